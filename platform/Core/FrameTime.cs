@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>Frame timing of one engine: durations in seconds of frame time (clamped), not wall-clock time.</summary>
+public sealed class FrameTime
+{
+    /// <summary>Longest frame duration the loop hands to game code; longer frames are clamped to it.</summary>
+    public float MaxDeltaTime { get; set; } = 0.1f;
+
+    /// <summary>Duration of the current frame in seconds, after the clamp.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Duration of the current frame in seconds as measured, before the clamp.</summary>
+    public float UnclampedDeltaTime { get; internal set; }
+
+    /// <summary>Sum of clamped frame durations since the engine started, in seconds.</summary>
+    public double TimeSinceStart { get; internal set; }
+
+    /// <summary>Number of frames started so far; the first frame is 1.</summary>
+    public long FrameCount { get; internal set; }
+
+    /// <summary>True while a frame step runs.</summary>
+    public bool InFrame { get; internal set; }
+}
+
+/// <summary>Shortcuts to the current engine's frame time and clock.</summary>
+public static class Time
+{
+    public static float DeltaTime => EngineContext.Current.Time.DeltaTime;
+    public static double TimeSinceStart => EngineContext.Current.Time.TimeSinceStart;
+    public static long FrameCount => EngineContext.Current.Time.FrameCount;
+
+    /// <summary>The device's local date and time, from the engine's clock.</summary>
+    public static DateTime LocalNow => EngineContext.Current.Clock.GetLocalNow().DateTime;
+
+    /// <summary>The current UTC instant, from the engine's clock.</summary>
+    public static DateTimeOffset UtcNow => EngineContext.Current.Clock.GetUtcNow();
+}

@@ -1,0 +1,89 @@
+namespace Engine;
+
+/// <summary>
+/// Runs an engine without a window, on a fake clock that advances with every frame by the
+/// frame's duration. Tests, autoplay and benchmarks use it; nothing here sleeps.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public static readonly TimeSpan DefaultFrame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    public HeadlessHost(DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool printLog = false)
+    {
+        Clock = new ManualClock(start ?? new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero), zone);
+        Engine = new EngineContext(Clock, new EngineLog { PrintToConsole = printLog });
+        Engine.UnhandledError = e =>
+        {
+            UnhandledErrors.Add(e);
+            Engine.Log.LogException(e);
+        };
+        Engine.MakeCurrent();
+    }
+
+    public EngineContext Engine { get; }
+
+    public ManualClock Clock { get; }
+
+    /// <summary>Duration of each frame when none is given.</summary>
+    public TimeSpan FrameDuration { get; set; } = DefaultFrame;
+
+    /// <summary>Every error that reached the unhandled-error handler (they are also written to the engine log).</summary>
+    public List<Exception> UnhandledErrors { get; } = new();
+
+    /// <summary>Registers a scene builder.</summary>
+    public HeadlessHost Scene(string name, Action<EngineContext> builder)
+    {
+        Engine.Scenes.Register(name, builder);
+        return this;
+    }
+
+    public void LoadScene(string name)
+    {
+        Engine.MakeCurrent();
+        Engine.Scenes.LoadScene(name);
+    }
+
+    /// <summary>Advances the clock by one frame's duration and runs the frame.</summary>
+    public void Frame(TimeSpan? duration = null)
+    {
+        var d = duration ?? FrameDuration;
+        Clock.Advance(d);
+        Engine.Step(d);
+    }
+
+    public void RunFrames(int count, TimeSpan? duration = null)
+    {
+        for (var i = 0; i < count; i++) Frame(duration);
+    }
+
+    /// <summary>Runs frames for at least the given span of simulated time.</summary>
+    public void RunFor(TimeSpan span, TimeSpan? duration = null)
+    {
+        var end = Clock.GetUtcNow() + span;
+        while (Clock.GetUtcNow() < end) Frame(duration);
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds (checked before each frame) or the simulated
+    /// time limit passes; answers whether the condition was met.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeLimit, TimeSpan? duration = null)
+    {
+        var end = Clock.GetUtcNow() + timeLimit;
+        while (true)
+        {
+            if (condition()) return true;
+            if (Clock.GetUtcNow() >= end) return false;
+            Frame(duration);
+        }
+    }
+
+    /// <summary>Application pause (true: to the background) reaching every component.</summary>
+    public void Pause(bool paused) => Engine.Pause(paused);
+
+    public void Dispose()
+    {
+        Engine.Quit();
+        Engine.Release();
+    }
+}
