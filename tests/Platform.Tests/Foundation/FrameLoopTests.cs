@@ -78,10 +78,9 @@ public class FrameLoopTests
     public void FrameDurationIsClamped(double measured, double expected)
     {
         using var host = new HeadlessHost();
-        host.Frame(TimeSpan.FromSeconds(Math.Max(0, measured)));
-        if (measured < 0) host.Engine.Step(TimeSpan.FromSeconds(measured));
+        host.Engine.Step(TimeSpan.FromSeconds(measured));
         Assert.Equal(expected, host.Engine.Time.DeltaTime, 5);
-        if (measured >= 0) Assert.Equal(measured, host.Engine.Time.UnclampedDeltaTime, 5);
+        Assert.Equal(Math.Max(0, measured), host.Engine.Time.UnclampedDeltaTime, 5);
     }
 
     [Fact]

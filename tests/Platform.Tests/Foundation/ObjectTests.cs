@@ -69,7 +69,8 @@ public class ObjectTests
         GameObject.DontDestroyOnLoad(keeperChild);
         var plain = new GameObject("plain");
 
-        built!.AddComponent<Marker>().OnUpdateLoad(() => host.Engine.Scenes.LoadScene("two"));
+        Recorder.InNextUpdate(() => host.Engine.Scenes.LoadScene("two"));
+        Assert.NotNull(built);
         host.Frame();
         Assert.Equal("two", host.Engine.Scenes.ActiveScene);
         Assert.True(plain.IsDestroyed);
@@ -158,16 +159,5 @@ public class ObjectTests
         Assert.Equal("", hidden.GetComponent<Holder>()!.SeenInAwake);
         parent.SetActive(true);
         Assert.Equal("item(Clone)@<11, 2, 3>", hidden.GetComponent<Holder>()!.SeenInAwake);
-    }
-}
-
-internal static class MarkerExtensions
-{
-    /// <summary>Runs the action from inside the next frame's update.</summary>
-    public static void OnUpdateLoad(this Component c, Action action)
-    {
-        var go = new GameObject("trigger");
-        var r = go.AddComponent<Recorder>();
-        r.OnUpdate = self => { self.OnUpdate = null; action(); };
     }
 }

@@ -11,6 +11,14 @@ public class Recorder : Component
     public List<string>? Journal = Ambient;
     public Action<Recorder>? OnUpdate;
 
+    /// <summary>Runs the action once, from inside the next frame's update step.</summary>
+    public static void InNextUpdate(Action action)
+    {
+        var r = new GameObject("trigger").AddComponent<Recorder>();
+        r.Journal = null;
+        r.OnUpdate = self => { self.OnUpdate = null; action(); };
+    }
+
     private void Note(string what) => Journal?.Add($"{Name}.{what}");
 
     protected internal override void Awake() => Note("Awake");

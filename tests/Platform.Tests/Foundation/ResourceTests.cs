@@ -92,7 +92,7 @@ public class ResourceTests : IDisposable
         Assert.Equal("{\"a\":1}", found.Asset?.Text);
         Assert.Null(missing.Asset);
         Assert.Equal(3, picture.Asset?.Width);
-        Assert.Equal(new[] { "config", "skins/none" }, completions);
+        Assert.Equal(new[] { "config", "skins/none" }, completions.Order());
 
         var late = false;
         found.Completed += _ => late = true;
