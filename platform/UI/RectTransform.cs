@@ -66,6 +66,19 @@ public sealed class RectTransform : Component
         AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>
+    /// Anchors this rectangle to a part of a full-screen parent given in screen pixels (for
+    /// example <see cref="Screen.SafeArea"/> inside the canvas's pixel size), with no margin.
+    /// </summary>
+    public void AnchorToScreenArea(Rect area, Vector2 parentPixelSize)
+    {
+        if (!(parentPixelSize.X > 0 && parentPixelSize.Y > 0)) throw new ArgumentOutOfRangeException(nameof(parentPixelSize), parentPixelSize, "The parent's size must be positive.");
+        AnchorMin = area.Position / parentPixelSize;
+        AnchorMax = (area.Position + area.Size) / parentPixelSize;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
     /// <summary>True when the screen point (pixels) lies inside this rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
 

@@ -29,10 +29,8 @@ public static class UiTree
     {
         into ??= new List<UiDrawItem>();
         into.Clear();
-        foreach (var canvas in RootCanvases(engine))
+        WalkCanvases(engine, (canvas, scale, go, frame, alpha, _) =>
         {
-            var scale = canvas.ScaleFactor;
-            Walk(canvas.GameObject, UiFrame.ForCanvas(canvas.Size, canvas.GetComponent<RectTransform>()?.Pivot ?? Vector2.Zero), 1f, true, (go, frame, alpha, _) =>
             {
                 foreach (var c in go.Components)
                 {
@@ -46,8 +44,8 @@ public static class UiTree
                     color = color with { A = color.A * alpha };
                     into.Add(new UiDrawItem(g, ToScreen(frame.Bounds, scale), color, scale * MathF.Abs(frame.Scale.Y), canvas.SortingOrder));
                 }
-            });
-        }
+            }
+        });
         return into;
     }
 
@@ -56,10 +54,8 @@ public static class UiTree
     {
         GameObject? top = null;
         var screen = engine.GetService<Screen>();
-        foreach (var canvas in RootCanvases(engine))
+        WalkCanvases(engine, (_, scale, go, frame, _, blocks) =>
         {
-            var scale = canvas.ScaleFactor;
-            Walk(canvas.GameObject, UiFrame.ForCanvas(canvas.Size, canvas.GetComponent<RectTransform>()?.Pivot ?? Vector2.Zero), 1f, true, (go, frame, _, blocks) =>
             {
                 if (!blocks) return;
                 foreach (var c in go.Components)
@@ -74,8 +70,8 @@ public static class UiTree
                     };
                     if (hit) { top = go; break; }
                 }
-            });
-        }
+            }
+        });
         return top;
     }
 
@@ -103,6 +99,19 @@ public static class UiTree
 
     private static Rect ToScreen(Rect canvasRect, float scale) =>
         new(canvasRect.X * scale, canvasRect.Y * scale, canvasRect.Width * scale, canvasRect.Height * scale);
+
+    private delegate void ElementVisitor(Canvas canvas, float scale, GameObject go, UiFrame frame, float alpha, bool blocks);
+
+    /// <summary>Visits every element of every root canvas in draw order.</summary>
+    private static void WalkCanvases(EngineContext engine, ElementVisitor visit)
+    {
+        foreach (var canvas in RootCanvases(engine))
+        {
+            var scale = canvas.ScaleFactor;
+            var frame = UiFrame.ForCanvas(canvas.Size, canvas.GetComponent<RectTransform>()?.Pivot ?? Vector2.Zero);
+            Walk(canvas.GameObject, frame, 1f, true, (go, f, alpha, blocks) => visit(canvas, scale, go, f, alpha, blocks));
+        }
+    }
 
     /// <summary>Visits an object and its active descendants with their frames and the enclosing groups' alpha and raycast blocking.</summary>
     private static void Walk(GameObject go, UiFrame frame, float alpha, bool blocks, Action<GameObject, UiFrame, float, bool> visit)

@@ -137,6 +137,25 @@ public class CanvasLayoutTests
         Assert.Equal(5, items[2].SortingOrder);
     }
 
+    [Fact]
+    public void ASafeAreaRectangleKeepsItsContentsOutOfTheNotch()
+    {
+        using var host = new HeadlessHost();
+        var screen = host.Engine.GetService<Screen>();
+        screen.SetSize(1080, 2340);
+        screen.SetSafeArea(new Rect(0, 60, 1080, 2180));
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var safe = UiFactory.CreateStretched("Safe", canvas);
+        var topBar = UiFactory.CreateRect("TopBar", safe, new(0, 1), Vector2.One, Vector2.Zero, new(0, 100), new(0.5f, 1));
+
+        safe.AnchorToScreenArea(screen.SafeArea, canvas.PixelRect.Size);
+
+        Assert.Equal(new Vector2(0, 60f / 2340), safe.AnchorMin);
+        AssertRect(screen.SafeArea, safe.ScreenRect);
+        var s = canvas.ScaleFactor;
+        AssertRect(new Rect(0, 2240 - 100 * s, 1080, 100 * s), topBar.ScreenRect);
+    }
+
     [Theory]
     [InlineData(ImageType.Simple, FillMethod.Horizontal, 0.25f, 0, 0, 100, 40)]
     [InlineData(ImageType.Filled, FillMethod.Horizontal, 0.25f, 0, 0, 25, 40)]
