@@ -31,19 +31,17 @@ public static class UiTree
         into.Clear();
         WalkCanvases(engine, (canvas, scale, go, frame, alpha, _) =>
         {
+            foreach (var c in go.Components)
             {
-                foreach (var c in go.Components)
+                if (c is not Graphic { Enabled: true, IsDestroyed: false } g) continue;
+                var color = g.Color;
+                if (g is Image && go.GetComponent<Button>() is { } b)
                 {
-                    if (c is not Graphic { Enabled: true, IsDestroyed: false } g) continue;
-                    var color = g.Color;
-                    if (g is Image && go.GetComponent<Button>() is { } b)
-                    {
-                        if (!b.IsInteractable()) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint, A = color.A * DisabledAlpha };
-                        else if (b.IsPressed) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint };
-                    }
-                    color = color with { A = color.A * alpha };
-                    into.Add(new UiDrawItem(g, ToScreen(frame.Bounds, scale), color, scale * MathF.Abs(frame.Scale.Y), canvas.SortingOrder));
+                    if (!b.IsInteractable()) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint, A = color.A * DisabledAlpha };
+                    else if (b.IsPressed) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint };
                 }
+                color = color with { A = color.A * alpha };
+                into.Add(new UiDrawItem(g, ToScreen(frame.Bounds, scale), color, scale * MathF.Abs(frame.Scale.Y), canvas.SortingOrder));
             }
         });
         return into;
@@ -56,20 +54,18 @@ public static class UiTree
         var screen = engine.GetService<Screen>();
         WalkCanvases(engine, (_, scale, go, frame, _, blocks) =>
         {
+            if (!blocks) return;
+            foreach (var c in go.Components)
             {
-                if (!blocks) return;
-                foreach (var c in go.Components)
+                var hit = c switch
                 {
-                    var hit = c switch
-                    {
-                        Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } => ToScreen(frame.Bounds, scale).Contains(screenPoint),
-                        InputBlocker { Enabled: true, IsDestroyed: false } blocker => blocker.CoversScreen
-                            ? new Rect(0, 0, screen.Width, screen.Height).Contains(screenPoint)
-                            : ToScreen(frame.Bounds, scale).Contains(screenPoint),
-                        _ => false,
-                    };
-                    if (hit) { top = go; break; }
-                }
+                    Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } => ToScreen(frame.Bounds, scale).Contains(screenPoint),
+                    InputBlocker { Enabled: true, IsDestroyed: false } blocker => blocker.CoversScreen
+                        ? new Rect(0, 0, screen.Width, screen.Height).Contains(screenPoint)
+                        : ToScreen(frame.Bounds, scale).Contains(screenPoint),
+                    _ => false,
+                };
+                if (hit) { top = go; break; }
             }
         });
         return top;
