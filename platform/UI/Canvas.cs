@@ -62,6 +62,11 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>The canvas's own rectangle (added when missing); for a root canvas it always covers the canvas area.</summary>
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
+
+    protected internal override void Awake() => _ = RectTransform;
+
     /// <summary>Screen pixels to canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
 

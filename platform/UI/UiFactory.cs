@@ -8,9 +8,7 @@ public static class UiFactory
     /// <summary>A root canvas (with its rectangle) scaled from the 1080 x 1920 reference.</summary>
     public static Canvas CreateCanvas(string name, int sortingOrder = 0)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        var canvas = go.AddComponent<Canvas>();
+        var canvas = new GameObject(name).AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }

@@ -23,7 +23,7 @@ public class CanvasLayoutTests
         Assert.Equal(expectedScale, canvas.ScaleFactor, 4);
         Assert.Equal(width / expectedScale, canvas.Size.X, 2);
         Assert.Equal(height / expectedScale, canvas.Size.Y, 2);
-        var root = canvas.GetComponent<RectTransform>()!;
+        var root = canvas.GetComponent<RectTransform>()!; // a canvas brings its own rectangle
         Assert.Equal(canvas.Size, root.Size);
         Assert.Equal(new Rect(0, 0, width, height), root.ScreenRect);
     }
