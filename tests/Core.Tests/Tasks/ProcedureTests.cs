@@ -3,12 +3,8 @@ using Halvorn.GameCore.BriskTasks;
 
 namespace Core.Tests.Tasks;
 
-public sealed class ProcedureTests : IDisposable
+public sealed class ProcedureTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
     private static async IBriskTask NeverWaits(List<string> log)
     {
         log.Add("body");
@@ -107,9 +103,9 @@ public sealed class ProcedureTests : IDisposable
     {
         var source = new BriskTaskCompletionSource();
         _ = FireAndForget(source.Task);
-        Assert.Empty(_host.UnhandledErrors);
+        Assert.Empty(Host.UnhandledErrors);
         source.Resolve();
-        Assert.Equal("escaped", Assert.Single(_host.UnhandledErrors).Message);
+        Assert.Equal("escaped", Assert.Single(Host.UnhandledErrors).Message);
     }
 
     private static async void AsyncVoid(IBriskTask wait)
@@ -121,12 +117,12 @@ public sealed class ProcedureTests : IDisposable
     [Fact]
     public void Async_void_error_reaches_the_handler_at_the_next_drain()
     {
-        _host.Engine.MakeCurrent(); // the test runner installs its own synchronization context
+        Host.Engine.MakeCurrent(); // the test runner installs its own synchronization context
         var source = new BriskTaskCompletionSource();
         AsyncVoid(source.Task);
         source.Resolve();
-        _host.Frame();
-        Assert.Equal("void escaped", Assert.Single(_host.UnhandledErrors).Message);
+        Host.Frame();
+        Assert.Equal("void escaped", Assert.Single(Host.UnhandledErrors).Message);
     }
 
     [Fact]

@@ -3,14 +3,8 @@ using Halvorn.GameCore.BriskTasks;
 
 namespace Core.Tests.Tasks;
 
-public sealed class WaitTests : IDisposable
+public sealed class WaitTests : HostedTest
 {
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
-    private void Frame(int milliseconds) => _host.Frame(TimeSpan.FromMilliseconds(milliseconds));
-
     [Fact]
     public void Delay_resolves_on_the_first_poll_at_or_after_its_end()
     {
@@ -21,7 +15,7 @@ public sealed class WaitTests : IDisposable
         Frame(1);
         Assert.Equal(BriskTaskStatus.Resolved, delay.Status);
         Frame(16);
-        Assert.Equal(0, _host.Engine.Dispatcher.PendingCount);
+        Assert.Equal(0, Host.Engine.Dispatcher.PendingCount);
 
         Assert.Equal(BriskTaskStatus.Resolved, BriskTasksUtilitys.Delay(0).Status);
         var negative = Assert.Throws<ArgumentException>("time", () => BriskTasksUtilitys.Delay(-1));
@@ -33,10 +27,10 @@ public sealed class WaitTests : IDisposable
     {
         var late = BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(10));
         var early = BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(10));
-        _host.Clock.SetUtcNow(_host.Clock.GetUtcNow() - TimeSpan.FromMinutes(1));
+        Host.Clock.SetUtcNow(Host.Clock.GetUtcNow() - TimeSpan.FromMinutes(1));
         Frame(16);
         Assert.Equal(BriskTaskStatus.Pending, late.Status);
-        _host.Clock.SetUtcNow(_host.Clock.GetUtcNow() + TimeSpan.FromMinutes(2));
+        Host.Clock.SetUtcNow(Host.Clock.GetUtcNow() + TimeSpan.FromMinutes(2));
         Frame(16);
         Assert.Equal(BriskTaskStatus.Resolved, late.Status);
         Assert.Equal(BriskTaskStatus.Resolved, early.Status);
@@ -52,7 +46,7 @@ public sealed class WaitTests : IDisposable
         Assert.IsType<TaskCanceledException>(delay.Error);
         Assert.IsType<TaskCanceledException>(wait.Error);
         Frame(16);
-        Assert.Equal(0, _host.Engine.Dispatcher.PendingCount);
+        Assert.Equal(0, Host.Engine.Dispatcher.PendingCount);
 
         Assert.Same(BriskTasksUtilitys.CanceledTask, BriskTasksUtilitys.Delay(5, cts.Token));
         Assert.Same(BriskTasksUtilitys.CanceledTask, BriskTasksUtilitys.Delay(TimeSpan.Zero, cts.Token));
@@ -75,7 +69,7 @@ public sealed class WaitTests : IDisposable
 
         var atOnce = BriskTasksUtilitys.WaitWhile(() => false);
         Assert.Equal(BriskTaskStatus.Resolved, atOnce.Status);
-        Assert.Equal(0, _host.Engine.Dispatcher.PendingCount);
+        Assert.Equal(0, Host.Engine.Dispatcher.PendingCount);
 
         var calls = 0;
         var error = new InvalidDataException("third");
