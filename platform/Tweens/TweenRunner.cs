@@ -10,6 +10,7 @@ public sealed class TweenRunner : IEngineSystem
 {
     private Tween[] _tweens = new Tween[64];
     private int _count;
+    private bool _stepping;
 
     public TweenRunner(EngineContext engine) => Engine = engine;
 
@@ -41,6 +42,7 @@ public sealed class TweenRunner : IEngineSystem
     {
         tween.Runner = this;
         tween.AddedFrame = Engine.Time.FrameCount;
+        if (_count == _tweens.Length && !_stepping) Compact();
         if (_count == _tweens.Length) Array.Resize(ref _tweens, _tweens.Length * 2);
         _tweens[_count++] = tween;
         return tween;
@@ -52,12 +54,17 @@ public sealed class TweenRunner : IEngineSystem
         var frame = engine.Time.FrameCount;
         // Tweens started during this step land beyond n: they first move next frame.
         var n = _count;
-        for (var i = 0; i < n; i++)
+        _stepping = true;
+        try
         {
-            var t = _tweens[i];
-            if (t.AddedFrame == frame) continue;
-            t.Step(dt);
+            for (var i = 0; i < n; i++)
+            {
+                var t = _tweens[i];
+                if (t.AddedFrame == frame) continue;
+                t.Step(dt);
+            }
         }
+        finally { _stepping = false; }
         Compact();
     }
 
@@ -82,7 +89,7 @@ public sealed class TweenRunner : IEngineSystem
     public void KillAll(bool complete = false)
     {
         for (var i = 0; i < _count; i++) _tweens[i].Kill(complete);
-        Compact();
+        if (!_stepping) Compact();
     }
 
     private void Compact()
