@@ -88,8 +88,18 @@ public sealed class CharacterRig : Component
     protected internal override void OnEnable()
     {
         Engine.GetService<AnimationSystem>().Add(this);
+        Follow();
+    }
+
+    // The animator may be set after the rig was enabled (scene setup): follow whichever is set now.
+    private void Follow()
+    {
+        if (_subscribed == Animator) return;
+        if (_subscribed != null) _subscribed.StateEntered -= OnStateEntered;
         _subscribed = Animator;
-        if (_subscribed != null) _subscribed.StateEntered += OnStateEntered;
+        if (_subscribed == null) return;
+        _subscribed.StateEntered += OnStateEntered;
+        if (PoseOf(_subscribed.CurrentStateName) is { } pose) ChangePose(pose);
     }
 
     protected internal override void OnDisable()
@@ -130,6 +140,7 @@ public sealed class CharacterRig : Component
 
     internal void Step(float dt)
     {
+        Follow();
         var rt = Rt;
         rt.PoseTime += dt;
         if (rt.Blend < 1f) rt.Blend = Math.Min(1f, rt.Blend + dt / BlendTime);
