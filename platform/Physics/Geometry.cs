@@ -145,14 +145,14 @@ internal static class Geometry
         Vector3 centre;
         switch (s.Kind)
         {
-            case ShapeKind.Sphere:
+            case ColliderShape.Sphere:
                 if (!RaySphere(o, d, s.Center, s.Radius + r, out t) || t > maxDistance) break;
                 centre = o + d * t;
                 normal = Vector3.Normalize(centre - s.Center);
                 point = centre - normal * r;
                 distance = t;
                 return true;
-            case ShapeKind.Capsule:
+            case ColliderShape.Capsule:
                 if (!RayCapsule(o, d, s.A, s.B, s.Radius + r, out t) || t > maxDistance) break;
                 centre = o + d * t;
                 normal = Vector3.Normalize(centre - ClosestOnSegment(centre, s.A, s.B));
@@ -226,8 +226,8 @@ internal static class Geometry
         point = normal = default;
         separation = 0;
         if (!a.BoundsOverlap(b)) return false;
-        if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box) return BoxBox(a, b, out point, out normal, out separation);
-        if (a.Kind == ShapeKind.Box)
+        if (a.Kind == ColliderShape.Box && b.Kind == ColliderShape.Box) return BoxBox(a, b, out point, out normal, out separation);
+        if (a.Kind == ColliderShape.Box)
         {
             // Computed from the rounded shape's side, then flipped.
             if (!Overlap(b, a, out point, out var n, out separation)) return false;
@@ -235,7 +235,7 @@ internal static class Geometry
             return true;
         }
         // a is a sphere or capsule: its core point nearest to b.
-        var core = a.Kind == ShapeKind.Sphere ? a.Center : NearestOnSegmentTo(b, a.A, a.B);
+        var core = a.Kind == ColliderShape.Sphere ? a.Center : NearestOnSegmentTo(b, a.A, a.B);
         var sd = b.SignedDistance(core, out var nb);
         if (sd > a.Radius) return false;
         if (nb == Vector3.Zero) nb = Vector3.UnitY;
@@ -250,8 +250,8 @@ internal static class Geometry
     {
         switch (s.Kind)
         {
-            case ShapeKind.Sphere: return ClosestOnSegment(s.Center, a, b);
-            case ShapeKind.Capsule:
+            case ColliderShape.Sphere: return ClosestOnSegment(s.Center, a, b);
+            case ColliderShape.Capsule:
                 ClosestSegmentSegment(a, b, s.A, s.B, out var c1, out _);
                 return c1;
         }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-internal enum ShapeKind { Sphere, Box, Capsule }
+internal enum ColliderShape { Sphere, Box, Capsule }
 
 /// <summary>
 /// A collider placed in the world: a sphere (centre, radius), an oriented box (centre,
@@ -10,7 +10,7 @@ internal enum ShapeKind { Sphere, Box, Capsule }
 /// </summary>
 internal struct WorldShape
 {
-    public ShapeKind Kind;
+    public ColliderShape Kind;
     public Vector3 Center;
     public Quaternion Rotation;
     public Vector3 HalfExtents;
@@ -20,13 +20,13 @@ internal struct WorldShape
 
     public static WorldShape Sphere(Vector3 center, float radius) => new()
     {
-        Kind = ShapeKind.Sphere, Center = center, Radius = radius, Rotation = Quaternion.Identity,
+        Kind = ColliderShape.Sphere, Center = center, Radius = radius, Rotation = Quaternion.Identity,
         Min = center - new Vector3(radius), Max = center + new Vector3(radius),
     };
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius) => new()
     {
-        Kind = ShapeKind.Capsule, A = a, B = b, Center = (a + b) * 0.5f, Radius = radius, Rotation = Quaternion.Identity,
+        Kind = ColliderShape.Capsule, A = a, B = b, Center = (a + b) * 0.5f, Radius = radius, Rotation = Quaternion.Identity,
         Min = Vector3.Min(a, b) - new Vector3(radius), Max = Vector3.Max(a, b) + new Vector3(radius),
     };
 
@@ -40,7 +40,7 @@ internal struct WorldShape
             MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
         return new WorldShape
         {
-            Kind = ShapeKind.Box, Center = center, Rotation = rotation, HalfExtents = halfExtents,
+            Kind = ColliderShape.Box, Center = center, Rotation = rotation, HalfExtents = halfExtents,
             Min = center - ext, Max = center + ext,
         };
     }
@@ -56,9 +56,9 @@ internal struct WorldShape
     {
         switch (Kind)
         {
-            case ShapeKind.Sphere:
+            case ColliderShape.Sphere:
                 return RoundDistance(p, Center, Radius, out normal);
-            case ShapeKind.Capsule:
+            case ColliderShape.Capsule:
                 return RoundDistance(p, Geometry.ClosestOnSegment(p, A, B), Radius, out normal);
             default:
             {

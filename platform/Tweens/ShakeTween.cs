@@ -14,12 +14,12 @@ namespace Engine;
 public sealed class ShakeTween : Tween
 {
     private readonly Transform _transform;
-    private readonly Random _random;
+    private readonly RandomSource _random;
     private Vector3 _origin;
     private Vector3 _fromOffset, _toOffset, _direction;
     private int _leg = -1;
 
-    internal ShakeTween(Transform transform, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut, Random random)
+    internal ShakeTween(Transform transform, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut, RandomSource random)
         : base(duration)
     {
         if (strength < 0) throw new ArgumentOutOfRangeException(nameof(strength), strength, "A shake's strength is zero or more.");
@@ -84,7 +84,7 @@ public sealed class ShakeTween : Tween
             return;
         }
         // Swing to the other side, turned by up to Randomness degrees.
-        _direction = Turn(-_direction, (float)_random.NextDouble() * Randomness);
+        _direction = Turn(-_direction, _random.Value * Randomness);
         var size = FadeOut ? Strength * (1f - (float)_leg / Legs) : Strength;
         _toOffset = _direction * size;
     }
@@ -100,7 +100,7 @@ public sealed class ShakeTween : Tween
     {
         for (var i = 0; i < 16; i++)
         {
-            var v = new Vector3((float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1);
+            var v = new Vector3(_random.Value * 2 - 1, _random.Value * 2 - 1, _random.Value * 2 - 1);
             var len = v.LengthSquared();
             if (len is > 1e-4f and <= 1f) return v / MathF.Sqrt(len);
         }

@@ -19,7 +19,7 @@ public sealed class TweenRunner : IEngineSystem
     public FramePhase Phase => FramePhase.Tweens;
 
     /// <summary>Random source of shakes; replace it with a seeded one for repeatable shakes.</summary>
-    public Random Random { get; set; } = new(20260101);
+    public RandomSource Random { get; set; } = new(20260101);
 
     /// <summary>Tweens still running (or waiting on their delay).</summary>
     public int ActiveCount
