@@ -16,7 +16,7 @@ public sealed class EffectsSystem : IEngineSystem
     public int Order => 10;
 
     /// <summary>Random source of particle directions; replace with a seeded one for repeatable effects.</summary>
-    public Random Random { get; set; } = new(7);
+    public RandomSource Random { get; set; } = new(7);
 
     internal void Add(ParticleEffect e) => _particles.Add(e);
     internal void Remove(ParticleEffect e) => _particles.Remove(e);

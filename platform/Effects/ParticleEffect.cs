@@ -113,7 +113,7 @@ public sealed class ParticleEffect : Component
     protected internal override void OnEnable() => Engine.GetService<EffectsSystem>().Add(this);
     protected internal override void OnDisable() => Engine.GetService<EffectsSystem>().Remove(this);
 
-    internal void Step(float dt, Random random)
+    internal void Step(float dt, RandomSource random)
     {
         var rt = Rt;
         var items = rt.Items;
@@ -150,7 +150,7 @@ public sealed class ParticleEffect : Component
         if (!Loop && rt.EmitTime >= Duration) rt.Emitting = false;
     }
 
-    private void Emit(Runtime rt, Random random)
+    private void Emit(Runtime rt, RandomSource random)
     {
         if (rt.Count >= rt.Items.Length) return;
         var dir = RandomDirection(random);
@@ -164,12 +164,12 @@ public sealed class ParticleEffect : Component
         };
     }
 
-    private Vector3 RandomDirection(Random random)
+    private Vector3 RandomDirection(RandomSource random)
     {
         // Uniform over the spherical cap of the spread angle around local forward.
         var cosMax = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
-        var z = 1f - (float)random.NextDouble() * (1f - cosMax);
-        var a = (float)random.NextDouble() * 2f * MathF.PI;
+        var z = 1f - random.Value * (1f - cosMax);
+        var a = random.Value * 2f * MathF.PI;
         var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return Transform.TransformDirection(new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z));
     }
