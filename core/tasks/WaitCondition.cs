@@ -4,7 +4,7 @@ namespace Halvorn.GameCore.BriskTasks;
 /// Something a frame-driven routine can wait on: the routine asks <see cref="keepWaiting"/>
 /// once per frame and goes on when it answers false. Every <see cref="BriskTask"/> is one.
 /// </summary>
-public abstract class WaitCondition
+public abstract class WaitCondition : Halvorn.GameCore.CoroutineSystem.IWaitCondition
 {
     /// <summary>True while the routine must keep waiting.</summary>
 #pragma warning disable IDE1006 // the name is fixed by the frame loop's contract

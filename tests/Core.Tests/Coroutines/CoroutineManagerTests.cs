@@ -127,6 +127,18 @@ public sealed class CoroutineManagerTests : IDisposable
         Assert.Equal(2, _log.Count);
     }
 
+    [Fact]
+    public void A_pending_task_holds_the_routine_until_it_completes()
+    {
+        var source = new Halvorn.GameCore.BriskTasks.BriskTaskCompletionSource();
+        _manager.StartCoroutine(_owner, WaitFor(source.Task as IWaitCondition ?? throw new InvalidOperationException("tasks must be wait conditions")));
+        Frame(); Frame();
+        Assert.Empty(_log);
+        source.Resolve();
+        Frame();
+        Assert.Equal(new[] { "released" }, _log);
+    }
+
     private sealed class Operation : IAsyncOperation
     {
         public bool isDone { get; set; }
