@@ -74,6 +74,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void ExitsComeAfterTheFramesStays()
+    {
+        // A listener keeping one flag for "something touches" sees the exit last, as the flag's users expect.
+        using var host = new HeadlessHost();
+        var zone = Body<SphereCollider>("zone", Vector3.Zero);
+        zone.IsTrigger = true;
+        var rec = zone.GameObject.AddComponent<Recorder>();
+        var a = Body<SphereCollider>("a", V(0.5f, 0, 0));
+        Body<SphereCollider>("b", V(-0.5f, 0, 0));
+        host.Frame();
+        rec.Events.Clear();
+        a.Transform.Position = V(5, 0, 0);
+        host.Frame();
+        Assert.Equal(new[] { "stay b", "exit a" }, rec.Events);
+    }
+
+    [Fact]
     public void CollisionsCarryTheOtherColliderAndTheContact()
     {
         using var host = new HeadlessHost();
