@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -8,7 +9,8 @@ public delegate void LogMessageHandler(string condition, string stackTrace, LogT
 /// <summary>
 /// The engine's own log: information, warning, error and exception messages, each printed
 /// to the console (when enabled) and raised through <see cref="MessageReceived"/> on the
-/// thread that wrote it.
+/// thread that wrote it. A listener that throws is reported on the error console and does not
+/// stop the other listeners nor the code that wrote the message.
 /// </summary>
 public sealed class EngineLog
 {
@@ -20,8 +22,18 @@ public sealed class EngineLog
     /// <summary>Print messages to standard output/error. Tests usually turn this off.</summary>
     public bool PrintToConsole { get; set; } = true;
 
+    /// <summary>Where information messages are printed; standard output when none.</summary>
+    public TextWriter? Output { get; set; }
+
+    /// <summary>Where warnings, errors and exceptions are printed; standard error when none.</summary>
+    public TextWriter? ErrorOutput { get; set; }
+
+    // Not inlined, so the captured stack starts at the caller whatever the JIT does.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", CaptureStack());
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", CaptureStack());
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", CaptureStack());
 
     /// <summary>Writes an error as an exception message: "Type: message" with the error's own stack trace.</summary>
@@ -38,13 +50,20 @@ public sealed class EngineLog
         {
             lock (_gate)
             {
-                var writer = type is LogType.Log ? Console.Out : Console.Error;
+                var writer = type is LogType.Log ? Output ?? Console.Out : ErrorOutput ?? Console.Error;
                 writer.WriteLine($"[{type}] {message}");
                 if (type is LogType.Exception && stackTrace.Length > 0) writer.WriteLine(stackTrace);
             }
         }
-        MessageReceived?.Invoke(message, stackTrace, type);
+        var listeners = MessageReceived;
+        if (listeners == null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try { ((LogMessageHandler)listener)(message, stackTrace, type); }
+            catch (Exception e) { (ErrorOutput ?? Console.Error).WriteLine($"A log listener failed: {e}"); }
+        }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CaptureStack() => new StackTrace(2, false).ToString();
 }

@@ -3,12 +3,16 @@ namespace Engine;
 /// <summary>
 /// Runs an engine without a window, on a fake clock that advances with every frame by the
 /// frame's duration. Tests, autoplay and benchmarks use it; nothing here sleeps.
+/// Its application data folder (prefs store, device id) is a fresh temporary folder, removed
+/// on <see cref="Dispose"/>, unless a folder is given.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public static readonly TimeSpan DefaultFrame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
 
-    public HeadlessHost(DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool printLog = false)
+    private readonly bool _ownsDataFolder;
+
+    public HeadlessHost(DateTimeOffset? start = null, TimeZoneInfo? zone = null, bool printLog = false, string? dataFolder = null)
     {
         Clock = new ManualClock(start ?? new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero), zone);
         Engine = new EngineContext(Clock, new EngineLog { PrintToConsole = printLog });
@@ -17,8 +21,14 @@ public sealed class HeadlessHost : IDisposable
             UnhandledErrors.Add(e);
             Engine.Log.LogException(e);
         };
+        _ownsDataFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N"));
+        Engine.GetService<ApplicationFacts>().PersistentDataPath = DataFolder;
         Engine.MakeCurrent();
     }
+
+    /// <summary>The engine's application data folder (made on first write).</summary>
+    public string DataFolder { get; }
 
     public EngineContext Engine { get; }
 
@@ -85,5 +95,10 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Quit();
         Engine.Release();
+        if (_ownsDataFolder && Directory.Exists(DataFolder))
+        {
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

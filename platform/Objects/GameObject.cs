@@ -197,7 +197,7 @@ public sealed class GameObject
 
     public bool SurvivesSceneLoads => Transform.Root.GameObject.SurvivesLoads;
 
-    /// <summary>First active, enabled component of the type among the loaded objects (creation order).</summary>
+    /// <summary>First component of the type on an active object (or any object, when asked) among the loaded objects, in creation order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
         EngineContext.Current.Objects.FindObjectOfType<T>(includeInactive);
 

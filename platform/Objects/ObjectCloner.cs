@@ -23,23 +23,28 @@ internal static class ObjectCloner
         foreach (var (from, to) in map)
             if (from is Component fc && fc is not Transform) Remap((Component)to, map);
 
-        // Join the scene inactive, place, then activate so Awake/OnEnable see the final placement and fields.
+        // Place first, then join the scene inactive, then activate, so Awake/OnEnable see the
+        // final placement, name and fields. Parenting happens before the copy has a registry,
+        // otherwise SetParent would activate it early.
         var objects = new List<GameObject>();
         Collect(copy, objects);
         foreach (var go in objects)
         {
-            go.Registry = registry;
             go.IsTemplate = false;
             go.ActiveInHierarchy = false;
-            registry.Register(go);
         }
         if (parent != null) copy.Transform.SetParent(parent, false);
         if (position.HasValue) copy.Transform.Position = position.Value;
         if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
+        copy.Name = template.Name + "(Clone)";
+        foreach (var go in objects)
+        {
+            go.Registry = registry;
+            registry.Register(go);
+        }
         foreach (var go in objects)
             foreach (var c in go.ComponentList.ToArray())
                 registry.OnComponentAddedInactive(c);
-        copy.Name = template.Name + "(Clone)";
         registry.RefreshActivation(copy);
         return copy;
     }

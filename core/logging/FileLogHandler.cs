@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text;
+
+namespace Halvorn.GameCore.Logging;
+
+/// <summary>
+/// Writes log lines to a ring of files "{FilesPath}/{FileName}_{i}.log" (UTF-8 without byte-order
+/// mark). A line that takes the current file past <see cref="Settings.MaxFileSize"/> is written in
+/// full to that file before the next one is started, so no line is lost or split by a switch.
+/// </summary>
+public class FileLogHandler : ILogHandler
+{
+    public class Settings
+    {
+        public string FilesPath;
+        public string FileName;
+        public string Header;
+        public uint MaxFileSize;
+        public uint MaxFilesCount;
+
+        public Settings(string filesPath, string fileName, string header, uint maxFileSize, uint maxFilesCount)
+        {
+            FilesPath = filesPath;
+            FileName = fileName;
+            Header = header;
+            MaxFileSize = maxFileSize;
+            MaxFilesCount = maxFilesCount;
+        }
+
+        public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+            "FilePath: {0}; FileName: {1}; Header: {2}; MaxFileSize: {3}; MaxFilesCount: {4}",
+            FilesPath, FileName, Header, MaxFileSize, MaxFilesCount);
+    }
+
+    private static readonly Encoding s_utf8 = new UTF8Encoding(false);
+
+    private long _sumLength;
+    private int _currentFileIndex = -1;
+    private readonly Settings _settings;
+
+    public FileLogHandler(Settings settings)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+    }
+
+    /// <summary>Starts a fresh file 0 (an old file 0 is replaced).</summary>
+    public virtual void Init() => SwitchFile();
+
+    public virtual void Uninit()
+    {
+        _sumLength = 0;
+        _currentFileIndex = -1;
+    }
+
+    public virtual void Log(string tag, LogLevel logLevel, string message)
+    {
+        if (_currentFileIndex == -1) throw new InvalidOperationException("Uninited logHandler used. Call Init() before log anything");
+        var line = LogRecord.ToLogLine(LocalClock.Now, tag, logLevel, message);
+        File.AppendAllText(FilePath(_currentFileIndex), line, s_utf8);
+        _sumLength += s_utf8.GetByteCount(line);
+        if (_sumLength > _settings.MaxFileSize) SwitchFile();
+    }
+
+    /// <summary>The handler's files in directory-listing order.</summary>
+    public string[] GetLogFiles() => Directory.GetFiles(_settings.FilesPath, _settings.FileName + "_*.log");
+
+    /// <summary>
+    /// The ring bound is unsigned: with <see cref="Settings.MaxFilesCount"/> 0 it wraps, so the
+    /// index only grows; with 1 every switch recreates file 0.
+    /// </summary>
+    protected void SwitchFile()
+    {
+        var next = unchecked((uint)_currentFileIndex < _settings.MaxFilesCount - 1u) ? _currentFileIndex + 1 : 0;
+        var path = FilePath(next);
+        if (File.Exists(path)) File.Delete(path);
+        File.WriteAllText(path, _settings.Header + "\n\n", s_utf8);
+        _sumLength = 0;
+        _currentFileIndex = next;
+    }
+
+    private string FilePath(int index) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.log", _settings.FilesPath, _settings.FileName, index);
+}
+
+/// <summary>The device's local time, from the running engine's clock when there is one.</summary>
+internal static class LocalClock
+{
+    public static DateTime Now => Engine.EngineContext.CurrentOrNull?.Clock.GetLocalNow().DateTime ?? DateTime.Now;
+}

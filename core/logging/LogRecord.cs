@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Halvorn.GameCore.Utils;
+
+namespace Halvorn.GameCore.Logging;
+
+/// <summary>
+/// One stored message and its line form "[time] [tag] [level] message\n". The time is written in
+/// the device culture's general date-and-time form (local time), which the parser reads back.
+/// </summary>
+public class LogRecord
+{
+    private const int _charSize = 2;
+    private const int _intSize = 4;
+    private const int _longSize = 8;
+
+    private static readonly Regex _headerExpression = new(
+        @"^\[(?<time>[^\]]+)\] \[(?<tag>[^\]]+)\] \[(?<level>[^\]]+)\] ", RegexOptions.Multiline | RegexOptions.Compiled);
+
+    public long Time;
+    public string Tag = string.Empty;
+    public LogLevel Level;
+    public string Message = string.Empty;
+    public int Size;
+
+    public LogRecord() { }
+
+    public LogRecord(DateTime time, string tag, LogLevel level, string message)
+    {
+        Time = time.ToUnixTimestamp();
+        Tag = tag ?? string.Empty;
+        Level = level;
+        Message = message ?? string.Empty;
+        Size = _longSize + _charSize * (Message.Length + Tag.Length) + 2 * _intSize;
+    }
+
+    /// <summary>Reads a record back from its line; the message runs to the end of the text.</summary>
+    public LogRecord(string logLine)
+    {
+        ArgumentNullException.ThrowIfNull(logLine);
+        var match = _headerExpression.Match(logLine);
+        if (!match.Success) throw new FormatException($"Can't parse log line: {logLine}");
+
+        var timeText = match.Groups["time"].Value;
+        DateTime date;
+        try
+        {
+            date = DateTime.Parse(timeText, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"Can't parse {timeText} as DateTime", e);
+        }
+        Time = DateTime.SpecifyKind(date, DateTimeKind.Local).ToUnixTimestamp();
+
+        Tag = match.Groups["tag"].Value;
+
+        var levelText = match.Groups["level"].Value;
+        try
+        {
+            Level = Enum.Parse<LogLevel>(levelText, ignoreCase: false);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException($"Can't parse {levelText} as LogLevel", e);
+        }
+
+        Message = logLine.Substring(match.Index + match.Length);
+    }
+
+    public static Regex HeaderExpression => _headerExpression;
+
+    public static string ToLogLine(DateTime date, string tag, LogLevel level, string message) =>
+        string.Format(CultureInfo.CurrentCulture, "[{0}] [{1}] [{2}] {3}\n", date.ToString("G", CultureInfo.CurrentCulture), tag, level.ToString(), message);
+
+    /// <summary>The seconds are shown as local time so that the parser, which reads local time, gets them back.</summary>
+    public static string ToLogLine(long unixSeconds, string tag, LogLevel level, string message) =>
+        ToLogLine(DateTimeExtensions.FromUnixTimestamp(unixSeconds).ToLocalTime(), tag, level, message);
+
+    public override string ToString() => ToLogLine(Time, Tag, Level, Message);
+}

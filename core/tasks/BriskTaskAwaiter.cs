@@ -1,0 +1,58 @@
+using System.Runtime.CompilerServices;
+
+namespace Halvorn.GameCore.BriskTasks;
+
+/// <summary>Awaiters of the library: both hold just the awaited task (the builder relies on that layout).</summary>
+internal interface IBriskTaskAwaiter
+{
+}
+
+/// <summary>Lets a procedure wait on a task; it resumes inside the call that completes the task, whatever the outcome.</summary>
+public readonly struct BriskTaskAwaiter : ICriticalNotifyCompletion, IBriskTaskAwaiter
+{
+    private readonly IBriskTask _task;
+
+    public BriskTaskAwaiter(IBriskTask task) => _task = task ?? throw new ArgumentNullException(nameof(task));
+
+    public bool IsCompleted => _task.Status != BriskTaskStatus.Pending;
+
+    public void OnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
+
+    public void UnsafeOnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
+
+    /// <summary>Raises the task's error at the wait point when it was rejected.</summary>
+    public void GetResult() => _task.ThrowIfError();
+}
+
+/// <summary>The awaiter of a valued task: the wait's result is the task's value.</summary>
+public readonly struct BriskTaskAwaiter<T> : ICriticalNotifyCompletion, IBriskTaskAwaiter
+{
+    private readonly IBriskTask<T> _task;
+
+    public BriskTaskAwaiter(IBriskTask<T> task) => _task = task ?? throw new ArgumentNullException(nameof(task));
+
+    public bool IsCompleted => _task.Status != BriskTaskStatus.Pending;
+
+    public void OnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
+
+    public void UnsafeOnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
+
+    public T GetResult() => _task.Result;
+}
+
+public static class BriskTaskAwaiterExtenstions
+{
+    public static BriskTaskAwaiter GetAwaiter(this IBriskTask task) => new(task);
+
+    public static BriskTaskAwaiter<T> GetAwaiter<T>(this IBriskTask<T> task) => new(task);
+
+    internal static void Register(IBriskTask task, Action continuation)
+    {
+        if (task is BriskTask brisk) brisk.AddResumeAction(continuation);
+        else
+        {
+            task.Done(continuation);
+            task.Fail(_ => continuation());
+        }
+    }
+}

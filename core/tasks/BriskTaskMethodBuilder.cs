@@ -1,0 +1,115 @@
+using System.Runtime.CompilerServices;
+
+namespace Halvorn.GameCore.BriskTasks;
+
+/// <summary>
+/// Builds the task of an <c>async IBriskTask</c> procedure. The first segment runs inside the
+/// call; a procedure that never has to pause ends with a plain task made by
+/// <see cref="SetResult"/>/<see cref="SetException"/>, one that pauses moves its frame into an
+/// <see cref="BriskTaskMethodBuilder{T}.AsyncStateMachineTask{TStateMachine}"/>, which is then
+/// also the procedure's task. Errors never reach the caller: they reject the task.
+/// </summary>
+public struct BriskTaskMethodBuilder
+{
+    /// <summary>The empty value of a plain procedure's task.</summary>
+    public readonly struct VoidResult
+    {
+    }
+
+    private BriskTask<VoidResult>? _task;
+
+    public static BriskTaskMethodBuilder Create() => default;
+
+    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
+        stateMachine.MoveNext();
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine) { }
+
+    public IBriskTask Task => _task ??= new BriskTask<VoidResult>();
+
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine =>
+        BriskTaskMethodBuilder<VoidResult>.AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
+
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine =>
+        BriskTaskMethodBuilder<VoidResult>.AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
+
+    public void SetResult() => (_task ??= new BriskTask<VoidResult>()).Resolve();
+
+    public void SetException(Exception ex) => (_task ??= new BriskTask<VoidResult>()).Reject(ex);
+}
+
+/// <summary>Builds the task of an <c>async IBriskTask&lt;T&gt;</c> procedure; see <see cref="BriskTaskMethodBuilder"/>.</summary>
+public struct BriskTaskMethodBuilder<T>
+{
+    private BriskTask<T>? _task;
+
+    public static BriskTaskMethodBuilder<T> Create() => default;
+
+    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
+        stateMachine.MoveNext();
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine) { }
+
+    public IBriskTask<T> Task => _task ??= new BriskTask<T>();
+
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine =>
+        AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
+
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine =>
+        AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
+
+    public void SetResult(T value) => (_task ??= new BriskTask<T>()).SetValue(value);
+
+    public void SetException(Exception ex) => (_task ??= new BriskTask<T>()).Reject(ex);
+
+    /// <summary>
+    /// Arranges for the procedure to resume when the awaited task completes. At the first
+    /// pause the frame is copied into a new state-machine task stored in
+    /// <paramref name="taskField"/> first, so the copy's builder points at that same task;
+    /// later pauses reuse it. Waiting on a library task registers the state-machine task
+    /// itself, so a pause allocates nothing.
+    /// </summary>
+    public static void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine machine, ref BriskTask<T>? taskField)
+        where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine
+    {
+        if (taskField is not AsyncStateMachineTask<TStateMachine> box)
+        {
+            box = new AsyncStateMachineTask<TStateMachine>();
+            taskField = box;
+            box.StateMachine = machine;
+        }
+        if (default(TAwaiter) is IBriskTaskAwaiter && Unsafe.As<TAwaiter, IBriskTask>(ref awaiter) is BriskTask awaited)
+            awaited.AddListener(box);
+        else
+            awaiter.OnCompleted(box.ResumeCallback);
+    }
+
+    /// <summary>
+    /// A procedure's task once it has had to pause: it holds the procedure's frame, and is
+    /// registered on the awaited task as the resume callback. The procedure is kept alive only
+    /// by whoever holds the awaited task or this task.
+    /// </summary>
+    public sealed class AsyncStateMachineTask<TStateMachine> : BriskTask<T>, ITaskCompletionListener
+        where TStateMachine : IAsyncStateMachine
+    {
+        private Action? _resume;
+
+        /// <summary>The procedure's frame: resume point, builder, awaiter and locals.</summary>
+        public TStateMachine StateMachine = default!;
+
+        internal AsyncStateMachineTask() { }
+
+        /// <summary>Made once, on first use, for awaiters that are not the library's own.</summary>
+        internal Action ResumeCallback => _resume ??= Resume;
+
+        private void Resume() => StateMachine.MoveNext();
+
+        void ITaskCompletionListener.OnTaskResolved() => StateMachine.MoveNext();
+
+        void ITaskCompletionListener.OnTaskRejected(Exception error) => StateMachine.MoveNext();
+    }
+}

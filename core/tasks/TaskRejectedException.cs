@@ -1,0 +1,13 @@
+namespace Halvorn.GameCore.BriskTasks;
+
+/// <summary>
+/// The error of a task rejected without a reason. It is an operation-cancelled error, so code
+/// that ignores cancellations ignores it too; it is not a task-cancelled error, so the all-of
+/// combinator counts it as an ordinary failure.
+/// </summary>
+public sealed class TaskRejectedException : OperationCanceledException
+{
+    public TaskRejectedException(string message) : base(message) { }
+
+    public TaskRejectedException(string message, Exception innerException) : base(message, innerException) { }
+}

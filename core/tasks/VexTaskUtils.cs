@@ -1,0 +1,18 @@
+using Engine;
+
+namespace Halvorn.GameCore.BriskTasks;
+
+public static class VexTaskUtils
+{
+    /// <summary>
+    /// Resolves on the first poll at which the tween has completed or was killed. Cancelling
+    /// the token kills the tween where it stands (without completing it) and rejects the task
+    /// with a task-cancelled error.
+    /// </summary>
+    public static async IBriskTask WaitCompleteAsync(ITween tween, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        token.Register(static state => ((ITween)state!).Kill(false), tween);
+        await BriskTasksUtilitys.WaitWhile(() => tween.IsActive && !tween.IsComplete, token);
+    }
+}

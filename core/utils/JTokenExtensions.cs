@@ -1,0 +1,24 @@
+using Newtonsoft.Json.Linq;
+
+namespace Halvorn.GameCore.Utils;
+
+public static class JTokenExtensions
+{
+    public static bool IsNull(this JToken? token) => token == null || token.Type == JTokenType.Null;
+
+    public static bool IsNullOrEmpty(this JToken? token) =>
+        token == null
+        || token.Type == JTokenType.Null
+        || (token.Type == JTokenType.Array && !token.HasValues)
+        || (token.Type == JTokenType.Object && !token.HasValues)
+        || (token.Type == JTokenType.String && token.ToString().Length == 0);
+
+    public static JToken? ValueOrNull(this JToken? token) => token.IsNull() ? null : token;
+
+    /// <summary>The token at <paramref name="path"/> (or the token itself without one) converted, or the default when it is null.</summary>
+    public static T? ValueOrDefault<T>(this JToken? token, string? path, T? defaultValue)
+    {
+        var t = token != null && !string.IsNullOrEmpty(path) ? token.SelectToken(path) : token;
+        return t.IsNull() ? defaultValue : t!.ToObject<T>();
+    }
+}

@@ -1,0 +1,75 @@
+namespace Halvorn.GameCore.Utils;
+
+/// <summary>Bit-mask tests.</summary>
+public static class Mask
+{
+    public static bool CheckContainsInMask(int mask, int value) => (mask & value) == value;
+
+    /// <summary>The mask is cut to an integer first.</summary>
+    public static bool CheckContainsInMask(float mask, int value) => CheckContainsInMask((int)mask, value);
+
+    public static int GetOrMask(int mask, int value) => mask | value;
+
+    /// <summary>A shared sign bit alone does not count (the AND must be positive).</summary>
+    public static bool CheckMasksIntersection(int mask1, int mask2) => (mask1 & mask2) > 0;
+
+    public static bool CheckMasksIntersection(uint mask1, uint mask2) => (mask1 & mask2) != 0;
+}
+
+public static class EnumExtensions
+{
+    public static bool HasFlags(this Enum? variable, Enum? flags)
+    {
+        if (variable == null || flags == null) return false;
+        var f = Convert.ToUInt64(flags);
+        return (Convert.ToUInt64(variable) & f) == f;
+    }
+}
+
+public static class ActionExtensions
+{
+    public static void Dispatch(this Action? action) => action?.Invoke();
+    public static void Dispatch<T1>(this Action<T1>? action, T1 a1) => action?.Invoke(a1);
+    public static void Dispatch<T1, T2>(this Action<T1, T2>? action, T1 a1, T2 a2) => action?.Invoke(a1, a2);
+    public static void Dispatch<T1, T2, T3>(this Action<T1, T2, T3>? action, T1 a1, T2 a2, T3 a3) => action?.Invoke(a1, a2, a3);
+    public static void Dispatch<T1, T2, T3, T4>(this Action<T1, T2, T3, T4>? action, T1 a1, T2 a2, T3 a3, T4 a4) => action?.Invoke(a1, a2, a3, a4);
+}
+
+public static partial class ObjectExtensions
+{
+    public static T Clamp<T>(this T value, T min, T max) where T : IComparable<T>
+    {
+        if (value.CompareTo(max) > 0) return max;
+        if (value.CompareTo(min) < 0) return min;
+        return value;
+    }
+}
+
+public static class Utils
+{
+    public static void SetLineBetweenTwoPoints(System.Numerics.Vector2 start, System.Numerics.Vector2 end, Action<int, int> handler) =>
+        SetLineBetweenTwoPoints((int)start.X, (int)start.Y, (int)end.X, (int)end.Y, handler);
+
+    /// <summary>Visits the grid cells of a straight line, both ends included (Bresenham with a half-length start).</summary>
+    public static void SetLineBetweenTwoPoints(int x, int y, int x2, int y2, Action<int, int> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        int dx = x2 - x, dy = y2 - y;
+        int sx = Math.Sign(dx), sy = Math.Sign(dy);
+        var xMajor = Math.Abs(dy) < Math.Abs(dx);
+        var longest = Math.Max(Math.Abs(dx), Math.Abs(dy));
+        var shortest = Math.Min(Math.Abs(dx), Math.Abs(dy));
+        var acc = longest / 2;
+        for (var i = 0; i <= longest; i++)
+        {
+            handler(x, y);
+            acc += shortest;
+            if (xMajor) x += sx; else y += sy;
+            if (acc >= longest)
+            {
+                if (xMajor) y += sy; else x += sx;
+                acc -= longest;
+            }
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>Collects a web request's response body. Done once the whole body has arrived.</summary>
+public sealed class DownloadBuffer
+{
+    private string? _text;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The body's bytes; none until done.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>The body as text, by the charset of its content type (UTF-8 when none or unknown).</summary>
+    public string? Text => Data == null ? null : _text ??= Decode(Data, Charset);
+
+    internal string? Charset { get; set; }
+
+    internal void Fill(byte[] data, string? charset)
+    {
+        Data = data;
+        Charset = charset;
+        IsDone = true;
+    }
+
+    private static string Decode(byte[] data, string? charset)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
+            catch (ArgumentException) { }
+        }
+        return encoding.GetString(data);
+    }
+}

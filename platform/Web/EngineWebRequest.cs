@@ -1,0 +1,235 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine;
+
+/// <summary>
+/// One asynchronous HTTP request over the process's shared <see cref="HttpClient"/>.
+/// Set method, address, headers, upload data, a download buffer and a time-out, then
+/// <see cref="Send"/>. The transfer runs off the main thread; its outcome is posted to the
+/// dispatcher of the engine that sent it, and only there do <see cref="IsDone"/>, the result
+/// properties and <see cref="Completed"/> change.
+///
+/// Outcome: <see cref="ResponseCode"/> is the HTTP status, or 0 when none arrived (refused,
+/// host not found, unreachable, timed out, aborted, bad address), then with
+/// <see cref="IsNetworkError"/> and an <see cref="Error"/> text. A status of 400 or more sets
+/// <see cref="IsHttpError"/>, with an error text like "HTTP/1.1 404 Not Found"; the body and
+/// headers are kept either way. Redirects are followed.
+/// </summary>
+public sealed class EngineWebRequest
+{
+    public const string ErrorAborted = "Request aborted";
+    public const string ErrorTimeout = "Request timeout";
+    public const string ErrorConnect = "Cannot connect to destination host";
+    public const string ErrorResolve = "Cannot resolve destination host";
+    public const string ErrorUnreachable = "Destination host unreachable";
+    public const string ErrorBadUri = "Invalid URI";
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.All,
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private readonly CancellationTokenSource _abort = new();
+    private Action<EngineWebRequest>? _completed;
+    private bool _sent;
+
+    public EngineWebRequest(string uri, string method = "GET")
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Uri = uri;
+        Method = method;
+    }
+
+    public string Uri { get; }
+
+    /// <summary>The HTTP method token (GET, POST, HEAD...).</summary>
+    public string Method { get; }
+
+    /// <summary>Time-out of the whole transfer in whole seconds; 0 means none.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>Where the response body goes; without one the body is not read (as for HEAD).</summary>
+    public DownloadBuffer? Download { get; set; }
+
+    public byte[]? UploadData { get; private set; }
+
+    /// <summary>Content type of the upload (media type and parameters, as in a Content-Type line); none sends none.</summary>
+    public string? UploadContentType { get; private set; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The HTTP status code; 0 while running and when no status arrived.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>What went wrong, or none.</summary>
+    public string? Error { get; private set; }
+
+    public bool IsNetworkError { get; private set; }
+
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>Response headers, message and content headers together; repeated values joined with ", ".</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    public byte[]? Bytes => Download?.Data;
+
+    public string? Text => Download?.Text;
+
+    /// <summary>Raised once on the main thread when the request finished, whatever the outcome.</summary>
+    public event Action<EngineWebRequest>? Completed
+    {
+        add
+        {
+            if (value == null) return;
+            if (IsDone) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    /// <summary>The transfer in the background (tests wait on it before running the frame that completes the request).</summary>
+    internal Task Transport { get; private set; } = Task.CompletedTask;
+
+    public static EngineWebRequest Get(string uri) => new(uri) { Download = new DownloadBuffer() };
+
+    public static EngineWebRequest Post(string uri, byte[] body, string? contentType)
+    {
+        var request = new EngineWebRequest(uri, "POST") { Download = new DownloadBuffer() };
+        request.SetUpload(body, contentType);
+        return request;
+    }
+
+    /// <summary>Sets a request header, replacing an earlier value of the same name.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSent();
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>Raw bytes to send as the body, with their content type (or none).</summary>
+    public void SetUpload(byte[] data, string? contentType)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ThrowIfSent();
+        UploadData = data;
+        UploadContentType = contentType;
+    }
+
+    /// <summary>Starts the transfer; the outcome arrives at a later drain of the current engine's dispatcher.</summary>
+    public EngineWebRequest Send(Action<EngineWebRequest>? completed = null)
+    {
+        ThrowIfSent();
+        _sent = true;
+        if (completed != null) _completed += completed;
+        var dispatcher = EngineContext.Current.Dispatcher;
+        var token = _abort.Token;
+        Transport = Task.Run(async () =>
+        {
+            var outcome = await TransferAsync(token).ConfigureAwait(false);
+            dispatcher.Post(_ => Finish(outcome), null);
+        });
+        return this;
+    }
+
+    /// <summary>Stops the transfer; it completes with status 0 and <see cref="ErrorAborted"/>. Nothing happens once done.</summary>
+    public void Abort()
+    {
+        if (IsDone) return;
+        _abort.Cancel();
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_sent) throw new InvalidOperationException("The request was already sent.");
+    }
+
+    private sealed record Outcome(int Code, string? Error, bool NetworkError, Dictionary<string, string> Headers, byte[]? Body, string? Charset);
+
+    private static Outcome Failure(string error) => new(0, error, true, new(), null, null);
+
+    private async Task<Outcome> TransferAsync(CancellationToken abort)
+    {
+        if (abort.IsCancellationRequested) return Failure(ErrorAborted);
+        if (!System.Uri.TryCreate(Uri, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            return Failure(ErrorBadUri);
+        using var timeout = new CancellationTokenSource();
+        if (TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token);
+        try
+        {
+            using var message = BuildMessage(uri);
+            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            var body = Download != null ? await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false) : null;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+                headers[name] = string.Join(", ", values);
+            var code = (int)response.StatusCode;
+            var error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : null;
+            return new Outcome(code, error, false, headers, body, response.Content.Headers.ContentType?.CharSet);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested) { return Failure(ErrorAborted); }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested) { return Failure(ErrorTimeout); }
+        catch (HttpRequestException e) { return Failure(DescribeTransportError(e)); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException) { return Failure(e.Message); }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (UploadData is { Length: > 0 })
+        {
+            message.Content = new ByteArrayContent(UploadData);
+            if (!string.IsNullOrEmpty(UploadContentType)) message.Content.Headers.TryAddWithoutValidation("Content-Type", UploadContentType);
+        }
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content?.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    private static string DescribeTransportError(HttpRequestException e)
+    {
+        var socket = e.InnerException as SocketException;
+        return (e.HttpRequestError, socket?.SocketErrorCode) switch
+        {
+            (HttpRequestError.NameResolutionError, _) or (_, SocketError.HostNotFound) => ErrorResolve,
+            (_, SocketError.ConnectionRefused) => ErrorConnect,
+            (_, SocketError.NetworkUnreachable or SocketError.HostUnreachable) => ErrorUnreachable,
+            (HttpRequestError.ConnectionError, _) => ErrorConnect,
+            _ => e.Message,
+        };
+    }
+
+    private void Finish(Outcome outcome)
+    {
+        if (IsDone) return;
+        ResponseCode = outcome.Code;
+        Error = outcome.Error;
+        IsNetworkError = outcome.NetworkError;
+        IsHttpError = outcome.Code >= 400;
+        ResponseHeaders = outcome.Headers;
+        if (outcome.Body != null) Download?.Fill(outcome.Body, outcome.Charset);
+        IsDone = true;
+        _abort.Dispose();
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
+}

@@ -1,0 +1,242 @@
+using System.Text;
+using Engine;
+using Halvorn.GameCore.Logging;
+using Halvorn.GameCore.Tests.Utils;
+
+namespace Halvorn.GameCore.Tests.Logging;
+
+public sealed class FileLogHandlerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("logs-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private FileLogHandler Make(uint maxSize, uint count) => new(new FileLogHandler.Settings(_dir, "game", "HEAD", maxSize, count));
+
+    private string Read(int i) => File.ReadAllText($"{_dir}/game_{i}.log", Encoding.UTF8);
+
+    [Fact]
+    public void Settings_text_and_missing_settings()
+    {
+        Assert.Equal("FilePath: p; FileName: n; Header: h; MaxFileSize: 5; MaxFilesCount: 2",
+            new FileLogHandler.Settings("p", "n", "h", 5, 2).ToString());
+        Assert.Equal("settings", Assert.Throws<ArgumentNullException>(() => new FileLogHandler(null!)).ParamName);
+    }
+
+    [Fact]
+    public void Writes_header_then_lines_in_utf8_without_bom()
+    {
+        using var _ = new CultureScope("");
+        var h = Make(10_000, 3);
+        h.Init();
+        h.Log("Tág", LogLevel.Info, "hello ü");
+        var bytes = File.ReadAllBytes($"{_dir}/game_0.log");
+        Assert.NotEqual(0xEF, bytes[0]);
+        var text = Encoding.UTF8.GetString(bytes);
+        Assert.StartsWith("HEAD\n\n[", text);
+        Assert.EndsWith("] [Tág] [Info] hello ü\n", text);
+        var rec = new LogRecord(text.Substring("HEAD\n\n".Length));
+        Assert.Equal("hello ü\n", rec.Message);
+    }
+
+    [Fact]
+    public void Line_over_the_limit_goes_whole_to_old_file_and_exact_limit_does_not_switch()
+    {
+        using var _ = new CultureScope("");
+        var lineBytes = Encoding.UTF8.GetByteCount(LogRecord.ToLogLine(DateTime.Now, "T", LogLevel.Info, "0123456789"));
+        var h = Make((uint)(lineBytes * 2), 3);
+        h.Init();
+        h.Log("T", LogLevel.Info, "0123456789");
+        h.Log("T", LogLevel.Info, "0123456789");
+        Assert.Single(h.GetLogFiles());
+        h.Log("T", LogLevel.Info, "0123456789"); // past the limit: written, then a new file
+        Assert.Equal(3, Read(0).Split('\n').Count(l => l.EndsWith("0123456789")));
+        Assert.Equal("HEAD\n\n", Read(1));
+    }
+
+    [Fact]
+    public void Ring_reuses_oldest_index()
+    {
+        var h = Make(1, 2);
+        h.Init();
+        h.Log("T", LogLevel.Info, "a"); // 0 -> 1
+        h.Log("T", LogLevel.Info, "b"); // 1 -> 0
+        Assert.Contains("] b\n", Read(1));
+        Assert.Equal("HEAD\n\n", Read(0));
+        Assert.Equal(2, h.GetLogFiles().Length);
+    }
+
+    [Theory]
+    [InlineData(1u, new[] { 0 })]
+    [InlineData(0u, new[] { 0, 1, 2, 3 })]
+    public void Bound_of_one_recreates_file_zero_and_bound_of_zero_only_grows(uint count, int[] files)
+    {
+        var h = Make(1, count);
+        h.Init();
+        for (var i = 0; i < 3; i++) h.Log("T", LogLevel.Info, "line" + i);
+        var names = h.GetLogFiles().Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(files.Select(i => $"game_{i}.log"), names);
+        if (count == 1) Assert.Equal("HEAD\n\n", Read(0));
+        else Assert.Contains("line1", Read(1));
+    }
+
+    [Fact]
+    public void Log_before_init_or_after_uninit_fails_and_init_starts_fresh()
+    {
+        var h = Make(10_000, 3);
+        const string msg = "Uninited logHandler used. Call Init() before log anything";
+        Assert.Equal(msg, Assert.Throws<InvalidOperationException>(() => h.Log("T", LogLevel.Info, "x")).Message);
+        h.Init();
+        h.Log("T", LogLevel.Info, "first run");
+        h.Uninit();
+        Assert.Equal(msg, Assert.Throws<InvalidOperationException>(() => h.Log("T", LogLevel.Info, "x")).Message);
+        Assert.Contains("first run", Read(0));
+        h.Init();
+        Assert.Equal("HEAD\n\n", Read(0));
+    }
+
+    [Fact]
+    public void Missing_directory_error_reaches_the_caller()
+    {
+        var h = new FileLogHandler(new FileLogHandler.Settings(_dir + "/missing", "g", "H", 10, 2));
+        Assert.Throws<DirectoryNotFoundException>(h.Init);
+    }
+}
+
+public class MemoryLogHandlerTests
+{
+    [Fact]
+    public void Keeps_newest_records_within_budget()
+    {
+        var h = new MemoryLogHandler(70);
+        h.Log("abc", LogLevel.Info, "hello"); // 32
+        h.Log("abc", LogLevel.Info, "world"); // 64
+        Assert.Equal(64, h.CurrentSize);
+        h.Log("abc", LogLevel.Info, "third"); // 96 -> oldest dropped
+        Assert.Equal(64, h.CurrentSize);
+        Assert.Equal(new[] { "world", "third" }, h.LogRecords.Select(r => r.Message));
+    }
+
+    [Fact]
+    public void Zero_budget_announces_then_drops_every_record()
+    {
+        var h = new MemoryLogHandler(0);
+        var seen = new List<string>();
+        h.OnLogReceived += r => seen.Add(r.Message + ":" + h.LogRecords.Count);
+        h.Log("t", LogLevel.Info, "a");
+        h.Log("t", LogLevel.Info, "b");
+        Assert.Equal(new[] { "a:1", "b:1" }, seen);
+        Assert.Empty(h.LogRecords);
+        Assert.Equal(0, h.CurrentSize);
+        Assert.Equal("", h.GetFullLogTxt());
+    }
+
+    [Fact]
+    public void Full_text_puts_an_empty_line_after_each_record()
+    {
+        using var _ = new CultureScope("");
+        using var host = new HeadlessHost();
+        var h = new MemoryLogHandler(1000);
+        h.Log("A", LogLevel.Info, "one");
+        h.Log("B", LogLevel.Error, "two");
+        var lines = h.GetFullLogTxt().Split('\n');
+        Assert.Equal(5, lines.Length);
+        Assert.EndsWith("[A] [Info] one", lines[0]);
+        Assert.Equal("", lines[1]);
+        Assert.EndsWith("[B] [Error] two", lines[2]);
+        Assert.Equal(("", ""), (lines[3], lines[4]));
+        Assert.Equal(Encoding.UTF8.GetBytes(h.GetFullLogTxt()), h.GetFullLog());
+    }
+
+    [Fact]
+    public void Handler_error_comes_after_append_and_before_budget()
+    {
+        var h = new MemoryLogHandler(0);
+        h.OnLogReceived += _ => throw new InvalidDataException();
+        Assert.Throws<InvalidDataException>(() => h.Log("t", LogLevel.Info, "a"));
+        Assert.Single(h.LogRecords);
+        Assert.Equal(0, h.CurrentSize);
+    }
+}
+
+[Collection("LogManager")]
+public sealed class EngineLogHandlerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<(string Text, LogType Type)> _console = new();
+    private readonly MemoryLogHandler _memory = new(100_000);
+    private readonly EngineLogHandler _bridge = new(LogLevel.Warning);
+
+    public EngineLogHandlerTests()
+    {
+        LogManager.Instance.UregisterAll();
+        _host.Engine.Log.MessageReceived += (t, _, type) => _console.Add((t, type));
+        LogManager.Instance.RegisterLogHandler(_memory);
+        LogManager.Instance.RegisterLogHandler(_bridge);
+    }
+
+    public void Dispose()
+    {
+        LogManager.Instance.UregisterAll();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void Console_warning_enters_manager_with_stack_and_is_not_echoed()
+    {
+        _host.Engine.Log.Write(LogType.Warning, "low fuel", "at Tank.Update");
+        Assert.Single(_console);
+        var rec = Assert.Single(_memory.LogRecords);
+        Assert.Equal(("Engine", LogLevel.Warning, "low fuel\nat Tank.Update"), (rec.Tag, rec.Level, rec.Message));
+    }
+
+    [Fact]
+    public void Console_info_below_stack_level_gets_no_stack()
+    {
+        _host.Engine.Log.Write(LogType.Log, "hello", "at Somewhere");
+        Assert.Equal(("Engine", LogLevel.Debug, "hello"), (_memory.LogRecords.Single().Tag, _memory.LogRecords.Single().Level, _memory.LogRecords.Single().Message));
+        Assert.Single(_console);
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Info, LogType.Log)]
+    [InlineData(LogLevel.Debug, LogType.Log)]
+    [InlineData(LogLevel.Warning, LogType.Warning)]
+    [InlineData(LogLevel.Error, LogType.Error)]
+    [InlineData(LogLevel.Exception, LogType.Error)]
+    public void Manager_message_is_printed_once_and_not_read_back(LogLevel level, LogType printedAs)
+    {
+        LogManager.Instance.Log("Net", level, "ping");
+        var line = Assert.Single(_console);
+        Assert.Equal(($"[{level}] [Net]: ping", printedAs), line);
+        Assert.Single(_memory.LogRecords);
+        // After printing the bridge listens again.
+        _host.Engine.Log.Log("next");
+        Assert.Equal(2, _memory.LogRecords.Count);
+    }
+
+    [Fact]
+    public void Uninit_stops_listening()
+    {
+        LogManager.Instance.UnregisterLogHandler(_bridge);
+        _host.Engine.Log.Log("quiet");
+        Assert.Empty(_memory.LogRecords);
+    }
+
+    [Theory]
+    [InlineData(LogType.Error, LogLevel.Error)]
+    [InlineData(LogType.Assert, LogLevel.Error)]
+    [InlineData(LogType.Warning, LogLevel.Warning)]
+    [InlineData(LogType.Log, LogLevel.Debug)]
+    [InlineData(LogType.Exception, LogLevel.Exception)]
+    [InlineData((LogType)9, LogLevel.Undefined)]
+    public void Type_to_level(LogType type, LogLevel level) => Assert.Equal(level, EngineLogHandler.TypeToLevel(type));
+
+    [Theory]
+    [InlineData(LogLevel.Warning, LogType.Warning)]
+    [InlineData(LogLevel.Error, LogType.Error)]
+    [InlineData(LogLevel.Exception, LogType.Exception)]
+    [InlineData(LogLevel.Undefined, LogType.Log)]
+    [InlineData(LogLevel.Info, LogType.Log)]
+    public void Level_to_type(LogLevel level, LogType type) => Assert.Equal(type, EngineLogHandler.LevelToType(level));
+}

@@ -1,0 +1,188 @@
+using System.Text;
+using Halvorn.GameCore.Logging;
+using Halvorn.GameCore.Serialization;
+using Halvorn.GameCore.Tests.Utils;
+
+namespace Halvorn.GameCore.Tests.Logging;
+
+/// <summary>Tests touching the one manager run one at a time.</summary>
+[CollectionDefinition("LogManager", DisableParallelization = true)]
+public class LogManagerCollection { }
+
+internal sealed class RecordingHandler : ILogHandler
+{
+    public readonly List<string> Calls = new();
+    public Action? OnLog;
+    public void Init() => Calls.Add("init");
+    public void Uninit() => Calls.Add("uninit");
+    public void Log(string tag, LogLevel logLevel, string message)
+    {
+        Calls.Add($"{tag}|{logLevel}|{message}");
+        OnLog?.Invoke();
+    }
+}
+
+public sealed class FooLogger : GameCoreLogger<FooLogger> { }
+
+public sealed class NetLoggerThing : Logger<NetLoggerThing> { }
+
+public sealed class Plain : Logger<Plain> { }
+
+[Collection("LogManager")]
+public class LogManagerTests : IDisposable
+{
+    private readonly LogManager _m = LogManager.Instance;
+
+    public LogManagerTests() => _m.UregisterAll();
+
+    public void Dispose()
+    {
+        _m.UregisterAll();
+        _m.LogResponsible = null;
+    }
+
+    [Fact]
+    public void Registration_is_once_and_unregistration_uninits()
+    {
+        _m.Log("t", LogLevel.Info, "nobody hears this");
+        var h = new RecordingHandler();
+        _m.RegisterLogHandler(h);
+        _m.RegisterLogHandler(h);
+        _m.Log("T", LogLevel.Debug, "m");
+        Assert.Equal(1, _m.GetHandlerCount<RecordingHandler>());
+        Assert.Same(h, _m.GetHandler<RecordingHandler>());
+        _m.UnregisterLogHandler(h);
+        _m.UnregisterLogHandler(h);
+        _m.Log("T", LogLevel.Debug, "after");
+        Assert.Equal(new[] { "init", "T|Debug|m", "uninit" }, h.Calls);
+        Assert.Null(_m.GetHandler<RecordingHandler>());
+    }
+
+    private sealed class Rewriter : ILogResponsible
+    {
+        public Log Log(string tag, LogLevel logLevel, string message) => new(false, "X" + tag, LogLevel.Error, message.ToUpperInvariant());
+    }
+
+    [Fact]
+    public void Responsible_rewrites_and_handler_error_stops_the_walk()
+    {
+        var a = new RecordingHandler { OnLog = () => throw new InvalidTimeZoneException("boom") };
+        var b = new RecordingHandler();
+        _m.RegisterLogHandler(a);
+        _m.RegisterLogHandler(b);
+        _m.LogResponsible = new Rewriter();
+        Assert.Throws<InvalidTimeZoneException>(() => _m.Log("t", LogLevel.Info, "hi"));
+        Assert.Equal("Xt|Error|HI", a.Calls[1]);
+        Assert.Single(b.Calls);
+        _m.UregisterAll();
+        Assert.Equal("uninit", b.Calls[^1]);
+    }
+
+    [Fact]
+    public void Handler_changing_the_list_during_log_is_refused()
+    {
+        var late = new RecordingHandler();
+        var a = new RecordingHandler();
+        a.OnLog = () => _m.RegisterLogHandler(late);
+        _m.RegisterLogHandler(a);
+        Assert.Throws<InvalidOperationException>(() => _m.Log("t", LogLevel.Info, "x"));
+    }
+
+    [Fact]
+    public void Logger_tags_and_format()
+    {
+        var h = new RecordingHandler();
+        _m.RegisterLogHandler(h);
+        FooLogger.LogWarningFormat("{0}+{1}", 1, "b");
+        NetLoggerThing.LogError("e");
+        EngineLogger.LogException("x");
+        Assert.Equal(new[] { "init", "GameCoreFoo|Warning|1+b", "Net|Error|e", "Engine|Exception|x" }, h.Calls);
+        Assert.Throws<InvalidOperationException>(() => Plain.LogInfo("no tag"));
+    }
+}
+
+public class LogRecordTests
+{
+    [Fact]
+    public void Size_counts_chars_twice_plus_sixteen()
+    {
+        Assert.Equal(32, new LogRecord(DateTime.Now, "abc", LogLevel.Info, "hello").Size);
+        var empty = new LogRecord();
+        Assert.Equal((0L, "", LogLevel.Undefined, "", 0), (empty.Time, empty.Tag, empty.Level, empty.Message, empty.Size));
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("")]
+    public void Line_round_trip_in_the_device_culture(string culture)
+    {
+        using var _ = new CultureScope(culture);
+        var when = new DateTime(2025, 11, 3, 17, 4, 5, DateTimeKind.Local);
+        var rec = new LogRecord(when, "Net", LogLevel.Warning, "two\nlines");
+        var line = rec.ToString();
+        Assert.EndsWith("] [Net] [Warning] two\nlines\n", line);
+        var back = new LogRecord(line);
+        Assert.Equal(rec.Time, back.Time);
+        Assert.Equal("Net", back.Tag);
+        Assert.Equal(LogLevel.Warning, back.Level);
+        Assert.Equal("two\nlines\n", back.Message);
+        Assert.Equal(0, back.Size);
+    }
+
+    [Fact]
+    public void Header_may_sit_on_a_later_line()
+    {
+        using var _ = new CultureScope("");
+        var back = new LogRecord("noise\n[" + new DateTime(2020, 1, 2, 3, 4, 5).ToString("G") + "] [T] [3] msg");
+        Assert.Equal(LogLevel.Warning, back.Level);
+        Assert.Equal("msg", back.Message);
+    }
+
+    [Theory]
+    [InlineData("no header here\nnor here", "Can't parse log line: no header here\nnor here")]
+    [InlineData("[01/02/2020 03:04:05] [T] [Verbose] m", "Can't parse Verbose as LogLevel")]
+    [InlineData("[not a date] [T] [Info] m", "Can't parse not a date as DateTime")]
+    public void Parse_failures(string line, string message)
+    {
+        using var _ = new CultureScope("");
+        var ex = Assert.Throws<FormatException>(() => new LogRecord(line));
+        Assert.Equal(message, ex.Message);
+    }
+}
+
+public class LogLevelsProviderTests
+{
+    [Fact]
+    public void Defaults_text_and_round_trip()
+    {
+        var p = new SerializableLogLevelsProvider();
+        Assert.Equal(LogLevel.Info, p.GetLogLevel("Net"));
+        Assert.False(p.HasLogLevel("Net"));
+        Assert.Equal("", p.ToString());
+        p.SetLogLevel("Net", LogLevel.Error);
+        Assert.Equal("TAG: " + new string(' ', 27) + "Net, LEVEL: " + new string(' ', 5) + "Error\n", p.ToString());
+        p.SetLogLevel("Ui", LogLevel.Debug);
+
+        var copy = new SerializableLogLevelsProvider();
+        copy.SetData(p.GetData());
+        Assert.Equal(new[] { "Net", "Ui" }, copy.GetTags());
+        Assert.Equal(LogLevel.Debug, copy.GetLogLevel("Ui"));
+        Assert.Contains("\"Net\": \"Error\"", Encoding.UTF8.GetString(p.GetData()));
+    }
+
+    [Fact]
+    public void SetData_null_empties_and_failure_keeps_old_map()
+    {
+        var p = new SerializableLogLevelsProvider();
+        p.SetLogLevel("A", LogLevel.Warning);
+        var ex = Assert.Throws<SerializationException>(() => p.SetData(Encoding.UTF8.GetBytes("{ broken")));
+        Assert.Equal("Deserialization failed", ex.Message);
+        Assert.NotNull(ex.InnerException);
+        Assert.True(p.HasLogLevel("A"));
+        p.SetData(Encoding.UTF8.GetBytes("{\"B\": 4}"));
+        Assert.Equal(LogLevel.Error, p.GetLogLevel("B"));
+        p.SetData(Encoding.UTF8.GetBytes("null"));
+        Assert.Empty(p.GetTags());
+    }
+}

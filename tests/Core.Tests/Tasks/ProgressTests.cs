@@ -1,0 +1,40 @@
+using Halvorn.GameCore.BriskTasks;
+
+namespace Core.Tests.Tasks;
+
+public class ProgressTests
+{
+    [Fact]
+    public void Composite_is_the_clamped_mean_and_ignores_tiny_changes()
+    {
+        var a = new ProgressTracker<float>(0.5f, _ => { });
+        var b = new ProgressTracker<float>(1f, _ => { });
+        var composite = new CompositeProgressTracker([a, b]);
+        var events = new List<float>();
+        composite.OnProgressChanged += (_, e) => events.Add(e.progress);
+        Assert.Equal(0.75f, composite.Progress);
+
+        a.ReportProgress(0.5000001f);
+        Assert.Empty(events);
+
+        a.ReportProgress(3f);
+        Assert.Equal([1f], events);
+        Assert.Equal(1f, composite.Progress);
+    }
+
+    [Fact]
+    public void Construction_takes_the_sources_current_mean()
+    {
+        var tracker = new ProgressTracker<float>(_ => { });
+        var zero = new CompositeProgressTracker([tracker]);
+        Assert.Equal(0f, zero.Progress);
+
+        var reported = new List<float>();
+        var started = new ProgressTracker<float>(0.2f, v => reported.Add(v));
+        started.ReportProgress(0.4f);
+        Assert.Equal([0.4f], reported);
+        Assert.Equal(0.4f, new CompositeProgressTracker([started]).Progress);
+        Assert.Equal(0f, new CompositeProgressTracker([]).Progress);
+        Assert.Throws<ArgumentNullException>("trackersCollection", () => new CompositeProgressTracker(null!));
+    }
+}

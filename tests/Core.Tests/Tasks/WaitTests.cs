@@ -1,0 +1,165 @@
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+
+namespace Core.Tests.Tasks;
+
+public sealed class WaitTests : HostedTest
+{
+    [Fact]
+    public void Delay_resolves_on_the_first_poll_at_or_after_its_end()
+    {
+        var delay = BriskTasksUtilitys.Delay(1000);
+        Frame(500);
+        Frame(499);
+        Assert.Equal(BriskTaskStatus.Pending, delay.Status);
+        Frame(1);
+        Assert.Equal(BriskTaskStatus.Resolved, delay.Status);
+        Frame(16);
+        Assert.Equal(0, Host.Engine.Dispatcher.PendingCount);
+
+        Assert.Equal(BriskTaskStatus.Resolved, BriskTasksUtilitys.Delay(0).Status);
+        var negative = Assert.Throws<ArgumentException>("time", () => BriskTasksUtilitys.Delay(-1));
+        Assert.StartsWith("Time can not be negative", negative.Message);
+    }
+
+    [Fact]
+    public void Moving_the_wall_clock_moves_the_end()
+    {
+        var late = BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(10));
+        var early = BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(10));
+        Host.Clock.SetUtcNow(Host.Clock.GetUtcNow() - TimeSpan.FromMinutes(1));
+        Frame(16);
+        Assert.Equal(BriskTaskStatus.Pending, late.Status);
+        Host.Clock.SetUtcNow(Host.Clock.GetUtcNow() + TimeSpan.FromMinutes(2));
+        Frame(16);
+        Assert.Equal(BriskTaskStatus.Resolved, late.Status);
+        Assert.Equal(BriskTaskStatus.Resolved, early.Status);
+    }
+
+    [Fact]
+    public void Cancelling_rejects_at_once_and_a_cancelled_token_gets_the_shared_task()
+    {
+        using var cts = new CancellationTokenSource();
+        var delay = BriskTasksUtilitys.Delay(1000, cts.Token);
+        var wait = BriskTasksUtilitys.WaitWhile(() => true, cts.Token);
+        cts.Cancel();
+        Assert.IsType<TaskCanceledException>(delay.Error);
+        Assert.IsType<TaskCanceledException>(wait.Error);
+        Frame(16);
+        Assert.Equal(0, Host.Engine.Dispatcher.PendingCount);
+
+        Assert.Same(BriskTasksUtilitys.CanceledTask, BriskTasksUtilitys.Delay(5, cts.Token));
+        Assert.Same(BriskTasksUtilitys.CanceledTask, BriskTasksUtilitys.Delay(TimeSpan.Zero, cts.Token));
+        Assert.Same(BriskTasksUtilitys.CanceledTask, BriskTasksUtilitys.WaitWhile(() => true, cts.Token));
+        Assert.IsType<TaskCanceledException>(BriskTasksUtilitys.CanceledTask.Error);
+        Assert.Equal(BriskTaskStatus.Resolved, BriskTasksUtilitys.CompletedTask.Status);
+    }
+
+    [Fact]
+    public void Wait_while_asks_now_then_once_per_frame()
+    {
+        var asked = 0;
+        var open = BriskTasksUtilitys.WaitWhile(() => ++asked < 3);
+        Assert.Equal(1, asked);
+        Frame(16);
+        Assert.Equal(BriskTaskStatus.Pending, open.Status);
+        Frame(16);
+        Assert.Equal(BriskTaskStatus.Resolved, open.Status);
+        Assert.Equal(3, asked);
+
+        var atOnce = BriskTasksUtilitys.WaitWhile(() => false);
+        Assert.Equal(BriskTaskStatus.Resolved, atOnce.Status);
+        Assert.Equal(0, Host.Engine.Dispatcher.PendingCount);
+
+        var calls = 0;
+        var error = new InvalidDataException("third");
+        var raising = BriskTasksUtilitys.WaitWhile(() => ++calls < 3 ? true : throw error);
+        Frame(16);
+        Frame(16);
+        Assert.Same(error, raising.Error);
+
+        var missing = Assert.Throws<ArgumentNullException>("condition", () => BriskTasksUtilitys.WaitWhile(null!));
+        Assert.StartsWith("Condition is null", missing.Message);
+    }
+
+    private static async IBriskTask Shoot(CancellationToken token, List<string> log)
+    {
+        log.Add("aim");
+        await BriskTasksUtilitys.Delay(1000, token);
+        log.Add("shoot");
+        await BriskTasksUtilitys.Delay(500, token);
+        log.Add("done");
+    }
+
+    [Fact]
+    public void Procedure_resumes_inside_the_poll_and_a_cancel_rejects_it()
+    {
+        var log = new List<string>();
+        var task = Shoot(CancellationToken.None, log);
+        var outer = Outer(task, log);
+        Frame(1000);
+        Assert.Equal(["aim", "shoot"], log);
+        Frame(500);
+        Assert.Equal(["aim", "shoot", "done", "outer"], log);
+        Assert.Equal(BriskTaskStatus.Resolved, outer.Status);
+
+        using var cts = new CancellationTokenSource();
+        var stopped = Shoot(cts.Token, new List<string>());
+        Frame(1000);
+        cts.Cancel();
+        Assert.IsType<TaskCanceledException>(stopped.Error);
+    }
+
+    private static async IBriskTask Outer(IBriskTask inner, List<string> log)
+    {
+        await inner;
+        log.Add("outer");
+    }
+
+    private sealed class FakeTween : ITween
+    {
+        public bool IsActive { get; set; } = true;
+        public bool IsComplete { get; set; }
+        public bool? KilledComplete;
+
+        public void Kill(bool complete = false)
+        {
+            KilledComplete = complete;
+            IsActive = false;
+        }
+    }
+
+    [Fact]
+    public void Waiting_for_a_tween()
+    {
+        var finished = new FakeTween { IsActive = false, IsComplete = true };
+        Assert.Equal(BriskTaskStatus.Resolved, VexTaskUtils.WaitCompleteAsync(finished, CancellationToken.None).Status);
+
+        var running = new FakeTween();
+        var wait = VexTaskUtils.WaitCompleteAsync(running, CancellationToken.None);
+        Frame(16);
+        Assert.Equal(BriskTaskStatus.Pending, wait.Status);
+        running.IsComplete = true;
+        Frame(16);
+        Assert.Equal(BriskTaskStatus.Resolved, wait.Status);
+
+        using var cts = new CancellationTokenSource();
+        var cancelled = new FakeTween();
+        var cancelledWait = VexTaskUtils.WaitCompleteAsync(cancelled, cts.Token);
+        cts.Cancel();
+        Assert.False(cancelled.KilledComplete);
+        Assert.IsType<TaskCanceledException>(cancelledWait.Error);
+    }
+
+    [Fact]
+    public void Tasks_and_wait_for_action_are_wait_conditions()
+    {
+        WaitCondition task = new BriskTask();
+        Assert.True(task.keepWaiting);
+        var wait = new WaitForAction();
+        Assert.True(wait.keepWaiting);
+        wait.GetHandler()();
+        Assert.False(wait.keepWaiting);
+        Assert.Equal("Instruction: , event can not be null", Assert.Throws<Exception>(() => new WaitForAction<int>(null!)).Message);
+    }
+}

@@ -1,0 +1,129 @@
+using Halvorn.GameCore.Tests.Utils;
+using Halvorn.GameCore.Utils;
+
+namespace Halvorn.GameCore.Tests.Utils;
+
+public class ExpressionParserTests
+{
+    [Theory]
+    [InlineData("2 ^ 3 ^ 2", 512)]
+    [InlineData("-2 ^ 2", -4)]
+    [InlineData("2 ^ (-1)", 0.5)]
+    [InlineData("2 * (-3)", -6)]
+    [InlineData("1e5", 100000)]
+    [InlineData("max(1, 7, 3)", 7)]
+    [InlineData("max(1, 3, 7)", 3)]
+    [InlineData("min(4, 2)", 2)]
+    [InlineData("rnd(5, 5)", 5)]
+    [InlineData("10 - 2 + 3", 11)]
+    [InlineData("8 / 2 * 4", 16)]
+    [InlineData("8 / 2 / 2", 2)]
+    [InlineData("+3", 3)]
+    [InlineData("/4", 0.25)]
+    [InlineData("1 + 2 * 3", 7)]
+    [InlineData("(1 + 2) * 3", 9)]
+    [InlineData("((2))", 2)]
+    [InlineData("round(2.5) + round(3.5)", 6)]
+    [InlineData("ceil(1.2) + ceiling(1.2) + floor(1.8)", 5)]
+    [InlineData("sqrt(16) + abs(-2)", 6)]
+    [InlineData("atan2(1, 0)", Math.PI / 2)]
+    [InlineData("sin(PI / 2)", 1)]
+    [InlineData("ln(e)", 1)]
+    [InlineData("unknown(4)", 4)]
+    public void Evaluates(string text, double expected) => Assert.Equal(expected, ExpressionParser.Eval(text), 12);
+
+    [Theory]
+    [InlineData("2 * -3", "Reached unexpected end within the parsing tree")]
+    [InlineData("1e-5", "Reached unexpected end within the parsing tree")]
+    [InlineData("(1 + 2", "Bracket not closed!")]
+    [InlineData("2 * ()", "Bracket not closed!")]
+    [InlineData("&7;", "Can't parse substitude token")]
+    [InlineData("#", "Reached unexpected end within the parsing tree")]
+    [InlineData("sqrt", "Reached unexpected end within the parsing tree")]
+    public void Fails(string text, string message) =>
+        Assert.Equal(message, Assert.Throws<ParseException>(() => ExpressionParser.Eval(text)).Message);
+
+    [Fact]
+    public void Division_by_zero_follows_ieee() => Assert.Equal(double.PositiveInfinity, ExpressionParser.Eval("1 / 0"));
+
+    [Fact]
+    public void Parameters_and_delegates()
+    {
+        var e = Expression.Parse("x * 2 + y");
+        Assert.Equal(new[] { "x", "y" }, e.Parameters.Keys.Order());
+        Assert.Equal(0, e.Value);
+        e.Parameters["x"].Value = 3;
+        Assert.Equal(6, e.Value);
+        var f = e.ToDelegate("y", "x", "unused");
+        Assert.Equal(7, f(new double[] { 1, 3 }));
+        Assert.Equal(1, e.Parameters["y"].Value);
+        Assert.Equal(3 * 2 + 1, f(new double[] { 1 }));
+    }
+
+    [Fact]
+    public void Same_name_is_one_parameter()
+    {
+        var e = Expression.Parse("a * a + $b + §c");
+        Assert.Equal(3, e.Parameters.Count);
+        e.Parameters["a"].Value = 3;
+        Assert.Equal(9, e.Value);
+    }
+
+    [Fact]
+    public void Comma_list_has_multi_value()
+    {
+        var e = Expression.Parse("1, 2, x");
+        Assert.IsType<MultiParameterList>(e.ExpressionTree);
+        Assert.Equal(1, e.Value);
+        Assert.Equal(new double[] { 1, 2, 0 }, e.MultiValue);
+        Assert.Equal(new double[] { 1, 2, 9 }, e.ToMultiResultDelegate("x")(new double[] { 9 }));
+        Assert.Null(Expression.Parse("1 + 1").MultiValue);
+    }
+
+    [Fact]
+    public void Names_are_case_sensitive_and_tables_change()
+    {
+        var p = new ExpressionParser();
+        Assert.Equal(Math.PI, p.Evaluate("PI"));
+        Assert.True(p.EvaluateExpression("pi").Parameters.ContainsKey("pi"));
+        p.AddConst("TAU", () => 2 * Math.PI);
+        p.AddFunc("sum3", a => a.Sum());
+        Assert.Equal(2 * Math.PI + 6, p.Evaluate("TAU + sum3(1, 2, 3)"), 12);
+        p.AddFunc("max", a => -1);
+        Assert.Equal(-1, p.Evaluate("max(1, 2)"));
+        p.RemoveConst("TAU");
+        p.RemoveFunc("sum3");
+        Assert.True(p.EvaluateExpression("TAU").Parameters.ContainsKey("TAU"));
+    }
+
+    [Fact]
+    public void Parser_recovers_after_a_failed_parse()
+    {
+        var p = new ExpressionParser();
+        Assert.Throws<ParseException>(() => p.Evaluate("(1) * ()"));
+        Assert.Equal(6, p.Evaluate("(1 + 2) * (1 + 1)"));
+    }
+
+    [Theory]
+    [InlineData("1 - 2 * x", "( 1 + ( -( 2 * x[0] ) ) )")]
+    [InlineData("2 ^ 3", "( 2^3 )")]
+    [InlineData("4 / y", "( 4 * ( 1/y[0] ) )")]
+    [InlineData("max(1, 2.5)", "max( 1, 2.5 )")]
+    [InlineData("PI", "PI")]
+    [InlineData("1, 2", "1, 2")]
+    public void Text_forms(string text, string expected)
+    {
+        using var _ = new CultureScope("");
+        Assert.Equal(expected, Expression.Parse(text).ToString());
+    }
+
+    [Fact]
+    public void Rnd_stays_in_range()
+    {
+        var p = new ExpressionParser();
+        var e = p.EvaluateExpression("rnd(2, 4)");
+        for (var i = 0; i < 100; i++) Assert.InRange(e.Value, 2, 4);
+        var plain = p.EvaluateExpression("rnd(7, 8, 9)");
+        for (var i = 0; i < 100; i++) Assert.InRange(plain.Value, 0, 0.9999999999);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Platform.Tests.Foundation;
+
+public class PrefsTests
+{
+    private static (EngineLog Log, List<(string Text, LogType Type)> Messages) Log()
+    {
+        var log = new EngineLog { PrintToConsole = false };
+        var messages = new List<(string, LogType)>();
+        log.MessageReceived += (text, _, type) => messages.Add((text, type));
+        return (log, messages);
+    }
+
+    [Fact]
+    public void ValuesSurviveARestartOfTheStore()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+        store.SetString("text", "ünïcode \"quoted\"\n");
+        store.SetInt("count", -7);
+        store.SetInt("max", int.MaxValue);
+        store.SetString("gone", "x");
+        store.SetString("kind", "text");
+        store.SetInt("kind", 3);
+        store.DeleteKey("gone");
+        Assert.False(File.Exists(path));
+        store.Save();
+
+        var again = new PrefsStore(path, log);
+        Assert.Equal("ünïcode \"quoted\"\n", again.GetString("text"));
+        Assert.Equal(-7, again.GetInt("count"));
+        Assert.Equal(int.MaxValue, again.GetInt("max"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(3, again.GetInt("kind"));
+        Assert.Equal("fallback", again.GetString("kind", "fallback"));
+        Assert.Equal(5, again.GetInt("missing", 5));
+        Assert.Empty(messages);
+
+        again.DeleteAll();
+        again.Save();
+        Assert.False(new PrefsStore(path, log).HasKey("text"));
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void UnsavedChangesAreLostAndTheFacadeUsesTheEnginesStore()
+    {
+        using var host = new HeadlessHost();
+        Prefs.SetInt("level", 4);
+        Prefs.Save();
+        Prefs.SetInt("level", 9);
+        var path = host.Engine.GetService<PrefsStore>().FilePath;
+        Assert.StartsWith(host.DataFolder, path);
+        Assert.Equal(4, new PrefsStore(path, host.Engine.Log).GetInt("level"));
+        Assert.Equal(9, Prefs.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("{\"values\":{\"a\":")]
+    [InlineData("not json at all")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"values\":{\"a\":true}}")]
+    [InlineData("{\"values\":{\"a\":1.5}}")]
+    public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, content);
+        var (log, messages) = Log();
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
+
+        var store = new PrefsStore(path, log, clock);
+        Assert.False(store.HasKey("a"));
+        Assert.False(File.Exists(path));
+        var aside = dir.File("prefs.json.damaged-20260304T050607Z");
+        Assert.Equal(content, File.ReadAllText(aside));
+        var error = Assert.Single(messages);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.Contains(aside, error.Text);
+
+        // A second damaged file at the same instant does not overwrite the first one kept aside.
+        File.WriteAllText(path, content);
+        _ = new PrefsStore(path, log, clock);
+        Assert.Equal(2, Directory.GetFiles(dir.Path, "prefs.json.damaged-*").Length);
+        Assert.Equal(content, File.ReadAllText(aside));
+
+        store.SetString("b", "fresh");
+        store.Save();
+        Assert.Equal("fresh", new PrefsStore(path, log).GetString("b"));
+    }
+
+    [Fact]
+    public void KillingASavingProcessAlwaysLeavesALoadableStore()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var probe = Path.Combine(AppContext.BaseDirectory, "PrefsCrashProbe.dll");
+        var lastSeen = 0;
+        for (var round = 0; round < 5; round++)
+        {
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add("exec");
+            info.ArgumentList.Add(probe);
+            info.ArgumentList.Add(path);
+            using var process = Process.Start(info)!;
+            // Kill after a different number of saves each round, somewhere inside the loop.
+            var wanted = 20 + round * 37;
+            for (var saves = 0; saves < wanted;)
+            {
+                var line = process.StandardOutput.ReadLine();
+                Assert.NotNull(line);
+                Assert.StartsWith("saved ", line);
+                saves++;
+            }
+            process.Kill();
+            process.WaitForExit();
+
+            var (log, messages) = Log();
+            var store = new PrefsStore(path, log);
+            Assert.Empty(messages);
+            var n = store.GetInt("n");
+            Assert.True(n >= lastSeen + wanted, $"round {round}: {n} after {lastSeen}");
+            Assert.StartsWith($"{n}:", store.GetString("text"));
+            Assert.Equal(4096 + $"{n}:".Length, store.GetString("text").Length);
+            lastSeen = n;
+        }
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.Contains("damaged"));
+    }
+}
