@@ -25,6 +25,60 @@ internal static class DemoScene
         var mirror = Shape("Mirror", ShapeKind.Box, new Vector3(0.5f, 1.25f, 9), new Vector3(4, 2.5f, 0.2f), Color.White, shadow: true);
         mirror.GetComponent<ShapeRenderer>()!.Look = SurfaceLook.Mirror;
         mirror.Transform.EulerAngles = new Vector3(0, -15, 0);
+
+        BuildUi();
+    }
+
+    /// <summary>A title bar, a fill gauge that runs round and a button that recolours the ball.</summary>
+    private static void BuildUi()
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var safe = UiFactory.CreateStretched("Safe", canvas);
+        var bar = UiFactory.CreateRect("Bar", safe, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 150), new Vector2(0.5f, 1));
+        bar.GameObject.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.75f);
+        var title = UiFactory.CreateStretched("Title", bar).GameObject.AddComponent<Label>();
+        title.Text = "Rail Shooter demo";
+        title.FontSize = 64;
+
+        var gauge = UiFactory.CreateRect("Gauge", safe, new Vector2(0, 0), new Vector2(0, 0), new Vector2(130, 130), new Vector2(160, 160));
+        var fill = gauge.GameObject.AddComponent<Image>();
+        fill.Color = Color.FromHex("#FFC83D");
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        gauge.GameObject.AddComponent<Gauge>();
+
+        var button = UiFactory.CreateButton("Recolour", safe, new Vector2(0, -760), new Vector2(520, 140), Color.FromHex("#2E7DD7"));
+        var label = UiFactory.CreateStretched("Text", button).GameObject.AddComponent<Label>();
+        label.Text = "Tap me";
+        label.FontSize = 56;
+        button.OnClick.AddListener(() =>
+        {
+            var ball = GameObject.FindObjectOfType<Bob>()!.GetComponent<ShapeRenderer>()!;
+            ball.Color = ball.Color == Color.FromHex("#3AD96B") ? Color.FromHex("#D9443A") : Color.FromHex("#3AD96B");
+        });
+        canvas.GameObject.AddComponent<SafeAreaFit>().Target = safe;
+    }
+
+    /// <summary>Keeps the UI inside the screen's safe area.</summary>
+    private sealed class SafeAreaFit : Component
+    {
+        public RectTransform? Target;
+        protected override void Update()
+        {
+            var screen = Engine.GetService<Screen>();
+            Target?.AnchorToScreenArea(screen.SafeArea, screen.Size);
+        }
+    }
+
+    private sealed class Gauge : Component, IImmediateGui
+    {
+        protected override void Update() => GetComponent<Image>()!.FillAmount = (float)(Engine.Time.TimeSinceStart * 0.25 % 1.0);
+
+        public void OnGui(ImmediateGui gui)
+        {
+            var screen = Engine.GetService<Screen>();
+            gui.Label(new Vector2(12, screen.Height - 70), new Vector2(400, 30), $"pointer {PointerInput.Current.Position:0}");
+        }
     }
 
     private static GameObject Shape(string name, ShapeKind kind, Vector3 position, Vector3 size, Color color, bool shadow = false)

@@ -29,12 +29,6 @@ public sealed class GameWindow
 
     public EngineContext? Engine { get; private set; }
 
-    /// <summary>The primary finger as read at the start of the current frame.</summary>
-    public PointerSample Pointer { get; private set; }
-
-    /// <summary>Raised once per frame, before the engine's step, with the primary finger.</summary>
-    public event Action<EngineContext, PointerSample>? PointerRead;
-
     /// <summary>Number of shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
 
@@ -80,20 +74,24 @@ public sealed class GameWindow
         Window.Running = this;
         var screen = engine.GetService<Screen>();
         screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        engine.GetService<ImmediateGui>(); // so components' OnGui runs in the drawing phase
 
         var baseDir = AppContext.BaseDirectory;
         WorldRenderer? world = null;
         TextDrawer? text = null;
+        UiRenderer? ui = null;
         try
         {
             world = new WorldRenderer(Path.Combine(baseDir, "shaders"));
             text = new TextDrawer(Path.Combine(baseDir, "resources", "fonts"), engine.Log);
             setup(engine);
-            RunFrames(engine, screen, world, text);
+            ui = new UiRenderer(text);
+            RunFrames(engine, screen, world, ui, text);
         }
         finally
         {
             engine.Quit();
+            ui?.Dispose();
             text?.Dispose();
             world?.Dispose();
             Window.Running = null;
@@ -104,9 +102,10 @@ public sealed class GameWindow
         return 0;
     }
 
-    private void RunFrames(EngineContext engine, Screen screen, WorldRenderer world, TextDrawer text)
+    private void RunFrames(EngineContext engine, Screen screen, WorldRenderer world, UiRenderer ui, TextDrawer text)
     {
         var shotsAt = new HashSet<int>(_options.ScreenshotFrames);
+        var pointer = engine.GetService<PointerInput>();
         var frame = 0;
         var firstFrame = TimeSpan.FromSeconds(1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60));
         var paused = false;
@@ -125,9 +124,7 @@ public sealed class GameWindow
             var (w, h) = (Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             screen.SetSize(w, h);
 
-            Pointer = _pointer.Read(h);
-            try { PointerRead?.Invoke(engine, Pointer); }
-            catch (Exception e) { engine.ReportUnhandled(e); }
+            _pointer.Feed(pointer, h);
 
             engine.Step(duration);
 
@@ -140,6 +137,7 @@ public sealed class GameWindow
                 ClearBackground(engine.GetService<RenderSettings>().Background.ToRaylib());
                 world.Draw(engine, CurrentView(engine), w, h);
                 LastShapeCount = world.LastDrawCount;
+                ui.Draw(engine, h);
                 if (_options.Dev) DrawDevReadout(text, duration);
                 _screenshots.WritePending(engine.Log);
             }

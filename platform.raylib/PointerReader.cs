@@ -3,21 +3,20 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Desktop;
 
-/// <summary>The primary finger as the window sees it this frame, in engine screen pixels (origin bottom left, y up).</summary>
-public readonly record struct PointerSample(bool Down, bool Pressed, bool Released, Vector2 Position);
-
 /// <summary>
-/// Reads the primary finger: the first touch when the device reports touches, else the mouse's
-/// left button. Pressed and Released are edges relative to the previous frame.
+/// Feeds the primary finger to the engine's <see cref="PointerInput"/>: the first touch when the
+/// device reports touches, else the mouse with its left button. Positions are converted to the
+/// engine's screen convention (origin bottom left, y up); moves are sent only when the point changed.
 /// </summary>
 internal sealed class PointerReader
 {
     private bool _wasDown;
+    private Vector2 _last = new(float.NaN);
 
-    public PointerSample Read(int screenHeight)
+    public void Feed(PointerInput input, int screenHeight)
     {
         bool down;
-        System.Numerics.Vector2 windowPoint;
+        Vector2 windowPoint;
         if (GetTouchPointCount() > 0)
         {
             down = true;
@@ -28,8 +27,12 @@ internal sealed class PointerReader
             down = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             windowPoint = GetMousePosition();
         }
-        var sample = new PointerSample(down, down && !_wasDown, !down && _wasDown, Convert.ToEngineScreen(windowPoint, screenHeight));
+        if (!float.IsFinite(windowPoint.X) || !float.IsFinite(windowPoint.Y)) return;
+        var p = Convert.ToEngineScreen(windowPoint, screenHeight);
+        if (down && !_wasDown) input.Press(p);
+        else if (!down && _wasDown) input.Release(p);
+        else if (p != _last) input.Move(p);
         _wasDown = down;
-        return sample;
+        _last = p;
     }
 }
