@@ -44,13 +44,8 @@ public sealed class ObjectRegistry
 
     internal void OnComponentAdded(Component c)
     {
-        var (update, late) = s_overrides.GetOrAdd(c.GetType(), Overrides);
-        c.HasUpdate = update;
-        c.HasLateUpdate = late;
-        if (update) _updates.Add(c);
-        if (late) _lateUpdates.Add(c);
-        if (c is Transform) { c.Awoken = true; c.Started = true; return; }
-        if (!c.GameObject.ActiveInHierarchy) return;
+        OnComponentAddedInactive(c);
+        if (c is Transform || !c.GameObject.ActiveInHierarchy) return;
         Awake(c);
         if (c.Enabled && !c.IsDestroyed) Enable(c);
     }

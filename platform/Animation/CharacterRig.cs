@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Body poses of a character rig; the values match the game's body states (hide 0, aim 1, move 2, dance 3, death 4).</summary>
+public enum RigPose { Hide = 0, Aim = 1, Run = 2, Dance = 3, Death = 4 }
+
+/// <summary>
+/// Poses a character made of a few child transforms from its animator's state: crouched behind
+/// cover ("Hide"), standing with the gun raised ("Aim"), a run cycle ("Run" or "Move"), a dance
+/// loop ("Dance"), a fall ("Death"); entering "Shoot" keeps the aim pose and kicks the gun arm back.
+/// Without an animator, <see cref="Pose"/> is set directly. Each part is placed relative to the
+/// local placement it had when the rig first stepped; a change of pose blends from where the parts
+/// are to the new pose over <see cref="BlendTime"/> seconds. The character faces +Z; arms hang
+/// along -Y from the shoulder at rest. Parts left unset are skipped. The rig only moves transforms.
+/// </summary>
+public sealed class CharacterRig : Component
+{
+    public Animator? Animator;
+    public Transform? Hips, Torso, Head, LeftArm, RightArm, Gun, LeftLeg, RightLeg;
+
+    /// <summary>Seconds to blend from one pose to the next.</summary>
+    public float BlendTime = 0.15f;
+
+    /// <summary>Seconds for the recoil of one shot to die away.</summary>
+    public float RecoilTime = 0.15f;
+
+    private const int PartCount = 8;
+
+    private readonly record struct PartPose(Vector3 Offset, Quaternion Turn)
+    {
+        public static readonly PartPose Rest = new(Vector3.Zero, Quaternion.Identity);
+        public static PartPose Lerp(PartPose a, PartPose b, float t) =>
+            new(Vector3.Lerp(a.Offset, b.Offset, t), Quaternion.Normalize(Quaternion.Slerp(a.Turn, b.Turn, t)));
+    }
+
+    private sealed class Runtime(CharacterRig owner)
+    {
+        public readonly CharacterRig Owner = owner;
+        public readonly Transform?[] Parts = new Transform?[PartCount];
+        public readonly Vector3[] RestPosition = new Vector3[PartCount];
+        public readonly Quaternion[] RestRotation = new Quaternion[PartCount];
+        public readonly PartPose[] Current = new PartPose[PartCount];
+        public readonly PartPose[] From = new PartPose[PartCount];
+        public readonly PartPose[] Target = new PartPose[PartCount];
+        public float Blend = 1f, PoseTime, Recoil;
+        public RigPose Pose = RigPose.Hide;
+        public bool Shooting;
+    }
+
+    private Runtime? _rt;
+    private Animator? _subscribed;
+
+    private Runtime Rt
+    {
+        get
+        {
+            if (_rt is { } r && r.Owner == this) return r;
+            _rt = new Runtime(this);
+            Transform?[] parts = [Hips, Torso, Head, LeftArm, RightArm, Gun, LeftLeg, RightLeg];
+            for (var i = 0; i < PartCount; i++)
+            {
+                _rt.Parts[i] = parts[i];
+                _rt.RestPosition[i] = parts[i]?.LocalPosition ?? Vector3.Zero;
+                _rt.RestRotation[i] = parts[i]?.LocalRotation ?? Quaternion.Identity;
+                _rt.Current[i] = PartPose.Rest;
+            }
+            return _rt;
+        }
+    }
+
+    /// <summary>The pose being shown (or blended toward).</summary>
+    public RigPose Pose
+    {
+        get => Rt.Pose;
+        set => ChangePose(value);
+    }
+
+    /// <summary>Fraction 0..1 of the blend into the current pose.</summary>
+    public float BlendProgress => Rt.Blend;
+
+    /// <summary>Strength 0..1 of the recoil under way.</summary>
+    public float Recoil => Rt.Recoil;
+
+    /// <summary>Starts a shot's recoil (done by itself when the animator enters "Shoot").</summary>
+    public void Kick() => Rt.Recoil = 1f;
+
+    protected internal override void OnEnable()
+    {
+        Engine.GetService<AnimationSystem>().Add(this);
+        Follow();
+    }
+
+    // The animator may be set after the rig was enabled (scene setup): follow whichever is set now.
+    private void Follow()
+    {
+        if (_subscribed == Animator) return;
+        if (_subscribed != null) _subscribed.StateEntered -= OnStateEntered;
+        _subscribed = Animator;
+        if (_subscribed == null) return;
+        _subscribed.StateEntered += OnStateEntered;
+        if (PoseOf(_subscribed.CurrentStateName) is { } pose) ChangePose(pose);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Engine.GetService<AnimationSystem>().Remove(this);
+        if (_subscribed != null) _subscribed.StateEntered -= OnStateEntered;
+        _subscribed = null;
+    }
+
+    private void OnStateEntered(Animator animator, AnimatorStateInfo state)
+    {
+        var rt = Rt;
+        rt.Shooting = state.IsName("Shoot");
+        if (rt.Shooting) { Kick(); return; }
+        if (PoseOf(state.Name) is { } pose) ChangePose(pose);
+    }
+
+    /// <summary>Pose for an animator state name; none for names the rig does not know (the pose stays).</summary>
+    public static RigPose? PoseOf(string stateName) => stateName switch
+    {
+        "Hide" or "Idle" => RigPose.Hide,
+        "Aim" or "Shoot" => RigPose.Aim,
+        "Run" or "Move" => RigPose.Run,
+        "Dance" => RigPose.Dance,
+        "Death" => RigPose.Death,
+        _ => null,
+    };
+
+    private void ChangePose(RigPose pose)
+    {
+        var rt = Rt;
+        if (pose == rt.Pose && rt.PoseTime > 0) return;
+        Array.Copy(rt.Current, rt.From, PartCount);
+        rt.Pose = pose;
+        rt.PoseTime = 0f;
+        rt.Blend = BlendTime <= 0 ? 1f : 0f;
+    }
+
+    internal void Step(float dt)
+    {
+        Follow();
+        var rt = Rt;
+        rt.PoseTime += dt;
+        if (rt.Blend < 1f) rt.Blend = Math.Min(1f, rt.Blend + dt / BlendTime);
+        if (rt.Recoil > 0f) rt.Recoil = RecoilTime <= 0 ? 0f : Math.Max(0f, rt.Recoil - dt / RecoilTime);
+        FillTarget(rt);
+        var w = rt.Blend * rt.Blend * (3f - 2f * rt.Blend);
+        for (var i = 0; i < PartCount; i++)
+        {
+            rt.Current[i] = w >= 1f ? rt.Target[i] : PartPose.Lerp(rt.From[i], rt.Target[i], w);
+            if (rt.Parts[i] is not { } part || part.IsDestroyed) continue;
+            part.LocalPosition = rt.RestPosition[i] + rt.Current[i].Offset;
+            part.LocalRotation = rt.RestRotation[i] * rt.Current[i].Turn;
+        }
+    }
+
+    // Part indices, in field order.
+    private const int IHips = 0, ITorso = 1, IHead = 2, ILArm = 3, IRArm = 4, IGun = 5, ILLeg = 6, IRLeg = 7;
+
+    private static Quaternion E(float x, float y, float z) => MathUtil.FromEulerDegrees(x, y, z);
+
+    private void FillTarget(Runtime rt)
+    {
+        var p = rt.Target;
+        for (var i = 0; i < PartCount; i++) p[i] = PartPose.Rest;
+        var t = rt.PoseTime;
+        switch (rt.Pose)
+        {
+            case RigPose.Hide:
+                p[IHips] = new(new Vector3(0, -0.45f, 0), Quaternion.Identity);
+                p[ITorso] = new(Vector3.Zero, E(25, 0, 0));
+                p[IHead] = new(Vector3.Zero, E(10, 0, 0));
+                p[ILArm] = new(Vector3.Zero, E(-30, 0, 0));
+                p[IRArm] = new(Vector3.Zero, E(-35, 0, 0));
+                p[IGun] = new(new Vector3(0, -0.1f, 0), E(30, 0, 0));
+                p[ILLeg] = new(Vector3.Zero, E(-70, 0, 0));
+                p[IRLeg] = new(Vector3.Zero, E(-70, 0, 0));
+                break;
+            case RigPose.Aim:
+                p[ILArm] = new(Vector3.Zero, E(-80, 20, 0));
+                p[IRArm] = new(Vector3.Zero, E(-90, 0, 0));
+                p[IGun] = new(new Vector3(0, 0.1f, 0.1f), Quaternion.Identity);
+                break;
+            case RigPose.Run:
+            {
+                var s = MathF.Sin(t * 2f * MathF.PI * 2f); // two strides a second
+                p[IHips] = new(new Vector3(0, 0.05f * MathF.Abs(s), 0), Quaternion.Identity);
+                p[ITorso] = new(Vector3.Zero, E(10, 0, 0));
+                p[ILArm] = new(Vector3.Zero, E(35 * s, 0, 0));
+                p[IRArm] = new(Vector3.Zero, E(-35 * s, 0, 0));
+                p[ILLeg] = new(Vector3.Zero, E(-40 * s, 0, 0));
+                p[IRLeg] = new(Vector3.Zero, E(40 * s, 0, 0));
+                break;
+            }
+            case RigPose.Dance:
+            {
+                var s = MathF.Sin(t * 2f * MathF.PI);
+                var c = MathF.Cos(t * 4f * MathF.PI);
+                p[IHips] = new(new Vector3(0.12f * s, 0.05f * c, 0), E(0, 15 * s, 0));
+                p[ITorso] = new(Vector3.Zero, E(0, 0, 15 * s));
+                p[IHead] = new(Vector3.Zero, E(10 * c, 0, -10 * s));
+                p[ILArm] = new(Vector3.Zero, E(0, 0, -150 + 20 * c));
+                p[IRArm] = new(Vector3.Zero, E(0, 0, 150 - 20 * c));
+                break;
+            }
+            case RigPose.Death:
+            {
+                var f = Easing.Evaluate(Ease.InQuad, Math.Min(1f, t / 0.5f)); // the fall takes half a second
+                p[IHips] = new(new Vector3(0, -0.8f * f, -0.3f * f), E(-80 * f, 0, 0));
+                p[IHead] = new(Vector3.Zero, E(-20 * f, 0, 0));
+                p[ILArm] = new(Vector3.Zero, E(0, 0, -70 * f));
+                p[IRArm] = new(Vector3.Zero, E(0, 0, 70 * f));
+                p[IGun] = new(new Vector3(0.3f * f, -0.5f * f, 0), E(0, 0, 80 * f));
+                break;
+            }
+        }
+        if (rt.Recoil > 0f && rt.Pose != RigPose.Death)
+        {
+            var k = rt.Recoil;
+            p[IRArm] = p[IRArm] with { Turn = p[IRArm].Turn * E(12 * k, 0, 0) };
+            p[IGun] = p[IGun] with { Offset = p[IGun].Offset + new Vector3(0, 0.02f * k, -0.08f * k) };
+        }
+    }
+
+    /// <summary>
+    /// A controller for characters: booleans "Run", "Aim", "Dance", triggers "Shoot" and "Death";
+    /// states "Hide" (default), "Aim", "Run", "Dance", "Shoot" (0.2 s, then back by the booleans)
+    /// and "Death" (final). "Run" wins over "Dance", which wins over "Aim"; none set means "Hide".
+    /// </summary>
+    public static AnimatorController CreateController()
+    {
+        var c = new AnimatorController().AddBool("Run").AddBool("Aim").AddBool("Dance").AddTrigger("Shoot").AddTrigger("Death");
+        string[] living = ["Hide", "Aim", "Run", "Dance"];
+        foreach (var name in living) c.AddState(name);
+        c.AddState("Shoot", 0.2f, loop: false);
+        c.AddState("Death", 1f, loop: false);
+        foreach (var from in living)
+        {
+            c.AddTransition(from, "Death", AnimatorCondition.If("Death"));
+            c.AddTransition(from, "Shoot", AnimatorCondition.If("Shoot"));
+            AddBoolRoutes(c, from, exitTime: null);
+        }
+        c.AddTransition("Shoot", "Death", AnimatorCondition.If("Death"));
+        c.AddTransition("Shoot", "Shoot", AnimatorCondition.If("Shoot"));
+        AddBoolRoutes(c, "Shoot", exitTime: 1f);
+        return c;
+    }
+
+    private static void AddBoolRoutes(AnimatorController c, string from, float? exitTime)
+    {
+        void Route(string to, params AnimatorCondition[] conditions)
+        {
+            if (to == from) return;
+            var t = c.AddTransition(from, to, conditions);
+            if (exitTime is { } e) t.WithExitTime(e);
+        }
+        Route("Run", AnimatorCondition.If("Run"));
+        Route("Dance", AnimatorCondition.IfNot("Run"), AnimatorCondition.If("Dance"));
+        Route("Aim", AnimatorCondition.IfNot("Run"), AnimatorCondition.IfNot("Dance"), AnimatorCondition.If("Aim"));
+        Route("Hide", AnimatorCondition.IfNot("Run"), AnimatorCondition.IfNot("Dance"), AnimatorCondition.IfNot("Aim"));
+    }
+}

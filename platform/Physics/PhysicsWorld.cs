@@ -1,0 +1,302 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The physics of one engine: the live colliders, the queries over them and, in the frame's
+/// contact phase, the trigger and collision notifications. Reach it through <see cref="Physics"/>
+/// or <c>EngineContext.GetService&lt;PhysicsWorld&gt;()</c>.
+///
+/// Queries test every live collider against its world bounds first, then analytically; hits
+/// come nearest first, equal distances in the order the colliders were enabled.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem
+{
+    private readonly EngineContext _engine;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider2D> _colliders2D = new();
+    private readonly PairTracker<Collider> _pairs = new();
+    private readonly PairTracker<Collider2D> _pairs2D = new();
+    private readonly List<(Collider A, Collider B, bool Trigger)> _exits = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Trigger)> _exits2D = new();
+    private readonly List<Component> _listenerBuffer = new();
+    private readonly List<RaycastHit> _hitBuffer = new();
+    private int _nextSerial;
+    private long _contactFrame;
+
+    public PhysicsWorld(EngineContext engine) => _engine = engine;
+
+    public FramePhase Phase => FramePhase.Contacts;
+
+    /// <summary>The colliders taking part now (enabled, on active objects), in the order they were enabled.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public IReadOnlyList<Collider2D> Colliders2D => _colliders2D;
+
+    internal void Add(Collider c)
+    {
+        if (_colliders.Contains(c)) return;
+        c.Serial = ++_nextSerial;
+        _colliders.Add(c);
+    }
+
+    internal void Remove(Collider c) => _colliders.Remove(c);
+
+    internal void Add(Collider2D c)
+    {
+        if (_colliders2D.Contains(c)) return;
+        c.Serial = ++_nextSerial;
+        _colliders2D.Add(c);
+    }
+
+    internal void Remove(Collider2D c) => _colliders2D.Remove(c);
+
+    private static bool Accepts(Collider c, int layerMask, QueryTriggerInteraction triggers) =>
+        (layerMask & (1 << c.GameObject.Layer)) != 0 &&
+        !(triggers == QueryTriggerInteraction.Ignore && c.IsTrigger) &&
+        c.IsActiveAndEnabled;
+
+    // ----- casts -----
+
+    /// <summary>Nearest collider met by a sphere of <paramref name="radius"/> (0: a ray) swept along the ray.</summary>
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        hit = default;
+        var found = false;
+        var best = float.PositiveInfinity;
+        if (!CheckCast(radius, maxDistance)) return false;
+        GetSweepBounds(ray, radius, maxDistance, out var min, out var max);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!BoxesOverlap(s.Min, s.Max, min, max)) continue;
+            if (Geometry.SphereCast(s, ray.Origin, ray.Direction, radius, maxDistance, out var d, out var p, out var n) && d < best)
+            {
+                best = d;
+                hit = new RaycastHit(p, n, d, c);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every collider met by the sweep, nearest first, into <paramref name="results"/> (cleared first).</summary>
+    public int SphereCastAll(Ray ray, float radius, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        results.Clear();
+        if (!CheckCast(radius, maxDistance)) return 0;
+        GetSweepBounds(ray, radius, maxDistance, out var min, out var max);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!BoxesOverlap(s.Min, s.Max, min, max)) continue;
+            if (Geometry.SphereCast(s, ray.Origin, ray.Direction, radius, maxDistance, out var d, out var p, out var n))
+                results.Add(new RaycastHit(p, n, d, c));
+        }
+        // Insertion sort: stable (enable order breaks ties) and quick for the few hits of a cast.
+        for (var i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            var j = i - 1;
+            while (j >= 0 && results[j].Distance > h.Distance) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = h;
+        }
+        return results.Count;
+    }
+
+    public RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        SphereCastAll(ray, radius, _hitBuffer, maxDistance, layerMask, triggers);
+        return _hitBuffer.ToArray();
+    }
+
+    private static bool CheckCast(float radius, float maxDistance)
+    {
+        if (radius < 0 || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A cast radius cannot be negative.");
+        return maxDistance >= 0;
+    }
+
+    private static void GetSweepBounds(Ray ray, float radius, float maxDistance, out Vector3 min, out Vector3 max)
+    {
+        var far = float.IsPositiveInfinity(maxDistance) ? 1e30f : maxDistance;
+        var end = ray.Origin + ray.Direction * far;
+        var r = new Vector3(radius);
+        min = Vector3.Min(ray.Origin, end) - r;
+        max = Vector3.Max(ray.Origin, end) + r;
+        // An infinite ray along an axis keeps exact bounds on the other axes.
+        for (var i = 0; i < 3; i++)
+            if (ray.Direction[i] == 0) { min[i] = ray.Origin[i] - radius; max[i] = ray.Origin[i] + radius; }
+    }
+
+    private static bool BoxesOverlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    // ----- overlaps -----
+
+    /// <summary>Colliders touching or inside the sphere, in the order they were enabled, into <paramref name="results"/> (cleared first).</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        results.Clear();
+        if (radius < 0 || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere radius cannot be negative.");
+        var r = new Vector3(radius);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!Accepts(c, layerMask, triggers)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!BoxesOverlap(s.Min, s.Max, center - r, center + r)) continue;
+            if (s.SignedDistance(center, out _) <= radius) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    // ----- contacts -----
+
+    public void Step(EngineContext engine)
+    {
+        var frame = ++_contactFrame;
+        StepContacts3D(frame);
+        StepContacts2D(frame);
+    }
+
+    private void StepContacts3D(long frame)
+    {
+        var count = _colliders.Count;
+        for (var i = 0; i < count && i < _colliders.Count; i++)
+        {
+            var a = _colliders[i];
+            if (!a.IsActiveAndEnabled || !HasListener(a.GameObject, is2D: false)) continue;
+            ref readonly var sa = ref a.Shape;
+            for (var j = 0; j < _colliders.Count; j++)
+            {
+                var b = _colliders[j];
+                if (ReferenceEquals(a.GameObject, b.GameObject) || !b.IsActiveAndEnabled) continue;
+                var key = PairTracker<Collider>.Key(a.Serial, b.Serial);
+                if (_pairs.SeenThisFrame(key, frame)) continue;
+                if (!Geometry.Overlap(sa, b.Shape, out var point, out var normal, out var separation)) continue;
+                var trigger = a.IsTrigger || b.IsTrigger;
+                var stage = _pairs.Touch(key, a, b, trigger, frame);
+                Deliver(a, b, trigger, stage, [new ContactPoint(point, normal, separation, a, b)]);
+                Deliver(b, a, trigger, stage, [new ContactPoint(point, -normal, separation, b, a)]);
+            }
+        }
+        _pairs.TakeExits(frame, _exits);
+        foreach (var (a, b, trigger) in _exits)
+        {
+            Deliver(a, b, trigger, ContactStage.Exit, []);
+            Deliver(b, a, trigger, ContactStage.Exit, []);
+        }
+    }
+
+    private bool HasListener(GameObject go, bool is2D)
+    {
+        var list = go.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (is2D ? c is ITriggerListener2D or ICollisionListener2D : c is ITriggerListener or ICollisionListener) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Copies the live listeners of an object first, so a callback that adds or removes components does not disturb the delivery.</summary>
+    private List<Component> Listeners(GameObject go)
+    {
+        _listenerBuffer.Clear();
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return _listenerBuffer;
+        foreach (var c in go.Components) if (c.IsActiveAndEnabled) _listenerBuffer.Add(c);
+        return _listenerBuffer;
+    }
+
+    private void Deliver(Collider self, Collider other, bool trigger, ContactStage stage, ContactPoint[] contacts)
+    {
+        var listeners = Listeners(self.GameObject);
+        if (listeners.Count == 0) return;
+        Collision? record = null;
+        foreach (var c in listeners.ToArray())
+        {
+            try
+            {
+                if (trigger && c is ITriggerListener t)
+                {
+                    if (stage == ContactStage.Enter) t.OnTriggerEnter(other);
+                    else if (stage == ContactStage.Stay) t.OnTriggerStay(other);
+                    else t.OnTriggerExit(other);
+                }
+                else if (!trigger && c is ICollisionListener l)
+                {
+                    record ??= new Collision(self, other, contacts);
+                    if (stage == ContactStage.Enter) l.OnCollisionEnter(record);
+                    else if (stage == ContactStage.Stay) l.OnCollisionStay(record);
+                    else l.OnCollisionExit(record);
+                }
+            }
+            catch (Exception e) { _engine.ReportUnhandled(e); }
+        }
+    }
+
+    private void StepContacts2D(long frame)
+    {
+        var count = _colliders2D.Count;
+        for (var i = 0; i < count && i < _colliders2D.Count; i++)
+        {
+            var a = _colliders2D[i];
+            if (!a.IsActiveAndEnabled || !HasListener(a.GameObject, is2D: true)) continue;
+            var sa = a.Shape;
+            for (var j = 0; j < _colliders2D.Count; j++)
+            {
+                var b = _colliders2D[j];
+                if (ReferenceEquals(a.GameObject, b.GameObject) || !b.IsActiveAndEnabled) continue;
+                var key = PairTracker<Collider2D>.Key(a.Serial, b.Serial);
+                if (_pairs2D.SeenThisFrame(key, frame)) continue;
+                if (!Geometry2D.Overlap(sa, b.Shape, out var point, out var normal, out var separation)) continue;
+                var trigger = a.IsTrigger || b.IsTrigger;
+                var stage = _pairs2D.Touch(key, a, b, trigger, frame);
+                Deliver2D(a, b, trigger, stage, [new ContactPoint2D(point, normal, separation, a, b)]);
+                Deliver2D(b, a, trigger, stage, [new ContactPoint2D(point, -normal, separation, b, a)]);
+            }
+        }
+        _pairs2D.TakeExits(frame, _exits2D);
+        foreach (var (a, b, trigger) in _exits2D)
+        {
+            Deliver2D(a, b, trigger, ContactStage.Exit, []);
+            Deliver2D(b, a, trigger, ContactStage.Exit, []);
+        }
+    }
+
+    private void Deliver2D(Collider2D self, Collider2D other, bool trigger, ContactStage stage, ContactPoint2D[] contacts)
+    {
+        var listeners = Listeners(self.GameObject);
+        if (listeners.Count == 0) return;
+        Collision2D? record = null;
+        foreach (var c in listeners.ToArray())
+        {
+            try
+            {
+                if (trigger && c is ITriggerListener2D t)
+                {
+                    if (stage == ContactStage.Enter) t.OnTriggerEnter2D(other);
+                    else if (stage == ContactStage.Stay) t.OnTriggerStay2D(other);
+                    else t.OnTriggerExit2D(other);
+                }
+                else if (!trigger && c is ICollisionListener2D l)
+                {
+                    record ??= new Collision2D(self, other, contacts);
+                    if (stage == ContactStage.Enter) l.OnCollisionEnter2D(record);
+                    else if (stage == ContactStage.Stay) l.OnCollisionStay2D(record);
+                    else l.OnCollisionExit2D(record);
+                }
+            }
+            catch (Exception e) { _engine.ReportUnhandled(e); }
+        }
+    }
+}
