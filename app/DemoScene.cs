@@ -10,6 +10,11 @@ internal static class DemoScene
 
     public static void Build(EngineContext _)
     {
+        var eye = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 5.5f, -9);
+        eye.Transform.LookAt(new Vector3(0, 1, 3));
+        eye.AddComponent<Camera>().FieldOfView = 60;
+
         var light = new GameObject("Light");
         light.Transform.Forward = new Vector3(0.4f, -1f, 0.5f);
         light.AddComponent<DirectionalLight>();

@@ -149,7 +149,27 @@ public sealed class GameWindow
     }
 
     /// <summary>The scene's camera when it has one, else <see cref="CameraView.Fallback"/>.</summary>
-    private static CameraView CurrentView(EngineContext engine) => CameraView.Fallback;
+    private static CameraView CurrentView(EngineContext engine)
+    {
+        var camera = FindCamera(engine);
+        if (camera == null) return CameraView.Fallback;
+        var t = camera.Transform;
+        return new CameraView(t.Position, t.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
+    }
+
+    /// <summary>Same choice as <see cref="Camera.Main"/>, but for this engine rather than the thread's.</summary>
+    private static Camera? FindCamera(EngineContext engine)
+    {
+        Camera? first = null;
+        foreach (var go in engine.Objects.All)
+        {
+            if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
+            if (go.GetComponent<Camera>() is not { IsActiveAndEnabled: true } c) continue;
+            if (go.Tag == Camera.MainCameraTag) return c;
+            first ??= c;
+        }
+        return first;
+    }
 
     private void DrawDevReadout(TextDrawer text, TimeSpan duration)
     {

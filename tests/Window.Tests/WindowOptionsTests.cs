@@ -94,3 +94,29 @@ public sealed class CameraViewTests
         Assert.Equal(1, Ndc(view, new Vector3(5, 0, 10)).X, 4);
     }
 }
+
+public sealed class CameraMatchTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 5f)]
+    [InlineData(-3f, 0.2f, 12f)]
+    [InlineData(2.5f, 4f, 30f)]
+    public void The_drawn_view_puts_points_where_the_engine_camera_says(float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.GetService<Screen>().SetSize(540, 960);
+        var go = new GameObject("Camera");
+        go.Transform.Position = new Vector3(0.5f, 5.5f, -9);
+        go.Transform.LookAt(new Vector3(0, 1, 3));
+        var camera = go.AddComponent<Camera>();
+        camera.FieldOfView = 55;
+        var view = new CameraView(go.Transform.Position, go.Transform.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
+
+        var world = new Vector3(x, y, z);
+        var clip = Vector4.Transform(new Vector4(world, 1), view.ViewMatrix() * view.ProjectionMatrix(540f / 960f));
+        var drawn = new Vector2((clip.X / clip.W + 1) / 2 * 540, (clip.Y / clip.W + 1) / 2 * 960);
+        var expected = camera.WorldToScreenPoint(world);
+        Assert.Equal(expected.X, drawn.X, 1);
+        Assert.Equal(expected.Y, drawn.Y, 1);
+    }
+}
