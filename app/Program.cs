@@ -1,33 +1,51 @@
-using System.Numerics;
 using Engine;
+using Engine.Desktop;
 
 namespace App;
 
-/// <summary>Entry point. Until the window exists this runs a small demo scene in the headless host.</summary>
+/// <summary>Entry point: opens the game window, or with --headless runs the demo scene without one.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var frames = 300;
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n)) frames = n;
-
-        Console.WriteLine("No game window yet: running the headless demo scene.");
-        using var host = new HeadlessHost(DateTimeOffset.Now, TimeZoneInfo.Local, printLog: true);
-        host.Scene("Demo", _ =>
+        WindowOptions options;
+        try { options = WindowOptions.Parse(args); }
+        catch (ArgumentException e)
         {
-            var spinner = new GameObject("Spinner");
-            spinner.AddComponent<Spin>();
-        });
-        host.LoadScene("Demo");
-        host.RunFrames(frames);
-        var s = GameObject.FindObjectOfType<Spin>()!;
-        Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames ({host.Engine.Time.TimeSinceStart:0.00} s simulated); spinner yaw {s.Transform.EulerAngles.Y:0.0} deg.");
-        return 0;
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.Write(WindowOptions.Help);
+            return 2;
+        }
+        if (options.Unknown.Contains("--help") || options.Unknown.Contains("-h"))
+        {
+            Console.WriteLine("usage: ./run [--headless] [window options]");
+            Console.Write(WindowOptions.Help);
+            return 0;
+        }
+        var unknown = options.Unknown.Where(a => a != "--headless").ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"error: unknown option {unknown[0]} (./run --help lists the options).");
+            return 2;
+        }
+        return options.Unknown.Contains("--headless") ? RunHeadless(options) : new GameWindow(options).Run(StartWindow);
     }
 
-    private sealed class Spin : Component
+    private static void StartWindow(EngineContext engine)
     {
-        protected override void Update() => Transform.Rotate(new Vector3(0, 90f * Time.DeltaTime, 0));
+        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        engine.Scenes.LoadScene(DemoScene.Name);
+    }
+
+    private static int RunHeadless(WindowOptions options)
+    {
+        var frames = options.Frames > 0 ? options.Frames : 300;
+        using var host = new HeadlessHost(DateTimeOffset.Now, TimeZoneInfo.Local, printLog: true);
+        host.Scene(DemoScene.Name, DemoScene.Build);
+        host.LoadScene(DemoScene.Name);
+        host.RunFrames(frames);
+        var crate = GameObject.FindObjectOfType<DemoScene.Spin>()!;
+        Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames ({host.Engine.Time.TimeSinceStart:0.00} s simulated); crate yaw {crate.Transform.EulerAngles.Y:0.0} deg.");
+        return 0;
     }
 }

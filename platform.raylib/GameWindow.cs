@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop window: it owns the process-wide engine, drives its frame loop with measured frame
+/// durations on the system clock, keeps <see cref="Screen"/> at the window's size, feeds the primary
+/// finger to the engine, and after each frame's drawing systems draws the 3D view, then the UI, then
+/// the development readout, and saves requested screenshots before the buffer swap.
+/// </summary>
+public sealed class GameWindow
+{
+    private readonly WindowOptions _options;
+    private readonly Screenshots _screenshots;
+    private readonly PointerReader _pointer = new();
+    private readonly Stopwatch _clock = new();
+    private double _frameMsAverage;
+
+    public GameWindow(WindowOptions options)
+    {
+        _options = options;
+        _screenshots = new Screenshots(options.ScreenshotDirectory);
+    }
+
+    internal bool CloseRequested;
+
+    public EngineContext? Engine { get; private set; }
+
+    /// <summary>Number of shapes drawn in the last frame.</summary>
+    public int LastShapeCount { get; private set; }
+
+    internal string RequestScreenshot(string? path) => _screenshots.Request(path);
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="setup"/> with the new engine (register and load scenes
+    /// there), and runs frames until the window closes or the frame count is reached.
+    /// Returns the process exit code: 0, or one of the <see cref="DisplayCheck"/> codes.
+    /// </summary>
+    public int Run(Action<EngineContext> setup)
+    {
+        var problem = DisplayCheck.Problem(out var code);
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return code;
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("error: the game window could not be created (no usable OpenGL 3.3 context).\n" +
+                                    $"       install Mesa's OpenGL with: sudo {DisplayCheck.InstallLine}");
+            return DisplayCheck.WindowFailedExitCode;
+        }
+        SetExitKey(KeyboardKey.Null);
+        if (_options.X is { } x && _options.Y is { } y) SetWindowPosition(x, y);
+        else if (_options.X is { } onlyX) SetWindowPosition(onlyX, (int)GetWindowPosition().Y);
+        else if (_options.Y is { } onlyY) SetWindowPosition((int)GetWindowPosition().X, onlyY);
+        SetTargetFPS(_options.TargetFps);
+
+        var engine = new EngineContext(TimeProvider.System);
+        engine.MakeGlobal();
+        Engine = engine;
+        Window.Running = this;
+        var screen = engine.GetService<Screen>();
+        screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        engine.GetService<ImmediateGui>(); // so components' OnGui runs in the drawing phase
+
+        var baseDir = AppContext.BaseDirectory;
+        WorldRenderer? world = null;
+        TextDrawer? text = null;
+        UiRenderer? ui = null;
+        try
+        {
+            world = new WorldRenderer(Path.Combine(baseDir, "shaders"));
+            text = new TextDrawer(Path.Combine(baseDir, "resources", "fonts"), engine.Log);
+            setup(engine);
+            ui = new UiRenderer(text);
+            RunFrames(engine, screen, world, ui, text);
+        }
+        finally
+        {
+            engine.Quit();
+            ui?.Dispose();
+            text?.Dispose();
+            world?.Dispose();
+            Window.Running = null;
+            CloseWindow();
+            engine.Release();
+            Engine = null;
+        }
+        return 0;
+    }
+
+    private void RunFrames(EngineContext engine, Screen screen, WorldRenderer world, UiRenderer ui, TextDrawer text)
+    {
+        var shotsAt = new HashSet<int>(_options.ScreenshotFrames);
+        var pointer = engine.GetService<PointerInput>();
+        var frame = 0;
+        var firstFrame = TimeSpan.FromSeconds(1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60));
+        var paused = false;
+        _clock.Restart();
+        var last = TimeSpan.Zero;
+        while (!WindowShouldClose() && !CloseRequested)
+        {
+            var now = _clock.Elapsed;
+            var duration = frame == 0 ? firstFrame : now - last;
+            last = now;
+            frame++;
+
+            var minimized = IsWindowMinimized();
+            if (minimized != paused) engine.Pause(paused = minimized);
+
+            var (w, h) = (Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
+            screen.SetSize(w, h);
+
+            _pointer.Feed(pointer, h);
+
+            engine.Step(duration);
+
+            if (IsKeyPressed(KeyboardKey.F12)) _screenshots.Request(null);
+            if (shotsAt.Contains(frame)) _screenshots.Request($"frame-{frame:00000}.png");
+
+            BeginDrawing();
+            try
+            {
+                ClearBackground(engine.GetService<RenderSettings>().Background.ToRaylib());
+                world.Draw(engine, CurrentView(engine), w, h);
+                LastShapeCount = world.LastDrawCount;
+                ui.Draw(engine, h);
+                if (_options.Dev) DrawDevReadout(text, duration);
+                _screenshots.WritePending(engine.Log);
+            }
+            catch (Exception e) { engine.ReportUnhandled(e); }
+            finally { EndDrawing(); }
+
+            if (_options.Frames > 0 && frame >= _options.Frames) break;
+        }
+    }
+
+    /// <summary>The scene's camera when it has one, else <see cref="CameraView.Fallback"/>.</summary>
+    private static CameraView CurrentView(EngineContext engine)
+    {
+        var camera = FindCamera(engine);
+        if (camera == null) return CameraView.Fallback;
+        var t = camera.Transform;
+        return new CameraView(t.Position, t.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
+    }
+
+    /// <summary>Same choice as <see cref="Camera.Main"/>, but for this engine rather than the thread's.</summary>
+    private static Camera? FindCamera(EngineContext engine)
+    {
+        Camera? first = null;
+        foreach (var go in engine.Objects.All)
+        {
+            if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
+            if (go.GetComponent<Camera>() is not { IsActiveAndEnabled: true } c) continue;
+            if (go.Tag == Camera.MainCameraTag) return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    private void DrawDevReadout(TextDrawer text, TimeSpan duration)
+    {
+        var ms = duration.TotalMilliseconds;
+        _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.9 + ms * 0.1;
+        var line = $"{GetFPS()} FPS  {_frameMsAverage:0.0} ms";
+        var size = 18f;
+        var extent = text.Measure(line, size);
+        DrawRectangle(6, 6, (int)extent.X + 12, (int)extent.Y + 8, new Raylib_cs.Color(0, 0, 0, 150));
+        text.Draw(line, new Vector2(12, 10), size, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+}

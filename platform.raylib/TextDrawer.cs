@@ -1,0 +1,51 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The game's one font (DejaVu Sans, shipped in resources/fonts next to the executable), loaded
+/// once at a large size and scaled down when drawn; falls back to Raylib's built-in font when the
+/// file is missing, so a broken install still shows its text.
+/// </summary>
+internal sealed class TextDrawer : IDisposable
+{
+    public const string FontFile = "DejaVuSans.ttf";
+    private const int BaseSize = 64;
+    private readonly Font _font;
+    private readonly bool _owned;
+
+    public TextDrawer(string fontDirectory, EngineLog log)
+    {
+        var path = Path.Combine(fontDirectory, FontFile);
+        if (File.Exists(path))
+        {
+            // Latin-1 plus a few symbols the game shows (€, arrows, the "►" of log tags).
+            var codepoints = Enumerable.Range(32, 224).Concat(new[] { 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25BA, 0x2022, 0x2026 }).ToArray();
+            _font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            _owned = IsFontValid(_font);
+            if (_owned) SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        }
+        if (!_owned)
+        {
+            log.LogWarning($"Font {path} could not be loaded; using the built-in font.");
+            _font = GetFontDefault();
+        }
+    }
+
+    public Font Font => _font;
+
+    public Vector2 Measure(string text, float size) => MeasureTextEx(_font, text, size, Spacing(size));
+
+    /// <summary>Draws with the top-left corner at <paramref name="topLeft"/> in window pixels.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color) =>
+        DrawTextEx(_font, text, topLeft, size, Spacing(size), color);
+
+    private static float Spacing(float size) => size / 40f;
+
+    public void Dispose()
+    {
+        if (_owned) UnloadFont(_font);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the UI model over the 3D view: images (picture or plain colour, tinted, with horizontal,
+/// vertical and radial fills), labels in the game's font with alignment and word wrap, then the
+/// immediate-mode labels. Pictures come from the sprite's attached <see cref="PictureResource"/>, else
+/// from the resources folder by the sprite's name, and are kept as textures until the window closes;
+/// a picture that cannot be found is drawn as its colour.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly TextDrawer _text;
+    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly List<UiDrawItem> _items = new();
+    private readonly List<string> _lines = new();
+
+    public UiRenderer(TextDrawer text) => _text = text;
+
+    public int LastItemCount { get; private set; }
+
+    public void Draw(EngineContext engine, int screenHeight)
+    {
+        UiTree.CollectDrawItems(engine, _items);
+        foreach (var item in _items)
+        {
+            var color = item.Color.ToRaylib();
+            switch (item.Graphic)
+            {
+                case Image image:
+                    DrawImage(engine, image, item.ScreenRect, color, screenHeight);
+                    break;
+                case Label label:
+                    DrawText(label.Text, ToWindow(item.ScreenRect, screenHeight), label.FontSize * item.Scale, label.Alignment, label.Wrap, color);
+                    break;
+            }
+        }
+        LastItemCount = _items.Count;
+        foreach (var l in engine.GetService<ImmediateGui>().Labels)
+                DrawText(l.Text, ToWindow(l.ScreenRect, screenHeight), l.Style.FontSize, l.Style.Alignment, l.Style.Wrap, l.Style.Color.ToRaylib());
+    }
+
+    /// <summary>An engine screen rectangle (bottom left, y up) as a window rectangle (top left, y down).</summary>
+    internal static Rectangle ToWindow(Rect r, int screenHeight) => new(r.X, screenHeight - r.YMax, r.Width, r.Height);
+
+    private void DrawImage(EngineContext engine, Image image, Rect screenRect, Raylib_cs.Color color, int screenHeight)
+    {
+        if (color.A == 0) return;
+        var texture = image.Sprite is { } sprite ? TextureFor(engine, sprite) : null;
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(texture, ToWindow(screenRect, screenHeight), image.FillAmount, color);
+            return;
+        }
+        var part = image.FilledPart(screenRect);
+        if (part.Width <= 0 || part.Height <= 0) return;
+        var dest = ToWindow(part, screenHeight);
+        if (texture is not { } t)
+        {
+            DrawRectangleRec(dest, color);
+            return;
+        }
+        // The same fraction of the picture as of the rectangle, measured from the left or the bottom.
+        var fx = part.Width / screenRect.Width;
+        var fy = part.Height / screenRect.Height;
+        var source = new Rectangle(0, t.Height * (1 - fy), t.Width * fx, t.Height * fy);
+        DrawTexturePro(t, source, dest, Vector2.Zero, 0, color);
+    }
+
+    /// <summary>A clockwise fill from the top, as a fan of triangles from the centre to the rectangle's edge.</summary>
+    private static void DrawRadial(Texture2D? texture, Rectangle r, float amount, Raylib_cs.Color color)
+    {
+        if (amount <= 0) return;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Vector2 EdgePoint(float angle)
+        {
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)); // window y is down: the top is -y
+            var t = MathF.Min(Math.Abs(d.X) > 1e-6f ? r.Width / 2 / Math.Abs(d.X) : float.MaxValue,
+                              Math.Abs(d.Y) > 1e-6f ? r.Height / 2 / Math.Abs(d.Y) : float.MaxValue);
+            return centre + d * t;
+        }
+        Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        var steps = Math.Max(2, (int)MathF.Ceiling(amount * 120));
+        var end = amount * MathF.Tau;
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var prev = EdgePoint(0);
+        for (var i = 1; i <= steps; i++)
+        {
+            var next = EdgePoint(end * i / steps);
+            // Counter-clockwise on screen, as Raylib's 2D batch expects.
+            foreach (var p in new[] { centre, next, prev })
+            {
+                var uv = Uv(p);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private Texture2D? TextureFor(EngineContext engine, Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.Name, out var cached)) return cached;
+        var picture = sprite.Texture as PictureResource ?? engine.GetService<ResourceStore>().LoadPicture(sprite.Name);
+        Texture2D? texture = null;
+        if (picture != null)
+        {
+            var image = LoadImageFromMemory(".png", picture.EncodedPng);
+            if (image.Width > 0)
+            {
+                var t = LoadTextureFromImage(image);
+                SetTextureFilter(t, TextureFilter.Bilinear);
+                texture = t;
+            }
+            UnloadImage(image);
+        }
+        if (texture == null) engine.Log.LogWarning($"Picture \"{sprite.Name}\" was not found; drawing its colour instead.");
+        _textures[sprite.Name] = texture;
+        return texture;
+    }
+
+    private void DrawText(string text, Rectangle box, float size, TextAnchor anchor, bool wrap, Raylib_cs.Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        BreakLines(text, wrap ? box.Width : float.MaxValue, size);
+        var lineHeight = size * 1.15f;
+        var total = lineHeight * _lines.Count;
+        var column = (int)anchor % 3;
+        var row = (int)anchor / 3;
+        var y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
+        foreach (var line in _lines)
+        {
+            var w = _text.Measure(line, size).X;
+            var x = column switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.X + box.Width - w };
+            _text.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Splits at newlines, then at spaces where a line would pass <paramref name="width"/>; a word longer than the width stays whole.</summary>
+    private void BreakLines(string text, float width, float size)
+    {
+        _lines.Clear();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (width == float.MaxValue || _text.Measure(paragraph, size).X <= width)
+            {
+                _lines.Add(paragraph);
+                continue;
+            }
+            var current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && _text.Measure(candidate, size).X > width)
+                {
+                    _lines.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            _lines.Add(current);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } texture) UnloadTexture(texture);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,108 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// How the window starts. Read from the command line by <see cref="Parse"/>; every option has a default,
+/// so an empty command line opens a visible portrait 540 x 960 window capped at 60 frames a second.
+/// </summary>
+public sealed class WindowOptions
+{
+    public string Title = "Rail Shooter";
+    public int Width = 540;
+    public int Height = 960;
+
+    /// <summary>Window position on the desktop; null lets the window system place it.</summary>
+    public int? X;
+    public int? Y;
+
+    public bool Resizable = true;
+    public bool VSync = true;
+
+    /// <summary>Frame cap; also applies with vsync, in case the driver ignores it.</summary>
+    public int TargetFps = 60;
+
+    /// <summary>Off by default: a virtual screen (Xvfb) may have no multisample visuals at all.</summary>
+    public bool Multisampling;
+
+    public bool Hidden;
+
+    /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
+    public int Frames;
+
+    /// <summary>Frame numbers (1-based) after whose drawing a screenshot is saved.</summary>
+    public List<int> ScreenshotFrames = new();
+
+    /// <summary>Where F12 and <see cref="Window.RequestScreenshot"/> without a folder save pictures.</summary>
+    public string ScreenshotDirectory = DefaultScreenshotDirectory();
+
+    /// <summary>Development build: FPS and frame-time readout.</summary>
+    public bool Dev;
+
+    /// <summary>Arguments this parser did not know, in order, for the caller to read.</summary>
+    public List<string> Unknown = new();
+
+    public static string DefaultScreenshotDirectory()
+    {
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(data)) data = AppContext.BaseDirectory;
+        return Path.Combine(data, "RailShooter", "screenshots");
+    }
+
+    /// <summary>Reads window options; raises <see cref="ArgumentException"/> with a readable message on a bad value.</summary>
+    public static WindowOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new WindowOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"{a} needs a whole number of at least {min}, got \"{v}\".");
+                return n;
+            }
+            switch (a)
+            {
+                case "--width": o.Width = Int(1); break;
+                case "--height": o.Height = Int(1); break;
+                case "--x": o.X = Int(int.MinValue); break;
+                case "--y": o.Y = Int(int.MinValue); break;
+                case "--hidden": o.Hidden = true; break;
+                case "--frames": o.Frames = Int(1); break;
+                case "--fps": o.TargetFps = Int(0); break;
+                case "--no-vsync": o.VSync = false; break;
+                case "--msaa": o.Multisampling = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--screenshots": o.ScreenshotDirectory = Path.GetFullPath(Value()); break;
+                case "--screenshot-at":
+                    var list = Value();
+                    foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!int.TryParse(part, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var f) || f < 1)
+                            throw new ArgumentException($"--screenshot-at needs frame numbers of at least 1 separated by commas, got \"{list}\".");
+                        o.ScreenshotFrames.Add(f);
+                    }
+                    break;
+                default: o.Unknown.Add(a); break;
+            }
+        }
+        return o;
+    }
+
+    public const string Help =
+        "window options:\n" +
+        "  --width N --height N    window size in pixels (default 540 x 960)\n" +
+        "  --x N --y N             window position on the desktop\n" +
+        "  --fps N                 frame cap (default 60, 0 = none); --no-vsync turns vsync off\n" +
+        "  --msaa                  4x multisampling (off by default)\n" +
+        "  --hidden                start with the window hidden\n" +
+        "  --frames N              run N frames, then exit\n" +
+        "  --screenshot-at N[,M]   save a screenshot after drawing frame N (and M...)\n" +
+        "  --screenshots DIR       screenshot folder (default: screenshots in the user's data folder)\n" +
+        "  --dev                   FPS and frame-time readout\n";
+}

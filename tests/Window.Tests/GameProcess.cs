@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace Window.Tests;
+
+/// <summary>Starts the built game executable, optionally on a virtual screen, and collects what it printed.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static bool HasXvfb => FindOnPath("xvfb-run") != null;
+
+    /// <summary>The game's main assembly in app/bin, built with the same configuration as these tests.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "RailShooter.slnx"))) dir = dir.Parent;
+            if (dir == null) throw new InvalidOperationException("The repository root (RailShooter.slnx) was not found above " + AppContext.BaseDirectory);
+#if DEBUG
+            const string configuration = "Debug";
+#else
+            const string configuration = "Release";
+#endif
+            var dll = Path.Combine(dir.FullName, "app", "bin", configuration, "net10.0", "RailShooter.dll");
+            if (!File.Exists(dll)) throw new InvalidOperationException($"The game is not built: {dll} is missing.");
+            return dll;
+        }
+    }
+
+    public static Result Run(bool virtualScreen, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (virtualScreen)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        environment?.Invoke(psi.Environment);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within 90 s. Output so far: {stdout.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>A fact that needs a virtual screen: skipped, with the reason, where xvfb-run is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri)";
+    }
+}
+
+/// <summary>The theory form of <see cref="XvfbFactAttribute"/>.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri)";
+    }
+}

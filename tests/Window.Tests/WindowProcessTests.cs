@@ -1,0 +1,83 @@
+namespace Window.Tests;
+
+/// <summary>Starts the real executable; one class, so the virtual screens are started one at a time.</summary>
+public sealed class WindowProcessTests : IDisposable
+{
+    private readonly string _shots = Path.Combine(Path.GetTempPath(), "window-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
+    }
+
+    [XvfbTheory]
+    [InlineData(null, null, 540, 960, false)]
+    [InlineData(360, 640, 360, 640, true)]
+    public void Screenshots_show_the_moving_demo_scene_at_the_window_size(int? width, int? height, int expectedWidth, int expectedHeight, bool hidden)
+    {
+        var args = new List<string> { "--frames", "40", "--screenshot-at", "5,40", "--screenshots", _shots };
+        if (width != null) args.AddRange(["--width", width.Value.ToString(), "--height", height!.Value.ToString()]);
+        if (hidden) args.Add("--hidden");
+
+        var result = GameProcess.Run(virtualScreen: true, args);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var first = Png.Load(Path.Combine(_shots, "frame-00005.png"));
+        var last = Png.Load(Path.Combine(_shots, "frame-00040.png"));
+        foreach (var shot in new[] { first, last })
+        {
+            Assert.Equal((expectedWidth, expectedHeight), (shot.Width, shot.Height));
+            // Sky, floor, shaded shapes and shadows: a blank or single-colour frame has far fewer.
+            Assert.True(shot.DistinctColours() >= 20, $"only {shot.DistinctColours()} colours");
+        }
+        // The crate spins and the ball bobs between the two frames.
+        Assert.True(first.PixelsDifferentFrom(last) > 200, $"only {first.PixelsDifferentFrom(last)} pixels changed");
+    }
+
+    [XvfbFact]
+    public void Development_readout_is_drawn_in_the_top_left_corner()
+    {
+        var plain = GameProcess.Run(true, ["--frames", "3", "--screenshot-at", "3", "--screenshots", Path.Combine(_shots, "plain")]);
+        var dev = GameProcess.Run(true, ["--frames", "3", "--screenshot-at", "3", "--dev", "--screenshots", Path.Combine(_shots, "dev")]);
+        Assert.Equal(0, plain.ExitCode);
+        Assert.Equal(0, dev.ExitCode);
+        var a = Png.Load(Path.Combine(_shots, "plain", "frame-00003.png"));
+        var b = Png.Load(Path.Combine(_shots, "dev", "frame-00003.png"));
+        // Frame times are real, so moving shapes differ between runs; the sky in the corner does not.
+        int CornerColours(Png p) => Enumerable.Range(0, 30).SelectMany(y => Enumerable.Range(0, 120).Select(x => p.Pixels[y * p.Width + x])).Distinct().Count();
+        Assert.Equal(1, CornerColours(a));
+        Assert.True(CornerColours(b) >= 10, $"no readout in the corner ({CornerColours(b)} colours)");
+    }
+
+    [Fact]
+    public void Without_a_display_it_fails_fast_with_what_to_do()
+    {
+        var result = GameProcess.Run(virtualScreen: false, ["--frames", "5"], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains("no display", result.Error);
+        Assert.Contains("xvfb", result.Error);
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero", "--frames needs a whole number")]
+    [InlineData("--bogus", null, "unknown option --bogus")]
+    public void Bad_command_lines_are_refused_with_a_message(string option, string? value, string message)
+    {
+        var args = value == null ? new[] { option } : new[] { option, value };
+        var result = GameProcess.Run(virtualScreen: false, args);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Error);
+    }
+
+    [Fact]
+    public void Headless_mode_runs_the_demo_without_a_window()
+    {
+        var result = GameProcess.Run(false, ["--headless", "--frames", "60"], env => env.Remove("DISPLAY"));
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Ran 60 frames", result.Output);
+    }
+}
