@@ -1,0 +1,19 @@
+using Backend;
+
+// Prints exactly one "listening on http://127.0.0.1:PORT" line once requests are served,
+// so scripts and tests that start it with --port 0 learn the port.
+try
+{
+    var app = BackendServer.Create(args);
+    await app.StartAsync();
+    Console.Out.WriteLine("listening on " + BackendServer.BaseAddress(app));
+    Console.Out.Flush();
+    await app.WaitForShutdownAsync();
+    return 0;
+}
+catch (Exception e) when (e is ArgumentException or FormatException or IOException)
+{
+    // Bad settings or a port already taken: one readable line instead of a stack trace.
+    Console.Error.WriteLine("backend: " + e.Message);
+    return 2;
+}
