@@ -48,6 +48,13 @@ public static class IngestEndpoints
             return false;
         }
 
+        // The parser leaves bad bytes inside strings for later reads to trip over.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            reason = "event body is not valid UTF-8";
+            return false;
+        }
+
         JsonDocument document;
         try
         {

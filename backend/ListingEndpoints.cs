@@ -60,11 +60,15 @@ public static class ListingEndpoints
         var values = request.Query["limit"];
         if (values.Count == 0)
             return answer(settings.ListLimitDefault);
-        if (values.Count > 1
-            || !long.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out var limit)
-            || limit < 1)
+        var text = values[0];
+        if (values.Count > 1 || string.IsNullOrEmpty(text) || !text.All(char.IsAsciiDigit))
             return Answers.BadRequest("limit must be a whole number of at least 1");
-        return answer((int)Math.Min(limit, settings.ListLimitMax));
+        var digits = text.TrimStart('0');
+        // More than nine digits is past any maximum; parsing it could overflow.
+        var limit = digits.Length > 9 ? settings.ListLimitMax : digits.Length == 0 ? 0 : int.Parse(digits, CultureInfo.InvariantCulture);
+        if (limit < 1)
+            return Answers.BadRequest("limit must be a whole number of at least 1");
+        return answer(Math.Min(limit, settings.ListLimitMax));
     }
 
     private static IResult Html(string title, string[] headers, IEnumerable<string[]> rows)
