@@ -86,6 +86,7 @@ public static class BackendServer
     private static async Task AnswerUnexpectedAsync(HttpContext context)
     {
         var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        context.Response.ContentType = "text/plain; charset=utf-8";
         if (error is BadHttpRequestException bad)
         {
             // Kestrel's own refusals (body too large, malformed request) are the client's fault.
@@ -94,7 +95,6 @@ public static class BackendServer
             return;
         }
         context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-        context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync("internal error");
     }
 }

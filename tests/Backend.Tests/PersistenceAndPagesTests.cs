@@ -50,3 +50,22 @@ public sealed class PersistenceAndPagesTests : BackendTest
         Assert.Equal("127.0.0.1", Server.BaseAddress.Host);
     }
 }
+
+public sealed class FailureTests : BackendTest
+{
+    [Fact]
+    public async Task Unexpected_failure_is_a_short_500_and_the_server_keeps_serving()
+    {
+        // Put a folder where the database file was: every open now fails inside SQLite.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in Directory.EnumerateFiles(Data.Path, "backend.db*"))
+            File.Delete(file);
+        Directory.CreateDirectory(Path.Combine(Data.Path, "backend.db"));
+
+        using var response = await Client.PostAsync("/event", new StringContent("""[{"type":"t"}]"""));
+
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("internal error", await response.Content.ReadAsStringAsync());
+        Assert.Equal("ok", await Client.GetStringAsync("/health"));
+    }
+}
