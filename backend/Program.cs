@@ -11,9 +11,10 @@ try
     await app.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is ArgumentException or FormatException or IOException)
+catch (Exception e) when (e is ArgumentException or FormatException or IOException
+    or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
 {
-    // Bad settings or a port already taken: one readable line instead of a stack trace.
+    // Bad settings, a port already taken, an unusable data folder: one readable line instead of a stack trace.
     Console.Error.WriteLine("backend: " + e.Message);
     return 2;
 }

@@ -47,6 +47,20 @@ public sealed class LogTests : BackendTest
     }
 
     [Fact]
+    public async Task Query_fields_make_it_version_2_even_with_a_form_content_type()
+    {
+        // curl and some HTTP tools label any posted text as a form.
+        var content = new StringContent("x=1&log=not a field", Encoding.UTF8, "application/x-www-form-urlencoded");
+
+        using var response = await Client.PostAsync("/addlog?project=P&type=log&v=2", content);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var entry = Assert.Single((await GetJsonAsync("/logs")).EnumerateArray());
+        Assert.Equal("2", entry.GetProperty("version").GetString());
+        Assert.Equal("x=1&log=not a field", entry.GetProperty("log").GetString());
+    }
+
+    [Fact]
     public async Task Field_sent_twice_is_kept_as_an_array()
     {
         using var response = await Client.PostAsync("/addlog?tag=a&tag=b&type=log", new StringContent("x"));
