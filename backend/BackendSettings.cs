@@ -1,0 +1,66 @@
+namespace Backend;
+
+/// <summary>
+/// Where the backend listens and keeps its data. Read, lowest to highest priority, from
+/// appsettings.json beside the executable, environment variables prefixed RAILBACKEND_
+/// (RAILBACKEND_PORT, RAILBACKEND_DATA) and the command line (--port N, --data DIR).
+/// </summary>
+public sealed class BackendSettings
+{
+    /// <summary>TCP port on 127.0.0.1; 0 lets the system pick a free one.</summary>
+    public int Port { get; init; } = 5080;
+
+    /// <summary>Absolute data folder (SQLite file and configs/).</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Entries a listing returns when no ?limit= is given.</summary>
+    public int ListLimitDefault { get; init; } = 50;
+
+    /// <summary>Largest ?limit= honoured; bigger values are clamped to it.</summary>
+    public int ListLimitMax { get; init; } = 500;
+
+    public string DatabasePath => Path.Combine(DataDir, "backend.db");
+
+    public string ConfigsDir => Path.Combine(DataDir, "configs");
+
+    /// <summary>
+    /// Builds the settings from configuration. An empty or missing data path means a folder
+    /// "data" next to the executable; a relative one is taken from the current directory.
+    /// </summary>
+    /// <exception cref="ArgumentException">A value is out of range or not a number.</exception>
+    public static BackendSettings From(IConfiguration config)
+    {
+        var port = ReadInt(config, "Port", 5080);
+        if (port is < 0 or > 65535)
+            throw new ArgumentException($"port must be between 0 and 65535, got {port}");
+
+        var defaultLimit = ReadInt(config, "ListLimitDefault", 50);
+        var maxLimit = ReadInt(config, "ListLimitMax", 500);
+        if (maxLimit < 1 || defaultLimit < 1)
+            throw new ArgumentException("list limits must be at least 1");
+
+        var data = config["Data"];
+        var dataDir = string.IsNullOrWhiteSpace(data)
+            ? Path.Combine(AppContext.BaseDirectory, "data")
+            : Path.GetFullPath(data);
+
+        return new BackendSettings
+        {
+            Port = port,
+            DataDir = dataDir,
+            ListLimitDefault = Math.Min(defaultLimit, maxLimit),
+            ListLimitMax = maxLimit,
+        };
+    }
+
+    private static int ReadInt(IConfiguration config, string key, int fallback)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text))
+            return fallback;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out var value))
+            throw new ArgumentException($"{key} must be a whole number, got '{text}'");
+        return value;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text.RegularExpressions;
+
+namespace Backend;
+
+/// <summary>
+/// Configuration collections, one file per project ident: {data}/configs/{ident}.json.
+/// The file is read on every request, so editing it changes the next answer without a restart.
+/// Its text is served as it stands, even when it is not valid JSON: that is how a developer
+/// tries the game's handling of a broken download.
+/// </summary>
+public sealed partial class ConfigFiles
+{
+    private readonly string _folder;
+
+    public ConfigFiles(string folder)
+    {
+        _folder = Path.GetFullPath(folder);
+    }
+
+    /// <summary>
+    /// On the first start (no configs folder yet) copies the seed collections shipped beside
+    /// the executable. Later starts leave the folder alone, so a deleted file stays deleted.
+    /// </summary>
+    public void SeedIfMissing(string seedFolder)
+    {
+        if (Directory.Exists(_folder))
+            return;
+        Directory.CreateDirectory(_folder);
+        if (!Directory.Exists(seedFolder))
+            return;
+        foreach (var file in Directory.EnumerateFiles(seedFolder, "*.json"))
+            File.Copy(file, Path.Combine(_folder, Path.GetFileName(file)), overwrite: false);
+    }
+
+    /// <summary>
+    /// Letters, digits, '_', '-' and '.', at most 100 characters, without "..": a name that
+    /// can only ever point at a file directly inside the configs folder.
+    /// </summary>
+    public static bool IsSafeIdent(string? ident) =>
+        !string.IsNullOrEmpty(ident) && ident.Length <= 100 && SafeIdent().IsMatch(ident) && !ident.Contains("..");
+
+    /// <summary>The collection text for the ident, or null when there is no file for it.</summary>
+    /// <exception cref="ArgumentException">The ident is not a safe name.</exception>
+    public string? Read(string ident)
+    {
+        if (!IsSafeIdent(ident))
+            throw new ArgumentException("ident must be letters, digits, '_', '-' or '.', without '..'", nameof(ident));
+        var path = Path.GetFullPath(Path.Combine(_folder, ident + ".json"));
+        // The name check already rules this out; the folder check keeps it true if the rule changes.
+        if (!string.Equals(Path.GetDirectoryName(path), _folder, StringComparison.Ordinal))
+            throw new ArgumentException("ident leaves the configs folder", nameof(ident));
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [GeneratedRegex(@"^[A-Za-z0-9_.-]+\z", RegexOptions.CultureInvariant)]
+    private static partial Regex SafeIdent();
+}

@@ -1,0 +1,184 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Primitives;
+
+namespace Backend;
+
+/// <summary>What the game posts: statistics events and remote logs.</summary>
+public static class IngestEndpoints
+{
+    /// <summary>An event is a small flat object; a megabyte is far above any real one.</summary>
+    public const int MaxEventBytes = 1024 * 1024;
+
+    /// <summary>The game cuts logs to about 2 MB; form encoding can triple that.</summary>
+    public const int MaxLogBytes = 8 * 1024 * 1024;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/event", PostEventAsync);
+        app.MapPost("/addlog", PostLogAsync);
+    }
+
+    /// <summary>
+    /// The body must be a JSON array holding exactly one JSON object, as the game sends it.
+    /// The content type is not checked: the game sends text/plain, other tools send JSON.
+    /// </summary>
+    private static async Task<IResult> PostEventAsync(HttpRequest request, Store store, TimeProvider clock, CancellationToken cancel)
+    {
+        var body = await RequestBody.ReadAsync(request, MaxEventBytes, cancel);
+        if (body is null)
+            return Answers.BadRequest($"event body is larger than {MaxEventBytes} bytes");
+        if (!TryReadEvent(body, out var rawEvent, out var type, out var reason))
+            return Answers.BadRequest(reason);
+        var id = store.AddEvent(clock.GetUtcNow(), type, rawEvent);
+        return Answers.Text("ok " + id);
+    }
+
+    /// <summary>Checks the event body; gives the object's own JSON text and its "type" member.</summary>
+    public static bool TryReadEvent(byte[] body, out string rawEvent, out string? type, out string reason)
+    {
+        rawEvent = "";
+        type = null;
+        ReadOnlyMemory<byte> json = body;
+        if (json.Span.StartsWith("\uFEFF"u8))
+            json = json[3..];
+        if (json.Span.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            reason = "event body is empty";
+            return false;
+        }
+
+        // The parser leaves bad bytes inside strings for later reads to trip over.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            reason = "event body is not valid UTF-8";
+            return false;
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            reason = "event body is not valid JSON: " + e.Message;
+            return false;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Array)
+            {
+                reason = $"event body must be a JSON array holding one object, got {Describe(root.ValueKind)}";
+                return false;
+            }
+            var count = root.GetArrayLength();
+            if (count != 1)
+            {
+                reason = $"event body must be a JSON array holding exactly one object, got {count} elements";
+                return false;
+            }
+            var element = root[0];
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                reason = $"the array's element must be a JSON object, got {Describe(element.ValueKind)}";
+                return false;
+            }
+            rawEvent = element.GetRawText();
+            if (element.TryGetProperty("type", out var typeValue) && typeValue.ValueKind == JsonValueKind.String)
+                type = typeValue.GetString();
+            reason = "";
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Version 2 puts the fields in the query and the text in the body; version 1 posts an
+    /// HTML form holding every field and the text under "log", with an empty query. So a
+    /// request with query fields is version 2 whatever its content type (curl labels any
+    /// --data body as a form), and one without is version 1 when its body is a form.
+    /// The answer holds "accepted", the word the game takes for success.
+    /// </summary>
+    private static async Task<IResult> PostLogAsync(HttpRequest request, Store store, TimeProvider clock, CancellationToken cancel)
+    {
+        string version;
+        string fieldsJson;
+        string? logType;
+        string log;
+
+        if (request.Query.Count == 0 && request.HasFormContentType)
+        {
+            if (request.ContentLength > MaxLogBytes)
+                return Answers.BadRequest($"log body is larger than {MaxLogBytes} bytes");
+            IFormCollection form;
+            try
+            {
+                form = await request.ReadFormAsync(cancel);
+            }
+            catch (InvalidDataException e)
+            {
+                return Answers.BadRequest("log form cannot be read: " + e.Message);
+            }
+            version = "1";
+            log = form["log"].ToString();
+            var fields = form.Where(f => f.Key != "log");
+            fieldsJson = FieldsToJson(fields);
+            logType = FirstOrNull(form["type"]);
+        }
+        else
+        {
+            var body = await RequestBody.ReadAsync(request, MaxLogBytes, cancel);
+            if (body is null)
+                return Answers.BadRequest($"log body is larger than {MaxLogBytes} bytes");
+            version = "2";
+            log = Encoding.UTF8.GetString(body);
+            fieldsJson = FieldsToJson(request.Query);
+            logType = FirstOrNull(request.Query["type"]);
+        }
+
+        if (log.Length == 0)
+            return Answers.BadRequest(version == "1" ? "missing log text (form field \"log\")" : "missing log text (request body)");
+
+        store.AddLog(clock.GetUtcNow(), version, logType, fieldsJson, log);
+        return Answers.Text("accepted");
+    }
+
+    /// <summary>A JSON object of the fields in their order; a field sent twice becomes an array.</summary>
+    private static string FieldsToJson(IEnumerable<KeyValuePair<string, StringValues>> fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, values) in fields)
+            {
+                if (values.Count == 1)
+                {
+                    writer.WriteString(key, values[0]);
+                    continue;
+                }
+                writer.WriteStartArray(key);
+                foreach (var value in values)
+                    writer.WriteStringValue(value);
+                writer.WriteEndArray();
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static string? FirstOrNull(StringValues values) => values.Count > 0 ? values[0] : null;
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Backend;
+
+/// <summary>Read-only views of what was received: JSON for scripts, HTML tables for people.</summary>
+public static class ListingEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/events", (HttpRequest request, Store store, BackendSettings settings) =>
+            WithLimit(request, settings, limit => Results.Json(store.LatestEvents(limit).Select(e => new
+            {
+                id = e.Id,
+                received = e.Received,
+                type = e.Type,
+                @event = JsonSerializer.Deserialize<JsonElement>(e.RawJson),
+            }))));
+
+        app.MapGet("/logs", (HttpRequest request, Store store, BackendSettings settings) =>
+            WithLimit(request, settings, limit => Results.Json(store.LatestLogs(limit).Select(l => new
+            {
+                id = l.Id,
+                received = l.Received,
+                version = l.Version,
+                type = l.Type,
+                fields = JsonSerializer.Deserialize<JsonElement>(l.FieldsJson),
+                log = l.Log,
+            }))));
+
+        app.MapGet("/events.html", (HttpRequest request, Store store, BackendSettings settings) =>
+            WithLimit(request, settings, limit => Html("Events",
+                ["id", "received", "type", "event"],
+                store.LatestEvents(limit).Select(e => new[] { Num(e.Id), e.Received, e.Type ?? "", e.RawJson }))));
+
+        app.MapGet("/logs.html", (HttpRequest request, Store store, BackendSettings settings) =>
+            WithLimit(request, settings, limit => Html("Logs",
+                ["id", "received", "version", "type", "fields", "log"],
+                store.LatestLogs(limit).Select(l => new[] { Num(l.Id), l.Received, l.Version, l.Type ?? "", l.FieldsJson, l.Log }))));
+
+        app.MapGet("/", () => Results.Content("""
+            <!DOCTYPE html>
+            <html><head><meta charset="utf-8"><title>Local backend</title></head>
+            <body><h1>Local backend</h1><ul>
+            <li><a href="/events.html">Events</a> (<a href="/events">JSON</a>)</li>
+            <li><a href="/logs.html">Logs</a> (<a href="/logs">JSON</a>)</li>
+            <li><a href="/health">Health</a></li>
+            </ul></body></html>
+            """, "text/html; charset=utf-8"));
+    }
+
+    /// <summary>
+    /// ?limit= is a whole number of at least 1; above the configured maximum it is clamped
+    /// rather than refused, so "give me everything" (a huge limit) still works.
+    /// </summary>
+    private static IResult WithLimit(HttpRequest request, BackendSettings settings, Func<int, IResult> answer)
+    {
+        var values = request.Query["limit"];
+        if (values.Count == 0)
+            return answer(settings.ListLimitDefault);
+        var text = values[0];
+        if (values.Count > 1 || string.IsNullOrEmpty(text) || !text.All(char.IsAsciiDigit))
+            return Answers.BadRequest("limit must be a whole number of at least 1");
+        var digits = text.TrimStart('0');
+        // More than nine digits is past any maximum; parsing it could overflow.
+        var limit = digits.Length > 9 ? settings.ListLimitMax : digits.Length == 0 ? 0 : int.Parse(digits, CultureInfo.InvariantCulture);
+        if (limit < 1)
+            return Answers.BadRequest("limit must be a whole number of at least 1");
+        return answer(Math.Min(limit, settings.ListLimitMax));
+    }
+
+    private static IResult Html(string title, string[] headers, IEnumerable<string[]> rows)
+    {
+        var html = new StringBuilder();
+        html.Append("<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>")
+            .Append(WebUtility.HtmlEncode(title))
+            .Append("</title><style>td{vertical-align:top;font-family:monospace;white-space:pre-wrap}</style></head><body>\n")
+            .Append("<p><a href=\"/\">index</a></p><h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>\n<table border=\"1\">\n<tr>");
+        foreach (var header in headers)
+            html.Append("<th>").Append(WebUtility.HtmlEncode(header)).Append("</th>");
+        html.Append("</tr>\n");
+        foreach (var row in rows)
+        {
+            html.Append("<tr>");
+            foreach (var cell in row)
+                html.Append("<td>").Append(WebUtility.HtmlEncode(cell)).Append("</td>");
+            html.Append("</tr>\n");
+        }
+        html.Append("</table></body></html>\n");
+        return Results.Content(html.ToString(), "text/html; charset=utf-8");
+    }
+
+    private static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
+}

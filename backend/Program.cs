@@ -1,0 +1,20 @@
+using Backend;
+
+// Prints exactly one "listening on http://127.0.0.1:PORT" line once requests are served,
+// so scripts and tests that start it with --port 0 learn the port.
+try
+{
+    var app = BackendServer.Create(args);
+    await app.StartAsync();
+    Console.Out.WriteLine("listening on " + BackendServer.BaseAddress(app));
+    Console.Out.Flush();
+    await app.WaitForShutdownAsync();
+    return 0;
+}
+catch (Exception e) when (e is ArgumentException or FormatException or IOException
+    or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    // Bad settings, a port already taken, an unusable data folder: one readable line instead of a stack trace.
+    Console.Error.WriteLine("backend: " + e.Message);
+    return 2;
+}

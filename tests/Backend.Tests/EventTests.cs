@@ -1,0 +1,114 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Backend.Tests;
+
+public sealed class EventTests : BackendTest
+{
+    // As the game posts it: compact, one object, text/plain with charset utf-8.
+    private static StringContent GameBody(string json) => new(json, Encoding.UTF8, "text/plain");
+
+    [Fact]
+    public async Task Event_is_stored_and_listed_newest_first()
+    {
+        const string first = """[{"type":"session_start","v":"2","level":3,"project":"Vexgralvenmoorex","version/pd16":"1.0"}]""";
+        const string second = """[{"type":"level_end","v":"2","weight/ui16":7,"name/s":"Zoë"}]""";
+
+        using (var response = await Client.PostAsync("/event", GameBody(first)))
+        {
+            Assert.True(response.IsSuccessStatusCode);
+            Assert.NotEmpty(await response.Content.ReadAsStringAsync());
+        }
+        Assert.True((await Client.PostAsync("/event", new StringContent(second, Encoding.UTF8, "application/json"))).IsSuccessStatusCode);
+
+        var list = (await GetJsonAsync("/events")).EnumerateArray().ToList();
+        Assert.Equal(["level_end", "session_start"], list.Select(e => e.GetProperty("type").GetString()));
+        Assert.Equal(7, list[0].GetProperty("event").GetProperty("weight/ui16").GetInt32());
+        Assert.Equal("Zoë", list[0].GetProperty("event").GetProperty("name/s").GetString());
+        Assert.Equal(JsonSerializer.Deserialize<JsonElement[]>(first)![0].GetRawText(),
+            list[1].GetProperty("event").GetRawText());
+        Assert.True(DateTimeOffset.TryParse(list[0].GetProperty("received").GetString(), out _));
+
+        var limited = (await GetJsonAsync("/events?limit=1")).EnumerateArray().ToList();
+        Assert.Equal("level_end", Assert.Single(limited).GetProperty("type").GetString());
+    }
+
+    [Fact]
+    public async Task Event_without_a_string_type_is_stored_without_type()
+    {
+        Assert.True((await Client.PostAsync("/event", GameBody("""[{"type":5}]"""))).IsSuccessStatusCode);
+
+        var entry = Assert.Single((await GetJsonAsync("/events")).EnumerateArray());
+        Assert.Equal(JsonValueKind.Null, entry.GetProperty("type").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("{}")]
+    [InlineData("[]")]
+    [InlineData("[1]")]
+    [InlineData("[null]")]
+    [InlineData("[[]]")]
+    [InlineData("""["type"]""")]
+    [InlineData("[{},{}]")]
+    [InlineData("[{}")]
+    [InlineData("""[{"type":"a"}] trailing""")]
+    [InlineData("not json")]
+    [InlineData("null")]
+    public async Task Body_that_is_not_an_array_of_one_object_is_400(string body)
+    {
+        using var response = await Client.PostAsync("/event", GameBody(body));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.NotEmpty(await response.Content.ReadAsStringAsync());
+        Assert.Empty((await GetJsonAsync("/events")).EnumerateArray());
+    }
+
+    [Fact]
+    public async Task Body_that_is_not_utf8_is_400()
+    {
+        var content = new ByteArrayContent([(byte)'[', (byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}', (byte)']']);
+
+        using var response = await Client.PostAsync("/event", content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Oversized_body_is_400()
+    {
+        var big = "[{\"descr/longs\":\"" + new string('x', 1024 * 1024) + "\"}]";
+
+        using var response = await Client.PostAsync("/event", GameBody(big));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("larger", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("/events?limit=0")]
+    [InlineData("/events?limit=-1")]
+    [InlineData("/events?limit=abc")]
+    [InlineData("/events?limit=1&limit=2")]
+    [InlineData("/logs?limit=1.5")]
+    [InlineData("/logs.html?limit=")]
+    public async Task Bad_limit_is_400(string path)
+    {
+        using var response = await Client.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("limit", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Huge_limit_is_clamped_not_refused()
+    {
+        for (var i = 0; i < 3; i++)
+            await Client.PostAsync("/event", GameBody($$"""[{"type":"t{{i}}"}]"""));
+
+        Assert.Equal(3, (await GetJsonAsync("/events?limit=1000000")).GetArrayLength());
+        Assert.Equal(3, (await GetJsonAsync("/events?limit=99999999999999999999")).GetArrayLength());
+    }
+}

@@ -1,0 +1,71 @@
+using System.Net;
+using System.Text;
+
+namespace Backend.Tests;
+
+public sealed class PersistenceAndPagesTests : BackendTest
+{
+    private const string Script = "<script>alert('x')</script>";
+
+    [Fact]
+    public async Task Events_and_logs_survive_a_restart_on_the_same_folder()
+    {
+        await Client.PostAsync("/event", new StringContent("""[{"type":"before_restart"}]"""));
+        await Client.PostAsync("/addlog?type=log", new StringContent("kept"));
+
+        await RestartAsync();
+        await Client.PostAsync("/event", new StringContent("""[{"type":"after_restart"}]"""));
+
+        var events = (await GetJsonAsync("/events")).EnumerateArray().Select(e => e.GetProperty("type").GetString());
+        Assert.Equal(["after_restart", "before_restart"], events);
+        Assert.Equal("kept", Assert.Single((await GetJsonAsync("/logs")).EnumerateArray()).GetProperty("log").GetString());
+    }
+
+    [Fact]
+    public async Task Pages_encode_every_stored_text()
+    {
+        await Client.PostAsync("/event", new StringContent($$"""[{"type":"{{Script.Replace("'", "\\u0027")}}"}]"""));
+        await Client.PostAsync("/addlog?type=" + Uri.EscapeDataString(Script), new StringContent(Script, Encoding.UTF8, "text/plain"));
+
+        foreach (var page in new[] { "/events.html", "/logs.html" })
+        {
+            using var response = await Client.GetAsync(page);
+            var html = await response.Content.ReadAsStringAsync();
+
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+            Assert.DoesNotContain("<script", html);
+            Assert.Contains("&lt;script&gt;", html);
+        }
+    }
+
+    [Fact]
+    public async Task Index_links_the_pages_and_health_answers_ok()
+    {
+        var index = await Client.GetStringAsync("/");
+
+        Assert.Contains("href=\"/events.html\"", index);
+        Assert.Contains("href=\"/logs.html\"", index);
+        Assert.Equal("ok", await Client.GetStringAsync("/health"));
+        Assert.Equal("127.0.0.1", Server.BaseAddress.Host);
+    }
+}
+
+public sealed class FailureTests : BackendTest
+{
+    [Fact]
+    public async Task Unexpected_failure_is_a_short_500_and_the_server_keeps_serving()
+    {
+        // Put a folder where the database file was: every open now fails inside SQLite.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in Directory.EnumerateFiles(Data.Path, "backend.db*"))
+            File.Delete(file);
+        Directory.CreateDirectory(Path.Combine(Data.Path, "backend.db"));
+
+        using var response = await Client.PostAsync("/event", new StringContent("""[{"type":"t"}]"""));
+
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("internal error", await response.Content.ReadAsStringAsync());
+        Assert.Equal("ok", await Client.GetStringAsync("/health"));
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Backend.Tests;
+
+/// <summary>The built executable as scripts start it: settings from the command line or the environment.</summary>
+public sealed class ProcessTests
+{
+    private static readonly string BackendDll = Path.Combine(AppContext.BaseDirectory, "Backend.dll");
+
+    private static Process Start(string[] args, Dictionary<string, string> environment)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(BackendDll);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment)
+            info.Environment[key] = value;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Reads stdout up to the announcement line; null if the process ends first.</summary>
+    private static async Task<string?> ReadListeningLineAsync(Process process)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line.StartsWith("listening on ", StringComparison.Ordinal))
+                return line;
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Announces_its_address_and_serves(bool settingsFromEnvironment)
+    {
+        using var data = new TempFolder();
+        using var process = settingsFromEnvironment
+            ? Start([], new() { ["RAILBACKEND_PORT"] = "0", ["RAILBACKEND_DATA"] = data.Path })
+            : Start(["--port", "0", "--data", data.Path], new());
+        try
+        {
+            var line = await ReadListeningLineAsync(process);
+
+            Assert.NotNull(line);
+            Assert.Matches(@"^listening on http://127\.0\.0\.1:\d+$", line);
+            using var client = new HttpClient { BaseAddress = new Uri(line["listening on ".Length..]) };
+            Assert.Equal("ok", await client.GetStringAsync("/health"));
+            Assert.True(File.Exists(Path.Combine(data.Path, "backend.db")));
+            Assert.True(File.Exists(Path.Combine(data.Path, "configs", "Gralvenmoorex.json")));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("70000")]
+    [InlineData("-1")]
+    [InlineData("eighty")]
+    public async Task Bad_port_stops_with_a_message(string port)
+    {
+        using var data = new TempFolder();
+        using var process = Start(["--port", port, "--data", data.Path], new());
+
+        var stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("port", stderr, StringComparison.OrdinalIgnoreCase);
+    }
+}

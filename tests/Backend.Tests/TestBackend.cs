@@ -1,0 +1,83 @@
+using Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+
+namespace Backend.Tests;
+
+/// <summary>A fresh data folder under the temp directory, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "backend-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        // Pooled SQLite connections keep the file open.
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Path, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}
+
+/// <summary>The real server, started in this process on a free port of 127.0.0.1.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private TestBackend(WebApplication app, Uri baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Client = new HttpClient { BaseAddress = baseAddress };
+    }
+
+    public Uri BaseAddress { get; }
+
+    public HttpClient Client { get; }
+
+    public static async Task<TestBackend> StartAsync(string dataDir)
+    {
+        var app = BackendServer.Create(["--port", "0", "--data", dataDir]);
+        await app.StartAsync();
+        return new TestBackend(app, new Uri(BackendServer.BaseAddress(app)));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Each test gets its own data folder and server.</summary>
+public abstract class BackendTest : IAsyncLifetime
+{
+    protected TempFolder Data { get; } = new();
+
+    protected TestBackend Server { get; private set; } = null!;
+
+    protected HttpClient Client => Server.Client;
+
+    public virtual async Task InitializeAsync() => Server = await TestBackend.StartAsync(Data.Path);
+
+    public virtual async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Data.Dispose();
+    }
+
+    /// <summary>Stops the server and starts a new one on the same data folder.</summary>
+    protected async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await TestBackend.StartAsync(Data.Path);
+    }
+
+    protected async Task<System.Text.Json.JsonElement> GetJsonAsync(string path)
+    {
+        using var response = await Client.GetAsync(path);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        var text = await response.Content.ReadAsStringAsync();
+        return System.Text.Json.JsonSerializer.Deserialize<System.Text.Json.JsonElement>(text);
+    }
+}
