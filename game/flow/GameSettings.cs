@@ -1,0 +1,207 @@
+using Engine;
+using Microsoft.Extensions.Configuration;
+
+/// <summary>
+/// Where the game's servers are and how the program runs: read once at start-up from
+/// <c>appsettings.json</c> beside the executable, then environment variables prefixed
+/// <see cref="EnvironmentPrefix"/>, then the command line (later sources win).
+///
+/// A <see cref="Profile"/> supplies every address: "local" (the default) points all servers at
+/// the local backend <see cref="LocalBackend"/>; "production" uses the maker's servers, over
+/// HTTPS except the configuration server's development endpoint, which only speaks plain HTTP.
+/// A key given explicitly (non-empty) overrides its profile's value. Addresses are checked at
+/// load: a relative or non-HTTP address is a start-up error, not a silent failure later.
+/// No setting is a secret.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "appsettings.json";
+    public const string EnvironmentPrefix = "RAILSHOOTER_";
+    public const string LocalProfile = "local";
+    public const string ProductionProfile = "production";
+    public const string LocalBackend = "http://127.0.0.1:5080";
+
+    /// <summary>Every key, as written in the file (sections joined by ':'), and as accepted on the command line.</summary>
+    public static readonly IReadOnlyList<string> Keys =
+    [
+        "Profile", "DevelopmentBuild", "DataFolder", "EulaUrl",
+        "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl",
+        "StatsServer:DevelopmentUrl", "StatsServer:ProductionUrl",
+        "LogCollector:DevelopmentUrl", "LogCollector:ProductionUrl",
+    ];
+
+    private static readonly Dictionary<string, Dictionary<string, string>> s_profiles = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [LocalProfile] = new(StringComparer.OrdinalIgnoreCase)
+        {
+            ["EulaUrl"] = LocalBackend + "/en/eula/",
+            ["ConfigServer:DevelopmentUrl"] = LocalBackend,
+            ["ConfigServer:ProductionUrl"] = LocalBackend,
+            ["StatsServer:DevelopmentUrl"] = LocalBackend,
+            ["StatsServer:ProductionUrl"] = LocalBackend,
+            ["LogCollector:DevelopmentUrl"] = LocalBackend,
+            ["LogCollector:ProductionUrl"] = LocalBackend,
+        },
+        [ProductionProfile] = new(StringComparer.OrdinalIgnoreCase)
+        {
+            ["EulaUrl"] = "https://halvorn.games/en/eula/",
+            ["ConfigServer:DevelopmentUrl"] = "http://config-dev.halvorn.games",
+            ["ConfigServer:ProductionUrl"] = "https://config.halvorn.games",
+            ["StatsServer:DevelopmentUrl"] = "http://stats-dev.halvorn.games",
+            ["StatsServer:ProductionUrl"] = "https://stats.halvorn.games",
+            ["LogCollector:DevelopmentUrl"] = "http://logs-dev.halvorn.games",
+            ["LogCollector:ProductionUrl"] = "https://logs.halvorn.games",
+        },
+    };
+
+    public string Profile { get; init; } = LocalProfile;
+
+    /// <summary>Run as a development build (development endpoints, the platform's development flag).</summary>
+    public bool DevelopmentBuild { get; init; }
+
+    /// <summary>Folder of the prefs store and other kept files; empty keeps the platform's default.</summary>
+    public string DataFolder { get; init; } = "";
+
+    /// <summary>The end-user agreement page opened in the browser.</summary>
+    public string EulaUrl { get; init; } = LocalBackend + "/en/eula/";
+
+    public string ConfigServerDevelopmentUrl { get; init; } = LocalBackend;
+    public string ConfigServerProductionUrl { get; init; } = LocalBackend;
+    public string StatsServerDevelopmentUrl { get; init; } = LocalBackend;
+    public string StatsServerProductionUrl { get; init; } = LocalBackend;
+    public string LogCollectorDevelopmentUrl { get; init; } = LocalBackend;
+    public string LogCollectorProductionUrl { get; init; } = LocalBackend;
+
+    /// <summary>Settings whose every address is <paramref name="baseUrl"/> (tests and one-server set-ups).</summary>
+    public static GameSettings AllAt(string baseUrl, bool developmentBuild = false) => new()
+    {
+        Profile = "custom",
+        DevelopmentBuild = developmentBuild,
+        EulaUrl = Join(baseUrl, "/en/eula/"),
+        ConfigServerDevelopmentUrl = baseUrl,
+        ConfigServerProductionUrl = baseUrl,
+        StatsServerDevelopmentUrl = baseUrl,
+        StatsServerProductionUrl = baseUrl,
+        LogCollectorDevelopmentUrl = baseUrl,
+        LogCollectorProductionUrl = baseUrl,
+    };
+
+    /// <summary>The configuration collection's address for a development or a release build.</summary>
+    public string ConfigDownloadUrl(bool developmentBuild) => developmentBuild
+        ? Join(ConfigServerDevelopmentUrl, "/configapi/get/" + Uri.EscapeDataString(StaticConfigs.SERVER_CONFIG_PROJECT_IDENT))
+        : Join(ConfigServerProductionUrl, "/prodconfig/download/?projectIdent=" + Uri.EscapeDataString(StaticConfigs.SERVER_CONFIG_PROJECT_IDENT));
+
+    /// <summary>The statistics server's event endpoint.</summary>
+    public string StatsEventUrl(bool developmentBuild) =>
+        Join(developmentBuild ? StatsServerDevelopmentUrl : StatsServerProductionUrl, "/event");
+
+    /// <summary>The log collector's base address (the sender appends its own path).</summary>
+    public string LogCollectorUrl(bool developmentBuild) =>
+        developmentBuild ? LogCollectorDevelopmentUrl : LogCollectorProductionUrl;
+
+    /// <summary>The settings of an engine: those installed with <see cref="ApplyTo"/>, else the ones read without command line.</summary>
+    public static GameSettings For(EngineContext engine)
+    {
+        if (engine.TryGetService<GameSettings>(out var settings)) return settings!;
+        settings = Load([]);
+        engine.SetService(settings);
+        return settings;
+    }
+
+    /// <summary>The current engine's settings.</summary>
+    public static GameSettings Current => For(EngineContext.Current);
+
+    /// <summary>
+    /// Installs these settings on the engine and hands the development flag and the data folder
+    /// to its application facts. Call before the first scene loads.
+    /// </summary>
+    public void ApplyTo(EngineContext engine)
+    {
+        engine.SetService(this);
+        var facts = engine.GetService<ApplicationFacts>();
+        if (DevelopmentBuild) facts.IsDevelopmentBuild = true;
+        if (DataFolder.Length > 0) facts.PersistentDataPath = Path.GetFullPath(DataFolder);
+    }
+
+    /// <summary>
+    /// Reads the settings. Only arguments naming a settings key are taken from
+    /// <paramref name="args"/> (<c>--Key=value</c> or <c>--Key value</c>, sections as
+    /// <c>ConfigServer:ProductionUrl</c>), so the window's own options pass by untouched.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">An unknown profile, a bad flag or a bad address.</exception>
+    public static GameSettings Load(string[] args, string? folder = null, IDictionary<string, string>? environment = null)
+    {
+        var builder = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(Path.GetFullPath(folder ?? AppContext.BaseDirectory), FileName), optional: true, reloadOnChange: false);
+        if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
+        else builder.AddInMemoryCollection(FromEnvironment(environment)!);
+        builder.AddCommandLine(SettingsArguments(args));
+        return From(builder.Build());
+    }
+
+    private static GameSettings From(IConfiguration config)
+    {
+        var profileName = Value(config, "Profile") ?? LocalProfile;
+        if (!s_profiles.TryGetValue(profileName, out var profile))
+            throw new InvalidOperationException($"Unknown settings profile \"{profileName}\"; use \"{LocalProfile}\" or \"{ProductionProfile}\".");
+
+        string Address(string key)
+        {
+            var text = Value(config, key) ?? profile[key];
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new InvalidOperationException($"Setting {key} must be an absolute http or https address, not \"{text}\".");
+            return text;
+        }
+
+        var flag = Value(config, "DevelopmentBuild");
+        var development = false;
+        if (flag != null && !bool.TryParse(flag, out development))
+            throw new InvalidOperationException($"Setting DevelopmentBuild must be true or false, not \"{flag}\".");
+
+        return new GameSettings
+        {
+            Profile = profileName.ToLowerInvariant(),
+            DevelopmentBuild = development,
+            DataFolder = Value(config, "DataFolder") ?? "",
+            EulaUrl = Address("EulaUrl"),
+            ConfigServerDevelopmentUrl = Address("ConfigServer:DevelopmentUrl"),
+            ConfigServerProductionUrl = Address("ConfigServer:ProductionUrl"),
+            StatsServerDevelopmentUrl = Address("StatsServer:DevelopmentUrl"),
+            StatsServerProductionUrl = Address("StatsServer:ProductionUrl"),
+            LogCollectorDevelopmentUrl = Address("LogCollector:DevelopmentUrl"),
+            LogCollectorProductionUrl = Address("LogCollector:ProductionUrl"),
+        };
+    }
+
+    private static string? Value(IConfiguration config, string key) => config[key] is { Length: > 0 } v ? v.Trim() : null;
+
+    private static Dictionary<string, string> FromEnvironment(IDictionary<string, string> environment)
+    {
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in environment)
+        {
+            if (name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                found[name[EnvironmentPrefix.Length..].Replace("__", ":")] = value;
+        }
+        return found;
+    }
+
+    private static string[] SettingsArguments(string[] args)
+    {
+        var kept = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
+            var body = arg[2..];
+            var eq = body.IndexOf('=');
+            var key = (eq >= 0 ? body[..eq] : body).Replace("__", ":");
+            if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase)) continue;
+            if (eq >= 0) kept.Add($"--{key}={body[(eq + 1)..]}");
+            else if (i + 1 < args.Length) kept.Add($"--{key}={args[++i]}");
+        }
+        return kept.ToArray();
+    }
+
+    private static string Join(string baseUrl, string pathAndQuery) => baseUrl.TrimEnd('/') + pathAndQuery;
+}

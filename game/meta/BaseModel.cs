@@ -1,0 +1,104 @@
+using System.Globalization;
+using Engine;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
+
+/// <summary>
+/// A piece of player state kept as one compact JSON text under its own prefs key. The text
+/// holds the model's public fields in declaration order; events, references to services and
+/// other models, and computed properties stay out of it.
+/// </summary>
+public abstract class BaseModel
+{
+    internal static readonly JsonSerializerSettings JsonSettings = new()
+    {
+        Formatting = Formatting.None,
+        // Dates are read by the model's own converter, against the engine clock's time zone.
+        DateParseHandling = DateParseHandling.None,
+        // A member present in the text replaces the field's list rather than adding to it.
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        TypeNameHandling = TypeNameHandling.None,
+        ContractResolver = new DefaultContractResolver(),
+    };
+
+    protected abstract string GetPrefsKey();
+
+    /// <summary>Sets the saved fields to their first-run values.</summary>
+    protected abstract void InitByDefaultValues();
+
+    /// <summary>
+    /// Fills the model from the store in place. An absent key gets the first-run values and is
+    /// saved at once. A text that cannot be read is logged as an error and the first-run values
+    /// are used in memory only: the bad text stays until the next change saves the model.
+    /// </summary>
+    public void Load()
+    {
+        var key = GetPrefsKey();
+        var text = Prefs.GetString(key, string.Empty);
+        if (string.IsNullOrEmpty(text))
+        {
+            InitByDefaultValues();
+            Save();
+            return;
+        }
+        try
+        {
+            JsonConvert.PopulateObject(text, this, JsonSettings);
+        }
+        catch (Exception e)
+        {
+            EngineContext.Current.Log.LogError("Wrong json " + text + " from key " + key + " Exception:" + e.Message);
+            InitByDefaultValues();
+        }
+    }
+
+    /// <summary>Writes the model under its key and flushes the store.</summary>
+    public void Save()
+    {
+        Prefs.SetString(GetPrefsKey(), ToJson());
+        Prefs.Save();
+    }
+
+    /// <summary>The text <see cref="Save"/> stores.</summary>
+    public string ToJson() => JsonConvert.SerializeObject(this, JsonSettings);
+}
+
+/// <summary>
+/// Writes a date as ISO 8601 with the engine clock's local offset and at most seven fraction
+/// digits, trailing zeros dropped (2021-03-04T15:06:07.5+03:00); reads a text with an offset
+/// into the engine's local time and a text without one as local time already.
+/// </summary>
+internal sealed class LocalDateTimeConverter : JsonConverter<DateTime>
+{
+    private const string Format = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFFzzz";
+
+    private static TimeZoneInfo Zone => EngineContext.CurrentOrNull?.Clock.LocalTimeZone ?? TimeZoneInfo.Local;
+
+    public override void WriteJson(JsonWriter writer, DateTime value, JsonSerializer serializer)
+    {
+        var local = value.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(value, Zone) : DateTime.SpecifyKind(value, DateTimeKind.Unspecified);
+        var stamp = new DateTimeOffset(local, Zone.GetUtcOffset(local));
+        writer.WriteValue(stamp.ToString(Format, CultureInfo.InvariantCulture));
+    }
+
+    public override DateTime ReadJson(JsonReader reader, Type objectType, DateTime existingValue, bool hasExistingValue, JsonSerializer serializer)
+    {
+        if (reader.TokenType != JsonToken.String) throw new JsonSerializationException($"Expected a date text, got {reader.TokenType}.");
+        var text = (string)reader.Value!;
+        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var stamp) || !HasOffset(text))
+        {
+            return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var plain)
+                ? DateTime.SpecifyKind(plain, DateTimeKind.Unspecified)
+                : throw new JsonSerializationException($"\"{text}\" is not a date and time.");
+        }
+        return TimeZoneInfo.ConvertTime(stamp, Zone).DateTime;
+    }
+
+    private static bool HasOffset(string text)
+    {
+        var time = text.IndexOf('T');
+        if (time < 0) return false;
+        var rest = text.AsSpan(time);
+        return rest.EndsWith("Z", StringComparison.OrdinalIgnoreCase) || rest.LastIndexOfAny('+', '-') > 0;
+    }
+}
