@@ -113,3 +113,64 @@ public class ResultScreensTests : IDisposable
         Assert.True(win.IsHided);
     }
 }
+
+public class CoinsCounterTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private (CoinsCounterUI Counter, PlayerModelService Models) Make(int coins)
+    {
+        var models = new GameObject("PlayerModelService").AddComponent<PlayerModelService>();
+        models.Init(new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>());
+        models.CoinsModel!.AddCoins(coins - models.CoinsModel.CoinsCount);
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var counter = UiFactory.CreateStretched("Coins", canvas).GameObject.AddComponent<CoinsCounterUI>();
+        counter._text = counter.GameObject.AddComponent<Label>();
+        return (counter, models);
+    }
+
+    [Fact]
+    public void QuickChangesRunFromTheShownValueAndNeverJumpBack()
+    {
+        var (counter, models) = Make(100);
+        counter.Show(models);
+        Assert.Equal("100", counter._text!.Text);
+
+        models.CoinsModel!.AddCoins(50);
+        var seen = new List<int>();
+        for (var i = 0; i < 6; i++) { _host.Frame(); seen.Add(counter.UiCoinsCount); }
+        var reached = counter.UiCoinsCount;
+        Assert.InRange(reached, 101, 149);
+
+        models.CoinsModel.SpentCoins(30);
+        _host.Frame();
+        Assert.InRange(counter.UiCoinsCount, 120, reached);
+        _host.RunFor(TimeSpan.FromSeconds(0.4));
+        Assert.Equal(120, counter.UiCoinsCount);
+        Assert.Equal("120", counter._text.Text);
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), string.Join(",", seen));
+    }
+
+    [Fact]
+    public void BigCountsUseTheCurrencyFormat()
+    {
+        var (counter, models) = Make(1234567);
+        counter.Show(models);
+        Assert.Equal("1 234 567", counter._text!.Text);
+    }
+
+    [Fact]
+    public void HideAlwaysDeactivatesAndStopsFollowingTheModel()
+    {
+        var (counter, models) = Make(5);
+        counter.Show(models);
+        counter.Hide(false);
+        Assert.False(counter.GameObject.ActiveSelf);
+        Assert.True(counter.IsHided);
+        models.CoinsModel!.AddCoins(10);
+        _host.RunFor(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(5, counter.UiCoinsCount);
+    }
+}

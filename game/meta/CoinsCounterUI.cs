@@ -21,7 +21,7 @@ public class CoinsCounterUI : BaseUI
     {
         base.Show();
         _playerModelService = playerModelService;
-        var coins = playerModelService.CoinsModel;
+        var coins = playerModelService.CoinsModel ?? throw new InvalidOperationException("the model owner has no coins model yet (Init not called)");
         coins.CoinsChangedEvent -= OnCoinsChanged;
         coins.CoinsChangedEvent += OnCoinsChanged;
         _uiCoinsCount = coins.CoinsCount;
