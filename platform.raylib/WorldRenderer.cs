@@ -20,6 +20,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Material _material;
     private readonly Mesh _cube, _sphere, _cylinder, _plane, _disc;
     private readonly List<ShapeRenderer> _shapes = new();
+    private readonly EffectsRenderer _effects = new();
 
     public WorldRenderer(string shaderDirectory)
     {
@@ -49,6 +50,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Particles, trail points and line points drawn in the last frame.</summary>
+    public int LastEffectCount => _effects.LastDrawCount;
+
     public void Draw(EngineContext engine, CameraView view, int width, int height)
     {
         var settings = engine.GetService<RenderSettings>();
@@ -70,6 +74,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         foreach (var s in _shapes) DrawShape(s);
         foreach (var s in _shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
+        _effects.Draw(engine, view);
 
         EndMode3D();
         Rlgl.EnableBackfaceCulling();
