@@ -15,9 +15,6 @@ internal sealed class EffectsRenderer
     /// <summary>Rim vertices of a particle disc; enough to read as round at the sizes effects use.</summary>
     private const int DiscSegments = 10;
 
-    private readonly List<ParticleEffect> _particleEffects = new();
-    private readonly List<TrailEffect> _trails = new();
-    private readonly List<LineEffect> _lines = new();
     private SortKey[] _order = new SortKey[256];
     private RibbonPoint[] _ribbon = new RibbonPoint[64];
     private readonly Vector2[] _rim = new Vector2[DiscSegments];
@@ -39,59 +36,34 @@ internal sealed class EffectsRenderer
     private readonly record struct RibbonPoint(Vector3 Position, float Width, Color Color);
 
     /// <summary>Call between BeginMode3D and EndMode3D, after the shapes, with the view's matrices set.</summary>
-    public void Draw(EngineContext engine, CameraView view)
+    public void Draw(DrawList list, double now, CameraView view)
     {
-        Collect(engine);
         LastDrawCount = 0;
-        if (_particleEffects.Count == 0 && _trails.Count == 0 && _lines.Count == 0) return;
+        if (list.Particles.Count == 0 && list.Trails.Count == 0 && list.Lines.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive(); // what is batched so far still writes depth
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(0);
         try
         {
-            var now = engine.Time.TimeSinceStart;
-            foreach (var t in _trails) DrawTrail(t, now, view.Position);
-            foreach (var l in _lines) DrawLine(l, view.Position);
-            DrawParticles(view);
+            foreach (var t in list.Trails) DrawTrail(t, now, view.Position);
+            foreach (var l in list.Lines) DrawLine(l, view.Position);
+            DrawParticles(list.Particles, view);
             Rlgl.DrawRenderBatchActive();
         }
         finally { Rlgl.EnableDepthMask(); }
     }
 
-    private void Collect(EngineContext engine)
-    {
-        _particleEffects.Clear();
-        _trails.Clear();
-        _lines.Clear();
-        var all = engine.Objects.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
-            var comps = go.Components;
-            for (var j = 0; j < comps.Count; j++)
-            {
-                switch (comps[j])
-                {
-                    case ParticleEffect { IsActiveAndEnabled: true, ParticleCount: > 0 } p: _particleEffects.Add(p); break;
-                    case TrailEffect { IsActiveAndEnabled: true } t: _trails.Add(t); break;
-                    case LineEffect { IsActiveAndEnabled: true } l: _lines.Add(l); break;
-                }
-            }
-        }
-    }
-
-    private void DrawParticles(CameraView view)
+    private void DrawParticles(List<ParticleEffect> effects, CameraView view)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
 
         var n = 0;
-        for (var e = 0; e < _particleEffects.Count; e++)
+        for (var e = 0; e < effects.Count; e++)
         {
-            var items = _particleEffects[e].Particles;
+            var items = effects[e].Particles;
             for (var i = 0; i < items.Length; i++)
             {
                 if (items[i].Color.A <= 0f || items[i].Size <= 0f) continue;
@@ -106,7 +78,7 @@ internal sealed class EffectsRenderer
         for (var k = 0; k < n; k++)
         {
             var key = _order[k];
-            var p = _particleEffects[key.Effect].Particles[key.Index];
+            var p = effects[key.Effect].Particles[key.Index];
             var c = p.Color.ToRaylib();
             // A soft rim: the centre carries the full colour, the edge half its alpha.
             var rimColor = c with { A = (byte)(c.A / 2) };

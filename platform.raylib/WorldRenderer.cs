@@ -19,7 +19,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locLook, _locFlash;
     private Material _material;
     private readonly Mesh _cube, _sphere, _cylinder, _plane, _disc;
-    private readonly List<ShapeRenderer> _shapes = new();
+    private readonly DrawList _list = new();
     private readonly EffectsRenderer _effects = new();
 
     public WorldRenderer(string shaderDirectory)
@@ -56,7 +56,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(EngineContext engine, CameraView view, int width, int height)
     {
         var settings = engine.GetService<RenderSettings>();
-        CollectShapes(engine);
+        _list.Collect(engine);
+        var shapes = _list.Shapes;
 
         var light = FirstLight(engine);
         var lightDirection = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
@@ -72,27 +73,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.ViewMatrix().ToRaylib());
         Rlgl.DisableBackfaceCulling();
 
-        foreach (var s in _shapes) DrawShape(s);
-        foreach (var s in _shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
-        _effects.Draw(engine, view);
+        foreach (var s in shapes) DrawShape(s);
+        foreach (var s in shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
+        _effects.Draw(_list, engine.Time.TimeSinceStart, view);
 
         EndMode3D();
         Rlgl.EnableBackfaceCulling();
-        LastDrawCount = _shapes.Count;
-    }
-
-    private void CollectShapes(EngineContext engine)
-    {
-        _shapes.Clear();
-        var all = engine.Objects.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
-            var comps = go.Components;
-            for (var j = 0; j < comps.Count; j++)
-                if (comps[j] is ShapeRenderer { Visible: true, IsActiveAndEnabled: true } sr) _shapes.Add(sr);
-        }
+        LastDrawCount = shapes.Count;
     }
 
     private static DirectionalLight? FirstLight(EngineContext engine)
