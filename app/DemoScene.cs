@@ -42,13 +42,13 @@ internal static class DemoScene
         sparks.Transform.Position = new Vector3(-2.5f, 1.1f, 3);
         sparks.Transform.Forward = Vector3.UnitY;
         var burst = sparks.AddComponent<ParticleEffect>();
-        burst.BurstCount = 40;
+        burst.BurstCount = 60;
         burst.Speed = 3f;
         burst.SpreadAngle = 35f;
         burst.Gravity = 6f;
         burst.Lifetime = 0.9f;
-        burst.StartSize = 0.18f;
-        burst.EndSize = 0.04f;
+        burst.StartSize = 0.26f;
+        burst.EndSize = 0.06f;
         burst.StartColor = Color.FromHex("#FFE27A");
         burst.EndColor = Color.FromHex("#FF5A1F").WithAlpha(0f);
         sparks.AddComponent<Repeat>();
