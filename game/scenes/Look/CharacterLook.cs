@@ -70,37 +70,12 @@ public static class CharacterLook
             (hips, torso, head, leftArm, rightArm, gun.Transform, leftLeg, rightLeg);
 
         var shootPoint = Shapes.Child("ShootPoint", root.Transform, new Vector3(0.34f, ShoulderHeight, 0.95f)).Transform;
-        var aimPoint = Shapes.Child("AimPoint", root.Transform, new Vector3(0, 1.35f, 0)).Transform;
+        // Under the torso, so the aim follows the body down behind cover.
+        var aimPoint = Shapes.Child("AimPoint", torso, new Vector3(0, 0.3f, 0)).Transform;
         return new CharacterParts
         {
             Visual = visual, Rig = rig, Animator = animator, Torso = torso, Head = head, Gun = gun.Transform,
             ShootPoint = shootPoint, AimPoint = aimPoint, Renderers = renderers,
         };
-    }
-}
-
-/// <summary>Hit feedback: the character's shapes flash white for a moment, fading out.</summary>
-public sealed class HitFlash : Component
-{
-    public List<ShapeRenderer> Renderers = new();
-    public float FadeSeconds = 0.18f;
-    private float _left;
-
-    public void Flash()
-    {
-        _left = FadeSeconds;
-        Apply(1f);
-    }
-
-    protected override void Update()
-    {
-        if (_left <= 0) return;
-        _left = MathF.Max(0, _left - Time.DeltaTime);
-        Apply(FadeSeconds <= 0 ? 0 : _left / FadeSeconds);
-    }
-
-    private void Apply(float strength)
-    {
-        foreach (var r in Renderers) r.Flash = strength;
     }
 }
