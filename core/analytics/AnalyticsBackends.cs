@@ -1,0 +1,219 @@
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+using Halvorn.GameCore.Kelvo;
+using Halvorn.GameCore.Network;
+using Halvorn.GameCore.Serialization;
+
+namespace Halvorn.GameCore.AnalyticsSystem;
+
+/// <summary>Posts each event to the statistics server as a compact JSON array holding one object.</summary>
+public class BriskAnalyticsBackend : IAnalyticsBackend
+{
+    private readonly JsonDataSerializer _serializer = new(false);
+    private readonly string _statsEndpointUri;
+    private readonly IRequestResponseManager<HttpRequest, HttpResponse> _httpManagerNew;
+
+    public BriskAnalyticsBackend(string statsEndpointUrl, IRequestResponseManager<HttpRequest, HttpResponse> httpManager)
+    {
+        if (string.IsNullOrEmpty(statsEndpointUrl)) throw new ArgumentNullException("statsEndpointUrl can not be null or empty!");
+        _statsEndpointUri = statsEndpointUrl;
+        _httpManagerNew = httpManager ?? throw new ArgumentNullException("httpManager can not be null!");
+    }
+
+    /// <summary>When true, a response with status 0 (no HTTP answer) counts as accepted.</summary>
+    public bool ZeroCodeIsSuccess { get; set; }
+
+    public IBriskTask RegisterEvent(IAnalyticsEvent iEvent)
+    {
+        var source = new BriskTaskCompletionSource();
+        try
+        {
+            if (iEvent == null) throw new ArgumentNullException("iEvent can not be null!");
+            var json = SerializeEvent(iEvent);
+            var request = new HttpRequest("POST", _statsEndpointUri, new TextBody(json));
+            _httpManagerNew.RegisterRequest(request, CancellationToken.None)
+                .Done(response =>
+                {
+                    if (response.IsSuccessStatusCode || (response.StatusCode == 0 && ZeroCodeIsSuccess)) source.Resolve();
+                    else source.SetError(new UnexpectedServerResponceException(string.Format("Status: {0} {1}",
+                        HttpUtils.StatusCodeName(response.StatusCode), HttpUtils.AsyncContentAsText(response) ?? string.Empty)));
+                })
+                .Fail(source.SetError);
+        }
+        catch (Exception e)
+        {
+            if (source.Task.Status == BriskTaskStatus.Pending) source.SetError(e);
+        }
+        return source.Task;
+    }
+
+    /// <summary>The wire form: [{"fullKey":value,...}] in parameter order, no white space.</summary>
+    public string SerializeEvent(IAnalyticsEvent iEvent)
+    {
+        var map = new OrderedDictionary<string, object>(iEvent.EventParameters.Count, StringComparer.Ordinal);
+        foreach (var parameter in iEvent.EventParameters.Values) map[parameter.GetFullKey()] = parameter.Value;
+        return _serializer.Encoding.GetString(_serializer.Serialize(new[] { map }));
+    }
+}
+
+/// <summary>Writes each event's text form to the engine log; for development.</summary>
+public class DebugLogAnalyticsBackend : IAnalyticsBackend
+{
+    public IBriskTask RegisterEvent(IAnalyticsEvent iEvent)
+    {
+        try
+        {
+            EngineContext.Current.Log.Log(iEvent.ToString());
+            return BriskTasksUtilitys.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return BriskTasksUtilitys.GetTaskWithError(e);
+        }
+    }
+}
+
+/// <summary>Accepts everything and does nothing.</summary>
+public class FakeAnalyticsBackend : IAnalyticsBackend
+{
+    public IBriskTask RegisterEvent(IAnalyticsEvent iEvent) => BriskTasksUtilitys.CompletedTask;
+}
+
+/// <summary>Wires a complete manager: one plain connection shared by the backend and a version 2 remote log sender.</summary>
+public class AnalyticsManagerBuilder
+{
+    public IRequestResponseManager<HttpRequest, HttpResponse>? HttpManager { get; private set; }
+
+    public IKelvoManager? KelvoManager { get; private set; }
+
+    public AnalyticsManager BuildProductionAnalyticsManager(string projectName) => Build(projectName, false);
+
+    public AnalyticsManager BuildDeveloperAnalyticsManager(string projectName) => Build(projectName, true);
+
+    private AnalyticsManager Build(string projectName, bool development)
+    {
+        var connection = new EngineHttpConnection();
+        HttpManager = connection;
+        var kelvo = new KelvoManagerV2(new KelvoConfig(development ? KelvoConsts.KELVO_DEVELOPER_ENDPOINT : KelvoConsts.KELVO_PRODUCTION_ENDPOINT, projectName), connection);
+        KelvoManager = kelvo;
+        var facts = EngineContext.Current.GetService<ApplicationFacts>();
+        var holder = new EventRequiredParametersHolder(projectName, AnalyticsConstants.GetEnvironmentByRuntimePlatform(facts.Platform), facts.Version);
+        var backend = new BriskAnalyticsBackend(development ? AnalyticsConstants.StatsSendEndpointDev : AnalyticsConstants.StatsSendEndpointProd, connection);
+        return new AnalyticsManager(holder, backend, kelvo);
+    }
+}
+
+/// <summary>A manager whose failures are logged and reported instead of raised.</summary>
+public class AnalyticsManagerFacade
+{
+    private readonly AnalyticsManager _analyticsManager;
+    private readonly IKelvoManager _kelvoManager;
+
+    public AnalyticsManagerFacade(EventRequiredParametersHolder requiredEventParametersHolder, IAnalyticsBackend analyticsBackend, IKelvoManager kelvoManager)
+    {
+        _analyticsManager = new AnalyticsManager(requiredEventParametersHolder, analyticsBackend, kelvoManager);
+        _kelvoManager = kelvoManager;
+    }
+
+    public AnalyticsManager AnalyticsManager => _analyticsManager;
+
+    public BriskAnalyticsEventFacade CreateBriskAnalyticsEventFacade(string eventType) => new(eventType, _kelvoManager);
+
+    public IBriskTask SendEvent(BriskAnalyticsEventFacade analyticsEventFacade)
+    {
+        var source = new BriskTaskCompletionSource();
+        try
+        {
+            _analyticsManager.SendEvent(analyticsEventFacade)
+                .Done(source.Resolve)
+                .Fail(ae =>
+                {
+                    SendExceptionToKelvo(ae);
+                    source.SetError(ae);
+                });
+        }
+        catch (Exception e)
+        {
+            if (source.Task.Status == BriskTaskStatus.Pending)
+            {
+                SendExceptionToKelvo(e);
+                source.SetError(e);
+            }
+        }
+        return source.Task;
+    }
+
+    private void SendExceptionToKelvo(Exception e)
+    {
+        try
+        {
+            EngineContext.CurrentOrNull?.Log.LogException(e);
+            _kelvoManager.SendException(e);
+        }
+        catch (Exception inner)
+        {
+            EngineContext.CurrentOrNull?.Log.LogException(inner);
+        }
+    }
+}
+
+/// <summary>
+/// An event whose validation failures are logged and reported to the remote log instead of raised;
+/// the event then stays as it was.
+/// </summary>
+public class BriskAnalyticsEventFacade : ValidatedAnalyticsEvent
+{
+    private readonly IKelvoManager _kelvoManager;
+
+    public BriskAnalyticsEventFacade(string eventType, IKelvoManager kelvoManager) : base(eventType)
+    {
+        _kelvoManager = kelvoManager ?? throw new ArgumentNullException("kelvoManager can not be null!");
+    }
+
+    public override void SetRequiredParamerters(string project, string environment, string buildVersion) => Safe(() => base.SetRequiredParamerters(project, environment, buildVersion));
+    public override void SetUid(string uid) => Safe(() => base.SetUid(uid));
+    public override void SetEmail(string email) => Safe(() => base.SetEmail(email));
+    public override void SetAge(int age) => Safe(() => base.SetAge(age));
+    public override void SetSubEnvironment(string subEnvironment) => Safe(() => base.SetSubEnvironment(subEnvironment));
+    public override void SetSex(AnalyticsValidationRules.SexTypeLimit sex) => Safe(() => base.SetSex(sex));
+    public override void SetSolvency(int solvency) => Safe(() => base.SetSolvency(solvency));
+    public override void SetLevel(long level) => Safe(() => base.SetLevel(level));
+    public override void SetPartner(string partner) => Safe(() => base.SetPartner(partner));
+    public override void SetRegDate(DateTime regDate) => Safe(() => base.SetRegDate(regDate));
+    public override void SetIp(System.Net.IPAddress ip) => Safe(() => base.SetIp(ip));
+
+    public override void AddDateParameter(string key, DateTime date, AnalyticsValidationRules.DateTimePostfixTypeLimit postfix, bool canOverride = false) =>
+        Safe(() => base.AddDateParameter(key, date, postfix, canOverride));
+
+    public override void AddIpParameter(string key, System.Net.IPAddress ip, bool canOverride = false) => Safe(() => base.AddIpParameter(key, ip, canOverride));
+
+    public override void AddStringParameter(string key, string value, AnalyticsValidationRules.StringPostfixTypeLimit postfix, bool canOverride = false) =>
+        Safe(() => base.AddStringParameter(key, value, postfix, canOverride));
+
+    public override void AddIntParameter(string key, int value, AnalyticsValidationRules.IntPostfixTypeLimit postfix, bool canOverride = false) =>
+        Safe(() => base.AddIntParameter(key, value, postfix, canOverride));
+
+    public override void AddMoneyParameter(string key, decimal value, MoneyPrecisions precision, bool canOverride = false) =>
+        Safe(() => base.AddMoneyParameter(key, value, precision, canOverride));
+
+    public override void AddBoolParameter(string key, bool value, bool canOverride = false) => Safe(() => base.AddBoolParameter(key, value, canOverride));
+
+    public override void AddIntArray(string key, int[] values, AnalyticsValidationRules.IntPostfixTypeLimit postfix, bool canOverride = false) =>
+        Safe(() => base.AddIntArray(key, values, postfix, canOverride));
+
+    public override void AddStringArray(string key, string[] values, AnalyticsValidationRules.StringArrayPostfixTypeLimit postfix, bool canOverride = false) =>
+        Safe(() => base.AddStringArray(key, values, postfix, canOverride));
+
+    private void Safe(Action operation)
+    {
+        try
+        {
+            operation();
+        }
+        catch (Exception e)
+        {
+            EngineContext.CurrentOrNull?.Log.LogError(e);
+            _kelvoManager.SendException(e);
+        }
+    }
+}

@@ -1,0 +1,274 @@
+using System.Collections.ObjectModel;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Halvorn.GameCore.Utils;
+using static Halvorn.GameCore.AnalyticsSystem.AnalyticsValidationRules;
+
+namespace Halvorn.GameCore.AnalyticsSystem;
+
+/// <summary>One stored parameter; its name on the wire is key followed by postfix.</summary>
+public readonly struct AnalyticsEventParameter
+{
+    private readonly string _key;
+    private readonly object _value;
+    private readonly string _postfix;
+
+    public AnalyticsEventParameter(string key, object value, string postfix)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentNullException("key can not be null or empty!");
+        if (value == null) throw new ArgumentNullException("value can not be null or empty!");
+        if (postfix == null) throw new ArgumentNullException("postfix can not be null or empty!");
+        _key = key;
+        _value = value;
+        _postfix = postfix;
+    }
+
+    public string Key => _key;
+
+    public object Value => _value;
+
+    public string Postfix => _postfix;
+
+    public string GetFullKey() => _key + _postfix;
+
+    public override string ToString() => GetFullKey() + "=" + (_value is Array a ? "[" + string.Join(",", a.Cast<object>()) + "]" : _value);
+}
+
+public interface IAnalyticsEvent
+{
+    IReadOnlyDictionary<string, AnalyticsEventParameter> EventParameters { get; }
+
+    void SetRequiredParamerters(string project, string environment, string buildVersion);
+}
+
+/// <summary>A flat set of parameters, one per key in insertion order; starts with "type" and "v".</summary>
+public abstract class BaseAnalyticsEvent : IAnalyticsEvent
+{
+    public readonly string EventType;
+    private readonly OrderedDictionary<string, AnalyticsEventParameter> _eventParameters = new(StringComparer.Ordinal);
+    private readonly ReadOnlyDictionary<string, AnalyticsEventParameter> _view;
+
+    protected BaseAnalyticsEvent(string eventType)
+    {
+        if (string.IsNullOrEmpty(eventType)) throw new ArgumentNullException("type can not be null or emprty!");
+        EventType = eventType;
+        _view = new ReadOnlyDictionary<string, AnalyticsEventParameter>(_eventParameters);
+        AddRAWEventParameter(AnalyticsConstants.TypeKey, eventType, string.Empty, false);
+        AddRAWEventParameter(AnalyticsConstants.StatVersionKey, AnalyticsConstants.StatVersionValue, string.Empty, false);
+    }
+
+    public virtual IReadOnlyDictionary<string, AnalyticsEventParameter> EventParameters => _view;
+
+    public abstract void SetRequiredParamerters(string project, string environment, string buildVersion);
+
+    /// <summary>Stores without any check of content; an override keeps the key's position.</summary>
+    protected void AddRAWEventParameter(string key, object value, string postfix, bool canOverride)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentNullException("key can not be null or emprty!");
+        if (value == null) throw new ArgumentNullException("value can not be null!");
+        if (postfix == null) throw new ArgumentNullException("postfix can not be null!");
+        if (_eventParameters.TryGetValue(key, out var existing) && !canOverride)
+            throw new AnalyticsEventParameterAlreadyExistsException(key, existing.Value);
+        _eventParameters[key] = new AnalyticsEventParameter(key, value, postfix);
+    }
+
+    protected bool HasParameter(string key) => _eventParameters.ContainsKey(key);
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder(GetType().Name).Append(' ');
+        foreach (var (key, parameter) in _eventParameters) sb.Append(key).Append(':').Append(parameter).Append(';');
+        return sb.ToString();
+    }
+}
+
+/// <summary>Stores whatever it is given; rebuilds stored events for a resend.</summary>
+public class RawAnalitycsEvent : BaseAnalyticsEvent
+{
+    public RawAnalitycsEvent(string eventType) : base(eventType) { }
+
+    public void AddEventParameter(string key, object value, string postfix, bool canOverride) => AddRAWEventParameter(key, value, postfix, canOverride);
+
+    /// <summary>
+    /// Adds project, version/pd16 and env/pd32 unchecked. An event rebuilt for a resend already holds
+    /// them: those stored values are kept (they describe the build that made the event) so it can be sent again.
+    /// </summary>
+    public override void SetRequiredParamerters(string project, string environment, string buildVersion)
+    {
+        if (!HasParameter(AnalyticsConstants.ProjectKey)) AddRAWEventParameter(AnalyticsConstants.ProjectKey, project, string.Empty, false);
+        if (!HasParameter(AnalyticsConstants.BuildVersionKey)) AddRAWEventParameter(AnalyticsConstants.BuildVersionKey, buildVersion, AnalyticsConstants.DictionaryProject16Postfix, false);
+        if (!HasParameter(AnalyticsConstants.EnvironmentKey)) AddRAWEventParameter(AnalyticsConstants.EnvironmentKey, environment, AnalyticsConstants.SPECIALDictionaryProject32Postfix, false);
+    }
+}
+
+/// <summary>Checks keys, ranges and lengths before anything is stored; a failed check leaves the event as it was.</summary>
+public class ValidatedAnalyticsEvent : BaseAnalyticsEvent
+{
+    public ValidatedAnalyticsEvent(string eventType) : base(eventType) { }
+
+    public void AddRAWParameter(string key, object value, string postfix, bool canOverride) => AddRAWEventParameter(key, value, postfix, canOverride);
+
+    public override void SetRequiredParamerters(string project, string environment, string buildVersion)
+    {
+        SetProject(project);
+        SetBuildVersion(buildVersion);
+        SetEnvironment(environment);
+    }
+
+    private void SetProject(string project)
+    {
+        ValidateProjectName(project);
+        Store(AnalyticsConstants.ProjectKey, project, string.Empty, false);
+    }
+
+    private void SetBuildVersion(string buildVersion) => FixedText(AnalyticsConstants.BuildVersionKey, buildVersion, AnalyticsConstants.DictionaryProject16Postfix);
+
+    private void SetEnvironment(string environment) => FixedText(AnalyticsConstants.EnvironmentKey, environment, AnalyticsConstants.SPECIALDictionaryProject32Postfix);
+
+    public virtual void SetSite(string site) => FixedText(AnalyticsConstants.SiteKey, site, string.Empty);
+
+    public virtual void SetVisits(int visits)
+    {
+        ValidateUI32TypeLimits(EventType, AnalyticsConstants.VisitsKey, visits);
+        Store(AnalyticsConstants.VisitsKey, visits, string.Empty, false);
+    }
+
+    public virtual void SetUid(string uid) => FixedText(AnalyticsConstants.UidKey, uid, string.Empty);
+
+    public virtual void SetEmail(string email) => FixedText(AnalyticsConstants.EmailKey, email, string.Empty);
+
+    public virtual void SetAge(int age)
+    {
+        ValidateUI8TypeLimits(EventType, AnalyticsConstants.AgeKey, age);
+        Store(AnalyticsConstants.AgeKey, age, string.Empty, false);
+    }
+
+    public virtual void SetSubEnvironment(string subEnvironment) => FixedText(AnalyticsConstants.SubenvironmentKey, subEnvironment, string.Empty);
+
+    public virtual void SetSex(SexTypeLimit sex)
+    {
+        if (!Enum.IsDefined(sex)) throw new AnalyticsEventValidationException(string.Format("Sex has invalid value {0}", (int)sex));
+        Store(AnalyticsConstants.SexKey, (int)sex, string.Empty, false);
+    }
+
+    public virtual void SetSolvency(int solvency)
+    {
+        ValidateI8TypeLimits(EventType, AnalyticsConstants.SolvencyKey, solvency);
+        Store(AnalyticsConstants.SolvencyKey, solvency, string.Empty, false);
+    }
+
+    public virtual void SetLevel(long level)
+    {
+        ValidateUI32TypeLimits(EventType, AnalyticsConstants.LevelKey, level);
+        Store(AnalyticsConstants.LevelKey, level, string.Empty, false);
+    }
+
+    public virtual void SetPartner(string partner) => FixedText(AnalyticsConstants.PartnerKey, partner, string.Empty);
+
+    public virtual void SetRegDate(DateTime regDate) => Store(AnalyticsConstants.RegdateKey, UnixText(regDate), string.Empty, false);
+
+    public virtual void SetEventDate(DateTime date, bool canOverride = false) => Store(AnalyticsConstants.DateKey, UnixText(date), string.Empty, canOverride);
+
+    public virtual void SetIp(IPAddress ip)
+    {
+        ArgumentNullException.ThrowIfNull(ip);
+        Store(AnalyticsConstants.IpKey, ip.ToString(), string.Empty, false);
+    }
+
+    public virtual void SetSoftCurrency(long value) => Store(AnalyticsConstants.SoftCurrencyKey, value, AnalyticsConstants.SignedInt64Postfix, false);
+
+    public virtual void SetHardCurrency(long value) => Store(AnalyticsConstants.HardCurrencyKey, value, AnalyticsConstants.SignedInt64Postfix, false);
+
+    public virtual void AddDateParameter(string key, DateTime date, DateTimePostfixTypeLimit postfix, bool canOverride = false)
+    {
+        CheckKey(key);
+        Store(key, UnixText(date), GetDatetimePostfixByEnum(postfix), canOverride);
+    }
+
+    public virtual void AddIpParameter(string key, IPAddress ip, bool canOverride = false)
+    {
+        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(ip);
+        Store(key, ip.ToString(), AnalyticsConstants.IPPostfix, canOverride);
+    }
+
+    public virtual void AddStringParameter(string key, string value, StringPostfixTypeLimit postfix, bool canOverride = false)
+    {
+        CheckKey(key);
+        ValidateString(EventType, key, value, postfix);
+        Store(key, value, GetStringPostfixByEnum(postfix), canOverride);
+    }
+
+    public virtual void AddIntParameter(string key, int value, IntPostfixTypeLimit postfix, bool canOverride = false)
+    {
+        CheckKey(key);
+        ValidateInt(EventType, key, value, postfix);
+        Store(key, value, GetIntPostfixByEnum(postfix), canOverride);
+    }
+
+    public virtual void AddLongParameter(string key, long value, LongPostfixTypeLimit postfix, bool canOverride = false)
+    {
+        CheckKey(key);
+        ValidateLong(EventType, key, value, postfix);
+        Store(key, value, GetLongPostfixByEnum(postfix), canOverride);
+    }
+
+    /// <summary>Stores the amount as fixed-point text with exactly N decimals, rounded half away from zero.</summary>
+    public virtual void AddMoneyParameter(string key, decimal value, MoneyPrecisions precision, bool canOverride = false)
+    {
+        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(precision);
+        var text = Math.Round(value, precision.value, MidpointRounding.AwayFromZero).ToString("F" + precision.value, CultureInfo.InvariantCulture);
+        Store(key, text, AnalyticsConstants.MoneyPostfix(precision.value), canOverride);
+    }
+
+    public virtual void AddBoolParameter(string key, bool value, bool canOverride = false)
+    {
+        CheckKey(key);
+        Store(key, value ? "1" : "0", AnalyticsConstants.BoolPostfix, canOverride);
+    }
+
+    public virtual void AddIntArray(string key, int[] values, IntPostfixTypeLimit postfix, bool canOverride = false)
+    {
+        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var v in values) ValidateInt(EventType, key, v, postfix);
+        Store(key, values.ToArray(), GetArrayIntPostfixByEnum(postfix), canOverride);
+    }
+
+    public virtual void AddLongArray(string key, long[] values, LongPostfixTypeLimit postfix, bool canOverride = false)
+    {
+        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var v in values) ValidateLong(EventType, key, v, postfix);
+        Store(key, values.ToArray(), GetArrayLongPostfixByEnum(postfix), canOverride);
+    }
+
+    public virtual void AddStringArray(string key, string[] values, StringArrayPostfixTypeLimit postfix, bool canOverride = false)
+    {
+        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Length > AnalyticsConstants.MaxStringArrayElements)
+            throw new AnalyticsEventValidationException(string.Format("String array elements count is {0}, but maximum {1}. EventType:{2} EventParameter:{3} postfix:{4}",
+                values.Length, AnalyticsConstants.MaxStringArrayElements, EventType, key, postfix));
+        foreach (var v in values) ValidateStringTypeLimitations(EventType, key, v);
+        Store(key, values.ToArray(), GetArrayStringPostfixByEnum(postfix), canOverride);
+    }
+
+    private void CheckKey(string key) => ValidateSpecialEventParameterKey(EventType, key);
+
+    private void FixedText(string key, string value, string postfix)
+    {
+        ValidateStringTypeLimitations(EventType, key, value);
+        Store(key, value, postfix, false);
+    }
+
+    private void Store(string key, object value, string postfix, bool canOverride)
+    {
+        ValidateWithCustomRules(this, key, value, postfix);
+        AddRAWEventParameter(key, value, postfix, canOverride);
+    }
+
+    private static string UnixText(DateTime date) => date.ToUnixTimestamp().ToString(CultureInfo.InvariantCulture);
+}

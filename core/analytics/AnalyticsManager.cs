@@ -1,0 +1,133 @@
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+using Halvorn.GameCore.Kelvo;
+
+namespace Halvorn.GameCore.AnalyticsSystem;
+
+public class EventRequiredParametersHolder
+{
+    public readonly string Project;
+    public readonly string Environment;
+    public readonly string BuildVersion;
+
+    public EventRequiredParametersHolder(string project, string environment, string buildVersion)
+    {
+        if (string.IsNullOrEmpty(project)) throw new ArgumentNullException("project can not be null or empty!");
+        if (string.IsNullOrEmpty(environment)) throw new ArgumentNullException("environment can not be null or empty!");
+        if (string.IsNullOrEmpty(buildVersion)) throw new ArgumentNullException("buildVersion can not be null or empty!");
+        Project = project;
+        Environment = environment;
+        BuildVersion = buildVersion;
+    }
+}
+
+public interface IAnalyticsBackend
+{
+    /// <summary>Resolves when the event was accepted; rejected otherwise. Never raises.</summary>
+    IBriskTask RegisterEvent(IAnalyticsEvent iEvent);
+}
+
+public interface IAnalyticsManager
+{
+    List<Action<IAnalyticsEvent>> CommonEventParameters { get; }
+
+    IBriskTask SendEvent(IAnalyticsEvent analyticsEvent);
+}
+
+/// <summary>
+/// The one door events leave by: completes each event with the required and common parameters and
+/// hands it to the backend. Every failure reaches the remote log once, wrapped in
+/// <see cref="AnalyticsFailedToSendEventException"/>; errors the remote log sends come back here as
+/// "errors" events, except those wrappers, so a failing server never starts a loop.
+/// </summary>
+public class AnalyticsManager : IAnalyticsManager
+{
+    private readonly EventRequiredParametersHolder _requiredEventsParameters;
+    private readonly IAnalyticsBackend _analyticsBackend;
+    private readonly IKelvoManager _kelvoManager;
+    private readonly List<Action<IAnalyticsEvent>> _commonEventParameters = new();
+
+    public AnalyticsManager(EventRequiredParametersHolder requiredEventParametersHolder, IAnalyticsBackend backend, IKelvoManager kelvoManager)
+    {
+        _requiredEventsParameters = requiredEventParametersHolder ?? throw new ArgumentNullException("requiredEventParametersHolder can not be null!");
+        _analyticsBackend = backend ?? throw new ArgumentNullException("backend can not be null!");
+        _kelvoManager = kelvoManager ?? throw new ArgumentNullException("kelvoManager can not be null!");
+        _kelvoManager.OnSendException += OnKelvoError;
+        _kelvoManager.OnSendCrash += OnKelvoError;
+    }
+
+    public List<Action<IAnalyticsEvent>> CommonEventParameters => _commonEventParameters;
+
+    public IBriskTask SendEvent(IAnalyticsEvent analyticsEvent)
+    {
+        var source = new BriskTaskCompletionSource();
+        try
+        {
+            if (analyticsEvent == null) throw new ArgumentNullException("analyticsEvent can not be null!");
+            var holder = _requiredEventsParameters;
+            analyticsEvent.SetRequiredParamerters(holder.Project, holder.Environment, holder.BuildVersion);
+            foreach (var writer in _commonEventParameters) writer(analyticsEvent);
+            _analyticsBackend.RegisterEvent(analyticsEvent)
+                .Done(source.Resolve)
+                .Fail(ae => Fail(source, new AnalyticsFailedToSendEventException("Analytics backend failed to send event!", ae)));
+        }
+        catch (Exception ex)
+        {
+            if (source.Task.Status == BriskTaskStatus.Pending) Fail(source, new AnalyticsFailedToSendEventException("Analytics unexcpected exception!", ex));
+        }
+        return source.Task;
+    }
+
+    private void Fail(BriskTaskCompletionSource source, AnalyticsFailedToSendEventException error)
+    {
+        try
+        {
+            _kelvoManager.SendException(error);
+        }
+        catch (Exception e)
+        {
+            // A throwing log handler must not keep the caller from seeing the failure.
+            EngineContext.CurrentOrNull?.Log.LogException(e);
+        }
+        source.SetError(error);
+    }
+
+    private void OnKelvoError(object? sender, Exception exception)
+    {
+        if (exception == null) throw new ArgumentNullException("exception can not be null!");
+        if (exception is AnalyticsFailedToSendEventException) return;
+        var errorEvent = new BriskAnalyticsErrorEvent().SetException(exception).SetDescription(exception.Message);
+        SendEvent(errorEvent);
+    }
+}
+
+/// <summary>The "errors" event: the error's class as subenv, its stack head and its message.</summary>
+public class BriskAnalyticsErrorEvent : ValidatedAnalyticsEvent
+{
+    public const string ErrorsEventType = "errors";
+
+    public BriskAnalyticsErrorEvent() : base(ErrorsEventType) { }
+
+    public BriskAnalyticsErrorEvent SetException(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        SetSubEnvironment(e.GetType().Name);
+        string head;
+        if (e.StackTrace != null) head = KelvoManagerBase.StackHead(e.StackTrace);
+        else
+        {
+            EngineContext.CurrentOrNull?.Log.LogError("exception.StackTrace is null!");
+            head = string.Empty;
+        }
+        AddRAWEventParameter(AnalyticsConstants.StackHeadKey, head, AnalyticsConstants.SPECIALDictionaryProject32Postfix, false);
+        return this;
+    }
+
+    public BriskAnalyticsErrorEvent SetDescription(string descr)
+    {
+        ArgumentNullException.ThrowIfNull(descr);
+        AddStringParameter(AnalyticsConstants.DescrKey, descr[..Math.Min(descr.Length, AnalyticsConstants.MaxStringLength)],
+            AnalyticsValidationRules.StringPostfixTypeLimit.LongString);
+        return this;
+    }
+}

@@ -1,0 +1,114 @@
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+
+namespace Halvorn.GameCore.Network;
+
+/// <summary>Connection settings; <see cref="RequestTimeout"/> becomes the transport's time-out when present.</summary>
+public readonly struct HttpSettings
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    public HttpSettings(TimeSpan requestTimeout) => RequestTimeout = requestTimeout;
+
+    public TimeSpan? RequestTimeout { get; }
+}
+
+/// <summary>
+/// Carries each <see cref="HttpRequest"/> by one engine web request. A transport failure is not a
+/// task failure: the task resolves with a response (status 0 when no HTTP status arrived) and the
+/// caller judges it; only cancellation rejects the task. Main thread only.
+/// </summary>
+public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpResponse>
+{
+    private readonly HttpSettings? _settings;
+    private readonly HashSet<EngineHTTPRequest> _executingRequests = new(ReferenceEqualityComparer.Instance);
+
+    public EngineHttpConnection() { }
+
+    public EngineHttpConnection(HttpSettings settings) => _settings = settings;
+
+    /// <summary>Requests in flight (for diagnostics and tests).</summary>
+    public int ExecutingRequestCount => _executingRequests.Count;
+
+    public IBriskTask<HttpResponse> RegisterRequest(HttpRequest request, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (token.IsCancellationRequested) return BriskTasksUtilitys.GetCanceledTask<HttpResponse>();
+
+        var engineRequest = ConstructEngineRequest(request);
+        var record = new EngineHTTPRequest(engineRequest, request, new BriskTaskCompletionSource<HttpResponse>());
+        _executingRequests.Add(record);
+        if (token.CanBeCanceled)
+        {
+            record.Registration = token.Register(() =>
+            {
+                if (record.CompletionSource.ResultTask.Status == BriskTaskStatus.Pending) CancleRequest(record);
+            });
+        }
+        engineRequest.Send(_ => MakeResponse(record));
+        return record.CompletionSource.ResultTask;
+    }
+
+    public void CancelAllRequests()
+    {
+        var snapshot = _executingRequests.ToArray();
+        _executingRequests.Clear();
+        foreach (var record in snapshot) CancleRequest(record);
+    }
+
+    private EngineWebRequest ConstructEngineRequest(HttpRequest request)
+    {
+        var engineRequest = new EngineWebRequest(request.Uri.OriginalString, request.Method);
+        if (!string.Equals(request.Method, "HEAD", StringComparison.OrdinalIgnoreCase)) engineRequest.Download = new DownloadBuffer();
+        foreach (var (name, values) in request.Headers)
+            engineRequest.SetRequestHeader(name, values.Count > 0 ? values[0] : string.Empty);
+        if (request.Body != null)
+        {
+            var bytes = request.Body.ReadBytes();
+            if (bytes.Length > 0) engineRequest.SetUpload(bytes, request.Body.ContentType?.ToString());
+        }
+        if (_settings?.RequestTimeout is { } timeout) engineRequest.TimeoutSeconds = (int)Math.Truncate(timeout.TotalSeconds);
+        return engineRequest;
+    }
+
+    private void MakeResponse(EngineHTTPRequest record)
+    {
+        if (record.CompletionSource.ResultTask.Status == BriskTaskStatus.Rejected) return;
+        _executingRequests.Remove(record);
+        record.Registration.Dispose();
+        var engine = record.EngineRequest;
+        var response = new HttpResponse(engine.ResponseCode, record.RequestMessage) { ReasonPhrase = engine.Error };
+        if (engine.Download is { IsDone: true, Data: { } data }) response.Body = new ByteBody(data);
+        foreach (var (name, value) in engine.ResponseHeaders)
+        {
+            response.Headers.TryAddWithoutValidation(name, value);
+            response.Body?.Headers.TryAddWithoutValidation(name, value);
+        }
+        record.CompletionSource.SetValue(response);
+    }
+
+    private void CancleRequest(EngineHTTPRequest record)
+    {
+        _executingRequests.Remove(record);
+        record.Registration.Dispose();
+        record.EngineRequest.Abort();
+        if (record.CompletionSource.ResultTask.Status == BriskTaskStatus.Pending) record.CompletionSource.CancelTask();
+    }
+
+    private sealed class EngineHTTPRequest
+    {
+        public EngineHTTPRequest(EngineWebRequest engineRequest, HttpRequest requestMessage, BriskTaskCompletionSource<HttpResponse> completionSource)
+        {
+            ArgumentNullException.ThrowIfNull(engineRequest);
+            ArgumentNullException.ThrowIfNull(requestMessage);
+            EngineRequest = engineRequest;
+            RequestMessage = requestMessage;
+            CompletionSource = completionSource;
+        }
+
+        public EngineWebRequest EngineRequest { get; }
+        public HttpRequest RequestMessage { get; }
+        public BriskTaskCompletionSource<HttpResponse> CompletionSource { get; }
+        public CancellationTokenRegistration Registration { get; set; }
+    }
+}

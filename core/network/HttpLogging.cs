@@ -1,0 +1,85 @@
+using System.Text.RegularExpressions;
+using Halvorn.GameCore.BriskTasks;
+using Halvorn.GameCore.Logging;
+
+namespace Halvorn.GameCore.Network;
+
+public class HttpLoggerSettings
+{
+    /// <summary>A text body longer than this many UTF-16 units is not written.</summary>
+    public int MaxResponseLength = int.MaxValue;
+
+    /// <summary>When it answers true for a response, the body is not written.</summary>
+    public Predicate<HttpResponse>? ShouldSuppressBodyPredicate;
+}
+
+/// <summary>Writes every request and response of the decorated connection to the log manager under "www►".</summary>
+public class EngineHttpConnectionWithLogging : IRequestResponseManager<HttpRequest, HttpResponse>
+{
+    private readonly HttpLoggerSettings _logSettings;
+    private readonly IRequestResponseManager<HttpRequest, HttpResponse> _httpConnection;
+
+    public EngineHttpConnectionWithLogging() : this(null, null) { }
+
+    public EngineHttpConnectionWithLogging(HttpLoggerSettings? logSettings, IRequestResponseManager<HttpRequest, HttpResponse>? existingConnection)
+    {
+        _logSettings = logSettings ?? new HttpLoggerSettings();
+        _httpConnection = existingConnection ?? new EngineHttpConnection();
+    }
+
+    public IBriskTask<HttpResponse> RegisterRequest(HttpRequest request, CancellationToken token)
+    {
+        var task = _httpConnection.RegisterRequest(request, token);
+        HttpLogger.LogRequest(request);
+        HttpLogger.LogResponse(task, _logSettings.ShouldSuppressBodyPredicate, _logSettings.MaxResponseLength, request.Uri.OriginalString);
+        return task;
+    }
+
+    public void CancelAllRequests() => _httpConnection.CancelAllRequests();
+}
+
+/// <summary>Builds the request and response log lines of the HTTP layer.</summary>
+public static class HttpLogger
+{
+    public const string LOG_TAG = "www►";
+
+    private static readonly Regex s_whitespace = new(@"\n|\s{2,}", RegexOptions.Compiled);
+
+    public static void LogRequest(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        SendLog(string.Format("{0} {1}: {2}", request.Uri.OriginalString, request.Method, HttpUtils.AsyncContentAsText(request) ?? string.Empty));
+    }
+
+    public static void LogResponse(IBriskTask<HttpResponse> responseTask, bool shouldSuppressBody, int maxResponseLength, string? overrideRequestUri)
+    {
+        ArgumentNullException.ThrowIfNull(responseTask);
+        responseTask.Done(r => LogResponse(r, shouldSuppressBody, maxResponseLength, overrideRequestUri));
+    }
+
+    public static void LogResponse(IBriskTask<HttpResponse> responseTask, Predicate<HttpResponse>? shouldSuppressBody, int maxResponseLength, string? overrideRequestUri)
+    {
+        ArgumentNullException.ThrowIfNull(responseTask);
+        responseTask.Done(r => LogResponse(r, shouldSuppressBody?.Invoke(r) ?? false, maxResponseLength, overrideRequestUri));
+    }
+
+    public static void LogResponse(HttpResponse response, bool shouldSuppressBody, int maxResponseLength, string? overrideRequestUri)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        var uri = overrideRequestUri ?? response.Request?.Uri.OriginalString ?? string.Empty;
+        SendLog(uri + " " + DataPart(response, shouldSuppressBody, maxResponseLength));
+    }
+
+    public static void SendLog(string message) => LogManager.Instance.Log(LOG_TAG, LogLevel.Info, message);
+
+    private static string DataPart(HttpResponse response, bool suppress, int maxLength)
+    {
+        if (!response.IsSuccessStatusCode) return "ERROR: " + HttpUtils.HttpErrorMessage(response);
+        if (response.Body == null) return "DATA(Empty. Length=0)";
+        if (HttpUtils.HasByteContent(response)) return "DATA(binary)";
+        var text = HttpUtils.AsyncContentAsText(response) ?? string.Empty;
+        if (text.Length == 0) return "DATA(Empty. Length=0)";
+        if (text.Length > maxLength || suppress) return string.Format("DATA(Log suppressed. Length={0})", text.Length);
+        return "DATA : " + s_whitespace.Replace(text, string.Empty);
+    }
+}

@@ -1,0 +1,186 @@
+using Core.Tests.Network;
+using Engine;
+using Halvorn.GameCore.AnalyticsSystem;
+using Halvorn.GameCore.BriskTasks;
+using Halvorn.GameCore.Kelvo;
+using Halvorn.GameCore.Network;
+
+namespace Core.Tests.Kelvo;
+
+public sealed class KelvoManagerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LocalHttpServer _server = new(_ => new Answer(200, "{\"status\":\"success\"}"));
+    private readonly EngineHttpConnection _connection = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private KelvoConfig Config => new(_server.BaseUrl + "/addlog", "proj1");
+
+    private IBriskTask Run(IBriskTask task)
+    {
+        LocalHttpServer.Settle(_host, task);
+        return task;
+    }
+
+    [Fact]
+    public void Version_2_puts_fields_in_the_query_and_the_log_in_a_text_body()
+    {
+        var manager = new KelvoManagerV2(Config, _connection);
+        var fields = new Dictionary<string, string> { ["device"] = "a b", ["id"] = "7" };
+
+        var task = Run(manager.Send("error", "line1\tx\a\nline2", fields));
+
+        Assert.Equal(BriskTaskStatus.Resolved, task.Status);
+        var got = _server.Single();
+        Assert.Equal("POST", got.Method);
+        Assert.Equal("/addlog?device=a%20b&id=7&project=proj1&type=error&v=2", got.RawUrl);
+        Assert.Equal("text/plain; charset=utf-8", got.ContentType);
+        Assert.Equal("line1x\nline2", got.BodyText);
+        Assert.Equal(2, fields.Count);
+    }
+
+    [Fact]
+    public void Version_1_sends_every_field_and_the_log_as_a_form_body()
+    {
+        var manager = new KelvoManagerV1(Config, _connection);
+        var fields = new Dictionary<string, string> { ["device"] = "a b" };
+
+        Run(manager.Send("warning", "x=1&y+2% é\r\n", fields));
+        Run(manager.Send("warning", "again", fields));
+
+        var first = _server.Received.First();
+        Assert.Equal("/addlog", first.RawUrl);
+        Assert.Equal("application/x-www-form-urlencoded; charset=utf-8", first.ContentType);
+        Assert.Equal("device=a+b&project=proj1&type=warning&log=x%3D1%26y%2B2%25+%C3%A9%0D%0A", first.BodyText);
+        Assert.Equal("device=a+b&project=proj1&type=warning&log=again", _server.Received.Last().BodyText);
+        Assert.Single(fields);
+    }
+
+    [Theory]
+    [InlineData(200, "ACCEPTED", true)]
+    [InlineData(500, "was accepted", true)]
+    [InlineData(200, "ok", false)]
+    [InlineData(200, "", false)]
+    public void Success_is_judged_by_the_words_alone(int status, string body, bool success)
+    {
+        _server.Respond = _ => new Answer(status, body);
+        var task = Run(new KelvoManagerV2(Config, _connection).Send("log", "text"));
+        Assert.Equal(success ? BriskTaskStatus.Resolved : BriskTaskStatus.Rejected, task.Status);
+        if (!success) Assert.Equal("Got unexpected server responce: " + body, Assert.IsType<UnexpectedServerResponceException>(task.Error).Message);
+    }
+
+    [Fact]
+    public void Version_1_failure_names_the_status()
+    {
+        _server.Respond = _ => new Answer(503, "down");
+        var task = Run(new KelvoManagerV1(Config, _connection).Send("log", "text"));
+        Assert.Equal("Got unexpected server responce: HTTPCode:ServiceUnavailable text: down", task.Error!.Message);
+
+        var refused = Run(new KelvoManagerV1(new KelvoConfig($"http://127.0.0.1:{LocalHttpServer.FreePort()}/addlog", "p"), _connection).Send("log", "t"));
+        Assert.Equal("Got unexpected server responce: HTTPCode:0 text: ", refused.Error!.Message);
+    }
+
+    [Theory]
+    [InlineData("", "log", "logType can not be null or empty!")]
+    [InlineData("t", "", "log can not be null or empty!")]
+    public void Argument_errors_reject_and_post_nothing(string type, string log, string message)
+    {
+        var task = new KelvoManagerV2(Config, _connection).Send(type, log);
+        Assert.Equal(message, Assert.IsType<ArgumentNullException>(task.Error).ParamName);
+        var dup = new KelvoManagerV2(Config, _connection).Send("t", "l", new Dictionary<string, string> { ["project"] = "x" });
+        Assert.IsAssignableFrom<ArgumentException>(dup.Error);
+        _host.RunFrames(3);
+        Assert.Empty(_server.Received);
+    }
+
+    [Fact]
+    public void SendException_raises_the_event_then_sends_message_and_stack_head()
+    {
+        var manager = new KelvoManagerV2(Config, _connection);
+        var seen = new List<(object? Sender, Exception Error)>();
+        manager.OnSendException += (s, e) => seen.Add((s, e));
+        var error = new InvalidOperationException("boom");
+
+        Run(manager.SendException(error));
+
+        Assert.Equal(manager, Assert.Single(seen).Sender);
+        Assert.Equal("boom StackTrace is null", _server.Single().BodyText);
+        Assert.Contains("type=exception", _server.Single().RawUrl);
+
+        Exception thrown;
+        try { throw new IOException("deep"); } catch (IOException e) { thrown = e; }
+        var lines = thrown.StackTrace!.Split('\n');
+        Assert.Equal("deep " + lines[0] + (lines.Length > 1 ? lines[1] : ""), KelvoManagerBase.GetLogFromException(thrown));
+    }
+
+    [Fact]
+    public void SendCrash_uses_the_crash_type_and_event()
+    {
+        var manager = new KelvoManagerV2Facade(Config, _connection);
+        var crashes = 0;
+        manager.OnSendCrash += (s, _) => crashes++;
+        Run(manager.SendCrash(new Exception("c")));
+        Assert.Equal(1, crashes);
+        Assert.Contains("type=crash", _server.Single().RawUrl);
+        Assert.Equal("2", manager.Version);
+    }
+
+    [Fact]
+    public void An_overlong_log_is_cut_sent_and_reported()
+    {
+        var manager = new KelvoManagerV2(Config, _connection);
+        var reported = new List<Exception>();
+        manager.OnSendException += (_, e) => reported.Add(e);
+
+        var task = Run(manager.Send("log", new string('a', 3_000_000)));
+
+        Assert.Equal(BriskTaskStatus.Resolved, task.Status);
+        Assert.Equal(512_000, _server.Single().Body.Length);
+        Assert.Equal("Log too long to send, original size: 3000000 bytes", Assert.IsType<LogTooLongException>(Assert.Single(reported)).Message);
+    }
+
+    [Theory]
+    [InlineData(300_000, false, 300_000)]
+    [InlineData(3_000_000, true, 170_666)]
+    public void Form_encoded_cut(int length, bool cuts, int expected)
+    {
+        Assert.Equal(cuts, KelvoManagerBase.CutStringToSizeUrlEncoded(new string('a', length), out var cut, KelvoManagerBase.MAX_LOG_BYTE_SIZE));
+        Assert.Equal(expected, cut.Length);
+    }
+
+    [Theory]
+    [InlineData("abcdef", 100, false, "abcdef")]
+    [InlineData("abcdef", 6, false, "abcdef")]
+    [InlineData("abcdef", 5, true, "a")]
+    [InlineData("ééééé", 8, true, "éé")]
+    public void Utf8_cut(string source, int max, bool cuts, string expected)
+    {
+        Assert.Equal(cuts, KelvoManagerBase.CutStringToSize(source, out var cut, max));
+        Assert.Equal(expected, cut);
+    }
+
+    [Fact]
+    public void Cut_and_construction_argument_checks()
+    {
+        Assert.Equal("source cant be null or empty!", Assert.Throws<ArgumentNullException>(() => KelvoManagerBase.CutStringToSize("", out _, 5)).ParamName);
+        Assert.Equal("maxByteSize cant be less then 1!", Assert.Throws<ArgumentOutOfRangeException>(() => KelvoManagerBase.CutStringToSize("a", out _, 0)).ParamName);
+        Assert.Equal("kelvoConfig can not be null!", Assert.Throws<ArgumentNullException>(() => new KelvoManagerV2(null!, _connection)).ParamName);
+        Assert.Equal("httpManager can not be null!", Assert.Throws<ArgumentNullException>(() => new KelvoManagerV1(Config, null!)).ParamName);
+        Assert.Equal("ProjectName can not be null or empty!", Assert.Throws<ArgumentNullException>(() => new KelvoConfig("http://x", "")).ParamName);
+    }
+
+    [Fact]
+    public void Facade_turns_a_throwing_handler_into_a_rejection()
+    {
+        var facade = new KelvoManagerV1Facade(Config, _connection);
+        facade.OnSendException += (_, _) => throw new InvalidOperationException("handler");
+        var task = facade.SendException(new Exception("e"));
+        Assert.Equal("handler", task.Error!.Message);
+        Assert.Equal("1", facade.Version);
+    }
+}
