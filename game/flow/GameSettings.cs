@@ -9,6 +9,8 @@ using Microsoft.Extensions.Configuration;
 /// A <see cref="Profile"/> supplies every address: "local" (the default) points all servers at
 /// the local backend <see cref="LocalBackend"/>; "production" uses the maker's servers, over
 /// HTTPS except the configuration server's development endpoint, which only speaks plain HTTP.
+/// Development builds download the configuration from its development endpoint; statistics and
+/// logs always go to the one address each.
 /// A key given explicitly (non-empty) overrides its profile's value. Addresses are checked at
 /// load: a relative or non-HTTP address is a start-up error, not a silent failure later.
 /// No setting is a secret.
@@ -26,8 +28,7 @@ public sealed class GameSettings
     [
         "Profile", "DevelopmentBuild", "DataFolder", "EulaUrl",
         "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl",
-        "StatsServer:DevelopmentUrl", "StatsServer:ProductionUrl",
-        "LogCollector:DevelopmentUrl", "LogCollector:ProductionUrl",
+        "StatsServer:Url", "LogCollector:Url",
     ];
 
     private static readonly Dictionary<string, Dictionary<string, string>> s_profiles = new(StringComparer.OrdinalIgnoreCase)
@@ -37,20 +38,16 @@ public sealed class GameSettings
             ["EulaUrl"] = LocalBackend + "/en/eula/",
             ["ConfigServer:DevelopmentUrl"] = LocalBackend,
             ["ConfigServer:ProductionUrl"] = LocalBackend,
-            ["StatsServer:DevelopmentUrl"] = LocalBackend,
-            ["StatsServer:ProductionUrl"] = LocalBackend,
-            ["LogCollector:DevelopmentUrl"] = LocalBackend,
-            ["LogCollector:ProductionUrl"] = LocalBackend,
+            ["StatsServer:Url"] = LocalBackend,
+            ["LogCollector:Url"] = LocalBackend,
         },
         [ProductionProfile] = new(StringComparer.OrdinalIgnoreCase)
         {
             ["EulaUrl"] = "https://halvorn.games/en/eula/",
             ["ConfigServer:DevelopmentUrl"] = "http://config-dev.halvorn.games",
             ["ConfigServer:ProductionUrl"] = "https://config.halvorn.games",
-            ["StatsServer:DevelopmentUrl"] = "http://stats-dev.halvorn.games",
-            ["StatsServer:ProductionUrl"] = "https://stats.halvorn.games",
-            ["LogCollector:DevelopmentUrl"] = "http://logs-dev.halvorn.games",
-            ["LogCollector:ProductionUrl"] = "https://logs.halvorn.games",
+            ["StatsServer:Url"] = "https://stats.halvorn.games",
+            ["LogCollector:Url"] = "https://logs.halvorn.games",
         },
     };
 
@@ -67,10 +64,12 @@ public sealed class GameSettings
 
     public string ConfigServerDevelopmentUrl { get; init; } = LocalBackend;
     public string ConfigServerProductionUrl { get; init; } = LocalBackend;
-    public string StatsServerDevelopmentUrl { get; init; } = LocalBackend;
-    public string StatsServerProductionUrl { get; init; } = LocalBackend;
-    public string LogCollectorDevelopmentUrl { get; init; } = LocalBackend;
-    public string LogCollectorProductionUrl { get; init; } = LocalBackend;
+
+    /// <summary>Base address of the statistics server (the game posts its events to its production endpoint).</summary>
+    public string StatsServerUrl { get; init; } = LocalBackend;
+
+    /// <summary>Base address of the remote log collector.</summary>
+    public string LogCollectorUrl { get; init; } = LocalBackend;
 
     /// <summary>Settings whose every address is <paramref name="baseUrl"/> (tests and one-server set-ups).</summary>
     public static GameSettings AllAt(string baseUrl, bool developmentBuild = false) => new()
@@ -80,10 +79,8 @@ public sealed class GameSettings
         EulaUrl = Join(baseUrl, "/en/eula/"),
         ConfigServerDevelopmentUrl = baseUrl,
         ConfigServerProductionUrl = baseUrl,
-        StatsServerDevelopmentUrl = baseUrl,
-        StatsServerProductionUrl = baseUrl,
-        LogCollectorDevelopmentUrl = baseUrl,
-        LogCollectorProductionUrl = baseUrl,
+        StatsServerUrl = baseUrl,
+        LogCollectorUrl = baseUrl,
     };
 
     /// <summary>The configuration collection's address for a development or a release build.</summary>
@@ -92,12 +89,10 @@ public sealed class GameSettings
         : Join(ConfigServerProductionUrl, "/prodconfig/download/?projectIdent=" + Uri.EscapeDataString(StaticConfigs.SERVER_CONFIG_PROJECT_IDENT));
 
     /// <summary>The statistics server's event endpoint.</summary>
-    public string StatsEventUrl(bool developmentBuild) =>
-        Join(developmentBuild ? StatsServerDevelopmentUrl : StatsServerProductionUrl, "/event");
+    public string StatsEventUrl => Join(StatsServerUrl, "/event");
 
-    /// <summary>The log collector's base address (the sender appends its own path).</summary>
-    public string LogCollectorUrl(bool developmentBuild) =>
-        developmentBuild ? LogCollectorDevelopmentUrl : LogCollectorProductionUrl;
+    /// <summary>The log collector's endpoint.</summary>
+    public string LogCollectorEndpoint => Join(LogCollectorUrl, Halvorn.GameCore.Kelvo.KelvoConsts.EndpointPath);
 
     /// <summary>The settings of an engine: those installed with <see cref="ApplyTo"/>, else the ones read without command line.</summary>
     public static GameSettings For(EngineContext engine)
@@ -166,10 +161,8 @@ public sealed class GameSettings
             EulaUrl = Address("EulaUrl"),
             ConfigServerDevelopmentUrl = Address("ConfigServer:DevelopmentUrl"),
             ConfigServerProductionUrl = Address("ConfigServer:ProductionUrl"),
-            StatsServerDevelopmentUrl = Address("StatsServer:DevelopmentUrl"),
-            StatsServerProductionUrl = Address("StatsServer:ProductionUrl"),
-            LogCollectorDevelopmentUrl = Address("LogCollector:DevelopmentUrl"),
-            LogCollectorProductionUrl = Address("LogCollector:ProductionUrl"),
+            StatsServerUrl = Address("StatsServer:Url"),
+            LogCollectorUrl = Address("LogCollector:Url"),
         };
     }
 
