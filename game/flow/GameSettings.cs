@@ -107,8 +107,9 @@ public sealed class GameSettings
     public static GameSettings Current => For(EngineContext.Current);
 
     /// <summary>
-    /// Installs these settings on the engine and hands the development flag and the data folder
-    /// to its application facts. Call before the first scene loads.
+    /// Installs these settings on the engine, hands the development flag and the data folder to
+    /// its application facts and the server addresses to the core library. Call before the
+    /// first scene loads.
     /// </summary>
     public void ApplyTo(EngineContext engine)
     {
@@ -116,6 +117,9 @@ public sealed class GameSettings
         var facts = engine.GetService<ApplicationFacts>();
         if (DevelopmentBuild) facts.IsDevelopmentBuild = true;
         if (DataFolder.Length > 0) facts.PersistentDataPath = Path.GetFullPath(DataFolder);
+        // The core library's builders read process-wide base addresses; keep them in step.
+        Halvorn.GameCore.AnalyticsSystem.AnalyticsConstants.StatsProdBaseAddress = StatsServerUrl;
+        Halvorn.GameCore.Kelvo.KelvoConsts.ProductionBaseAddress = LogCollectorUrl;
     }
 
     /// <summary>
