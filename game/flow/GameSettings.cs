@@ -7,7 +7,7 @@ using Microsoft.Extensions.Configuration;
 /// <see cref="EnvironmentPrefix"/>, then the command line (later sources win).
 ///
 /// A <see cref="Profile"/> supplies every address: "local" (the default) points all servers at
-/// the local backend <see cref="LocalBackend"/>; "production" uses the maker's servers, over
+/// the local backend, <c>LocalBackendUrl</c> (default <see cref="LocalBackend"/>); "production" uses the maker's servers, over
 /// HTTPS except the configuration server's development endpoint, which only speaks plain HTTP.
 /// Development builds download the configuration from its development endpoint; statistics and
 /// logs always go to the one address each.
@@ -26,20 +26,21 @@ public sealed class GameSettings
     /// <summary>Every key, as written in the file (sections joined by ':'), and as accepted on the command line.</summary>
     public static readonly IReadOnlyList<string> Keys =
     [
-        "Profile", "DevelopmentBuild", "DataFolder", "EulaUrl",
+        "Profile", "LocalBackendUrl", "DevelopmentBuild", "DataFolder", "EulaUrl",
         "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl",
         "StatsServer:Url", "LogCollector:Url",
     ];
 
     private static readonly Dictionary<string, Dictionary<string, string>> s_profiles = new(StringComparer.OrdinalIgnoreCase)
     {
+        // The local profile's addresses all derive from LocalBackendUrl (see ProfileValue).
         [LocalProfile] = new(StringComparer.OrdinalIgnoreCase)
         {
-            ["EulaUrl"] = LocalBackend + "/en/eula/",
-            ["ConfigServer:DevelopmentUrl"] = LocalBackend,
-            ["ConfigServer:ProductionUrl"] = LocalBackend,
-            ["StatsServer:Url"] = LocalBackend,
-            ["LogCollector:Url"] = LocalBackend,
+            ["EulaUrl"] = "{0}/en/eula/",
+            ["ConfigServer:DevelopmentUrl"] = "{0}",
+            ["ConfigServer:ProductionUrl"] = "{0}",
+            ["StatsServer:Url"] = "{0}",
+            ["LogCollector:Url"] = "{0}",
         },
         [ProductionProfile] = new(StringComparer.OrdinalIgnoreCase)
         {
@@ -134,7 +135,7 @@ public sealed class GameSettings
             .AddJsonFile(Path.Combine(Path.GetFullPath(folder ?? AppContext.BaseDirectory), FileName), optional: true, reloadOnChange: false);
         if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
         else builder.AddInMemoryCollection(FromEnvironment(environment)!);
-        builder.AddCommandLine(SettingsArguments(args));
+        builder.AddCommandLine(SplitArguments(args).Settings);
         return From(builder.Build());
     }
 
@@ -144,10 +145,14 @@ public sealed class GameSettings
         if (!s_profiles.TryGetValue(profileName, out var profile))
             throw new InvalidOperationException($"Unknown settings profile \"{profileName}\"; use \"{LocalProfile}\" or \"{ProductionProfile}\".");
 
+        var localBackend = Value(config, "LocalBackendUrl")?.TrimEnd('/') ?? LocalBackend;
+        if (!IsWebAddress(localBackend))
+            throw new InvalidOperationException($"Setting LocalBackendUrl must be an absolute http or https address, not \"{localBackend}\".");
+
         string Address(string key)
         {
-            var text = Value(config, key) ?? profile[key];
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            var text = Value(config, key) ?? profile[key].Replace("{0}", localBackend);
+            if (!IsWebAddress(text))
                 throw new InvalidOperationException($"Setting {key} must be an absolute http or https address, not \"{text}\".");
             return text;
         }
@@ -170,6 +175,9 @@ public sealed class GameSettings
         };
     }
 
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     private static string? Value(IConfiguration config, string key) => config[key] is { Length: > 0 } v ? v.Trim() : null;
 
     private static Dictionary<string, string> FromEnvironment(IDictionary<string, string> environment)
@@ -183,21 +191,30 @@ public sealed class GameSettings
         return found;
     }
 
-    private static string[] SettingsArguments(string[] args)
+    /// <summary>
+    /// Separates the arguments that name a settings key (<c>--Key=value</c> or <c>--Key value</c>,
+    /// '__' accepted for ':') from the rest, which the program's own option parser takes.
+    /// </summary>
+    public static (string[] Settings, string[] Others) SplitArguments(string[] args)
     {
         var kept = new List<string>();
+        var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
-            var body = arg[2..];
-            var eq = body.IndexOf('=');
-            var key = (eq >= 0 ? body[..eq] : body).Replace("__", ":");
-            if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase)) continue;
-            if (eq >= 0) kept.Add($"--{key}={body[(eq + 1)..]}");
+            var body = arg.StartsWith("--", StringComparison.Ordinal) ? arg[2..] : null;
+            var eq = body?.IndexOf('=') ?? -1;
+            var key = body == null ? null : (eq >= 0 ? body[..eq] : body).Replace("__", ":");
+            if (key == null || !Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
+            {
+                rest.Add(arg);
+                continue;
+            }
+            if (eq >= 0) kept.Add($"--{key}={body![(eq + 1)..]}");
             else if (i + 1 < args.Length) kept.Add($"--{key}={args[++i]}");
+            else throw new InvalidOperationException($"Setting {key} is missing its value.");
         }
-        return kept.ToArray();
+        return (kept.ToArray(), rest.ToArray());
     }
 
     private static string Join(string baseUrl, string pathAndQuery) => baseUrl.TrimEnd('/') + pathAndQuery;

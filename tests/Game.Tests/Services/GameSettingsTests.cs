@@ -67,11 +67,27 @@ public class GameSettingsTests
         Assert.StartsWith("https://config.", settings.ConfigDownloadUrl(false));
     }
 
+    [Fact]
+    public void LocalBackendAddressMovesEveryLocalServerAndWindowOptionsPassThrough()
+    {
+        var environment = new Dictionary<string, string> { ["RAILSHOOTER_LocalBackendUrl"] = "http://127.0.0.1:6001/" };
+        string[] args = ["--frames", "5", "--profile", "local", "--hidden"];
+
+        var settings = GameSettings.Load(args, Folder(), environment);
+
+        Assert.Equal("http://127.0.0.1:6001/event", settings.StatsEventUrl);
+        Assert.Equal("http://127.0.0.1:6001/configapi/get/Gralvenmoorex", settings.ConfigDownloadUrl(true));
+        Assert.Equal("http://127.0.0.1:6001/en/eula/", settings.EulaUrl);
+        Assert.Equal(["--frames", "5", "--hidden"], GameSettings.SplitArguments(args).Others);
+    }
+
     [Theory]
     [InlineData("--Profile=staging", "Unknown settings profile \"staging\"")]
     [InlineData("--StatsServer:Url=stats.local", "Setting StatsServer:Url must be an absolute http or https address")]
     [InlineData("--EulaUrl=ftp://x.example/eula", "Setting EulaUrl must be an absolute http or https address")]
     [InlineData("--DevelopmentBuild=yes", "Setting DevelopmentBuild must be true or false")]
+    [InlineData("--LocalBackendUrl=localhost:5080", "Setting LocalBackendUrl must be an absolute http or https address")]
+    [InlineData("--StatsServer:Url", "Setting StatsServer:Url is missing its value")]
     public void BadValuesStopTheStartWithTheSettingNamed(string argument, string message)
     {
         var error = Assert.Throws<InvalidOperationException>(() => GameSettings.Load([argument], Folder(), NoEnvironment));
