@@ -21,6 +21,7 @@ public class StatsEventSender
 
     private readonly EngineHttpConnection _httpSender;
     private readonly AnalyticsManager _analiticsManager;
+    private bool _resending;
 
     public StatsEventSender(List<Action<IAnalyticsEvent>> commonEventParameters, IKelvoManager kelvoManager)
     {
@@ -46,28 +47,40 @@ public class StatsEventSender
             });
     }
 
-    /// <summary>Sends the newest kept event; on success drops it and goes on with the next.</summary>
+    /// <summary>
+    /// Sends the newest kept event; on success drops it and goes on with the next. Only one
+    /// resend runs at a time, and a success drops the entry that was sent (by its place, since
+    /// events kept meanwhile are only appended): several sends succeeding together, or a send
+    /// failing while a resend is on its way, would otherwise send one entry twice and drop
+    /// another unsent.
+    /// </summary>
     public void TryResendEvents()
     {
+        if (_resending) return;
         if (ReadQueue() is not { Events.Count: > 0 } queue) return;
+        var index = queue.Events.Count - 1;
         var resend = new RawAnalitycsEvent("Resend");
-        foreach (var entry in queue.Events[^1].StatParamEntries ?? [])
+        foreach (var entry in queue.Events[index].StatParamEntries ?? [])
             resend.AddEventParameter(entry.key ?? string.Empty, entry.date ?? string.Empty, entry.postfix ?? string.Empty, true);
-        _analiticsManager.SendEvent(resend).Done(() =>
-        {
-            var current = ReadQueue();
-            if (current is { Events.Count: > 0 }) current.Events.RemoveAt(current.Events.Count - 1);
-            if (current is { Events.Count: > 0 })
+        _resending = true;
+        _analiticsManager.SendEvent(resend)
+            .Done(() =>
             {
-                WriteQueue(current);
-                TryResendEvents();
-            }
-            else
-            {
-                Prefs.DeleteKey(NotSendedEventsKey);
-                Prefs.Save();
-            }
-        });
+                _resending = false;
+                var current = ReadQueue();
+                if (current != null && index < current.Events.Count) current.Events.RemoveAt(index);
+                if (current is { Events.Count: > 0 })
+                {
+                    WriteQueue(current);
+                    TryResendEvents();
+                }
+                else
+                {
+                    Prefs.DeleteKey(NotSendedEventsKey);
+                    Prefs.Save();
+                }
+            })
+            .Fail(_ => _resending = false);
     }
 
     private static void Keep(IAnalyticsEvent analyticsEvent)
@@ -80,7 +93,7 @@ public class StatsEventSender
         WriteQueue(queue);
     }
 
-    /// <summary>The kept queue, or none when absent. A damaged queue is logged and started afresh rather than blocking every later send.</summary>
+    /// <summary>The kept queue, or none when absent. A damaged queue is logged and deleted rather than blocking every later send.</summary>
     private static SavedStatsEvents? ReadQueue()
     {
         if (!Prefs.HasKey(NotSendedEventsKey)) return null;
@@ -94,6 +107,8 @@ public class StatsEventSender
         catch (JsonException e)
         {
             EngineContext.Current.Log.LogError("Damaged stats queue dropped: " + e.Message);
+            Prefs.DeleteKey(NotSendedEventsKey);
+            Prefs.Save();
             return null;
         }
     }

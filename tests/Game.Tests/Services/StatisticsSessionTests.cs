@@ -72,6 +72,26 @@ public class StatisticsSessionTests
     }
 
     [Fact]
+    public void UserProgressionLogsTheLevelAndSendsItsParameters()
+    {
+        using var world = new StartupWorld(Noon);
+        var statistics = world.Load(ScenesEnum.LobbyScene).Statistics;
+        world.WaitForEvents(3);
+
+        statistics.SendUserProgression(4, "Docks", UserProgressionReason.won, 2, 300, 75);
+        world.WaitForEvents(4);
+
+        Assert.Contains("won playingLevelId: 4 name Docks", world.Game.Messages(LogType.Log));
+        var e = Assert.Single(world.Server.Events(), x => x.Type() == "user_progression");
+        Assert.Equal("won", (string)e.Param("reason/td16")!);
+        Assert.Equal(3L, (long)e.Param("total_playing_levels_completed/ui32")!);
+        Assert.Equal(300L, (long)e.Param("weight/ui16")!);
+        Assert.Equal(75L, (long)e.Param("travel_time/ui32")!);
+        Assert.Equal(1L, (long)e.Param("session_id/ui64")!);
+        Assert.DoesNotContain(e.Properties(), p => p.Value.ToString() == "Docks");
+    }
+
+    [Fact]
     public void StartAfterAKillReportsTheSessionUpToTheLastPause()
     {
         var folder = Path.Combine(Path.GetTempPath(), "stats-" + Guid.NewGuid().ToString("N"));

@@ -111,4 +111,29 @@ public class StatsEventSenderTests
         game.PumpUntil(() => !Prefs.HasKey(QueueKey));
         Assert.Equal(["event_c", "event_b", "event_a"], server.Server.Events().Skip(before + 1).Select(e => e.Type()));
     }
+
+    [Fact]
+    public void SendsSucceedingTogetherResendEveryKeptEventExactlyOnce()
+    {
+        using var server = new SwitchableServer { Refuse = true };
+        using var game = new GameHost(settings: GameSettings.AllAt(server.Server.BaseUrl));
+        var sender = MakeSender(server.Server.BaseUrl);
+        foreach (var (type, count) in new[] { ("event_a", 1), ("event_b", 2), ("event_c", 3) })
+        {
+            sender.SendEvent(Event(type));
+            game.PumpUntil(() => Queued() == count);
+        }
+        var failures = server.Server.Events().Count;
+
+        server.Refuse = false;
+        sender.SendEvent(Event("event_d"));
+        sender.SendEvent(Event("event_e"));
+        sender.SendEvent(Event("event_f"));
+        game.PumpUntil(() => !Prefs.HasKey(QueueKey));
+        game.Host.RunFrames(5, TimeSpan.Zero);
+
+        var accepted = server.Server.Events().Skip(failures).Select(e => e.Type()).ToList();
+        Assert.Equal(["event_a", "event_b", "event_c", "event_d", "event_e", "event_f"], accepted.Order());
+        Assert.Equal(["event_c", "event_b", "event_a"], accepted.Where(t => t is "event_a" or "event_b" or "event_c"));
+    }
 }
