@@ -35,11 +35,20 @@ public class CameraController : Component
     public Vector3 WatchPosition => _watchPosition;
     public WatchType WatchType => _watchType;
     public Vector3 SourceCameraPosition => _sourceCameraPosition;
+    public Vector3 SourceCameraRotation => _sourceCameraRotation;
 
-    protected override void Awake()
+    private bool _sourceTaken;
+
+    // Scene builders may set the camera after the component is added: the normal placement is
+    // then taken at the first start or watch change instead.
+    protected override void Awake() => TakeSourcePlacement();
+
+    protected override void Start() => TakeSourcePlacement();
+
+    private void TakeSourcePlacement()
     {
-        _watchType = WatchType.Player;
-        if (_camera == null) return;
+        if (_sourceTaken || _camera == null) return;
+        _sourceTaken = true;
         _sourceCameraPosition = _camera.Transform.LocalPosition;
         _sourceCameraRotation = _camera.Transform.LocalEulerAngles;
     }
@@ -70,6 +79,7 @@ public class CameraController : Component
     /// <summary>Watches <paramref name="point"/> (none keeps the last position); the close-up and the player move the camera over 1 second.</summary>
     public void ChangeWatchPoint(Transform? point, WatchType watchType)
     {
+        TakeSourcePlacement();
         WatchPoint = point;
         _watchType = watchType;
         if (point != null) _watchPosition = point.Position;
