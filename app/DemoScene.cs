@@ -31,7 +31,42 @@ internal static class DemoScene
         mirror.GetComponent<ShapeRenderer>()!.Look = SurfaceLook.Mirror;
         mirror.Transform.EulerAngles = new Vector3(0, -15, 0);
 
+        BuildEffects();
         BuildUi();
+    }
+
+    /// <summary>A spark fountain that bursts again every second, a drone leaving a trail and a laser line.</summary>
+    private static void BuildEffects()
+    {
+        var sparks = new GameObject("Sparks");
+        sparks.Transform.Position = new Vector3(-2.5f, 1.1f, 3);
+        sparks.Transform.Forward = Vector3.UnitY;
+        var burst = sparks.AddComponent<ParticleEffect>();
+        burst.BurstCount = 60;
+        burst.Speed = 3f;
+        burst.SpreadAngle = 35f;
+        burst.Gravity = 6f;
+        burst.Lifetime = 0.9f;
+        burst.StartSize = 0.26f;
+        burst.EndSize = 0.06f;
+        burst.StartColor = Color.FromHex("#FFE27A");
+        burst.EndColor = Color.FromHex("#FF5A1F").WithAlpha(0f);
+        sparks.AddComponent<Repeat>();
+
+        var drone = Shape("Drone", ShapeKind.Sphere, new Vector3(0, 2.5f, 4), new Vector3(0.35f, 0.35f, 0.35f), Color.FromHex("#4FD1FF"), shadow: true);
+        drone.GetComponent<ShapeRenderer>()!.Look = SurfaceLook.Unlit;
+        var trail = drone.AddComponent<TrailEffect>();
+        trail.Lifetime = 0.8f;
+        trail.StartWidth = 0.3f;
+        trail.EndWidth = 0f;
+        trail.StartColor = Color.FromHex("#4FD1FF");
+        trail.EndColor = Color.FromHex("#4FD1FF").WithAlpha(0f);
+        drone.AddComponent<Orbit>();
+
+        var laser = new GameObject("Laser").AddComponent<LineEffect>();
+        laser.Points = [new Vector3(3.5f, 1.6f, 6), new Vector3(-1, 1.4f, 6)];
+        laser.Width = 0.04f;
+        laser.Color = new Color(1f, 0.1f, 0.1f);
     }
 
     /// <summary>A title bar, a fill gauge that runs round and a button that recolours the ball.</summary>
@@ -101,6 +136,29 @@ internal static class DemoScene
     internal sealed class Spin : Component
     {
         protected override void Update() => Transform.Rotate(new Vector3(0, 90f * Time.DeltaTime, 0));
+    }
+
+    /// <summary>Replays its particle burst every second.</summary>
+    private sealed class Repeat : Component
+    {
+        private float _next;
+        protected override void Update()
+        {
+            if ((_next -= Time.DeltaTime) > 0) return;
+            _next = 1f;
+            GetComponent<ParticleEffect>()!.Play();
+        }
+    }
+
+    /// <summary>Circles above the middle of the floor so its trail curves.</summary>
+    private sealed class Orbit : Component
+    {
+        private float _t;
+        protected override void Update()
+        {
+            _t += Time.DeltaTime;
+            Transform.Position = new Vector3(2.2f * MathF.Cos(_t * 2f), 2.5f + 0.4f * MathF.Sin(_t * 5f), 4 + 1.5f * MathF.Sin(_t * 2f));
+        }
     }
 
     private sealed class Bob : Component

@@ -16,10 +16,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
     private readonly Shader _shader;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locLook, _locFlash;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locLook, _locFlash, _locSky;
     private Material _material;
     private readonly Mesh _cube, _sphere, _cylinder, _plane, _disc;
-    private readonly List<ShapeRenderer> _shapes = new();
+    private readonly DrawList _list = new();
+    private readonly EffectsRenderer _effects = new();
 
     public WorldRenderer(string shaderDirectory)
     {
@@ -36,6 +37,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _locViewPosition = GetShaderLocation(_shader, "viewPosition");
         _locLook = GetShaderLocation(_shader, "look");
         _locFlash = GetShaderLocation(_shader, "flash");
+        _locSky = GetShaderLocation(_shader, "skyColor");
 
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
@@ -49,10 +51,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Particles, trail points and line points drawn in the last frame.</summary>
+    public int LastEffectCount => _effects.LastDrawCount;
+
     public void Draw(EngineContext engine, CameraView view, int width, int height)
     {
         var settings = engine.GetService<RenderSettings>();
-        CollectShapes(engine);
+        _list.Collect(engine);
+        var shapes = _list.Shapes;
 
         var light = FirstLight(engine);
         var lightDirection = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
@@ -61,6 +67,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(_locLightColor, lightColor);
         SetVec3(_locAmbient, settings.Ambient.Rgb());
         SetVec3(_locViewPosition, view.Position);
+        SetVec3(_locSky, settings.Background.Rgb());
 
         // Begin/EndMode3D give us the matrix push/pop and depth test; the matrices are our own.
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -68,26 +75,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.ViewMatrix().ToRaylib());
         Rlgl.DisableBackfaceCulling();
 
-        foreach (var s in _shapes) DrawShape(s);
-        foreach (var s in _shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
+        foreach (var s in shapes) DrawShape(s);
+        foreach (var s in shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
+        _effects.Draw(_list, engine.Time.TimeSinceStart, view);
 
         EndMode3D();
         Rlgl.EnableBackfaceCulling();
-        LastDrawCount = _shapes.Count;
-    }
-
-    private void CollectShapes(EngineContext engine)
-    {
-        _shapes.Clear();
-        var all = engine.Objects.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var go = all[i];
-            if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
-            var comps = go.Components;
-            for (var j = 0; j < comps.Count; j++)
-                if (comps[j] is ShapeRenderer { Visible: true, IsActiveAndEnabled: true } sr) _shapes.Add(sr);
-        }
+        LastDrawCount = shapes.Count;
     }
 
     private static DirectionalLight? FirstLight(EngineContext engine)
@@ -167,17 +161,31 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var centre = Vector3.Transform(s.Offset, world);
         var height = centre.Y - groundHeight;
         if (height < -0.01f) return;
-        var scale = s.Transform.LossyScale;
-        var footprint = s.Shape switch
+        // Boxes and planes cast an ellipse round their turned footprint (a little wider than its
+        // corners, so it shows beside the box); round shapes a circle.
+        Vector3 across, deep;
+        var spread = 1.15f;
+        if (s.Shape is ShapeKind.Box or ShapeKind.Plane)
         {
-            ShapeKind.Box or ShapeKind.Plane => MathF.Max(Math.Abs(s.Size.X * scale.X), Math.Abs(s.Size.Z * scale.Z)),
-            _ => Math.Abs(s.Size.X) * MathF.Max(Math.Abs(scale.X), Math.Abs(scale.Z)),
-        };
+            across = Vector3.TransformNormal(new Vector3(s.Size.X, 0, 0), world) with { Y = 0 };
+            deep = Vector3.TransformNormal(new Vector3(0, 0, s.Size.Z), world) with { Y = 0 };
+            spread = 1.55f;
+        }
+        else
+        {
+            var scale = s.Transform.LossyScale;
+            var d = Math.Abs(s.Size.X) * MathF.Max(Math.Abs(scale.X), Math.Abs(scale.Z));
+            (across, deep) = (new Vector3(d, 0, 0), new Vector3(0, 0, d));
+        }
         var alpha = 0.45f / (1f + 0.25f * height);
         SetInt(_locLook, 2);
         SetFloat(_locFlash, 0);
         SetColor(new Color(0, 0, 0, alpha));
-        var m = Matrix4x4.CreateScale(footprint * 1.1f, 1, footprint * 1.1f) * Matrix4x4.CreateTranslation(centre.X, groundHeight + 0.02f, centre.Z);
+        // The disc mesh lies in the XZ plane with radius 0.5: its X and Z axes become the two spans.
+        across *= spread;
+        deep *= spread;
+        var m = new Matrix4x4(across.X, 0, across.Z, 0, 0, 1, 0, 0, deep.X, 0, deep.Z, 0, centre.X, groundHeight + 0.02f, centre.Z, 1);
+        if (Math.Abs(m.GetDeterminant()) < 1e-8f) return;
         DrawUnit(_disc, m);
     }
 

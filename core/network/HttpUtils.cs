@@ -85,7 +85,12 @@ public static class HttpUtils
         request.Uri = AddQuery(request.Uri, pairs);
     }
 
-    /// <summary>Merges the pairs into the uri's query: an existing key keeps its place and takes the new value.</summary>
+    /// <summary>
+    /// Merges the pairs into the uri's query: an existing key keeps its place and takes the new value.
+    /// Keys and values are escaped as in a complete URI, except that the marks that would end or
+    /// split a query piece ("&amp;", "=", "#", "+") are percent-encoded too, so a value can never add
+    /// fields of its own or cut the query short.
+    /// </summary>
     public static Uri AddQuery(Uri uri, IEnumerable<KeyValuePair<string, string?>>? pairs)
     {
         ArgumentNullException.ThrowIfNull(uri);
@@ -96,7 +101,7 @@ public static class HttpUtils
         if (fragmentAt >= 0) text = text[..fragmentAt];
         var queryAt = text.IndexOf('?');
         var query = ParseQueryString(queryAt >= 0 ? text[queryAt..] : string.Empty);
-        foreach (var (key, value) in pairs) query[EscapeUriText(key)] = EscapeUriText(value ?? string.Empty);
+        foreach (var (key, value) in pairs) query[EscapeQueryPart(key)] = EscapeQueryPart(value ?? string.Empty);
         var basePart = queryAt >= 0 ? text[..queryAt] : text;
         return new Uri(basePart + "?" + ToQueryString(query, false) + fragment, UriKind.Absolute);
     }
@@ -164,6 +169,13 @@ public static class HttpUtils
             for (var b = 0; b < count; b++) sb.Append('%').Append(buffer[b].ToString("X2"));
         }
         return sb.ToString();
+    }
+
+    private static string EscapeQueryPart(string text)
+    {
+        var escaped = EscapeUriText(text);
+        if (escaped.AsSpan().IndexOfAny("&=#+") < 0) return escaped;
+        return escaped.Replace("&", "%26").Replace("=", "%3D").Replace("#", "%23").Replace("+", "%2B");
     }
 
     private static bool IsUriChar(char c) =>

@@ -9,6 +9,7 @@ uniform vec3 ambient;
 uniform vec3 viewPosition;
 uniform int look;              // 0 matte, 1 mirror, 2 unlit
 uniform float flash;           // 0..1 wash toward white
+uniform vec3 skyColor;         // the background, for what mirrors reflect above the horizon
 
 out vec4 finalColor;
 
@@ -25,13 +26,22 @@ void main()
     if (look == 2) {
         color = base;
     } else if (look == 1) {
-        // A mirror: bright and bluish, a sharp highlight and a dark rim where it is seen edge-on.
+        // A mirror: no real reflection, but a fake surrounding it reflects along the mirrored view
+        // ray (bright sky above the horizon, a darker floor tone below, a crisp line between),
+        // diagonal sheen bands fixed in the world, a sharp highlight and a dark rim edge-on.
+        vec3 r = reflect(-toEye, n);
+        vec3 sky = mix(skyColor * 0.9 + 0.15, vec3(0.97, 0.99, 1.0), smoothstep(0.0, 0.5, r.y));
+        vec3 floorTone = mix(vec3(0.58, 0.64, 0.70), vec3(0.40, 0.46, 0.53), smoothstep(0.0, -0.5, r.y));
+        vec3 env = mix(floorTone, sky, smoothstep(-0.015, 0.015, r.y));
+        float band = fract(dot(fragPosition, vec3(0.55, 0.8, 0.3)) * 0.45);
+        float sheen = smoothstep(0.0, 0.04, band) * (1.0 - smoothstep(0.10, 0.14, band))
+                    + 0.5 * smoothstep(0.22, 0.24, band) * (1.0 - smoothstep(0.26, 0.28, band));
         vec3 tint = mix(base, vec3(0.80, 0.90, 1.00), 0.6);
-        vec3 r = reflect(-toLight, n);
-        float spec = pow(max(dot(r, toEye), 0.0), 48.0);
+        vec3 rl = reflect(-toLight, n);
+        float spec = pow(max(dot(rl, toEye), 0.0), 48.0);
         float facing = abs(dot(n, toEye));
         float rim = smoothstep(0.0, 0.35, facing);
-        color = tint * (0.75 + 0.35 * diffuse) + lightColor * spec;
+        color = env * tint * (0.85 + 0.2 * diffuse) + vec3(0.35) * sheen + lightColor * spec;
         color = mix(vec3(0.25, 0.35, 0.5), color, rim);
     } else {
         color = base * (ambient + lightColor * diffuse);

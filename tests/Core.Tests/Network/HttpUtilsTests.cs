@@ -23,6 +23,16 @@ public class HttpUtilsTests
         Assert.Same(uri, HttpUtils.AddQuery(uri, null));
     }
 
+    [Fact]
+    public void AddQuery_values_cannot_add_fields_or_cut_the_query()
+    {
+        var uri = HttpUtils.AddQuery(new Uri("http://h/p"), new Dictionary<string, string?> { ["uid"] = "a&type=x#y+z", ["v"] = "1:2/3" });
+        Assert.Equal("http://h/p?uid=a%26type%3Dx%23y%2Bz&v=1:2/3", uri.OriginalString);
+        var parsed = System.Web.HttpUtility.ParseQueryString(uri.Query);
+        Assert.Equal(new[] { "uid", "v" }, parsed.AllKeys);
+        Assert.Equal("a&type=x#y+z", parsed["uid"]);
+    }
+
     [Theory]
     [InlineData("abc-._~", "abc-._~")]
     [InlineData(":/?#[]@!$&'()*+,;=", ":/?#[]@!$&'()*+,;=")]

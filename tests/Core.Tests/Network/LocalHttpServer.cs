@@ -17,7 +17,7 @@ public sealed record ReceivedRequest(string Method, string RawUrl, string Query,
 }
 
 /// <summary>How the server answers one request.</summary>
-public sealed record Answer(int Status = 200, string Body = "", string ContentType = "text/plain; charset=utf-8", int DelayMs = 0, bool Drop = false);
+public sealed record Answer(int Status = 200, string Body = "", string ContentType = "text/plain; charset=utf-8", int DelayMs = 0);
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 and a free port that records every request and answers as told,
@@ -56,8 +56,8 @@ public sealed class LocalHttpServer : IDisposable
         return port;
     }
 
-    /// <summary>A raw socket server that reads a little and writes bytes that are not HTTP, then closes.</summary>
-    public static (string Url, IDisposable Stop) StartGarbageServer()
+    /// <summary>A raw socket server that reads a little, then writes bytes that are not HTTP (or nothing, when dropping) and closes.</summary>
+    public static (string Url, IDisposable Stop) StartGarbageServer(bool drop = false)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -76,7 +76,7 @@ public sealed class LocalHttpServer : IDisposable
                     try
                     {
                         _ = await stream.ReadAsync(buffer, cts.Token);
-                        await stream.WriteAsync("%%garbage%%\r\n\r\n"u8.ToArray(), cts.Token);
+                        if (!drop) await stream.WriteAsync("%%garbage%%\r\n\r\n"u8.ToArray(), cts.Token);
                     }
                     catch (Exception) { }
                 }
@@ -127,11 +127,6 @@ public sealed class LocalHttpServer : IDisposable
             Received.Enqueue(received);
             var answer = Respond(received);
             if (answer.DelayMs > 0) await Task.Delay(answer.DelayMs, _stop.Token);
-            if (answer.Drop)
-            {
-                context.Response.Abort();
-                return;
-            }
             context.Response.StatusCode = answer.Status;
             var bytes = Encoding.UTF8.GetBytes(answer.Body);
             if (answer.Status != 204 && answer.Status != 304)

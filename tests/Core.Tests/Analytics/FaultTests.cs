@@ -1,0 +1,60 @@
+using Core.Tests.Network;
+using Engine;
+using Halvorn.GameCore.AnalyticsSystem;
+using Halvorn.GameCore.BriskTasks;
+using Halvorn.GameCore.Kelvo;
+using Halvorn.GameCore.Network;
+
+namespace Core.Tests.Analytics;
+
+/// <summary>A statistics server that misbehaves never makes a send raise, and each failure is logged once.</summary>
+public sealed class FaultTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LocalHttpServer _logs = new(_ => new Answer(200, "success"));
+
+    public void Dispose()
+    {
+        _logs.Dispose();
+        _host.Dispose();
+    }
+
+    public static TheoryData<string> Faults() => new() { "slow", "drop", "garbage", "refused", "collector-down" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Every_failure_reaches_the_remote_log_once_and_no_errors_loop_starts(string fault)
+    {
+        using var stats = new LocalHttpServer(_ => fault switch
+        {
+            "slow" => new Answer(200, "late", DelayMs: 3000),
+            _ => new Answer(500, "boom"),
+        });
+        var (garbageUrl, stopGarbage) = LocalHttpServer.StartGarbageServer(drop: fault == "drop");
+        using var _ = stopGarbage;
+        var statsUrl = fault switch
+        {
+            "garbage" or "drop" => garbageUrl,
+            "refused" => $"http://127.0.0.1:{LocalHttpServer.FreePort()}",
+            _ => stats.BaseUrl,
+        };
+        var logsUrl = fault == "collector-down" ? $"http://127.0.0.1:{LocalHttpServer.FreePort()}" : _logs.BaseUrl;
+        var connection = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(1)));
+        var kelvo = new KelvoManagerV2(new KelvoConfig(logsUrl + "/addlog", "proj1"), connection);
+        var reported = new List<Exception>();
+        kelvo.OnSendException += (_, e) => reported.Add(e);
+        var manager = new AnalyticsManager(new EventRequiredParametersHolder("proj1", "Desktop", "1"),
+            new BriskAnalyticsBackend(statsUrl + "/event", connection), kelvo);
+
+        var tasks = Enumerable.Range(0, 3).Select(i => manager.SendEvent(new ValidatedAnalyticsEvent("e" + i))).ToList();
+        LocalHttpServer.Pump(_host, () => tasks.All(t => t.Status != BriskTaskStatus.Pending) && connection.ExecutingRequestCount == 0);
+        _host.RunFrames(5);
+
+        Assert.All(tasks, t => Assert.IsType<AnalyticsFailedToSendEventException>(t.Error));
+        Assert.Equal(3, reported.Count);
+        Assert.All(reported, e => Assert.IsType<AnalyticsFailedToSendEventException>(e));
+        if (fault != "collector-down") Assert.Equal(3, _logs.Received.Count);
+        Assert.DoesNotContain(stats.Received, r => r.BodyText.Contains("\"errors\""));
+        Assert.Empty(_host.UnhandledErrors);
+    }
+}
