@@ -247,7 +247,10 @@ public static class GameLevelScene
         go.SetActive(false);
         go.Transform.Position = layout.PlayerStart;
         var parts = CharacterLook.Build(go, CharacterColors.Player);
-        var (body, head) = HitZones(parts, effects.PlayerHit);
+        // The player's head is part of the body zone and its head target has no collider: it only
+        // marks where enemies aim. A one-shot head kill from the enemies' scatter would end most
+        // levels within seconds, whatever the player does.
+        var (body, head) = HitZones(parts, effects.PlayerHit, playerZones: true);
         var player = go.AddComponent<PlayerShootController>();
         player._configId = layout.PlayerConfig;
         player._bulletPrefab = effects.Bullet(layout.PlayerBullet, fromPlayer: true);
@@ -263,18 +266,18 @@ public static class GameLevelScene
     }
 
     /// <summary>Hit zones on their own child objects, so switching them off leaves the body drawn.</summary>
-    private static (BulletTargetObject Body, BulletTargetObject Head) HitZones(CharacterParts parts, GameObject hitEffect)
+    private static (BulletTargetObject Body, BulletTargetObject Head) HitZones(CharacterParts parts, GameObject hitEffect, bool playerZones = false)
     {
         var flash = parts.Renderers.ToArray();
         var bodyGo = Shapes.Child("BodyHit", parts.Torso, Vector3.Zero);
         var box = bodyGo.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.56f, 0.95f, 0.36f);
-        box.Center = new Vector3(0, 0.2f, 0);
+        box.Size = playerZones ? new Vector3(0.6f, 1.5f, 0.4f) : new Vector3(0.56f, 0.95f, 0.36f);
+        box.Center = playerZones ? new Vector3(0, 0.45f, 0) : new Vector3(0, 0.2f, 0);
         var body = bodyGo.AddComponent<BulletTargetObject>();
         body._hitEffectPrefab = hitEffect;
         body._flashShapes = flash;
         var headGo = Shapes.Child("HeadHit", parts.Head, Vector3.Zero);
-        headGo.AddComponent<SphereCollider>().Radius = 0.2f;
+        if (!playerZones) headGo.AddComponent<SphereCollider>().Radius = 0.2f;
         var head = headGo.AddComponent<BulletTargetObject>();
         head._hitEffectPrefab = hitEffect;
         head._flashShapes = flash;

@@ -165,7 +165,7 @@ public class SessionTests
         var milestones = new List<string>();
         driver.Milestone += milestones.Add;
         Assert.True(f.Host.RunUntil(() => driver.Outcome != AutoplayOutcome.None, TimeSpan.FromMinutes(5)), driver.Summary());
-        Assert.Equal(AutoplayOutcome.Win, driver.Outcome);
+        Assert.True(driver.Outcome == AutoplayOutcome.Win, $"{driver.Summary()}, kills {f.Built!.Logic.EnemyKills}, hp {f.Built.Player.CurHP}, {string.Join(",", milestones)}, {string.Join("; ", f.Host.UnhandledErrors.Select(e => e.Message))}");
         Assert.Equal(["fight", "kill", "win"], milestones);
         Assert.Equal(f.Built!.Parts.Sum(p => p._enemyControllers.Count), f.Built.Logic.EnemyKills);
         Assert.Empty(f.Host.UnhandledErrors);
