@@ -42,6 +42,16 @@ public class SerializationTests
     }
 
     [Fact]
+    public void Given_settings_are_used_as_they_are()
+    {
+        var settings = new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.Objects, NullValueHandling = NullValueHandling.Ignore };
+        var text = new JsonDataSerializer(settings).SerializeString(new Sample { A = 1 });
+        Assert.StartsWith("{\"$type\":", text);
+        Assert.DoesNotContain("\"B\"", text);
+        Assert.Equal(TypeNameHandling.Objects, settings.TypeNameHandling);
+    }
+
+    [Fact]
     public void Serialize_failures()
     {
         var s = new JsonDataSerializer();
