@@ -78,8 +78,7 @@ public class MainMenuTests
                 Assert.True(menu.Host.RunUntil(() => !logic._inputBloker!.ActiveSelf, TimeSpan.FromSeconds(5)));
                 Assert.Equal(Color.Green, logic._strobber!.Color);
             }
-            // The start-up also posts statistics and logs to this server; only the configuration counts here.
-            lock (requests) Assert.Equal(["/prodconfig/download/?projectIdent=Gralvenmoorex"], requests.Where(r => r is not ("/event" or "/addlog") && !r.StartsWith("/addlog?")));
+            lock (requests) Assert.Equal(["/prodconfig/download/?projectIdent=Gralvenmoorex"], requests.Where(r => !r.StartsWith("/event")));
 
             using (var next = Menu($"http://127.0.0.1:{port}", folder))
                 Assert.Equal(7, next.Configs.GameConfigs.ShootersCollectionConfig!.GetById("fromServer")!.HP);
