@@ -81,8 +81,11 @@ public static class MetaFeaturesScene
         });
     }
 
-    /// <summary>The scene's own configuration service, found by the start-up instead of a fresh one.</summary>
-    private static void AuthoredConfigs()
+    /// <summary>
+    /// The scene's own configuration service, found by the start-up instead of a fresh one. The
+    /// menu carries it too: the gift model takes its first box at its first load, wherever that is.
+    /// </summary>
+    internal static void AuthoredConfigs()
     {
         var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
         service.SkinCollection = Read<SkinCollectionConfig>(SkinsResource);
