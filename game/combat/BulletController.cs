@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A bullet: flies one step per frame and sphere-casts along the step it has just flown.
+/// Mirrors reflect it, surfaces on the target layers stop it (hurting their hit target when they
+/// have one), and it vanishes once its straight distance from the start passes the config's
+/// <c>MaxDistance</c>. A bullet aimed at a point on a target transform ignores everything until
+/// the step that passes that point, then checks that whole step.
+/// </summary>
+public class BulletController : Component, IBulletController
+{
+    internal LayerMask _targetlayerMask;
+    internal LayerMask _mirrorlayerMask;
+    internal string _configId = "";
+    internal TrailEffect? _trace;
+    internal List<HitEffectByLayer> _hitEffectByLayers = new();
+
+    public event Action<IBulletController>? OnHit;
+
+    private Vector3 _direction;
+    private Vector3 _startPoint;
+    private IBulletSource? _bulletSource;
+    private Vector3 _prevPosition;
+    private RemoteConfigsService? _remoteConfigsService;
+    private BulletConfig _bulletConfig = null!;
+    private Vector3 _targetPointLocalPosition;
+    private Transform? _targetTransform;
+    private bool _enableTracing;
+
+    // Set once destruction was asked for: the rest of that step must not report the bullet again.
+    private bool _destroyRequested;
+
+    // Registry bookkeeping: the owning registry and this bullet's slot in its list.
+    internal BulletsManager? Registry;
+    internal int RegistryIndex = -1;
+
+    public string ConfigId => _configId;
+    public Vector3 Direction => _direction;
+    public bool TracingEnabled => _enableTracing;
+    public BulletConfig Config => _bulletConfig;
+
+    public void Init(RemoteConfigsService remoteConfigsService, Vector3 direction, IBulletSource bulletSource,
+        Vector3 targetPointLocalPosition, Transform? targetTransform)
+    {
+        _remoteConfigsService = remoteConfigsService;
+        _bulletConfig = remoteConfigsService.GameConfigs.BulletsCollectionConfig?.GetById(_configId)
+            ?? throw new InvalidOperationException($"No bullet config with id \"{_configId}\".");
+        _bulletSource = bulletSource;
+        _startPoint = _prevPosition = Transform.Position;
+        _direction = direction;
+        _targetPointLocalPosition = targetPointLocalPosition;
+        _targetTransform = targetTransform;
+        _enableTracing = false;
+        _destroyRequested = false;
+
+        if (_trace != null)
+        {
+            _trace.Lifetime = _bulletConfig.TraceLength;
+            _trace.StartWidth = _bulletConfig.TraceStartW;
+            _trace.EndWidth = _bulletConfig.TraceEndW;
+        }
+
+        Transform.LookAt(AimWorldPoint() + _direction, Vector3.UnitY);
+    }
+
+    private Vector3 AimWorldPoint() =>
+        _targetTransform != null ? _targetTransform.Position + _targetPointLocalPosition : _targetPointLocalPosition;
+
+    protected override void Update()
+    {
+        if (_bulletSource == null || _destroyRequested) return;
+        var config = _bulletConfig;
+        var transform = Transform;
+        var position = transform.Position + _direction * (config.Speed * Time.DeltaTime);
+        transform.Position = position;
+
+        if (!_enableTracing)
+        {
+            if (_targetTransform == null || _targetTransform.IsDestroyed)
+            {
+                // No aim transform (or it is gone): nothing left to pass through.
+                _enableTracing = true;
+            }
+            else
+            {
+                var aim = _targetTransform.Position + _targetPointLocalPosition;
+                if (Vector3.Distance(_prevPosition, aim) < Vector3.Distance(_prevPosition, position)) _enableTracing = true;
+            }
+        }
+
+        if (_enableTracing && StepCasts(position, config)) return;
+        if (_destroyRequested) return;
+
+        _prevPosition = transform.Position;
+        if (Vector3.Distance(_startPoint, _prevPosition) > config.MaxDistance)
+        {
+            OnHit?.Invoke(this);
+            DestroyBullet();
+        }
+    }
+
+    /// <summary>Bounce and target casts over the step just flown; true when the step ends with a bounce.</summary>
+    private bool StepCasts(Vector3 position, BulletConfig config)
+    {
+        var step = position - _prevPosition;
+        var length = step.Length();
+        if (length <= 0f) return false;
+        var dir = step / length;
+
+        if (Physics.SphereCast(_prevPosition, config.Radius, dir, out var mirror, length, _mirrorlayerMask))
+        {
+            Transform.Position = mirror.Point;
+            _prevPosition = mirror.Point;
+            _direction = Vector3.Reflect(_direction, mirror.Normal);
+            Transform.LookAt(mirror.Point + _direction, Vector3.UnitY);
+            return true;
+        }
+
+        if (Physics.SphereCast(_prevPosition, config.Radius, dir, out var hit, length, _targetlayerMask))
+        {
+            var target = hit.GameObject.GetComponent<IBulletTarget>();
+            if (target != null)
+            {
+                target.Hit(_bulletSource!, hit, config.Damage);
+                _bulletSource!.BulletHitObject(target, config.Damage);
+                OnHit?.Invoke(this);
+            }
+            DestroyBulletWithEffect(hit.GameObject.Layer, hit.Point, hit.Normal);
+        }
+        return false;
+    }
+
+    public void DestroyBulletWithEffect(int layer, Vector3 position, Vector3 normal)
+    {
+        var wanted = 1 << layer;
+        foreach (var entry in _hitEffectByLayers)
+        {
+            if (entry != null && entry.Layer.Value == wanted)
+                CombatEffects.Spawn(entry.EffectPrefab, position, CombatEffects.FacingNormal(normal), 2f);
+        }
+        DestroyBullet();
+    }
+
+    /// <summary>Destroys the bullet's object at the end of the frame; the registry forgets it then even without <see cref="OnHit"/>.</summary>
+    public void DestroyBullet()
+    {
+        _destroyRequested = true;
+        GameObject.Destroy(GameObject);
+    }
+
+    protected override void OnDestroy() => Registry?.Forget(this);
+}

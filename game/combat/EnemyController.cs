@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+using Random = Engine.Random;
+
+/// <summary>
+/// An enemy of a level part: hides behind cover, comes up to aim, fires a sequence at a fixed
+/// point near the player's head (each bullet at its own scattered point) and ducks again. Its
+/// body targets are off except while it fires; an enemy on the move keeps its <c>Move</c> state
+/// while firing.
+/// </summary>
+public class EnemyController : ShootController
+{
+    internal Transform _aimPoint = null!;
+    internal GameObject[] _enemyPrefabs = [];
+    internal Transform? _visualRoot;
+    internal GameObject? _visualGO;
+    internal ParticleEffect? _shootParticles;
+    internal GameObject[]? _additionalBulletTargetsGO;
+    internal PathCursor? _moveWithShootingPath;
+
+    private IBulletTarget?[]? _additionalBulletTargets;
+    private Animator? _animator;
+    private CameraController? _cameraController;
+    private Vector3 _shootPosition;
+
+    /// <summary>The point on the enemy that the player's aim snaps to.</summary>
+    public Transform AimPoint => _aimPoint;
+    public GameObject? VisualGO => _visualGO;
+    public Animator? Animator => _animator;
+    public Vector3 ShootPosition => _shootPosition;
+
+    public void Init(RemoteConfigsService configs, CameraController cameraController, BulletsManager bulletsManager)
+    {
+        base.Init(configs, bulletsManager);
+        _cameraController = cameraController;
+        foreach (var body in _bodyHit) body.GameObject.SetActive(false);
+        if (_visualGO == null && _enemyPrefabs.Length > 0)
+        {
+            var template = _enemyPrefabs[Random.Range(0, _enemyPrefabs.Length)];
+            _visualGO = GameObject.Instantiate(template, _visualRoot ?? Transform);
+        }
+        _animator = _visualGO?.GetComponentInChildren<Animator>(includeInactive: true);
+        if (_additionalBulletTargetsGO != null)
+        {
+            _additionalBulletTargets = new IBulletTarget?[_additionalBulletTargetsGO.Length];
+            for (var i = 0; i < _additionalBulletTargetsGO.Length; i++)
+                _additionalBulletTargets[i] = _additionalBulletTargetsGO[i]?.GetComponent<IBulletTarget>();
+            SetAdditionalTargets(false);
+        }
+    }
+
+    private void SetAdditionalTargets(bool active)
+    {
+        if (_additionalBulletTargets == null) return;
+        foreach (var target in _additionalBulletTargets)
+            if (target != null) target.Active = active;
+    }
+
+    private void SetBodyTargets(bool active)
+    {
+        foreach (var body in _bodyHit) body.GameObject.SetActive(active);
+    }
+
+    /// <summary>Keeps the point to fire at; the base aim stays empty, so bullets leave along the shoot point, which each shot turns.</summary>
+    public override void UpdateAimPoint(Vector3 targetPosition, Transform? targetTransform) => _shootPosition = targetPosition;
+
+    public override void StartShooting()
+    {
+        ChangeAnimation(AnimationState.Aim);
+        SetBodyTargets(true);
+        SetAdditionalTargets(true);
+        base.StartShooting();
+    }
+
+    public override void StopShooting()
+    {
+        base.StopShooting();
+        SetBodyTargets(false);
+        SetAdditionalTargets(false);
+    }
+
+    protected override async IBriskTask PreShoot(CancellationToken token)
+    {
+        if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Aim);
+        await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
+    }
+
+    protected override async IBriskTask ShowShoot(CancellationToken token)
+    {
+        var radius = Config.AimRandomRadius;
+        var point = _shootPosition;
+        point.X += Random.Range(-radius, radius);
+        point.Z += Random.Range(-radius, radius);
+        await VexTaskUtils.WaitCompleteAsync(Transform.TweenLookAt(point, 0.1f, Vector3.UnitY), token);
+        _shootPoint.LookAt(point, Vector3.UnitY);
+        _animator?.SetTrigger("Shoot");
+        _shootParticles?.Play(true);
+    }
+
+    protected override async IBriskTask AfterShoot(CancellationToken token)
+    {
+        if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Hide);
+        await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
+    }
+
+    public override void ChangeAnimation(AnimationState newstate) => ChangeAnimatorState(_animator, newstate);
+
+    public override void Hit(IBulletSource source, RaycastHit hit, int damage)
+    {
+        base.Hit(source, hit, damage);
+        if (!_isDead) return;
+        ChangeAnimation(AnimationState.Death);
+        SetAdditionalTargets(false);
+    }
+
+    /// <summary>Walks the enemy's path on the current firing's token without waiting: the walk stops with the firing or the death.</summary>
+    public void MovePathWithShooting()
+    {
+        if (_moveWithShootingPath == null || _shootCancelTokenSource == null || _shootCancelTokenSource.IsCancellationRequested) return;
+        BriskTasksUtilitys.RethrowError(MovePath(_moveWithShootingPath, _shootCancelTokenSource.Token), ignoreCancel: true);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+using Random = Engine.Random;
+
+/// <summary>
+/// The base of every shooter: health, hits through its body and head targets, firing in timed
+/// sequences from its <see cref="ShooterConfig"/>, and runs along paths. Derived shooters supply
+/// the look of a shot through <see cref="PreShoot"/>, <see cref="ShowShoot"/>, <see cref="AfterShoot"/>
+/// and <see cref="ChangeAnimation"/>.
+/// </summary>
+public class ShootController : Component, IBulletSource
+{
+    internal BulletController? _bulletPrefab;
+    internal Transform _shootPoint = null!;
+    internal BulletTargetObject[] _bodyHit = [];
+    internal BulletTargetObject? _headHit;
+    internal GameObject[]? _goToOffWithDeath;
+    internal string _configId = "";
+
+    protected RemoteConfigsService? _remoteConfigsService;
+    protected CancellationTokenSource? _cancellationTokenSource;
+    protected CancellationTokenSource? _shootCancelTokenSource;
+    protected BulletsManager? _bulletsManager;
+
+    public Action? OnShoot;
+    public Action? OnTakeDamage;
+    public Action<ShootController>? OnDeath;
+
+    protected int _curHP;
+    protected AnimationState _curAnimState;
+    protected bool _isDead;
+    protected Vector3? _targetPoint;
+    protected Transform? _targetTransform;
+
+    public string ConfigId => _configId;
+    public int CurHP => _curHP;
+    public bool IsDead => _isDead;
+    public AnimationState CurAnimState => _curAnimState;
+    public Vector3? TargetPoint => _targetPoint;
+
+    /// <summary>This shooter's config; a shooter whose id names no config cannot be initialised.</summary>
+    public ShooterConfig Config =>
+        _remoteConfigsService?.GameConfigs.ShootersCollectionConfig?.GetById(_configId)
+        ?? throw new InvalidOperationException($"No shooter config with id \"{_configId}\".");
+
+    public virtual void Init(RemoteConfigsService remoteConfigsService, BulletsManager bulletsManager)
+    {
+        _remoteConfigsService = remoteConfigsService;
+        _bulletsManager = bulletsManager;
+        _cancellationTokenSource = new CancellationTokenSource();
+        _curHP = Config.HP;
+        _isDead = false;
+        _curAnimState = AnimationState.Hide;
+        foreach (var body in _bodyHit) body.OnHitEvent += Hit;
+        if (_headHit != null) _headHit.OnHitEvent += HeadHit;
+    }
+
+    public virtual void UpdateAimPoint(Vector3 targetPosition, Transform? targetTransform)
+    {
+        _targetTransform = targetTransform;
+        _targetPoint = targetPosition;
+        _shootPoint.LookAt(targetPosition, Vector3.UnitY);
+    }
+
+    /// <summary>Starts a firing; callers pair it with <see cref="StopShooting"/>, an earlier firing is not stopped.</summary>
+    public virtual void StartShooting()
+    {
+        _shootCancelTokenSource = new CancellationTokenSource();
+        BriskTasksUtilitys.RethrowError(ShootingProcess(_shootCancelTokenSource.Token), ignoreCancel: true);
+    }
+
+    /// <summary>
+    /// Random first wait, then sequences of bullets until cancelled. A stop is honoured at the
+    /// waits that watch the token and after each gap between bullets, never between a
+    /// <see cref="ShowShoot"/> and its bullet. Every cancellation ends with a task-cancelled error.
+    /// </summary>
+    protected virtual async IBriskTask ShootingProcess(CancellationToken cancellationToken)
+    {
+        var config = Config;
+        await BriskTasksUtilitys.Delay(Seconds(Random.Range(0f, config.DelayBetweenShootSequences)), cancellationToken);
+        while (true)
+        {
+            ThrowIfCancelled(cancellationToken);
+            await PreShoot(cancellationToken);
+            var count = Random.Range(config.MinBulletsInSequence, config.MaxBulletsInSequence);
+            for (var i = 0; i < count; i++)
+            {
+                await ShowShoot(cancellationToken);
+                FireBullet();
+                OnShoot?.Invoke();
+                await BriskTasksUtilitys.Delay(Seconds(config.DelayBetweenBulletsInSequence));
+                if (config.AdditionalRandomDelayBetweenBulletsInSequence > 0)
+                    await BriskTasksUtilitys.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenBulletsInSequence)));
+                ThrowIfCancelled(cancellationToken);
+            }
+            await AfterShoot(cancellationToken);
+            await BriskTasksUtilitys.Delay(Seconds(config.DelayBetweenShootSequences), cancellationToken);
+            if (config.UseRandomBetweenShots)
+                await BriskTasksUtilitys.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenShootSequences)), cancellationToken);
+        }
+    }
+
+    private void FireBullet()
+    {
+        var manager = _bulletsManager ?? throw new InvalidOperationException("The shooter is not initialised.");
+        var prefab = _bulletPrefab ?? throw new InvalidOperationException($"Shooter {Name} has no bullet template.");
+        if (_targetPoint is { } point)
+            manager.EmitNewBullet(this, prefab, _shootPoint.Position, _shootPoint.Forward, point, _targetTransform);
+        else
+            manager.EmitNewBullet(this, prefab, _shootPoint.Position, _shootPoint.Forward);
+    }
+
+    // Negative or NaN config values mean no wait rather than a failing delay.
+    private static TimeSpan Seconds(float seconds) => seconds > 0f ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero;
+
+    private static void ThrowIfCancelled(CancellationToken token)
+    {
+        if (token.IsCancellationRequested) throw new TaskCanceledException();
+    }
+
+    protected virtual IBriskTask PreShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
+
+    protected virtual IBriskTask ShowShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
+
+    protected virtual IBriskTask AfterShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
+
+    public virtual void ChangeAnimation(AnimationState newstate) => _curAnimState = newstate;
+
+    /// <summary>
+    /// The animator rule shared by characters: clear the flag of the state left, set the flag of
+    /// the state entered ("Death" is a trigger, <see cref="AnimationState.Hide"/> has no flag).
+    /// </summary>
+    protected void ChangeAnimatorState(Animator? animator, AnimationState newstate)
+    {
+        var cur = _curAnimState;
+        if (newstate == cur) return;
+        if (animator != null)
+        {
+            if (cur == AnimationState.Move) animator.SetBool("Run", false);
+            if (newstate == AnimationState.Move) animator.SetBool("Run", true);
+            if (cur == AnimationState.Aim) animator.SetBool("Aim", false);
+            if (newstate == AnimationState.Aim) animator.SetBool("Aim", true);
+            if (cur == AnimationState.Dance) animator.SetBool("Dance", false);
+            if (newstate == AnimationState.Death) animator.SetTrigger("Death");
+            else if (newstate == AnimationState.Dance) animator.SetBool("Dance", true);
+        }
+        _curAnimState = newstate;
+    }
+
+    public virtual void StopShooting() => _shootCancelTokenSource?.Cancel();
+
+    public virtual void BulletHitObject(IBulletTarget hittedObject, int damage) { }
+
+    /// <summary>Takes the damage; at or below zero health the shooter dies (again on every further hit while its targets are active).</summary>
+    public virtual void Hit(IBulletSource source, RaycastHit hit, int damage)
+    {
+        _curHP -= damage;
+        OnTakeDamage?.Invoke();
+        if (_curHP > 0) return;
+        _isDead = true;
+        if (_goToOffWithDeath != null)
+            foreach (var go in _goToOffWithDeath) go?.SetActive(false);
+        _shootCancelTokenSource?.Cancel();
+        OnDeath?.Invoke(this);
+    }
+
+    /// <summary>A head hit takes all the remaining health, whatever the damage.</summary>
+    public virtual void HeadHit(IBulletSource source, RaycastHit hit, int damage) => Hit(source, hit, _curHP);
+
+    /// <summary>Runs the path at the config's speed; resolves at its end, a cancellation stops the shooter where it is.</summary>
+    public async IBriskTask MovePath(PathCursor path, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ChangeAnimation(AnimationState.Move);
+        path.Ratio = 1f;
+        var length = path.Distance;
+        path.Ratio = 0f;
+        var speed = Config.MoveSpeed;
+        var duration = speed > 0f ? length / speed : 0f;
+        var transform = Transform;
+        var tween = Tween.To(() => path.Ratio, ratio =>
+        {
+            path.Ratio = ratio;
+            transform.Position = path.Position;
+            var tangent = path.Tangent;
+            if (tangent.LengthSquared() >= 0.01f) transform.LookAt(transform.Position + tangent, Vector3.UnitY);
+        }, 1f, duration, this).SetEase(Ease.Linear);
+        await VexTaskUtils.WaitCompleteAsync(tween, cancellationToken);
+        ChangeAnimation(AnimationState.Hide);
+    }
+
+    /// <summary>Walks straight to <paramref name="destination"/> (following it if it moves), then takes its local rotation.</summary>
+    public async IBriskTask MoveToDestination(Transform destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
+        ChangeAnimation(AnimationState.Move);
+        var start = Transform.Position;
+        var distance = Vector3.Distance(start, destination.Position);
+        var speed = Config.MoveSpeed;
+        var transform = Transform;
+        var move = Tween.Value(0f, 1f, speed > 0f ? distance / speed : 0f,
+            p => transform.Position = Vector3.Lerp(start, destination.Position, p), this);
+        await VexTaskUtils.WaitCompleteAsync(move, token);
+        await VexTaskUtils.WaitCompleteAsync(transform.TweenLocalRotation(destination.LocalRotation, 0f), token);
+    }
+
+    protected override void OnDestroy()
+    {
+        _cancellationTokenSource?.Cancel();
+        _shootCancelTokenSource?.Cancel();
+    }
+}
