@@ -13,7 +13,6 @@ public static class LobbyScene
 
     public static void Build(EngineContext engine)
     {
-        MetaFeaturesScene.AuthoredConfigs();
         BuildSet(out var enemies);
 
         var safe = SafeCanvas("Menu Canvas");

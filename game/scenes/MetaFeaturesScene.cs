@@ -83,9 +83,9 @@ public static class MetaFeaturesScene
 
     /// <summary>
     /// The scene's own configuration service, found by the start-up instead of a fresh one. The
-    /// menu carries it too: the gift model takes its first box at its first load, wherever that is.
+    /// gift model takes its first box at its first load, so a first start elsewhere saves none.
     /// </summary>
-    internal static void AuthoredConfigs()
+    private static void AuthoredConfigs()
     {
         var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
         service.SkinCollection = Read<SkinCollectionConfig>(SkinsResource);
