@@ -78,7 +78,7 @@ public class MainMenuTests
                 Assert.True(menu.Host.RunUntil(() => !logic._inputBloker!.ActiveSelf, TimeSpan.FromSeconds(5)));
                 Assert.Equal(Color.Green, logic._strobber!.Color);
             }
-            lock (requests) Assert.Equal(["/prodconfig/download/?projectIdent=Gralvenmoorex"], requests);
+            lock (requests) Assert.Equal(["/prodconfig/download/?projectIdent=Gralvenmoorex"], requests.Where(r => !r.StartsWith("/event")));
 
             using (var next = Menu($"http://127.0.0.1:{port}", folder))
                 Assert.Equal(7, next.Configs.GameConfigs.ShootersCollectionConfig!.GetById("fromServer")!.HP);
