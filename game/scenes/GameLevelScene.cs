@@ -191,8 +191,10 @@ public static class GameLevelScene
         var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Color.FromHex("#3AAE5C"), out var winBody);
         win._killedEnemyesText = Text(UiFactory.CreateRect("Kills", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 110)), "0", 64);
         Text(UiFactory.CreateRect("KillsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(700, 70)), "ENEMIES DOWN", 44);
-        win._collectedCoinsText = Text(UiFactory.CreateRect("Coins", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -60), new Vector2(300, 70)), "0", 40);
-        win._collectedNeutralsText = Text(UiFactory.CreateRect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -60), new Vector2(300, 70)), "0", 40);
+        win._collectedCoinsText = Text(UiFactory.CreateRect("Coins", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -65), new Vector2(300, 70)), "0", 48);
+        win._collectedNeutralsText = Text(UiFactory.CreateRect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -65), new Vector2(300, 70)), "0", 48);
+        Text(UiFactory.CreateRect("CoinsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -10), new Vector2(300, 50)), "COINS", 30);
+        Text(UiFactory.CreateRect("NeutralsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -10), new Vector2(300, 50)), "RESCUED", 30);
         win._nextButton = PanelButton(winBody, "Next", "NEXT", Color.FromHex("#2E7DD7"));
 
         var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Color.FromHex("#C23B36"), out var failBody);
