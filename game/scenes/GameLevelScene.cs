@@ -132,7 +132,7 @@ public static class GameLevelScene
         pivot.SetActive(false);
         pivot.Transform.Position = new Vector3(0, start.Y, start.Z);
         pivot.Transform.EulerAngles = new Vector3(12, 0, 0);
-        var eye = Shapes.Child("Camera", pivot.Transform, new Vector3(0.2f, 3.1f, -5.2f), new Vector3(10, 0, 0));
+        var eye = Shapes.Child("Camera", pivot.Transform, new Vector3(0, 3.1f, -5.2f), new Vector3(10, 0, 0));
         eye.Tag = Camera.MainCameraTag;
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 62;
