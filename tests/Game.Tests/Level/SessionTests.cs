@@ -171,3 +171,35 @@ public class SessionTests
         Assert.Empty(f.Host.UnhandledErrors);
     }
 }
+
+public class ShippedLevelLayoutTests
+{
+    /// <summary>
+    /// In the second fight, aiming at the reflection of the first enemy in the mirror sends a
+    /// straight shot off the mirror into that enemy, round its cover.
+    /// </summary>
+    [Fact]
+    public void TheMirrorBouncesAShotIntoAnEnemyBehindCover()
+    {
+        using var f = new LevelFixture();
+        f.Load();
+        var b = f.Built!;
+        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
+        LevelFixture.KillAll(b.Parts[0]);
+        Assert.True(f.Host.RunUntil(() => b.Parts[1].IsFighting, TimeSpan.FromSeconds(30)));
+
+        var enemy = b.Parts[1]._enemyControllers[0];
+        var mirror = GameObject.FindObjectsOfType<BoxCollider>().Single(c => c.GameObject.Layer == LevelLayers.Mirror);
+        var normal = -mirror.Transform.Right;
+        var face = mirror.Transform.Position + normal * 0.1f;
+        var target = enemy.AimPoint.Position;
+        var image = target - 2 * Vector3.Dot(target - face, normal) * normal;
+
+        var from = b.Player.ShootPoint;
+        Assert.True(Physics.Raycast(from, image - from, out var onMirror, 100, LevelLayers.Mask(LevelLayers.Mirror)));
+        var bounce = Vector3.Reflect(Vector3.Normalize(image - from), onMirror.Normal);
+        var mask = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Explodable, LevelLayers.Neutral);
+        Assert.True(Physics.Raycast(onMirror.Point, bounce, out var hit, 100, mask));
+        Assert.True(ReferenceEquals(enemy, hit.Collider.GetComponentInParent<EnemyController>()), $"mirror at {onMirror.Point}, bounce {bounce}, hit {hit.Collider.GameObject.Name} at {hit.Point}, target {target}");
+    }
+}
