@@ -7,8 +7,10 @@ using Microsoft.Extensions.Configuration;
 /// <see cref="EnvironmentPrefix"/>, then the command line (later sources win).
 ///
 /// A <see cref="Profile"/> supplies every address: "local" (the default) points all servers at
-/// the local backend <see cref="LocalBackend"/>; "production" uses the maker's servers, over
+/// the local backend, <c>LocalBackendUrl</c> (default <see cref="LocalBackend"/>); "production" uses the maker's servers, over
 /// HTTPS except the configuration server's development endpoint, which only speaks plain HTTP.
+/// Development builds download the configuration from its development endpoint; statistics and
+/// logs always go to the one address each.
 /// A key given explicitly (non-empty) overrides its profile's value. Addresses are checked at
 /// load: a relative or non-HTTP address is a start-up error, not a silent failure later.
 /// No setting is a secret.
@@ -24,33 +26,29 @@ public sealed class GameSettings
     /// <summary>Every key, as written in the file (sections joined by ':'), and as accepted on the command line.</summary>
     public static readonly IReadOnlyList<string> Keys =
     [
-        "Profile", "DevelopmentBuild", "DataFolder", "EulaUrl",
+        "Profile", "LocalBackendUrl", "DevelopmentBuild", "DataFolder", "EulaUrl",
         "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl",
-        "StatsServer:DevelopmentUrl", "StatsServer:ProductionUrl",
-        "LogCollector:DevelopmentUrl", "LogCollector:ProductionUrl",
+        "StatsServer:Url", "LogCollector:Url",
     ];
 
     private static readonly Dictionary<string, Dictionary<string, string>> s_profiles = new(StringComparer.OrdinalIgnoreCase)
     {
+        // The local profile's addresses all derive from LocalBackendUrl (see ProfileValue).
         [LocalProfile] = new(StringComparer.OrdinalIgnoreCase)
         {
-            ["EulaUrl"] = LocalBackend + "/en/eula/",
-            ["ConfigServer:DevelopmentUrl"] = LocalBackend,
-            ["ConfigServer:ProductionUrl"] = LocalBackend,
-            ["StatsServer:DevelopmentUrl"] = LocalBackend,
-            ["StatsServer:ProductionUrl"] = LocalBackend,
-            ["LogCollector:DevelopmentUrl"] = LocalBackend,
-            ["LogCollector:ProductionUrl"] = LocalBackend,
+            ["EulaUrl"] = "{0}/en/eula/",
+            ["ConfigServer:DevelopmentUrl"] = "{0}",
+            ["ConfigServer:ProductionUrl"] = "{0}",
+            ["StatsServer:Url"] = "{0}",
+            ["LogCollector:Url"] = "{0}",
         },
         [ProductionProfile] = new(StringComparer.OrdinalIgnoreCase)
         {
             ["EulaUrl"] = "https://halvorn.games/en/eula/",
             ["ConfigServer:DevelopmentUrl"] = "http://config-dev.halvorn.games",
             ["ConfigServer:ProductionUrl"] = "https://config.halvorn.games",
-            ["StatsServer:DevelopmentUrl"] = "http://stats-dev.halvorn.games",
-            ["StatsServer:ProductionUrl"] = "https://stats.halvorn.games",
-            ["LogCollector:DevelopmentUrl"] = "http://logs-dev.halvorn.games",
-            ["LogCollector:ProductionUrl"] = "https://logs.halvorn.games",
+            ["StatsServer:Url"] = "https://stats.halvorn.games",
+            ["LogCollector:Url"] = "https://logs.halvorn.games",
         },
     };
 
@@ -67,10 +65,12 @@ public sealed class GameSettings
 
     public string ConfigServerDevelopmentUrl { get; init; } = LocalBackend;
     public string ConfigServerProductionUrl { get; init; } = LocalBackend;
-    public string StatsServerDevelopmentUrl { get; init; } = LocalBackend;
-    public string StatsServerProductionUrl { get; init; } = LocalBackend;
-    public string LogCollectorDevelopmentUrl { get; init; } = LocalBackend;
-    public string LogCollectorProductionUrl { get; init; } = LocalBackend;
+
+    /// <summary>Base address of the statistics server (the game posts its events to its production endpoint).</summary>
+    public string StatsServerUrl { get; init; } = LocalBackend;
+
+    /// <summary>Base address of the remote log collector.</summary>
+    public string LogCollectorUrl { get; init; } = LocalBackend;
 
     /// <summary>Settings whose every address is <paramref name="baseUrl"/> (tests and one-server set-ups).</summary>
     public static GameSettings AllAt(string baseUrl, bool developmentBuild = false) => new()
@@ -80,10 +80,8 @@ public sealed class GameSettings
         EulaUrl = Join(baseUrl, "/en/eula/"),
         ConfigServerDevelopmentUrl = baseUrl,
         ConfigServerProductionUrl = baseUrl,
-        StatsServerDevelopmentUrl = baseUrl,
-        StatsServerProductionUrl = baseUrl,
-        LogCollectorDevelopmentUrl = baseUrl,
-        LogCollectorProductionUrl = baseUrl,
+        StatsServerUrl = baseUrl,
+        LogCollectorUrl = baseUrl,
     };
 
     /// <summary>The configuration collection's address for a development or a release build.</summary>
@@ -92,12 +90,10 @@ public sealed class GameSettings
         : Join(ConfigServerProductionUrl, "/prodconfig/download/?projectIdent=" + Uri.EscapeDataString(StaticConfigs.SERVER_CONFIG_PROJECT_IDENT));
 
     /// <summary>The statistics server's event endpoint.</summary>
-    public string StatsEventUrl(bool developmentBuild) =>
-        Join(developmentBuild ? StatsServerDevelopmentUrl : StatsServerProductionUrl, "/event");
+    public string StatsEventUrl => Join(StatsServerUrl, "/event");
 
-    /// <summary>The log collector's base address (the sender appends its own path).</summary>
-    public string LogCollectorUrl(bool developmentBuild) =>
-        developmentBuild ? LogCollectorDevelopmentUrl : LogCollectorProductionUrl;
+    /// <summary>The log collector's endpoint.</summary>
+    public string LogCollectorEndpoint => Join(LogCollectorUrl, Halvorn.GameCore.Kelvo.KelvoConsts.EndpointPath);
 
     /// <summary>The settings of an engine: those installed with <see cref="ApplyTo"/>, else the ones read without command line.</summary>
     public static GameSettings For(EngineContext engine)
@@ -112,8 +108,9 @@ public sealed class GameSettings
     public static GameSettings Current => For(EngineContext.Current);
 
     /// <summary>
-    /// Installs these settings on the engine and hands the development flag and the data folder
-    /// to its application facts. Call before the first scene loads.
+    /// Installs these settings on the engine, hands the development flag and the data folder to
+    /// its application facts and the server addresses to the core library. Call before the
+    /// first scene loads.
     /// </summary>
     public void ApplyTo(EngineContext engine)
     {
@@ -121,6 +118,9 @@ public sealed class GameSettings
         var facts = engine.GetService<ApplicationFacts>();
         if (DevelopmentBuild) facts.IsDevelopmentBuild = true;
         if (DataFolder.Length > 0) facts.PersistentDataPath = Path.GetFullPath(DataFolder);
+        // The core library's builders read process-wide base addresses; keep them in step.
+        Halvorn.GameCore.AnalyticsSystem.AnalyticsConstants.StatsProdBaseAddress = StatsServerUrl;
+        Halvorn.GameCore.Kelvo.KelvoConsts.ProductionBaseAddress = LogCollectorUrl;
     }
 
     /// <summary>
@@ -135,7 +135,7 @@ public sealed class GameSettings
             .AddJsonFile(Path.Combine(Path.GetFullPath(folder ?? AppContext.BaseDirectory), FileName), optional: true, reloadOnChange: false);
         if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
         else builder.AddInMemoryCollection(FromEnvironment(environment)!);
-        builder.AddCommandLine(SettingsArguments(args));
+        builder.AddCommandLine(SplitArguments(args).Settings);
         return From(builder.Build());
     }
 
@@ -145,10 +145,14 @@ public sealed class GameSettings
         if (!s_profiles.TryGetValue(profileName, out var profile))
             throw new InvalidOperationException($"Unknown settings profile \"{profileName}\"; use \"{LocalProfile}\" or \"{ProductionProfile}\".");
 
+        var localBackend = Value(config, "LocalBackendUrl")?.TrimEnd('/') ?? LocalBackend;
+        if (!IsWebAddress(localBackend))
+            throw new InvalidOperationException($"Setting LocalBackendUrl must be an absolute http or https address, not \"{localBackend}\".");
+
         string Address(string key)
         {
-            var text = Value(config, key) ?? profile[key];
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            var text = Value(config, key) ?? profile[key].Replace("{0}", localBackend);
+            if (!IsWebAddress(text))
                 throw new InvalidOperationException($"Setting {key} must be an absolute http or https address, not \"{text}\".");
             return text;
         }
@@ -166,12 +170,13 @@ public sealed class GameSettings
             EulaUrl = Address("EulaUrl"),
             ConfigServerDevelopmentUrl = Address("ConfigServer:DevelopmentUrl"),
             ConfigServerProductionUrl = Address("ConfigServer:ProductionUrl"),
-            StatsServerDevelopmentUrl = Address("StatsServer:DevelopmentUrl"),
-            StatsServerProductionUrl = Address("StatsServer:ProductionUrl"),
-            LogCollectorDevelopmentUrl = Address("LogCollector:DevelopmentUrl"),
-            LogCollectorProductionUrl = Address("LogCollector:ProductionUrl"),
+            StatsServerUrl = Address("StatsServer:Url"),
+            LogCollectorUrl = Address("LogCollector:Url"),
         };
     }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static string? Value(IConfiguration config, string key) => config[key] is { Length: > 0 } v ? v.Trim() : null;
 
@@ -186,21 +191,30 @@ public sealed class GameSettings
         return found;
     }
 
-    private static string[] SettingsArguments(string[] args)
+    /// <summary>
+    /// Separates the arguments that name a settings key (<c>--Key=value</c> or <c>--Key value</c>,
+    /// '__' accepted for ':') from the rest, which the program's own option parser takes.
+    /// </summary>
+    public static (string[] Settings, string[] Others) SplitArguments(string[] args)
     {
         var kept = new List<string>();
+        var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
-            var body = arg[2..];
-            var eq = body.IndexOf('=');
-            var key = (eq >= 0 ? body[..eq] : body).Replace("__", ":");
-            if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase)) continue;
-            if (eq >= 0) kept.Add($"--{key}={body[(eq + 1)..]}");
+            var body = arg.StartsWith("--", StringComparison.Ordinal) ? arg[2..] : null;
+            var eq = body?.IndexOf('=') ?? -1;
+            var key = body == null ? null : (eq >= 0 ? body[..eq] : body).Replace("__", ":");
+            if (key == null || !Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
+            {
+                rest.Add(arg);
+                continue;
+            }
+            if (eq >= 0) kept.Add($"--{key}={body![(eq + 1)..]}");
             else if (i + 1 < args.Length) kept.Add($"--{key}={args[++i]}");
+            else throw new InvalidOperationException($"Setting {key} is missing its value.");
         }
-        return kept.ToArray();
+        return (kept.ToArray(), rest.ToArray());
     }
 
     private static string Join(string baseUrl, string pathAndQuery) => baseUrl.TrimEnd('/') + pathAndQuery;

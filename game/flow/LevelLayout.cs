@@ -1,0 +1,249 @@
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+/// <summary>
+/// A level as data: named paths, the player's start, the parts in play order (each with its
+/// entry path, enemies, cover, walls, explodables, neutral objects and mirrors) and the final run.
+/// Positions are world units, +Z along the route, +Y up; yaw is degrees about +Y.
+/// </summary>
+public sealed class LevelLayout
+{
+    public float FloorLength = 100;
+    public float FloorWidth = 14;
+    public Vector3 PlayerStart;
+    public string PlayerConfig = "Player";
+    public string PlayerBullet = "PlayerBullet";
+    public Dictionary<string, List<Vector3>> Paths = new(StringComparer.Ordinal);
+    public List<LevelPartLayout> Parts = new();
+    public string WinPath = "";
+}
+
+public sealed class LevelPartLayout
+{
+    public string Path = "";
+    public List<EnemyLayout> Enemies = new();
+    public List<PropLayout> Cover = new();
+    public List<PropLayout> Walls = new();
+    public List<PropLayout> Explodables = new();
+    public List<PropLayout> Neutrals = new();
+    public List<PropLayout> Mirrors = new();
+}
+
+public sealed class EnemyLayout
+{
+    public Vector3 At;
+    public float Yaw = 180;
+    public string Config = "EnemyRifle";
+    public string Bullet = "EnemyBullet";
+
+    /// <summary>The path the enemy walks while it fires, or none.</summary>
+    public string? Walk;
+}
+
+/// <summary>A placed object: position of its base centre, size, yaw and, for explodables, its config.</summary>
+public sealed class PropLayout
+{
+    public Vector3 At;
+    public Vector3 Size = Vector3.One;
+    public float Yaw;
+    public string? Config;
+}
+
+/// <summary>A level file that cannot be played; the message names the file and the entry at fault.</summary>
+public sealed class LevelLayoutException(string message) : FormatException(message);
+
+/// <summary>
+/// Reads level files (resources "levels/NAME", a JSON object) and checks them before any object
+/// is made, so a broken file fails with a message naming the file and the entry at fault
+/// ("levels/GameLevel.json: parts[1].enemies[0]: unknown path 'p9'") rather than half a scene.
+/// Config ids are checked too when the configs are given. Unknown members are refused: a
+/// misspelt key would otherwise silently fall back to a default.
+/// </summary>
+public static class LevelLayoutLoader
+{
+    /// <summary>Loads and checks the level resource <paramref name="name"/> (e.g. "levels/GameLevel").</summary>
+    public static LevelLayout Load(string name, GameConfigs? configs = null)
+    {
+        var text = Engine.Resources.LoadText(name)?.Text ?? throw new LevelLayoutException($"{name}.json: level file not found");
+        return Parse(name + ".json", text, configs);
+    }
+
+    public static LevelLayout Parse(string fileName, string json, GameConfigs? configs = null)
+    {
+        JObject root;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
+            var token = JToken.ReadFrom(reader);
+            root = token as JObject ?? throw new LevelLayoutException($"{fileName}: the level must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new LevelLayoutException($"{fileName}: not valid JSON: {e.Message}");
+        }
+        return new Reader(fileName, configs).Level(root);
+    }
+
+    private sealed class Reader(string file, GameConfigs? configs)
+    {
+        private LevelLayoutException Error(string entry, string message) =>
+            new($"{file}: {(entry.Length > 0 ? entry + ": " : "")}{message}");
+
+        public LevelLayout Level(JObject o)
+        {
+            Known(o, "", "floor", "player", "paths", "parts", "winPath");
+            var level = new LevelLayout();
+            if (o["floor"] is JObject floor)
+            {
+                Known(floor, "floor", "length", "width");
+                level.FloorLength = Number(floor, "floor", "length", level.FloorLength);
+                level.FloorWidth = Number(floor, "floor", "width", level.FloorWidth);
+            }
+            if (o["player"] is JObject player)
+            {
+                Known(player, "player", "start", "config", "bullet");
+                level.PlayerStart = Vector(player, "player", "start", Vector3.Zero);
+                level.PlayerConfig = Text(player, "player", "config", level.PlayerConfig);
+                level.PlayerBullet = Text(player, "player", "bullet", level.PlayerBullet);
+                CheckShooter("player", level.PlayerConfig, level.PlayerBullet);
+            }
+
+            if (o["paths"] is not JObject paths) throw Error("", "missing 'paths' (an object of named point lists)");
+            foreach (var (name, value) in paths)
+            {
+                var entry = "paths." + name;
+                if (value is not JArray points || points.Count < 2) throw Error(entry, "a path needs at least two points");
+                var list = new List<Vector3>(points.Count);
+                for (var i = 0; i < points.Count; i++) list.Add(ToVector(points[i], $"{entry}[{i}]"));
+                level.Paths[name] = list;
+            }
+
+            if (o["parts"] is not JArray parts || parts.Count == 0) throw Error("parts", "a level needs at least one part");
+            for (var i = 0; i < parts.Count; i++) level.Parts.Add(Part(parts[i], $"parts[{i}]", level));
+
+            level.WinPath = Text(o, "", "winPath", "");
+            if (level.WinPath.Length == 0) throw Error("", "missing 'winPath' (the run after the last part)");
+            PathName(level, "winPath", level.WinPath);
+            return level;
+        }
+
+        private LevelPartLayout Part(JToken token, string entry, LevelLayout level)
+        {
+            if (token is not JObject o) throw Error(entry, "a part must be an object");
+            Known(o, entry, "path", "enemies", "cover", "walls", "explodables", "neutrals", "mirrors");
+            var part = new LevelPartLayout { Path = Text(o, entry, "path", "") };
+            if (part.Path.Length == 0) throw Error(entry, "missing 'path' (the run into the part)");
+            PathName(level, entry, part.Path);
+            foreach (var (e, i) in Items(o, entry, "enemies"))
+            {
+                var at = $"{entry}.enemies[{i}]";
+                Known(e, at, "at", "yaw", "config", "bullet", "walk");
+                var enemy = new EnemyLayout { At = Vector(e, at, "at", null) };
+                enemy.Yaw = Number(e, at, "yaw", enemy.Yaw);
+                enemy.Config = Text(e, at, "config", enemy.Config);
+                enemy.Bullet = Text(e, at, "bullet", enemy.Bullet);
+                CheckShooter(at, enemy.Config, enemy.Bullet);
+                if (e["walk"] is { Type: not JTokenType.Null })
+                {
+                    enemy.Walk = Text(e, at, "walk", "");
+                    PathName(level, at, enemy.Walk);
+                }
+                part.Enemies.Add(enemy);
+            }
+            Props(o, entry, "cover", part.Cover, false);
+            Props(o, entry, "walls", part.Walls, false);
+            Props(o, entry, "explodables", part.Explodables, true);
+            Props(o, entry, "neutrals", part.Neutrals, false);
+            Props(o, entry, "mirrors", part.Mirrors, false);
+            return part;
+        }
+
+        private void Props(JObject part, string entry, string key, List<PropLayout> into, bool explodable)
+        {
+            foreach (var (p, i) in Items(part, entry, key))
+            {
+                var at = $"{entry}.{key}[{i}]";
+                if (explodable) Known(p, at, "at", "size", "yaw", "config");
+                else Known(p, at, "at", "size", "yaw");
+                var prop = new PropLayout { At = Vector(p, at, "at", null) };
+                prop.Size = Vector(p, at, "size", explodable ? new Vector3(0.9f, 1.2f, 0.9f) : Vector3.One);
+                if (prop.Size.X <= 0 || prop.Size.Y <= 0 || prop.Size.Z <= 0) throw Error(at, "every size must be above 0");
+                prop.Yaw = Number(p, at, "yaw", 0);
+                if (explodable)
+                {
+                    prop.Config = Text(p, at, "config", "Barrel");
+                    if (configs?.ExplodablesCollectionConfig is { } ex && ex.GetById(prop.Config) == null)
+                        throw Error(at, $"unknown explodable config '{prop.Config}'");
+                }
+                into.Add(prop);
+            }
+        }
+
+        private IEnumerable<(JObject Item, int Index)> Items(JObject o, string entry, string key)
+        {
+            var token = o[key];
+            if (token == null || token.Type == JTokenType.Null) yield break;
+            if (token is not JArray array) throw Error(entry, $"'{key}' must be a list");
+            for (var i = 0; i < array.Count; i++)
+            {
+                if (array[i] is not JObject item) throw Error($"{entry}.{key}[{i}]", "must be an object");
+                yield return (item, i);
+            }
+        }
+
+        private void CheckShooter(string entry, string shooter, string bullet)
+        {
+            if (configs == null) return;
+            if (configs.ShootersCollectionConfig?.GetById(shooter) == null) throw Error(entry, $"unknown shooter config '{shooter}'");
+            if (configs.BulletsCollectionConfig?.GetById(bullet) == null) throw Error(entry, $"unknown bullet config '{bullet}'");
+        }
+
+        private void PathName(LevelLayout level, string entry, string name)
+        {
+            if (!level.Paths.ContainsKey(name)) throw Error(entry, $"unknown path '{name}'");
+        }
+
+        private void Known(JObject o, string entry, params string[] keys)
+        {
+            foreach (var (key, _) in o)
+                if (Array.IndexOf(keys, key) < 0)
+                    throw Error(entry, $"unknown member '{key}' (known: {string.Join(", ", keys)})");
+        }
+
+        private string Text(JObject o, string entry, string key, string fallback)
+        {
+            var token = o[key];
+            if (token == null || token.Type == JTokenType.Null) return fallback;
+            if (token.Type != JTokenType.String) throw Error(entry, $"'{key}' must be a text");
+            return (string)token!;
+        }
+
+        private float Number(JObject o, string entry, string key, float fallback)
+        {
+            var token = o[key];
+            if (token == null) return fallback;
+            if (token.Type is not (JTokenType.Integer or JTokenType.Float)) throw Error(entry, $"'{key}' must be a number");
+            var value = token.Value<float>();
+            if (!float.IsFinite(value)) throw Error(entry, $"'{key}' must be a finite number");
+            return value;
+        }
+
+        private Vector3 Vector(JObject o, string entry, string key, Vector3? fallback)
+        {
+            var token = o[key];
+            if (token == null) return fallback ?? throw Error(entry, $"missing '{key}' ([x, y, z])");
+            return ToVector(token, entry, key);
+        }
+
+        private Vector3 ToVector(JToken token, string entry, string? key = null)
+        {
+            var what = key == null ? "a point" : $"'{key}'";
+            if (token is not JArray a || a.Count != 3 || a.Any(v => v.Type is not (JTokenType.Integer or JTokenType.Float)))
+                throw Error(entry, $"{what} must be [x, y, z], got {token.ToString(Formatting.None)}");
+            var v = new Vector3(a[0].Value<float>(), a[1].Value<float>(), a[2].Value<float>());
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw Error(entry, $"{what} must be finite");
+            return v;
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+
+/// <summary>
+/// The main menu: play, refresh the configuration from the server, open the end-user
+/// agreement. While a refresh runs a blocker covers the screen and the indicator shakes; the
+/// indicator then turns green (success) or red (failure) and the blocker lifts 2.3 s after the
+/// answer (0.3 s turning back, 1 s colour change, 1 s wait). The indicator keeps its colour
+/// until the next refresh.
+/// </summary>
+public class MainMenuLogic : BaseSceneLogic
+{
+    public const float ShakeSeconds = 5f;
+    public const float ShakeStrength = 20f;
+    public const int ShakeVibrato = 10;
+    public const float ShakeRandomness = 90f;
+    public const float TurnBackSeconds = 0.3f;
+    public const float ColourSeconds = 1f;
+    public const int BlockerHoldMilliseconds = 1000;
+
+    internal Button? _playButton;
+    internal Button? _refreshConfigsButton;
+    internal Button? _eulaButton;
+    internal GameObject? _inputBloker;
+    internal Image? _strobber;
+    internal Animator[] _enemy = [];
+
+    private ShakeTween? _shake;
+
+    /// <summary>True from a refresh press until its blocker lifts.</summary>
+    public bool IsRefreshing { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _playButton?.OnClick.AddListener(PlayLastLevel);
+        _refreshConfigsButton?.OnClick.AddListener(RefreshConfigs);
+        _eulaButton?.OnClick.AddListener(EulaHelper.OpenEula);
+        foreach (var enemy in _enemy) enemy.SetBool("Aim", true);
+    }
+
+    public void PlayLastLevel() => Engine.Scenes.LoadScene("GameLevel");
+
+    public void RefreshConfigs()
+    {
+        IsRefreshing = true;
+        _inputBloker?.SetActive(true);
+        if (_strobber != null)
+        {
+            _strobber.Color = Color.White;
+            _shake?.Kill();
+            _shake = _strobber.Transform.ShakePosition(ShakeSeconds, ShakeStrength, ShakeVibrato, ShakeRandomness, false, true);
+            _shake.SetLoops(-1, LoopType.Incremental);
+        }
+        _remoteConfigsService!.UpdateConfigs()
+            .Done(() => ShowResult(Color.Green))
+            .Fail(_ => ShowResult(Color.Red));
+    }
+
+    private void ShowResult(Color colour)
+    {
+        _shake?.Kill(complete: true);
+        _shake = null;
+        if (_strobber == null || _strobber.IsDestroyed)
+        {
+            LiftBlocker();
+            return;
+        }
+        var strobber = _strobber;
+        strobber.Transform.TweenLocalRotation(Vector3.Zero, TurnBackSeconds).OnComplete(() =>
+            Tween.To(() => strobber.Color, c => strobber.Color = c, colour, ColourSeconds, strobber)
+                .OnComplete(() => BriskTasksUtilitys.Delay(BlockerHoldMilliseconds).Done(LiftBlocker)));
+    }
+
+    private void LiftBlocker()
+    {
+        if (IsDestroyed) return;
+        _inputBloker?.SetActive(false);
+        IsRefreshing = false;
+    }
+}

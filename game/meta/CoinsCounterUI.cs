@@ -1,0 +1,56 @@
+using Engine;
+using Halvorn.GameCore.Utils;
+
+/// <summary>
+/// A label bound to the coins model: each change runs the label from the value it shows now to
+/// the new count, so quick successive changes never jump backwards.
+/// </summary>
+public class CoinsCounterUI : BaseUI
+{
+    internal Label? _text;
+    internal float _changeDuration = 0.3f;
+
+    private Tweener<int>? _changeCoinsTweener;
+    private PlayerModelService? _playerModelService;
+    private int _uiCoinsCount;
+
+    /// <summary>The count now on the label.</summary>
+    internal int UiCoinsCount => _uiCoinsCount;
+
+    public void Show(PlayerModelService playerModelService)
+    {
+        base.Show();
+        _playerModelService = playerModelService;
+        var coins = playerModelService.CoinsModel ?? throw new InvalidOperationException("the model owner has no coins model yet (Init not called)");
+        coins.CoinsChangedEvent -= OnCoinsChanged;
+        coins.CoinsChangedEvent += OnCoinsChanged;
+        _uiCoinsCount = coins.CoinsCount;
+        ShowCount();
+    }
+
+    /// <summary>Always deactivates the counter, whatever <paramref name="disableGO"/> says.</summary>
+    public override void Hide(bool disableGO)
+    {
+        if (_playerModelService?.CoinsModel is { } coins) coins.CoinsChangedEvent -= OnCoinsChanged;
+        base.Hide(true);
+    }
+
+    private void OnCoinsChanged(int newCount, int change)
+    {
+        if (_changeCoinsTweener != null)
+        {
+            _changeCoinsTweener.Kill(false);
+            _changeCoinsTweener = null;
+        }
+        _changeCoinsTweener = Tween.To(() => _uiCoinsCount, v =>
+        {
+            _uiCoinsCount = v;
+            ShowCount();
+        }, newCount, _changeDuration, this);
+    }
+
+    private void ShowCount()
+    {
+        if (_text != null) _text.Text = StringUtils.CurrencyFormat(_uiCoinsCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

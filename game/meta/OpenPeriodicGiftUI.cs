@@ -1,0 +1,122 @@
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+
+/// <summary>
+/// The gift window: a countdown until the next box is ready, then an open button that fades in
+/// the box's contents (coins, a skin picture or both) and a collect button that takes them and
+/// moves the chain on.
+/// </summary>
+public class OpenPeriodicGiftUI : BaseUI
+{
+    public const float RevealSeconds = 1f;
+
+    internal GameObject? _notReadyUI;
+    internal GameObject? _readyUI;
+    internal Label? _timerText;
+    internal Button? _closeButton;
+    internal Button? _openButton;
+    internal Button? _collectButton;
+    internal CanvasGroup? _rewardGroup;
+    internal Label? _coinsReward;
+    internal Image? _skinsReward;
+    private PlayerModelService? _playerModelService;
+    private RemoteConfigsService? _remoteConfigsService;
+    private PeriodicGiftUI? _periodicGiftUI;
+
+    public void Show(PlayerModelService playerModelService, RemoteConfigsService remoteConfigsService, PeriodicGiftUI periodicGiftUI)
+    {
+        base.Show();
+        _playerModelService = playerModelService;
+        _remoteConfigsService = remoteConfigsService;
+        _periodicGiftUI = periodicGiftUI;
+        _closeButton?.OnClick.AddListener(() =>
+        {
+            periodicGiftUI.Show(playerModelService, remoteConfigsService);
+            Hide(true);
+        });
+        _openButton?.OnClick.AddListener(OpenGift);
+        _collectButton?.OnClick.AddListener(Collect);
+        _rewardGroup?.GameObject.SetActive(false);
+        UpdateState();
+    }
+
+    public override void Hide(bool disableGO)
+    {
+        _closeButton?.OnClick.RemoveAllListeners();
+        _openButton?.OnClick.RemoveAllListeners();
+        _collectButton?.OnClick.RemoveAllListeners();
+        base.Hide(true);
+    }
+
+    private void Collect()
+    {
+        _playerModelService!.PeriodicGiftModel!.CollectGift();
+        _periodicGiftUI?.Show(_playerModelService, _remoteConfigsService!);
+        Hide(true);
+    }
+
+    private void UpdateState()
+    {
+        var ready = _playerModelService!.PeriodicGiftModel!.GiftReady;
+        _readyUI?.SetActive(ready);
+        _notReadyUI?.SetActive(!ready);
+        if (!ready) _ = WaitForReady(_cancellationTocken?.Token ?? CancellationToken.None);
+    }
+
+    private async BriskFireAndForget WaitForReady(CancellationToken token)
+    {
+        var model = _playerModelService!.PeriodicGiftModel!;
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                if (model.GiftReady)
+                {
+                    UpdateState();
+                    return;
+                }
+                if (_timerText != null) _timerText.Text = model.TimeLeftPretty();
+                await BriskTasksUtilitys.Delay(PeriodicGiftUI.RefreshMilliseconds, token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The window was hidden.
+        }
+    }
+
+    private void OpenGift()
+    {
+        _readyUI?.SetActive(false);
+        _notReadyUI?.SetActive(false);
+        if (_rewardGroup != null)
+        {
+            _rewardGroup.GameObject.SetActive(true);
+            _rewardGroup.Alpha = 0f;
+        }
+        var model = _playerModelService!.PeriodicGiftModel!;
+        var box = model.NextGiftBoxId == null ? null : _remoteConfigsService?.PeriodicGiftConfig?.GetById(model.NextGiftBoxId);
+        var coins = box?.CoinsCount ?? 0;
+        var hasSkin = !string.IsNullOrEmpty(box?.SkinId);
+        if (_coinsReward != null)
+        {
+            _coinsReward.GameObject.SetActive(coins > 0);
+            _coinsReward.Text = RewardMultiplyerUI.Currency(coins);
+        }
+        if (_skinsReward != null)
+        {
+            _skinsReward.GameObject.SetActive(hasSkin);
+            if (hasSkin)
+            {
+                var iconName = _remoteConfigsService?.SkinCollection?.GetByID(box!.SkinId!)?.IconName;
+                var image = _skinsReward;
+                MetaPictures.Load(iconName, _cancellationTocken?.Token ?? CancellationToken.None, sprite => image.Sprite = sprite);
+            }
+        }
+        if (_rewardGroup != null)
+        {
+            var group = _rewardGroup;
+            Tween.To(() => group.Alpha, a => group.Alpha = a, 1f, RevealSeconds, group);
+        }
+    }
+}

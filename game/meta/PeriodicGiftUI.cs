@@ -1,0 +1,65 @@
+using Engine;
+using Halvorn.GameCore.BriskTasks;
+
+/// <summary>
+/// The gift button: counts down to the next gift box and lights up when it is ready; pressing
+/// it opens the gift window. It stays hidden once the chain of boxes is used up.
+/// </summary>
+public class PeriodicGiftUI : BaseUI
+{
+    public const int RefreshMilliseconds = 10;
+
+    internal Button? _openGiftButton;
+    internal Label? _timeCounter;
+    internal GameObject? _giftReadyGO;
+    internal OpenPeriodicGiftUI? _openPeriodicGiftUi;
+    private PlayerModelService? _playerModelService;
+    private RemoteConfigsService? _remoteConfigsService;
+
+    public void Show(PlayerModelService playerModelService, RemoteConfigsService remoteConfigsService)
+    {
+        if (!playerModelService.PeriodicGiftModel!.GiftAvailable) return;
+        base.Show();
+        _playerModelService = playerModelService;
+        _remoteConfigsService = remoteConfigsService;
+        _openGiftButton?.OnClick.RemoveAllListeners();
+        _openGiftButton?.OnClick.AddListener(OpenPressed);
+        _cancellationTocken = new CancellationTokenSource();
+        _ = RefreshLoop(_cancellationTocken.Token);
+    }
+
+    public override void Hide(bool disableGO)
+    {
+        _openGiftButton?.OnClick.RemoveAllListeners();
+        base.Hide(true);
+    }
+
+    private void OpenPressed()
+    {
+        _openPeriodicGiftUi?.Show(_playerModelService!, _remoteConfigsService!, this);
+        Hide(true);
+    }
+
+    private async BriskFireAndForget RefreshLoop(CancellationToken token)
+    {
+        var model = _playerModelService!.PeriodicGiftModel!;
+        try
+        {
+            while (!token.IsCancellationRequested && model.GiftAvailable)
+            {
+                var ready = model.GiftReady;
+                _giftReadyGO?.SetActive(ready);
+                if (_timeCounter != null)
+                {
+                    _timeCounter.GameObject.SetActive(!ready);
+                    _timeCounter.Text = model.TimeLeftPretty();
+                }
+                await BriskTasksUtilitys.Delay(RefreshMilliseconds, token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The button was hidden.
+        }
+    }
+}

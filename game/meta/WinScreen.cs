@@ -1,0 +1,38 @@
+using Engine;
+
+/// <summary>
+/// The screen at the end of a won level. Its next button calls the close handler given to
+/// <see cref="Show"/>; every show adds one listener and a hide removes them all, so show and
+/// hide go in pairs.
+/// </summary>
+/// <remarks>
+/// The three labels show the level's counts (coins, neutrals, kills): a player expects to see
+/// what the level earned, so the values given to <see cref="Show"/> are written on them.
+/// </remarks>
+public class WinScreen : BaseUI
+{
+    internal Button? _nextButton;
+    internal Label? _collectedCoinsText;
+    internal Label? _collectedNeutralsText;
+    internal Label? _killedEnemyesText;
+
+    public void Show(Action OnClose, int collectedCoins, int collectedNeutrals, int killedEnemyes)
+    {
+        base.Show();
+        SetCount(_collectedCoinsText, collectedCoins);
+        SetCount(_collectedNeutralsText, collectedNeutrals);
+        SetCount(_killedEnemyesText, killedEnemyes);
+        _nextButton?.OnClick.AddListener(OnClose);
+    }
+
+    public override void Hide(bool disableGO)
+    {
+        base.Hide(disableGO);
+        _nextButton?.OnClick.RemoveAllListeners();
+    }
+
+    private static void SetCount(Label? label, int value)
+    {
+        if (label != null) label.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using static MetaFeaturesKit;
+
+/// <summary>
+/// The main menu scene "LobbyScene": a title, play, refresh and agreement buttons, the refresh
+/// indicator and an input blocker over a small 3D set where enemies stand aiming. In
+/// development builds a button opens the meta features scene.
+/// </summary>
+public static class LobbyScene
+{
+    public const string Name = "LobbyScene";
+
+    public static void Build(EngineContext engine)
+    {
+        BuildSet(out var enemies);
+
+        var safe = SafeCanvas("Menu Canvas");
+        var title = Label("Title", safe, "RAIL SHOOTER", 120, new Vector2(0, -260), new Vector2(1000, 180), Gold, new Vector2(0.5f, 1));
+        Label("Subtitle", title, "clear the rooftops", 48, new Vector2(0, -120), new Vector2(900, 70), Text);
+
+        var play = Button("Play", safe, "PLAY", new Vector2(0, 200), new Vector2(620, 190), Primary, 84, new Vector2(0.5f, 0));
+        var refresh = Button("Refresh Configs", safe, "Refresh configs", new Vector2(-130, 560), new Vector2(560, 130), Secondary, 46, new Vector2(0.5f, 0));
+        var strobber = Picture("Refresh Indicator", safe, Icon("indicator"), new Vector2(260, 560), new Vector2(90, 90), new Vector2(0.5f, 0));
+        var eula = Button("Eula", safe, "Terms of use", new Vector2(0, 400), new Vector2(560, 110), Muted, 42, new Vector2(0.5f, 0));
+
+        if (ApplicationInfo.IsDevelopmentBuild)
+        {
+            var meta = Button("Meta Features", safe, "Meta features (dev)", new Vector2(-40, -40), new Vector2(460, 100), Warm, 38, new Vector2(1, 1));
+            meta.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+            meta.OnClick.AddListener(() => engine.Scenes.LoadScene(MetaFeaturesScene.Name));
+        }
+
+        var blocker = Blocker("Input Blocker", safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!);
+
+        Authored<MainMenuLogic>("MainMenuLogic", logic =>
+        {
+            logic._playButton = play;
+            logic._refreshConfigsButton = refresh;
+            logic._eulaButton = eula;
+            logic._inputBloker = blocker;
+            logic._strobber = strobber;
+            logic._enemy = enemies;
+        });
+    }
+
+    /// <summary>A rooftop with cover and three enemies in their aiming pose, seen from the player's side.</summary>
+    private static void BuildSet(out Animator[] enemies)
+    {
+        var eye = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 2.6f, -6.5f);
+        eye.Transform.LookAt(new Vector3(0, 1.4f, 4));
+        eye.AddComponent<Camera>().FieldOfView = 60;
+        var light = new GameObject("Sun");
+        light.Transform.Forward = new Vector3(0.35f, -1f, 0.6f);
+        light.AddComponent<DirectionalLight>();
+
+        Shape("Roof", null, ShapeKind.Plane, new Vector3(0, 0, 4), new Vector3(16, 1, 24), Color.FromHex("#6F7F8F"));
+        Shape("Cover Left", null, ShapeKind.Box, new Vector3(-2.4f, 0.45f, 4.2f), new Vector3(2.2f, 0.9f, 0.6f), Color.FromHex("#8B6B4A"));
+        Shape("Cover Right", null, ShapeKind.Box, new Vector3(2.4f, 0.45f, 4.8f), new Vector3(2.2f, 0.9f, 0.6f), Color.FromHex("#8B6B4A"));
+        Shape("Barrel", null, ShapeKind.Cylinder, new Vector3(0.2f, 0.55f, 6.5f), new Vector3(0.8f, 1.1f, 0.8f), Color.FromHex("#D9443A"));
+
+        enemies =
+        [
+            Enemy(new Vector3(-2.4f, 0, 5.2f), -8),
+            Enemy(new Vector3(2.4f, 0, 5.8f), 10),
+            Enemy(new Vector3(0.2f, 0, 8f), 0),
+        ];
+    }
+
+    /// <summary>A simple enemy: shapes on a rig skeleton, facing the camera (-Z).</summary>
+    private static Animator Enemy(Vector3 position, float yaw)
+    {
+        var root = new GameObject("Enemy");
+        root.Transform.Position = position;
+        root.Transform.EulerAngles = new Vector3(0, 180 + yaw, 0);
+        var body = Color.FromHex("#C23B8C");
+        var skin = Color.FromHex("#F2C9A0");
+        var dark = Color.FromHex("#2B2B36");
+        var hips = Part("Hips", root.Transform, new Vector3(0, 0.95f, 0));
+        Shape("Pelvis", hips, ShapeKind.Box, Vector3.Zero, new Vector3(0.45f, 0.2f, 0.28f), dark);
+        var torso = Part("Torso", hips, new Vector3(0, 0.1f, 0));
+        Shape("Chest", torso, ShapeKind.Box, new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.6f, 0.3f), body);
+        var head = Part("Head", torso, new Vector3(0, 0.7f, 0));
+        Shape("Face", head, ShapeKind.Sphere, new Vector3(0, 0.13f, 0), new Vector3(0.28f, 0.28f, 0.28f), skin);
+        var leftArm = Part("LeftArm", torso, new Vector3(-0.32f, 0.55f, 0));
+        Shape("Sleeve", leftArm, ShapeKind.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.5f, 0.14f), body);
+        var rightArm = Part("RightArm", torso, new Vector3(0.32f, 0.55f, 0));
+        Shape("Sleeve", rightArm, ShapeKind.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.5f, 0.14f), body);
+        var gun = Part("Gun", rightArm, new Vector3(0, -0.5f, 0.1f));
+        Shape("Barrel", gun, ShapeKind.Box, new Vector3(0, 0, 0.15f), new Vector3(0.08f, 0.12f, 0.4f), dark);
+        var leftLeg = Part("LeftLeg", hips, new Vector3(-0.13f, -0.05f, 0));
+        Shape("Leg", leftLeg, ShapeKind.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.85f, 0.17f), dark);
+        var rightLeg = Part("RightLeg", hips, new Vector3(0.13f, -0.05f, 0));
+        Shape("Leg", rightLeg, ShapeKind.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.85f, 0.17f), dark);
+
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = CharacterRig.CreateController();
+        var rig = root.AddComponent<CharacterRig>();
+        rig.Animator = animator;
+        rig.Hips = hips;
+        rig.Torso = torso;
+        rig.Head = head;
+        rig.LeftArm = leftArm;
+        rig.RightArm = rightArm;
+        rig.Gun = gun;
+        rig.LeftLeg = leftLeg;
+        rig.RightLeg = rightLeg;
+        return animator;
+    }
+
+    private static Transform Part(string name, Transform parent, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        return go.Transform;
+    }
+
+    private static Transform Shape(string name, Transform? parent, ShapeKind kind, Vector3 localPosition, Vector3 size, Color color)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        var r = go.AddComponent<ShapeRenderer>();
+        r.Shape = kind;
+        r.Size = size;
+        r.Color = color;
+        r.GroundShadow = parent == null || parent.Parent == null;
+        return go.Transform;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The look shared by the menu and the meta screens: one palette, rounded-feeling flat
+/// buttons with a label, panels, icons from <c>meta/icons</c>. Sizes are canvas units on the
+/// 1080 x 1920 reference; every root canvas keeps its content inside the safe area.
+/// </summary>
+internal static class MetaFeaturesKit
+{
+    public static readonly Color Backdrop = Color.FromHex("#1E2740");
+    public static readonly Color PanelColor = Color.FromHex("#2C3A5E");
+    public static readonly Color Dim = new(0.04f, 0.05f, 0.1f, 0.82f);
+    public static readonly Color Primary = Color.FromHex("#2E9B57");
+    public static readonly Color Secondary = Color.FromHex("#2E7DD7");
+    public static readonly Color Warm = Color.FromHex("#E38B2C");
+    public static readonly Color Danger = Color.FromHex("#C9463D");
+    public static readonly Color Muted = Color.FromHex("#55607A");
+    public static readonly Color Text = Color.FromHex("#F4F6FB");
+    public static readonly Color Gold = Color.FromHex("#FFD25A");
+
+    public static Sprite Icon(string name) => new("meta/icons/" + name);
+
+    /// <summary>A root canvas with a safe-area helper; answers the safe rectangle to build in.</summary>
+    public static RectTransform SafeCanvas(string name, int sortingOrder = 0)
+    {
+        var canvas = UiFactory.CreateCanvas(name, sortingOrder);
+        var safe = UiFactory.CreateStretched("Safe Area", canvas);
+        canvas.GameObject.SetActive(false);
+        canvas.GameObject.AddComponent<SafeScreenHelper>()._safeAreaTransform = safe;
+        canvas.GameObject.SetActive(true);
+        return safe;
+    }
+
+    public static RectTransform Rect(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiFactory.CreateRect(name, parent, anchor, anchor, position, size);
+
+    public static Image Panel(string name, Component parent, Color color, bool stretch = true, Vector2? position = null, Vector2? size = null)
+    {
+        var rt = stretch ? UiFactory.CreateStretched(name, parent) : Rect(name, parent, new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size ?? new Vector2(900, 1200));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    public static Label Label(string name, Component parent, string text, float fontSize, Vector2 position, Vector2 size,
+        Color? color = null, Vector2? anchor = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var rt = Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position, size);
+        var label = rt.GameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color ?? Text;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    /// <summary>A coloured button with a centred label (the label is the button's "Text" child).</summary>
+    public static Button Button(string name, Component parent, string text, Vector2 position, Vector2 size, Color color,
+        float fontSize = 52, Vector2? anchor = null)
+    {
+        var rt = Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position, size);
+        rt.GameObject.AddComponent<Image>().Color = color;
+        var button = rt.GameObject.AddComponent<Button>();
+        // A darker lip under the face reads as a raised, pressable button.
+        var lip = UiFactory.CreateRect("Lip", rt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 12), new Vector2(0.5f, 0));
+        var lipImage = lip.GameObject.AddComponent<Image>();
+        lipImage.Color = color * new Color(0.6f, 0.6f, 0.6f);
+        lipImage.RaycastTarget = false;
+        var label = UiFactory.CreateStretched("Text", rt).GameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = Text;
+        return button;
+    }
+
+    public static Label TextOf(Button button) => button.GameObject.GetComponentInChildren<Label>(true)!;
+
+    public static Image Picture(string name, Component parent, Sprite? sprite, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var image = Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position, size).GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A full-screen input blocker, inactive until a screen raises it.</summary>
+    public static GameObject Blocker(string name, Component parent, float dim = 0.35f)
+    {
+        var rt = UiFactory.CreateStretched(name, parent);
+        rt.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, dim);
+        rt.GameObject.AddComponent<InputBlocker>();
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    /// <summary>A small burst of sparks in a colour, played by the screens on a reward.</summary>
+    public static ParticleEffect Sparks(Component parent, Color color)
+    {
+        var go = new GameObject("Sparks");
+        go.Transform.SetParent(parent.Transform, false);
+        var p = go.AddComponent<ParticleEffect>();
+        p.BurstCount = 24;
+        p.Lifetime = 0.6f;
+        p.Speed = 3f;
+        p.StartColor = color;
+        p.EndColor = color.WithAlpha(0);
+        return p;
+    }
+
+    /// <summary>Adds a component to a new inactive object, lets the caller fill its scene fields, then activates it.</summary>
+    public static T Authored<T>(string name, Action<T> fill, Component? parent = null) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.Transform.SetParent(parent.Transform, false);
+        go.SetActive(false);
+        var c = go.AddComponent<T>();
+        fill(c);
+        go.SetActive(true);
+        return c;
+    }
+}

@@ -1,0 +1,128 @@
+using Engine;
+
+namespace Game.Tests.Meta;
+
+public class ChestsTests
+{
+    private static MetaScene SceneWith(int giveSkinAt, int opened, int keys, int adShows = 2)
+    {
+        var scene = new MetaScene();
+        scene.Configs.ChestsConfig = new ChestsConfig
+        {
+            MinCoins = 10, MaxCoins = 20, GiveSkinInOpenedChestNumber = giveSkinAt,
+            CountAdditionalKeysPerAdShow = 3, CountShowAdPerOneChestsWindow = adShows,
+        };
+        scene.Models.ChestsModel!.OpenedChestsCount = opened;
+        scene.Models.ChestsModel.AddKey(keys);
+        return scene;
+    }
+
+    [Theory]
+    [InlineData(5, 0, 4)]
+    [InlineData(5, 4, 0)]
+    [InlineData(3, 0, 2)]
+    public void The_promised_chest_falls_where_the_lifetime_count_reaches_it(int giveSkinAt, int opened, int index)
+    {
+        using var scene = SceneWith(giveSkinAt, opened, 0);
+        for (var run = 0; run < 20; run++)
+        {
+            var chests = scene.Models.ChestsModel!.GenerateChests().ToArray();
+            Assert.Equal(9, chests.Length);
+            Assert.Equal([index], Enumerable.Range(0, 9).Where(i => chests[i].IsSkin));
+            Assert.All(chests, c => Assert.InRange(c.CoinsReward, 10, 19));
+        }
+    }
+
+    [Fact]
+    public void Beyond_this_screen_the_skin_chest_lies_anywhere_and_with_every_random_skin_owned_nowhere()
+    {
+        using var scene = SceneWith(12, 2, 0);
+        var places = new HashSet<int>();
+        for (var run = 0; run < 200; run++)
+        {
+            var chests = scene.Models.ChestsModel!.GenerateChests().ToArray();
+            places.Add(Array.FindIndex(chests, c => c.IsSkin));
+        }
+        Assert.True(places.Count > 3, "the skin chest should move between screens");
+        Assert.DoesNotContain(-1, places);
+
+        scene.Models.SkinsModel!.OwnedSkinIds = scene.Configs.SkinCollection!.Skins!.Select(s => s.Id!).ToList();
+        var all = scene.Models.ChestsModel!.GenerateChests().ToArray();
+        Assert.All(all, c => Assert.False(c.IsSkin));
+        Assert.All(all, c => Assert.Equal("", c.SkinId));
+    }
+
+    [Fact]
+    public void Keys_open_the_first_unopened_chests_and_rewards_come_in_queue_order()
+    {
+        using var scene = SceneWith(5, 0, 3);
+        scene.Tap(scene.Logic._openChestsUIButton!);
+        var ui = scene.Logic._openChestsUi!;
+        scene.Models.ChestsModel!.SpentKey();
+        var chests = ui.AllChestUI;
+        Assert.Equal([true, true, false, false, false, false, false, false, false], chests.Select(c => c.button!.Interactable));
+        Assert.False(ui.nextButton!.Interactable);
+        Assert.Same(ui.keySprite, ui.keysImages[1].Sprite);
+        Assert.Same(ui.emptyKeySprite, ui.keysImages[2].Sprite);
+
+        var first = ui.GeneratedChests.First();
+        var coinsBefore = scene.Models.CoinsModel!.CoinsCount;
+        scene.Tap(chests[1].button!);
+        Assert.True(chests[1].isOpened);
+        Assert.Equal(first.CoinsReward.ToString(), chests[1].text!.Text);
+        Assert.Equal(coinsBefore + first.CoinsReward, scene.Models.CoinsModel.CoinsCount);
+        Assert.Equal(1, scene.Models.ChestsModel.OpenedChestsCount);
+        Assert.Equal([true, false, false, false], new[] { chests[0], chests[1], chests[2], chests[3] }.Select(c => c.button!.Interactable));
+
+        scene.Tap(chests[0].button!);
+        Assert.Equal(0, scene.Models.ChestsModel.KeysCount);
+        Assert.All(chests, c => Assert.False(c.button!.Interactable));
+        Assert.True(ui.nextButton.Interactable);
+    }
+
+    [Fact]
+    public void The_fifth_chest_opened_gives_the_skin_whichever_place_is_tapped()
+    {
+        using var scene = SceneWith(5, 0, 5);
+        scene.Tap(scene.Logic._openChestsUIButton!);
+        var ui = scene.Logic._openChestsUi!;
+        var skinId = ui.GeneratedChests.First().SkinId;
+        Assert.False(string.IsNullOrEmpty(skinId));
+        foreach (var place in new[] { 4, 2, 0, 3, 1 }) scene.Tap(ui.AllChestUI[place].button!);
+        Assert.Equal("Skin!!!", ui.AllChestUI[1].text!.Text);
+        Assert.Contains(skinId, scene.Models.SkinsModel!.OwnedSkinIds!);
+    }
+
+    [Fact]
+    public void Extra_keys_button_works_twice_and_grants_keys_through_the_scene_handler()
+    {
+        using var scene = SceneWith(5, 0, 3);
+        var logs = new List<string>();
+        scene.Host.Engine.Log.MessageReceived += (text, _, _) => logs.Add(text);
+        scene.Tap(scene.Logic._openChestsUIButton!);
+        var ui = scene.Logic._openChestsUi!;
+        scene.Tap(ui.getMoreKeysButton!);
+        Assert.True(ui.getMoreKeysButton!.Interactable);
+        scene.Tap(ui.getMoreKeysButton);
+        Assert.False(ui.getMoreKeysButton.Interactable);
+        scene.Tap(ui.getMoreKeysButton);
+        Assert.Equal(9, scene.Models.ChestsModel!.KeysCount);
+        Assert.Equal(2, logs.Count(l => l == "Showed AD"));
+    }
+
+    [Fact]
+    public void Key_bar_flies_gained_keys_in_and_hides_spent_ones_from_the_top()
+    {
+        using var scene = new MetaScene();
+        var keys = scene.Logic._threeKeysTopUi!._keys;
+        scene.Models.ChestsModel!.AddKey(3);
+        Assert.All(keys, k => Assert.True(k._enebledKey!.GameObject.ActiveSelf));
+        Assert.NotEqual(System.Numerics.Vector2.Zero, keys[2]._enebledKey!.AnchoredPosition);
+        scene.Host.RunFor(TimeSpan.FromSeconds(0.8));
+        Assert.All(keys, k => Assert.Equal(System.Numerics.Vector2.Zero, k._enebledKey!.AnchoredPosition));
+        Assert.Contains(scene.Host.Engine.Objects.All, o => o.Name.StartsWith("Sparks") && o.ActiveSelf && o.Transform.Parent?.GameObject.Name == "Effect At");
+
+        scene.Models.ChestsModel.SpentKey();
+        Assert.Equal([true, true, false], keys.Select(k => k._enebledKey!.GameObject.ActiveSelf));
+    }
+}

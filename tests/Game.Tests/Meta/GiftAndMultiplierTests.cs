@@ -1,0 +1,127 @@
+using Engine;
+
+namespace Game.Tests.Meta;
+
+public class GiftAndMultiplierTests
+{
+    private static readonly PeriodicGiftConfig TwoBoxes = new()
+    {
+        GiftBoxs =
+        [
+            new PeriodicGiftBoxConfig { Id = "A", TimePeriodSeconds = 60, CoinsCount = 10, SkinId = "" },
+            new PeriodicGiftBoxConfig { Id = "B", TimePeriodSeconds = 3600, CoinsCount = 0, SkinId = "crimson" },
+        ],
+    };
+
+    /// <summary>The scene as at a first start whose gift chain is the two boxes above.</summary>
+    private static MetaScene FirstStart()
+    {
+        var scene = new MetaScene();
+        scene.Configs.PeriodicGiftConfig = TwoBoxes;
+        var gift = scene.Models.PeriodicGiftModel!;
+        gift.NextGiftBoxId = "A";
+        gift.LastGiftCollectTime = Time.LocalNow;
+        gift.Save();
+        scene.Logic._periodicGiftUi!.Hide(true);
+        scene.Logic._periodicGiftUi.Show(scene.Models, scene.Configs);
+        return scene;
+    }
+
+    [Fact]
+    public void Chain_counts_down_gets_ready_and_collecting_moves_to_the_next_box()
+    {
+        using var scene = FirstStart();
+        var button = scene.Logic._periodicGiftUi!;
+        Assert.Equal("1:00", button._timeCounter!.Text);
+        Assert.False(button._giftReadyGO!.ActiveSelf);
+
+        scene.Host.RunFor(TimeSpan.FromSeconds(29.5));
+        Assert.Equal("0:30", button._timeCounter.Text);
+        Assert.False(button._giftReadyGO.ActiveSelf);
+        scene.Host.RunFor(TimeSpan.FromSeconds(30.6));
+        Assert.True(button._giftReadyGO.ActiveSelf);
+        Assert.False(button._timeCounter.GameObject.ActiveSelf);
+
+        scene.Tap(button._openGiftButton!);
+        var window = button._openPeriodicGiftUi!;
+        Assert.False(button.GameObject.ActiveSelf);
+        Assert.True(window._readyUI!.ActiveSelf);
+        scene.Tap(window._openButton!);
+        Assert.True(window._coinsReward!.GameObject.ActiveSelf);
+        Assert.Equal("10", window._coinsReward.Text);
+        Assert.False(window._skinsReward!.GameObject.ActiveSelf);
+        scene.Host.RunFor(TimeSpan.FromSeconds(1.1));
+        Assert.Equal(1f, window._rewardGroup!.Alpha);
+
+        scene.Tap(window._collectButton!);
+        var model = scene.Models.PeriodicGiftModel!;
+        Assert.Equal(10, scene.Models.CoinsModel!.CoinsCount);
+        Assert.Equal("B", model.NextGiftBoxId);
+        Assert.False(window.GameObject.ActiveSelf);
+        Assert.True(button.GameObject.ActiveSelf);
+        Assert.Equal("1:0:00", button._timeCounter.Text);
+
+        scene.Host.RunFor(TimeSpan.FromSeconds(3600.1));
+        Assert.True(model.GiftReady);
+        scene.Tap(button._openGiftButton!);
+        scene.Tap(window._openButton!);
+        Assert.False(window._coinsReward.GameObject.ActiveSelf);
+        Assert.True(window._skinsReward.GameObject.ActiveSelf);
+        scene.Tap(window._collectButton!);
+        Assert.Contains("crimson", scene.Models.SkinsModel!.OwnedSkinIds!);
+        Assert.Null(model.NextGiftBoxId);
+        Assert.False(button.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Window_opened_early_counts_down_and_turns_ready_by_itself()
+    {
+        using var scene = FirstStart();
+        var button = scene.Logic._periodicGiftUi!;
+        scene.Tap(button._openGiftButton!);
+        var window = button._openPeriodicGiftUi!;
+        Assert.True(window._notReadyUI!.ActiveSelf);
+        scene.Host.Frame();
+        Assert.Equal("0:59", window._timerText!.Text);
+        scene.Host.RunFor(TimeSpan.FromSeconds(60));
+        Assert.True(window._readyUI!.ActiveSelf);
+        Assert.False(window._notReadyUI.ActiveSelf);
+
+        scene.Tap(window._closeButton!);
+        Assert.False(window.GameObject.ActiveSelf);
+        Assert.True(button.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1 * 86400 + 23 * 3600 + 59 * 60, "1d:23h")]
+    [InlineData(23 * 3600 + 59 * 60 + 59, "23:59:59")]
+    [InlineData(3 * 86400 + 5 * 3600, "3d:5h")]
+    [InlineData(125, "2:05")]
+    public void Time_left_reads_days_and_hours_or_a_clock(int seconds, string expected)
+    {
+        using var scene = new MetaScene();
+        scene.Configs.PeriodicGiftConfig = new PeriodicGiftConfig { GiftBoxs = [new PeriodicGiftBoxConfig { Id = "X", TimePeriodSeconds = seconds + 0.5f }] };
+        var model = scene.Models.PeriodicGiftModel!;
+        model.NextGiftBoxId = "X";
+        model.LastGiftCollectTime = Time.LocalNow;
+        Assert.Equal(expected, model.TimeLeftPretty());
+    }
+
+    [Fact]
+    public void Multiplier_window_reads_and_hands_out_the_amounts()
+    {
+        using var scene = new MetaScene();
+        var ui = scene.Logic._rewardMultiplyerUi!;
+        var claimed = new List<int>();
+        ui.Show(150, 3, claimed.Add, a => claimed.Add(-a));
+        Assert.Equal("+ 450", ui._multiplyedRewardText!.Text);
+        Assert.Equal("Claim 150", ui._rewardText!.Text);
+        Assert.Equal("x3", ui._multyplyerText!.Text);
+        scene.Tap(ui._claimWithMultiplyerButton!);
+        scene.Tap(ui._claimWithoutMultiplyerButton!);
+        Assert.Equal([450, -150], claimed);
+        Assert.True(ui.GameObject.ActiveSelf);
+        ui.Hide(false);
+        Assert.False(ui.GameObject.ActiveSelf);
+    }
+}

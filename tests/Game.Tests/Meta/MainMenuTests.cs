@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+
+namespace Game.Tests.Meta;
+
+public class MainMenuTests
+{
+    private const string Collection =
+        "{\"data\":{\"a\":{\"ident\":\"Shooters\",\"projectIdent\":\"Gralvenmoorex\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"fromServer\\\",\\\"HP\\\":7}]}\"}}}";
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static MetaScene Menu(string baseUrl, string? folder = null) =>
+        new(folder, LobbyScene.Name, GameSettings.AllAt(baseUrl));
+
+    private static MainMenuLogic Logic => GameObject.FindObjectOfType<MainMenuLogic>()!;
+
+    [Fact]
+    public void Refresh_against_an_unreachable_server_turns_red_and_lifts_the_blocker_after_2_3_seconds()
+    {
+        using var menu = Menu($"http://127.0.0.1:{FreePort()}");
+        var logic = Logic;
+        Assert.All(logic._enemy, a => Assert.True(a.GetBool("Aim")));
+        menu.Tap(logic._refreshConfigsButton!);
+        Assert.True(logic._inputBloker!.ActiveSelf);
+        Assert.Equal(Color.White, logic._strobber!.Color);
+
+        var failed = false;
+        menu.Host.Engine.Log.MessageReceived += (text, _, _) => failed |= text.StartsWith("Update configs failed reason:");
+        Assert.True(menu.PumpUntil(() => failed));
+        var answeredAt = menu.Host.Clock.GetUtcNow();
+        Assert.True(menu.Host.RunUntil(() => !logic._inputBloker.ActiveSelf, TimeSpan.FromSeconds(5)));
+        Assert.InRange((menu.Host.Clock.GetUtcNow() - answeredAt).TotalSeconds, 2.3, 2.3 + 0.1);
+        Assert.Equal(Color.Red, logic._strobber.Color);
+        Assert.Equal(System.Numerics.Vector3.Zero, logic._strobber.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Refresh_against_a_real_server_turns_green_and_the_next_start_parses_the_saved_copy()
+    {
+        var port = FreePort();
+        using var server = new HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        var requests = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            while (server.IsListening)
+            {
+                HttpListenerContext context;
+                try { context = await server.GetContextAsync(); }
+                catch (Exception) { return; }
+                lock (requests) requests.Add(context.Request.Url!.PathAndQuery);
+                var body = Encoding.UTF8.GetBytes(Collection);
+                context.Response.StatusCode = 200;
+                await context.Response.OutputStream.WriteAsync(body);
+                context.Response.Close();
+            }
+        });
+
+        var folder = Path.Combine(Path.GetTempPath(), "meta-menu-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var menu = Menu($"http://127.0.0.1:{port}", folder))
+            {
+                var logic = Logic;
+                menu.Tap(logic._refreshConfigsButton!);
+                Assert.True(menu.PumpUntil(() => Prefs.HasKey("savedconfigs")));
+                Assert.True(menu.Host.RunUntil(() => !logic._inputBloker!.ActiveSelf, TimeSpan.FromSeconds(5)));
+                Assert.Equal(Color.Green, logic._strobber!.Color);
+            }
+            lock (requests) Assert.Equal(["/prodconfig/download/?projectIdent=Gralvenmoorex"], requests.Where(r => !r.StartsWith("/event")));
+
+            using (var next = Menu($"http://127.0.0.1:{port}", folder))
+                Assert.Equal(7, next.Configs.GameConfigs.ShootersCollectionConfig!.GetById("fromServer")!.HP);
+        }
+        finally
+        {
+            server.Stop();
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Play_loads_the_level_by_name()
+    {
+        using var menu = Menu("http://127.0.0.1:9");
+        var loaded = 0;
+        menu.Host.Engine.Scenes.Register("GameLevel", _ => loaded++);
+        menu.Tap(Logic._playButton!);
+        Assert.Equal(1, loaded);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Game.Tests.Meta;
+
+public class SettingsSafeAreaFpsTests
+{
+    private sealed class RecordingLauncher : IUrlLauncher
+    {
+        public readonly List<string> Opened = new();
+        public void Open(string url) => Opened.Add(url);
+    }
+
+    [Fact]
+    public void Sound_toggle_shows_and_saves_off_then_on()
+    {
+        using var scene = new MetaScene();
+        scene.Tap(scene.Logic._settingsUIButton!);
+        var settings = scene.Logic._settingsUi!;
+        var label = settings._sound._buttonText!;
+        Assert.Equal("ON", label.Text);
+        scene.Tap(settings._sound._button!);
+        Assert.Equal("OFF", label.Text);
+        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+        scene.Tap(settings._sound._button!);
+        Assert.Equal("ON", label.Text);
+        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+    }
+
+    [Fact]
+    public void Eula_flag_survives_a_restart_and_the_address_is_handed_over_whole()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "meta-eula-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var launcher = new RecordingLauncher();
+            using (var scene = new MetaScene(folder, settings: GameSettings.AllAt("http://127.0.0.1:9")))
+            {
+                scene.Host.Engine.GetService<ApplicationFacts>().UrlLauncher = launcher;
+                Assert.False(EulaHelper.IsEulaOpened());
+                scene.Tap(scene.Logic._settingsUIButton!);
+                scene.Tap(scene.Logic._settingsUi!._eulaButton!);
+                Assert.True(EulaHelper.IsEulaOpened());
+            }
+            Assert.Equal(["http://127.0.0.1:9/en/eula/"], launcher.Opened);
+            using (new MetaScene(folder)) Assert.True(EulaHelper.IsEulaOpened());
+
+            // The system launcher passes the address as the one argument of the opener, no shell.
+            var start = SystemUrlLauncher.StartInfoFor("http://127.0.0.1:9/en/eula/?a=1&b=$(x)", OSPlatform.Linux);
+            Assert.Equal(["http://127.0.0.1:9/en/eula/?a=1&b=$(x)"], start.ArgumentList);
+            Assert.False(start.UseShellExecute);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Safe_area_anchors_follow_the_display_and_a_resize_raises_one_resolution_change()
+    {
+        using var host = new HeadlessHost();
+        var screen = host.Engine.GetService<Screen>();
+        screen.SetSafeArea(new Rect(0, 60, 1080, 1780));
+        var first = BuildRoot("First");
+        var second = BuildRoot("Second");
+        host.Frame();
+        Assert.Equal(new Vector2(0, 60f / 1920), first.AnchorMin);
+        Assert.Equal(new Vector2(1, 1840f / 1920), first.AnchorMax);
+        Assert.Equal(first.AnchorMax, second.AnchorMax);
+
+        var changes = 0;
+        SafeScreenHelper.onResolutionChange += () => changes++;
+        screen.SetSafeArea(null);
+        screen.SetSize(1920, 1080);
+        host.RunFrames(3);
+        Assert.True(SafeScreenHelper.isLandscape);
+        Assert.Equal(1, changes);
+
+        // The second helper takes over the watch when the first goes.
+        GameObject.Destroy(first.Transform.Parent!.GameObject);
+        host.Frame();
+        screen.SetSize(1080, 1920);
+        host.Frame();
+        Assert.False(SafeScreenHelper.isLandscape);
+        Assert.Equal(2, changes);
+    }
+
+    private static RectTransform BuildRoot(string name)
+    {
+        var canvas = UiFactory.CreateCanvas(name);
+        var safe = UiFactory.CreateStretched("Safe", canvas);
+        canvas.GameObject.SetActive(false);
+        canvas.GameObject.AddComponent<SafeScreenHelper>()._safeAreaTransform = safe;
+        canvas.GameObject.SetActive(true);
+        return safe;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Three_quick_presses_switch_the_fps_counter(bool development)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.GetService<ApplicationFacts>().IsDevelopmentBuild = development;
+        var counter = new GameObject("FPS").AddComponent<FPSCounter>();
+        host.RunFor(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(development, counter.IsShowFPS);
+        Assert.InRange(counter.CalculatedFPS, 58, 62);
+
+        for (var i = 0; i < 3; i++) host.Tap(new Vector2(10, 10));
+        Assert.Equal(!development, counter.IsShowFPS);
+        host.RunFor(TimeSpan.FromSeconds(1.2));
+        for (var i = 0; i < 3; i++) host.Tap(new Vector2(10, 10));
+        Assert.Equal(development, counter.IsShowFPS);
+
+        // Presses further apart than a second never switch it.
+        for (var i = 0; i < 4; i++)
+        {
+            host.Tap(new Vector2(10, 10));
+            host.RunFor(TimeSpan.FromSeconds(1.1));
+        }
+        Assert.Equal(development, counter.IsShowFPS);
+    }
+}

@@ -1,0 +1,139 @@
+using Engine;
+
+namespace Game.Tests.Meta;
+
+public class SkinsShopTests
+{
+    /// <summary>Six skins, "default" owned, "ghost" excluded from random: five unowned, four of them buyable.</summary>
+    private static SkinCollectionConfig SixSkins(params int[] prices) => new()
+    {
+        Skins =
+        [
+            new SkinConfig { Id = "default", Probability = 1, IconName = "meta/icons/skin_default" },
+            new SkinConfig { Id = "red", Probability = 1, IconName = "meta/icons/skin_crimson" },
+            new SkinConfig { Id = "green", Probability = 1, IconName = "meta/icons/skin_forest" },
+            new SkinConfig { Id = "yellow", Probability = 1, IconName = "meta/icons/skin_sunny" },
+            new SkinConfig { Id = "violet", Probability = 1, IconName = "meta/icons/skin_violet" },
+            new SkinConfig { Id = "ghost", ExcludeFromRandomSkin = true, Probability = 5, IconName = "meta/icons/skin_shadow" },
+        ],
+        RandomSkinBuyCostProgression = prices,
+    };
+
+    private static (MetaScene Scene, SkinsShopUI Shop) OpenShop(SkinCollectionConfig skins, int coins, int randomOpenCount = 0)
+    {
+        var scene = new MetaScene();
+        scene.Configs.SkinCollection = skins;
+        scene.Models.CoinsModel!.AddCoins(coins);
+        scene.Models.SkinsModel!.RandomOpenCount = randomOpenCount;
+        scene.Tap(scene.Logic._skinsShopUIButton!);
+        return (scene, scene.Logic._skinsShopUi!);
+    }
+
+    [Fact]
+    public void Looks_follow_ownership_and_the_purchase_runs_ten_highlight_steps_before_the_pick()
+    {
+        var (scene, shop) = OpenShop(SixSkins(100, 200, 400), 150);
+        using var _ = scene;
+        var elements = shop.AllSkinsUI;
+        Assert.Equal(6, elements.Count);
+        // The worn skin shows its own picture (the default icon until the background load lands).
+        Assert.True(scene.PumpUntil(() => elements[0].icon!.Sprite?.Texture != null));
+        Assert.Equal("meta/icons/skin_default", elements[0].icon!.Sprite!.Name);
+        Assert.Equal(shop.skinElementPrefab!.SelectionColor, elements[0].outlineImage!.Color);
+        Assert.Same(elements[5].lockedIcon, elements[5].icon!.Sprite);
+        for (var i = 1; i <= 4; i++)
+        {
+            Assert.Same(elements[i].closedIcon, elements[i].icon!.Sprite);
+            Assert.False(elements[i].button!.Interactable);
+        }
+        Assert.Equal("100", shop.price!.Text);
+        Assert.True(shop.buyRandomSkinButton!.Interactable);
+
+        var pressedAt = scene.Host.Clock.GetUtcNow();
+        scene.Tap(shop.buyRandomSkinButton);
+        Assert.True(shop._uiBlocker!.ActiveSelf);
+        var models = scene.Models.SkinsModel!;
+        Assert.True(scene.Host.RunUntil(() => models.RandomOpenCount == 1, TimeSpan.FromSeconds(5)));
+        var highlightRun = scene.Host.Clock.GetUtcNow() - pressedAt;
+        Assert.InRange(highlightRun.TotalSeconds, 10 * 0.16, 10 * 0.16 + 0.1);
+
+        Assert.True(scene.Host.RunUntil(() => !shop._uiBlocker.ActiveSelf, TimeSpan.FromSeconds(1)));
+        var bought = models.OwnedSkinIds![1];
+        Assert.NotEqual("ghost", bought);
+        Assert.Equal(bought, models.ActiveSkinId);
+        Assert.Equal(50, scene.Models.CoinsModel!.CoinsCount);
+        Assert.Equal("200", shop.price.Text);
+        Assert.False(shop.buyRandomSkinButton.Interactable);
+        var boughtElement = elements.Single(e => e.SkinId == bought);
+        Assert.True(boughtElement.button!.Interactable);
+        Assert.Equal(boughtElement.SelectionColor, boughtElement.outlineImage!.Color);
+
+        // An owned skin is worn by tapping it.
+        scene.Tap(elements[0].button!);
+        Assert.Equal("default", models.ActiveSkinId);
+    }
+
+    [Theory]
+    [InlineData(150, 0, "100", true)]
+    [InlineData(150, 1, "200", false)]
+    [InlineData(200, 1, "200", true)]
+    [InlineData(5000, 3, "max", false)]
+    public void Buy_button_needs_the_price_and_a_price_left(int coins, int randomOpenCount, string label, bool usable)
+    {
+        var (scene, shop) = OpenShop(SixSkins(100, 200, 400), coins, randomOpenCount);
+        using var _ = scene;
+        Assert.Equal(label, shop.price!.Text);
+        Assert.Equal(usable, shop.buyRandomSkinButton!.Interactable);
+    }
+
+    [Fact]
+    public void Buy_button_is_off_once_every_random_skin_is_owned_even_with_a_price_left()
+    {
+        var (scene, shop) = OpenShop(SixSkins(100, 200, 400, 800, 1600), 10_000);
+        using var _ = scene;
+        scene.Models.SkinsModel!.OwnedSkinIds = ["default", "red", "green", "yellow", "violet"];
+        shop.UpdateUI();
+        Assert.Equal("100", shop.price!.Text);
+        Assert.False(shop.buyRandomSkinButton!.Interactable);
+    }
+
+    [Fact]
+    public void A_skin_of_weight_zero_is_never_picked_while_others_weigh_more()
+    {
+        using var scene = new MetaScene();
+        scene.Configs.SkinCollection = new SkinCollectionConfig
+        {
+            Skins =
+            [
+                new SkinConfig { Id = "default", Probability = 1 },
+                new SkinConfig { Id = "never", Probability = 0 },
+                new SkinConfig { Id = "rare", Probability = 1 },
+                new SkinConfig { Id = "common", Probability = 20 },
+            ],
+        };
+        var model = scene.Models.SkinsModel!;
+        var picks = Enumerable.Range(0, 500).Select(_ => model.GetNextRandomSkinId()).ToHashSet();
+        Assert.DoesNotContain("never", picks);
+        Assert.Contains("rare", picks);
+        Assert.Contains("common", picks);
+
+        model.OwnedSkinIds = ["default", "rare", "common"];
+        Assert.Null(model.GetNextRandomSkinId());
+    }
+
+    [Fact]
+    public void Opening_an_owned_skin_only_warns()
+    {
+        using var scene = new MetaScene();
+        var logs = new List<string>();
+        scene.Host.Engine.Log.MessageReceived += (text, _, _) => logs.Add(text);
+        var model = scene.Models.SkinsModel!;
+        var saved = Prefs.GetString("SkinsModel");
+        var opened = 0;
+        model.NewSkinOpenedEvent += _ => opened++;
+        model.OpenNewSkin("default");
+        Assert.Contains("Skin default already opened!!!", logs);
+        Assert.Equal(0, opened);
+        Assert.Equal(saved, Prefs.GetString("SkinsModel"));
+    }
+}

@@ -1,0 +1,62 @@
+using Engine;
+using Game.Tests.Support;
+
+namespace Game.Tests.Services;
+
+public class KelvoManagerTests
+{
+    private static KelvoManager MakeForwarder()
+    {
+        var forwarder = new GameObject("KelvoManager").AddComponent<KelvoManager>();
+        forwarder.Init();
+        return forwarder;
+    }
+
+    [Fact]
+    public void WarningsErrorsAndExceptionsAreForwardedWithUidProjectTypeAndVersion()
+    {
+        using var server = new LocalHttpServer { Respond = _ => (200, "success") };
+        using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
+        var forwarder = MakeForwarder();
+        var log = game.Engine.Log;
+
+        log.Log("plain information");
+        log.Write(LogType.Assert, "an assert", "");
+        log.LogWarning("careful");
+        log.LogError("first");
+        log.LogError("second");
+        log.Write(LogType.Exception, "InvalidOperationException: boom", "at Somewhere()");
+        game.PumpUntil(() => server.Logs().Count >= 4);
+        game.Host.RunFrames(3, TimeSpan.Zero);
+
+        var logs = server.Logs().OrderBy(r => r.Body).ToList();
+        Assert.Equal(4, logs.Count);
+        var uid = Uri.EscapeDataString(UserIdUtils.UserId);
+        Assert.All(logs, r => Assert.Equal("text/plain; charset=utf-8", r.ContentType));
+        var byType = logs.ToDictionary(r => r.Body.Split(' ')[0] + (r.Body.Contains("second") ? "2" : ""), r => r);
+        Assert.Equal($"uid={uid}&project=Vexgralvenmoorex&type=Warning&v=2", byType["type:Warning"].Query);
+        Assert.StartsWith("type:Warning cond:careful trace:", byType["type:Warning"].Body);
+        Assert.Equal($"uid={uid}&project=Vexgralvenmoorex&type=Error&v=2", byType["type:Error2"].Query);
+        Assert.Equal("type:Exception cond:InvalidOperationException: boom trace:at Somewhere()", byType["type:Exception"].Body);
+        Assert.DoesNotContain(logs, r => r.Body.Contains("plain information") || r.Body.Contains("an assert"));
+        Assert.NotNull(forwarder.Kelvo);
+    }
+
+    [Fact]
+    public void FailedSendsWriteNothingAndOtherThreadsAreNotForwarded()
+    {
+        using var server = new LocalHttpServer { Respond = _ => (500, "no") };
+        using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
+        MakeForwarder();
+
+        game.Engine.Log.LogError("from the main thread");
+        var worker = new Thread(() => game.Engine.Log.LogError("from a worker"));
+        worker.Start();
+        worker.Join();
+        game.PumpUntil(() => server.Logs().Count >= 1);
+        game.Host.RunFrames(5, TimeSpan.Zero);
+
+        Assert.Single(server.Logs());
+        Assert.Equal(["from the main thread", "from a worker"], game.Log.Select(l => l.Message));
+    }
+}

@@ -1,0 +1,134 @@
+using Engine;
+using Game.Tests.Support;
+
+namespace Game.Tests.Services;
+
+public class PlayerModelsTests
+{
+    private static PlayerModelService InitService(RemoteConfigsService? configs = null)
+    {
+        configs ??= new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
+        var service = new GameObject("PlayerModelService").AddComponent<PlayerModelService>();
+        service.Init(configs);
+        return service;
+    }
+
+    [Fact]
+    public void FirstRunWritesEveryModelWithItsFirstRunValues()
+    {
+        // 12:00:00.5 UTC is 15:00:00.5 on a +03:00 device.
+        using var game = new GameHost(new DateTimeOffset(2026, 1, 1, 12, 0, 0, 500, TimeSpan.Zero), GameHost.PlusThree);
+        var configs = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
+        configs.PeriodicGiftConfig = new PeriodicGiftConfig { GiftBoxs = [new() { Id = "box1", TimePeriodSeconds = 60 }, new() { Id = "box2" }] };
+
+        var service = InitService(configs);
+
+        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+        Assert.Equal("{\"CoinsCount\":0}", Prefs.GetString("CoinsModel"));
+        Assert.Equal("{\"CurLevelId\":null}", Prefs.GetString("LevelsModel"));
+        Assert.Equal("{\"OwnedSkinIds\":[\"default\"],\"ActiveSkinId\":\"default\",\"RandomOpenCount\":0}", Prefs.GetString("SkinsModel"));
+        Assert.Equal("{\"KeysCount\":0,\"OpenedChestsCount\":0}", Prefs.GetString("ChestsModel"));
+        Assert.Equal("{\"LastGiftCollectTime\":\"2026-01-01T15:00:00.5+03:00\",\"NextGiftBoxId\":\"box1\"}", Prefs.GetString("PeriodicGiftModel"));
+        Assert.False(service.PeriodicGiftModel!.GiftReady);
+        Assert.Equal(TimeSpan.FromSeconds(60), service.PeriodicGiftModel.TimeLeft);
+        Assert.True(service.SkinsModel!.AllRandomSkinsOpened);
+        Assert.Empty(game.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void GiftDateWithAnOffsetIsReadIntoTheDevicesLocalTime()
+    {
+        using var game = new GameHost(zone: TimeZoneInfo.CreateCustomTimeZone("Test+1", TimeSpan.FromHours(1), "Test+1", "Test+1"));
+        Prefs.SetString("PeriodicGiftModel", "{\"LastGiftCollectTime\":\"2021-03-04T15:06:07.5+03:00\",\"NextGiftBoxId\":null}");
+
+        var gift = InitService().PeriodicGiftModel!;
+
+        Assert.Equal(new DateTime(2021, 3, 4, 13, 6, 7, 500), gift.LastGiftCollectTime);
+        Assert.False(gift.GiftAvailable);
+        gift.Save();
+        Assert.Equal("{\"LastGiftCollectTime\":\"2021-03-04T13:06:07.5+01:00\",\"NextGiftBoxId\":null}", Prefs.GetString("PeriodicGiftModel"));
+    }
+
+    [Fact]
+    public void MissingMembersKeepZeroValuesAndUnknownOnesAreDroppedAtTheNextSave()
+    {
+        using var game = new GameHost();
+        Prefs.SetString("GameSettingsModel", "{\"SoundEnabled\":true,\"MusicEnabled\":true,\"Extra\":[1,2]}");
+        Prefs.SetString("SkinsModel", "{\"ActiveSkinId\":\"red\"}");
+
+        var service = InitService();
+        var settings = service.GameSettingsModel!;
+
+        Assert.False(settings.VibroEnabled);
+        Assert.Null(service.SkinsModel!.OwnedSkinIds);
+        Assert.Equal("red", service.SkinsModel.ActiveSkinId);
+        settings.ChangeSound(false);
+        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":false}", Prefs.GetString("GameSettingsModel"));
+        Assert.Empty(game.Messages(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("CoinsModel", "not json")]
+    [InlineData("CoinsModel", "{\"CoinsCount\":\"many\"}")]
+    [InlineData("GameSettingsModel", "{\"SoundEnabled\":false,\"MusicEnabled\":")]
+    public void DamagedTextIsLoggedFallsBackInMemoryAndStaysInTheStore(string key, string text)
+    {
+        using var game = new GameHost();
+        Prefs.SetString(key, text);
+
+        var service = InitService();
+
+        var error = Assert.Single(game.Messages(LogType.Error));
+        Assert.StartsWith("Wrong json " + text + " from key " + key + " Exception:", error);
+        Assert.Equal(text, Prefs.GetString(key));
+        Assert.Equal(0, service.CoinsModel!.CoinsCount);
+        Assert.True(service.GameSettingsModel!.SoundEnabled);
+    }
+
+    [Fact]
+    public void CoinsChangeRaisesBeforeSavingAndNeverChecksTheBalance()
+    {
+        using var game = new GameHost();
+        var coins = InitService().CoinsModel!;
+        var seen = new List<(int Count, int Change, string Stored)>();
+        coins.CoinsChangedEvent += (count, change) => seen.Add((count, change, Prefs.GetString("CoinsModel")));
+
+        coins.AddCoins(3);
+        coins.SpentCoins(10);
+        coins.AddCoins(0);
+
+        Assert.Equal([(3, 3, "{\"CoinsCount\":0}"), (-7, -10, "{\"CoinsCount\":3}"), (-7, 0, "{\"CoinsCount\":-7}")], seen);
+        Assert.Equal("{\"CoinsCount\":-7}", Prefs.GetString("CoinsModel"));
+    }
+
+    [Fact]
+    public void SettingsChangeSavesBeforeRaising()
+    {
+        using var game = new GameHost();
+        var settings = InitService().GameSettingsModel!;
+        var stored = new List<string>();
+        settings.SettingsUpdatedEvent += () => stored.Add(Prefs.GetString("GameSettingsModel"));
+
+        settings.ChangeVibro(false);
+        settings.ChangeMusic(false);
+
+        Assert.Equal([
+            "{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":false}",
+            "{\"SoundEnabled\":true,\"MusicEnabled\":false,\"VibroEnabled\":false}"], stored);
+    }
+
+    [Fact]
+    public void ChangesReachTheDiskAndTheNextRun()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "models-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new GameHost(dataFolder: folder)) InitService().CoinsModel!.AddCoins(42);
+            using (new GameHost(dataFolder: folder)) Assert.Equal(42, InitService().CoinsModel!.CoinsCount);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using Engine;
+using Game.Tests.Support;
+using Halvorn.GameCore.AnalyticsSystem;
+using Halvorn.GameCore.Kelvo;
+using Halvorn.GameCore.Network;
+using Newtonsoft.Json.Linq;
+
+namespace Game.Tests.Services;
+
+public class StatsEventSenderTests
+{
+    private const string QueueKey = "notsendedevents";
+
+    /// <summary>A server whose event endpoint refuses while <see cref="Refuse"/> is set; the log endpoint always accepts.</summary>
+    private sealed class SwitchableServer : IDisposable
+    {
+        public volatile bool Refuse;
+
+        public SwitchableServer() => Server = new LocalHttpServer
+        {
+            Respond = r => r.Path == "/event" && Refuse ? (503, "down") : (200, "success"),
+        };
+
+        public LocalHttpServer Server { get; }
+
+        public void Dispose() => Server.Dispose();
+    }
+
+    private static StatsEventSender MakeSender(string baseUrl) =>
+        new([], new KelvoManagerV2Facade(new KelvoConfig(baseUrl + "/addlog", "Vexgralvenmoorex"), new EngineHttpConnection()));
+
+    private static ValidatedAnalyticsEvent Event(string type)
+    {
+        var e = new ValidatedAnalyticsEvent(type);
+        e.AddLongParameter("session_id", 8, AnalyticsValidationRules.LongPostfixTypeLimit.ui64);
+        return e;
+    }
+
+    private static int Queued() => Prefs.HasKey(QueueKey) ? JObject.Parse(Prefs.GetString(QueueKey))["Events"]!.Count() : 0;
+
+    [Fact]
+    public void KeptEventsGoOutNewestFirstAfterTheNextSuccessEvenAfterARestart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "resend-" + Guid.NewGuid().ToString("N"));
+        using var server = new SwitchableServer { Refuse = true };
+        var failedAt = new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        try
+        {
+            using (var game = new GameHost(failedAt, dataFolder: folder, settings: GameSettings.AllAt(server.Server.BaseUrl)))
+            {
+                var sender = MakeSender(server.Server.BaseUrl);
+                foreach (var (type, count) in new[] { ("event_a", 1), ("event_b", 2), ("event_c", 3) })
+                {
+                    sender.SendEvent(Event(type));
+                    game.PumpUntil(() => Queued() == count);
+                }
+                var first = JObject.Parse(Prefs.GetString(QueueKey))["Events"]![0]!["StatParamEntries"]!;
+                Assert.Equal(new JObject { ["key"] = "type", ["date"] = "event_a", ["postfix"] = "" }, first[0]);
+                Assert.Contains(first, p => (string)p["key"]! == "session_id" && (string)p["date"]! == "8" && (string)p["postfix"]! == "/ui64");
+                Assert.Contains(first, p => (string)p["key"]! == "user_status" && (string)p["date"]! == "offline");
+                Assert.Contains(first, p => (string)p["key"]! == "date" && (string)p["date"]! == failedAt.ToUnixTimeSeconds().ToString());
+            }
+
+            server.Refuse = false;
+            using (var game = new GameHost(failedAt.AddHours(1), dataFolder: folder, settings: GameSettings.AllAt(server.Server.BaseUrl)))
+            {
+                var sender = MakeSender(server.Server.BaseUrl);
+                sender.SendEvent(Event("event_d"));
+                game.PumpUntil(() => !Prefs.HasKey(QueueKey));
+            }
+
+            var accepted = server.Server.Received.Where(r => r.Path == "/event").Skip(3)
+                .Select(r => (JObject)JArray.Parse(r.Body).Single()).ToList();
+            Assert.Equal(["event_d", "event_c", "event_b", "event_a"], accepted.Select(e => e.Type()));
+            foreach (var resent in accepted.Skip(1))
+            {
+                foreach (var required in new[] { "project", "version", "env" })
+                    Assert.Single(resent.Properties(), p => p.Name == required || p.Name.StartsWith(required + "/"));
+                Assert.Equal("offline", (string)resent["user_status/pd8"]!);
+                Assert.Equal("8", (string)resent["session_id/ui64"]!);
+                Assert.Equal(failedAt.ToUnixTimeSeconds().ToString(), (string)resent["date"]!);
+            }
+            Assert.Equal("online", (string)accepted[0]["user_status/pd8"]!);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void FailedResendStopsTheChainUntilTheNextSuccess()
+    {
+        using var server = new SwitchableServer { Refuse = true };
+        using var game = new GameHost(settings: GameSettings.AllAt(server.Server.BaseUrl));
+        var sender = MakeSender(server.Server.BaseUrl);
+        sender.SendEvent(Event("event_a"));
+        game.PumpUntil(() => Queued() == 1);
+        sender.SendEvent(Event("event_b"));
+        game.PumpUntil(() => Queued() == 2);
+
+        // Nothing new succeeded: an explicit resend attempt fails and keeps both.
+        var before = server.Server.Events().Count;
+        sender.TryResendEvents();
+        game.PumpUntil(() => server.Server.Events().Count == before + 1 && server.Server.Logs().Count >= 3);
+        game.Host.RunFrames(3, TimeSpan.Zero);
+        Assert.Equal(2, Queued());
+
+        server.Refuse = false;
+        sender.SendEvent(Event("event_c"));
+        game.PumpUntil(() => !Prefs.HasKey(QueueKey));
+        Assert.Equal(["event_c", "event_b", "event_a"], server.Server.Events().Skip(before + 1).Select(e => e.Type()));
+    }
+
+    [Fact]
+    public void SendsSucceedingTogetherResendEveryKeptEventExactlyOnce()
+    {
+        using var server = new SwitchableServer { Refuse = true };
+        using var game = new GameHost(settings: GameSettings.AllAt(server.Server.BaseUrl));
+        var sender = MakeSender(server.Server.BaseUrl);
+        foreach (var (type, count) in new[] { ("event_a", 1), ("event_b", 2), ("event_c", 3) })
+        {
+            sender.SendEvent(Event(type));
+            game.PumpUntil(() => Queued() == count);
+        }
+        var failures = server.Server.Events().Count;
+
+        server.Refuse = false;
+        sender.SendEvent(Event("event_d"));
+        sender.SendEvent(Event("event_e"));
+        sender.SendEvent(Event("event_f"));
+        game.PumpUntil(() => !Prefs.HasKey(QueueKey));
+        game.Host.RunFrames(5, TimeSpan.Zero);
+
+        var accepted = server.Server.Events().Skip(failures).Select(e => e.Type()).ToList();
+        Assert.Equal(["event_a", "event_b", "event_c", "event_d", "event_e", "event_f"], accepted.Order());
+        Assert.Equal(["event_c", "event_b", "event_a"], accepted.Where(t => t is "event_a" or "event_b" or "event_c"));
+    }
+}
