@@ -10,6 +10,7 @@ namespace Bench.Combat;
 /// flight alone, both casts included. One operation is one 1/60 s frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class BulletFlightBenchmarks
 {
     private const int TargetLayer = 8;

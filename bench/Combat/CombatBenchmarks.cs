@@ -10,6 +10,7 @@ namespace Bench.Combat;
 /// flight in the steady state. One operation is one 1/60 s frame of the whole engine loop.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class CombatBenchmarks
 {
     private const int TargetLayer = 8;
