@@ -22,7 +22,7 @@ public static class Program
             Console.Write(WindowOptions.Help);
             return 0;
         }
-        var unknown = options.Unknown.Where(a => a != "--headless").ToList();
+        var unknown = TakeGameOptions(options.Unknown).Where(a => a != "--headless").ToList();
         if (unknown.Count > 0)
         {
             Console.Error.WriteLine($"error: unknown option {unknown[0]} (./run --help lists the options).");
@@ -31,10 +31,39 @@ public static class Program
         return options.Unknown.Contains("--headless") ? RunHeadless(options) : new GameWindow(options).Run(StartWindow);
     }
 
+    private static string s_firstScene = LobbyScene.Name;
+    private static string[] s_settingsArgs = [];
+
     private static void StartWindow(EngineContext engine)
     {
+        GameSettings.Load(s_settingsArgs).ApplyTo(engine);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        engine.Scenes.LoadScene(DemoScene.Name);
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.LoadScene(s_firstScene);
+    }
+
+    /// <summary>
+    /// Takes "--scene NAME" (the first scene, "LobbyScene" by default) and the game's settings
+    /// keys ("--DataFolder DIR", "--EulaUrl=...") out of the window's leftovers.
+    /// </summary>
+    private static List<string> TakeGameOptions(List<string> args)
+    {
+        var rest = new List<string>();
+        var settings = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            var key = a.StartsWith("--", StringComparison.Ordinal) ? a[2..].Split('=')[0] : "";
+            if (a == "--scene" && i + 1 < args.Count) s_firstScene = args[++i];
+            else if (key.Length > 0 && GameSettings.Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
+            {
+                settings.Add(a);
+                if (!a.Contains('=') && i + 1 < args.Count) settings.Add(args[++i]);
+            }
+            else rest.Add(a);
+        }
+        s_settingsArgs = settings.ToArray();
+        return rest;
     }
 
     private static int RunHeadless(WindowOptions options)

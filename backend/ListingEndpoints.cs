@@ -40,6 +40,15 @@ public static class ListingEndpoints
                 ["id", "received", "version", "type", "fields", "log"],
                 store.LatestLogs(limit).Select(l => new[] { Num(l.Id), l.Received, l.Version, l.Type ?? "", l.FieldsJson, l.Log }))));
 
+        // Stand-in for the maker's end-user agreement page, which the game opens in the browser.
+        app.MapGet("/en/eula/", () => Results.Content("""
+            <!DOCTYPE html>
+            <html><head><meta charset="utf-8"><title>End-user agreement</title></head>
+            <body><h1>End-user agreement (local development copy)</h1>
+            <p>This page stands in for the published agreement while the game runs against the local backend.</p>
+            </body></html>
+            """, "text/html; charset=utf-8"));
+
         app.MapGet("/", () => Results.Content("""
             <!DOCTYPE html>
             <html><head><meta charset="utf-8"><title>Local backend</title></head>

@@ -128,7 +128,7 @@ public class AnalyticsManagerFacade
                 .Done(source.Resolve)
                 .Fail(ae =>
                 {
-                    SendExceptionToKelvo(ae);
+                    ReportFailure(ae);
                     source.SetError(ae);
                 });
         }
@@ -136,11 +136,18 @@ public class AnalyticsManagerFacade
         {
             if (source.Task.Status == BriskTaskStatus.Pending)
             {
-                SendExceptionToKelvo(e);
+                ReportFailure(e);
                 source.SetError(e);
             }
         }
         return source.Task;
+    }
+
+    /// <summary>An error-level line first, then the exception line and the remote log.</summary>
+    private void ReportFailure(Exception e)
+    {
+        EngineContext.CurrentOrNull?.Log.LogError(e);
+        SendExceptionToKelvo(e);
     }
 
     private void SendExceptionToKelvo(Exception e)

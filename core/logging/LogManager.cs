@@ -98,14 +98,15 @@ public class LogManager
         foreach (var handler in _logHandlers) handler.Log(tag, logLevel, message);
     }
 
-    public T? GetHandler<T>() where T : class, ILogHandler
+    /// <summary>T may be any type a handler implements, such as <see cref="ILogRecordsProvider"/>.</summary>
+    public T? GetHandler<T>() where T : class
     {
         foreach (var h in _logHandlers)
             if (h is T t) return t;
         return null;
     }
 
-    public int GetHandlerCount<T>() where T : ILogHandler
+    public int GetHandlerCount<T>()
     {
         var n = 0;
         foreach (var h in _logHandlers)

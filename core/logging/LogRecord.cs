@@ -60,8 +60,9 @@ public class LogRecord
         {
             Level = Enum.Parse<LogLevel>(levelText, ignoreCase: false);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or OverflowException)
         {
+            // A number too large for the enumeration is a bad level text like any other.
             throw new FormatException($"Can't parse {levelText} as LogLevel", e);
         }
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Halvorn.GameCore.Serialization;
-using Newtonsoft.Json.Converters;
 
 namespace Halvorn.GameCore.Logging;
 
@@ -11,20 +10,13 @@ public interface ILogLevelsProvider
 }
 
 /// <summary>
-/// Log levels per tag, saved and loaded as a JSON object with one member per tag. Levels are
-/// written by name ("Error"); numbers are read as well.
+/// Log levels per tag, saved and loaded as an indented JSON object with one member per tag. Levels
+/// are written as their numbers ("Error" is 4); member names are read as well.
 /// </summary>
 public class SerializableLogLevelsProvider : ILogLevelsProvider
 {
     private Dictionary<string, LogLevel> _levels = new();
-    private readonly JsonDataSerializer _serializer = MakeSerializer();
-
-    private static JsonDataSerializer MakeSerializer()
-    {
-        var settings = new Newtonsoft.Json.JsonSerializerSettings { Formatting = Newtonsoft.Json.Formatting.Indented };
-        settings.Converters.Add(new StringEnumConverter());
-        return new JsonDataSerializer(settings);
-    }
+    private readonly JsonDataSerializer _serializer = new(prettyFormatting: true);
 
     public byte[] GetData()
     {

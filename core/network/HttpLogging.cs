@@ -21,7 +21,7 @@ public class EngineHttpConnectionWithLogging : IRequestResponseManager<HttpReque
 
     public EngineHttpConnectionWithLogging() : this(null, null) { }
 
-    public EngineHttpConnectionWithLogging(HttpLoggerSettings? logSettings, IRequestResponseManager<HttpRequest, HttpResponse>? existingConnection)
+    public EngineHttpConnectionWithLogging(HttpLoggerSettings? logSettings = null, IRequestResponseManager<HttpRequest, HttpResponse>? existingConnection = null)
     {
         _logSettings = logSettings ?? new HttpLoggerSettings();
         _httpConnection = existingConnection ?? new EngineHttpConnection();

@@ -188,8 +188,8 @@ public abstract class KelvoManagerBase : IKelvoManager
             fields.Add("type", logType);
             if (withVersion) fields.Add("v", Version);
             var text = _kelvoSymbolsReplacer.Replace(log, string.Empty);
-            // A log of control characters only is sent empty rather than refused by the cut.
-            if (text.Length > 0 && CutLog(text, out var shorter))
+            // A log of control characters only is empty once cleaned: the cut refuses it, so nothing is posted.
+            if (CutLog(text, out var shorter))
             {
                 RaiseSendException(new LogTooLongException(Encoding.UTF8.GetByteCount(text)));
                 text = shorter;

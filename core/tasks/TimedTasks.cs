@@ -54,6 +54,9 @@ internal sealed class WaitWhileBriskTask : BriskTask
         try
         {
             keepOn = t._condition();
+            // The condition may have cancelled this very wait (say, by hiding the screen that
+            // owns the token); resolving or re-polling a rejected task would raise in the poll.
+            if (t.Status != BriskTaskStatus.Pending) return;
             if (keepOn) EngineContext.Current.Dispatcher.Post(s_tick, t);
         }
         catch (Exception e)

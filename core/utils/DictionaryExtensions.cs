@@ -15,8 +15,9 @@ public static class DictionaryExtensions
     {
         var sb = new StringBuilder("[");
         foreach (var pair in source) sb.Append("('").Append(pair.Key).Append("', '").Append(pair.Value).Append("'), ");
-        sb.Append(']');
-        return sb.ToString().Replace(", ]", "]");
+        // Only the separator after the last pair goes; the same characters inside a key or value stay.
+        if (sb.Length > 1) sb.Length -= 2;
+        return sb.Append(']').ToString();
     }
 
     public static TValue? GetValue<TKey, TValue>(this IDictionary<TKey, TValue> dictionary, TKey key) =>

@@ -1,3 +1,4 @@
+using Halvorn.GameCore.Network;
 using Newtonsoft.Json.Linq;
 
 namespace Halvorn.GameCore.Utils;
@@ -20,5 +21,16 @@ public static class JTokenExtensions
     {
         var t = token != null && !string.IsNullOrEmpty(path) ? token.SelectToken(path) : token;
         return t.IsNull() ? defaultValue : t!.ToObject<T>();
+    }
+
+    /// <summary>
+    /// The response body as text (its charset, else UTF-8) parsed as a JSON object. Bodies arrive
+    /// whole with the response, so there is nothing left to wait for. A missing body reads as empty
+    /// text and, like any text that is not a JSON object, fails with the reader's error.
+    /// </summary>
+    public static JObject AsyncContentAsJson(this HttpResponse response)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        return JObject.Parse(HttpUtils.AsyncContentAsText(response) ?? string.Empty);
     }
 }

@@ -21,9 +21,16 @@ public static class EnumExtensions
     public static bool HasFlags(this Enum? variable, Enum? flags)
     {
         if (variable == null || flags == null) return false;
-        var f = Convert.ToUInt64(flags);
-        return (Convert.ToUInt64(variable) & f) == f;
+        var f = Bits(flags);
+        return (Bits(variable) & f) == f;
     }
+
+    // Signed enumerations are sign-extended, so negative members (such as All = -1) keep all their bits.
+    private static ulong Bits(Enum value) => Type.GetTypeCode(Enum.GetUnderlyingType(value.GetType())) switch
+    {
+        TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64 => unchecked((ulong)Convert.ToInt64(value)),
+        _ => Convert.ToUInt64(value),
+    };
 }
 
 public static class ActionExtensions

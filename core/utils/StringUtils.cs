@@ -21,8 +21,16 @@ public static class StringUtils
 
     public static string DefaultDigitDelimiter => CurrencySpace.ToString();
 
-    /// <summary>Rounded to an integer, digits grouped by three with plain spaces: 1234567 gives "1 234 567".</summary>
-    public static string LongToStringFormat(double value) => Math.Round(value).ToString("#,0", s_groupFormat);
+    /// <summary>
+    /// Rounded to an integer, digits grouped by three with plain spaces: 1234567 gives "1 234 567".
+    /// A value that rounds to zero is written "0", never "-0".
+    /// </summary>
+    public static string LongToStringFormat(double value)
+    {
+        var rounded = Math.Round(value);
+        if (rounded == 0) rounded = 0; // drops the sign of a negative zero
+        return rounded.ToString("#,0", s_groupFormat);
+    }
 
     /// <summary>
     /// Below 1000 the grouped integer; otherwise thousands (K), millions (M) or billions (B),

@@ -81,7 +81,10 @@ public static class MetaFeaturesScene
         });
     }
 
-    /// <summary>The scene's own configuration service, found by the start-up instead of a fresh one.</summary>
+    /// <summary>
+    /// The scene's own configuration service, found by the start-up instead of a fresh one. The
+    /// gift model takes its first box at its first load, so a first start elsewhere saves none.
+    /// </summary>
     private static void AuthoredConfigs()
     {
         var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();

@@ -47,6 +47,7 @@ public sealed class PersistenceAndPagesTests : BackendTest
         Assert.Contains("href=\"/events.html\"", index);
         Assert.Contains("href=\"/logs.html\"", index);
         Assert.Equal("ok", await Client.GetStringAsync("/health"));
+        Assert.Contains("End-user agreement", await Client.GetStringAsync("/en/eula/"));
         Assert.Equal("127.0.0.1", Server.BaseAddress.Host);
     }
 }

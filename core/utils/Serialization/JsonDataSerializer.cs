@@ -17,8 +17,10 @@ public class SerializationException : Exception
 }
 
 /// <summary>
-/// JSON to and from bytes or text with fixed settings and a fixed text encoding (UTF-8 by default).
-/// Type names are never written or read.
+/// JSON to and from bytes or text with fixed settings and a fixed text encoding (UTF-8 without
+/// byte-order mark by default). Settings given to the constructor are used as they are; the
+/// settings made from the formatting flag keep the reader's defaults, so no type names are written
+/// or read.
 /// </summary>
 public class JsonDataSerializer
 {
@@ -33,7 +35,6 @@ public class JsonDataSerializer
     {
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
-        _settings.TypeNameHandling = TypeNameHandling.None;
         _encoding = encoding ?? new UTF8Encoding(false);
     }
 

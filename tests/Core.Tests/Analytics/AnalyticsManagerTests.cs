@@ -164,6 +164,26 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Manager_facade_logs_a_failed_send_at_error_level_then_as_an_exception_and_reports_it()
+    {
+        _stats.Respond = _ => new Answer(503, "busy");
+        var lines = new List<(LogType Type, string Message)>();
+        _host.Engine.Log.MessageReceived += (message, _, type) => lines.Add((type, message));
+        var facade = new AnalyticsManagerFacade(new EventRequiredParametersHolder("proj1", "Desktop", "1"), _backend, _kelvo);
+
+        var task = facade.SendEvent(facade.CreateBriskAnalyticsEventFacade("t"));
+        LocalHttpServer.Settle(_host, task);
+        Drain();
+
+        var error = Assert.IsType<AnalyticsFailedToSendEventException>(task.Error);
+        Assert.Equal(new[] { LogType.Error, LogType.Exception }, lines.Select(l => l.Type));
+        Assert.All(lines, l => Assert.Contains(error.Message, l.Message));
+        // The manager reports the wrapper once and the facade once more; neither starts an "errors" event.
+        Assert.Equal(2, _logs.Received.Count);
+        Assert.Single(_stats.Received);
+    }
+
+    [Fact]
     public void Builder_wires_https_production_and_a_shared_connection()
     {
         _host.Engine.GetService<ApplicationFacts>().Version = "4.5.6";

@@ -129,15 +129,17 @@ public class EventValidationTests
     public void Custom_rules_see_the_value_and_postfix_and_may_refuse()
     {
         var seen = new List<(string, object, string)>();
-        CustomValidationCallback handler = (_, key, value, postfix) =>
+        var e = new ValidatedAnalyticsEvent("t");
+        // The rule list is class-wide and other tests build events in parallel: look at this event only.
+        CustomValidationCallback handler = (evt, key, value, postfix) =>
         {
+            if (!ReferenceEquals(evt, e)) return;
             seen.Add((key, value, postfix));
             if (key == "refused_by_rule") throw new InvalidOperationException("no");
         };
         OnValidate += handler;
         try
         {
-            var e = new ValidatedAnalyticsEvent("t");
             e.AddBoolParameter("ok_by_rule", true);
             Assert.Throws<InvalidOperationException>(() => e.AddIntParameter("refused_by_rule", 1, IntPostfixTypeLimit.ui8));
             Assert.Contains(("ok_by_rule", (object)"1", "/b"), seen);

@@ -88,6 +88,7 @@ public sealed class KelvoManagerTests : IDisposable
     [Theory]
     [InlineData("", "log", "logType can not be null or empty!")]
     [InlineData("t", "", "log can not be null or empty!")]
+    [InlineData("t", "\a\t\u007f", "source cant be null or empty!")] // nothing left once control characters go
     public void Argument_errors_reject_and_post_nothing(string type, string log, string message)
     {
         var task = new KelvoManagerV2(Config, _connection).Send(type, log);

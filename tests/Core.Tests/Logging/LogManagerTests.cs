@@ -56,6 +56,10 @@ public class LogManagerTests : IDisposable
         _m.Log("T", LogLevel.Debug, "after");
         Assert.Equal(new[] { "init", "T|Debug|m", "uninit" }, h.Calls);
         Assert.Null(_m.GetHandler<RecordingHandler>());
+        var memory = new MemoryLogHandler(100);
+        _m.RegisterLogHandler(memory);
+        Assert.Same(memory, _m.GetHandler<ILogRecordsProvider>());
+        Assert.Equal(1, _m.GetHandlerCount<ILogRecordsProvider>());
     }
 
     private sealed class Rewriter : ILogResponsible
@@ -143,6 +147,7 @@ public class LogRecordTests
     [InlineData("no header here\nnor here", "Can't parse log line: no header here\nnor here")]
     [InlineData("[01/02/2020 03:04:05] [T] [Verbose] m", "Can't parse Verbose as LogLevel")]
     [InlineData("[not a date] [T] [Info] m", "Can't parse not a date as DateTime")]
+    [InlineData("[01/02/2020 03:04:05] [T] [99999999999] m", "Can't parse 99999999999 as LogLevel")]
     public void Parse_failures(string line, string message)
     {
         using var _ = new CultureScope("");
@@ -168,7 +173,7 @@ public class LogLevelsProviderTests
         copy.SetData(p.GetData());
         Assert.Equal(new[] { "Net", "Ui" }, copy.GetTags());
         Assert.Equal(LogLevel.Debug, copy.GetLogLevel("Ui"));
-        Assert.Contains("\"Net\": \"Error\"", Encoding.UTF8.GetString(p.GetData()));
+        Assert.Equal("{\n  \"Net\": 4,\n  \"Ui\": 1\n}", Encoding.UTF8.GetString(p.GetData()).Replace("\r", ""));
     }
 
     [Fact]
@@ -180,8 +185,8 @@ public class LogLevelsProviderTests
         Assert.Equal("Deserialization failed", ex.Message);
         Assert.NotNull(ex.InnerException);
         Assert.True(p.HasLogLevel("A"));
-        p.SetData(Encoding.UTF8.GetBytes("{\"B\": 4}"));
-        Assert.Equal(LogLevel.Error, p.GetLogLevel("B"));
+        p.SetData(Encoding.UTF8.GetBytes("{\"B\": 4, \"C\": \"Debug\"}"));
+        Assert.Equal((LogLevel.Error, LogLevel.Debug), (p.GetLogLevel("B"), p.GetLogLevel("C")));
         p.SetData(Encoding.UTF8.GetBytes("null"));
         Assert.Empty(p.GetTags());
     }

@@ -38,6 +38,9 @@ public class TaskCoreTests
         Assert.Same(error, seen);
         Assert.Same(error, task.Error);
         Assert.Same(error, Assert.Throws<InvalidTimeZoneException>(task.ThrowIfError));
+        Exception? late = null;
+        task.Done(() => throw new Exception("never")).Fail(e => late = e);
+        Assert.Same(error, late);
         Assert.Equal(BriskTaskStatus.Rejected, task.Status);
         Assert.Equal(1, (int)BriskTaskStatus.Rejected);
         Assert.Equal(2, (int)BriskTaskStatus.Resolved);
@@ -78,6 +81,20 @@ public class TaskCoreTests
         Assert.Throws<FormatException>(() => task.Resolve());
         Assert.False(later);
         Assert.Equal(BriskTaskStatus.Resolved, task.Status);
+    }
+
+    [Fact]
+    public void Callback_of_a_continuation_settled_by_its_callbacks_task_raises_its_own_error()
+    {
+        // The continuation resolves inside its own set-up; its callback's error must reach
+        // the completer as it is, not as a complaint about resolving twice.
+        var first = new BriskTask();
+        var continuation = first.Then(() => BriskTasksUtilitys.CompletedTask);
+        var error = new FormatException("callback");
+        continuation.Done(() => throw error);
+
+        Assert.Same(error, Assert.Throws<FormatException>(first.Resolve));
+        Assert.Equal(BriskTaskStatus.Resolved, continuation.Status);
     }
 
     [Fact]

@@ -82,6 +82,29 @@ public sealed class WaitTests : HostedTest
         Assert.StartsWith("Condition is null", missing.Message);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    public void Condition_that_cancels_its_own_wait_leaves_it_cancelled(bool answer, int cancelOnCall)
+    {
+        using var cts = new CancellationTokenSource();
+        var calls = 0;
+        var wait = BriskTasksUtilitys.WaitWhile(() =>
+        {
+            if (++calls < cancelOnCall) return true;
+            cts.Cancel();
+            return answer;
+        }, cts.Token);
+        if (cancelOnCall > 1) Frame(16);
+
+        Assert.IsType<TaskCanceledException>(wait.Error);
+        Assert.Equal(cancelOnCall, calls);
+        Assert.Equal(0, Host.Engine.Dispatcher.PendingCount);
+        Assert.Empty(Host.UnhandledErrors);
+    }
+
     private static async IBriskTask Shoot(CancellationToken token, List<string> log)
     {
         log.Add("aim");

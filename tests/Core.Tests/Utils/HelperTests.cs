@@ -146,7 +146,12 @@ public class SmallHelperTests
         Assert.True((FileAttributes.Hidden | FileAttributes.ReadOnly).HasFlags(FileAttributes.Hidden));
         Assert.False(FileAttributes.Hidden.HasFlags(FileAttributes.Hidden | FileAttributes.System));
         Assert.False(((Enum?)null).HasFlags(FileAttributes.Hidden));
+        Assert.True(Signed.All.HasFlags(Signed.B));
+        Assert.False(Signed.B.HasFlags(Signed.All));
     }
+
+    [Flags]
+    private enum Signed { B = 2, All = -1 }
 
     [Fact]
     public void Line_walker_visits_cells_with_both_ends()
@@ -165,6 +170,7 @@ public class SmallHelperTests
         var a = new Dictionary<string, int> { ["x"] = 1, ["y"] = 2 };
         Assert.Equal("[('x', '1'), ('y', '2')]", a.ToPrettyString());
         Assert.Equal("[]", new Dictionary<string, int>().ToPrettyString());
+        Assert.Equal("[('k', 'a, ]b')]", new Dictionary<string, string> { ["k"] = "a, ]b" }.ToPrettyString());
         Assert.Equal(3, a.ValuesSum());
         Assert.Equal(0, a.GetValue("none"));
         a.AddValues(new Dictionary<string, int> { ["y"] = 3, ["z"] = 4 });

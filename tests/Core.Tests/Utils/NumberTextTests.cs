@@ -11,6 +11,7 @@ public class NumberTextTests
     [InlineData(999, "999")]
     [InlineData(-1500, "-1 500")]
     [InlineData(0, "0")]
+    [InlineData(-0.4, "0")]
     public void LongToStringFormat_groups_with_plain_spaces(double value, string expected) =>
         Assert.Equal(expected, StringUtils.LongToStringFormat(value));
 

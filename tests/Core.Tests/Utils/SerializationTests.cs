@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Halvorn.GameCore.Network;
 using Halvorn.GameCore.Serialization;
 using Halvorn.GameCore.Utils;
 using Newtonsoft.Json;
@@ -41,6 +42,16 @@ public class SerializationTests
     }
 
     [Fact]
+    public void Given_settings_are_used_as_they_are()
+    {
+        var settings = new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.Objects, NullValueHandling = NullValueHandling.Ignore };
+        var text = new JsonDataSerializer(settings).SerializeString(new Sample { A = 1 });
+        Assert.StartsWith("{\"$type\":", text);
+        Assert.DoesNotContain("\"B\"", text);
+        Assert.Equal(TypeNameHandling.Objects, settings.TypeNameHandling);
+    }
+
+    [Fact]
     public void Serialize_failures()
     {
         var s = new JsonDataSerializer();
@@ -70,6 +81,15 @@ public class SerializationTests
     {
         var s = new JsonDataSerializer();
         Assert.Equal(expected, s.Deserialize<Sample>("{\"Flag\":" + json + "}")!.Flag);
+    }
+
+    [Fact]
+    public void Response_body_as_json_object()
+    {
+        var response = new HttpResponse(200, null) { Body = new ByteBody(Encoding.UTF8.GetBytes("{\"name\":\"Zoë\"}")) };
+        Assert.Equal("Zoë", (string)response.AsyncContentAsJson()["name"]!);
+        Assert.Throws<JsonReaderException>(() => new HttpResponse(200, null) { Body = new TextBody("[1]") }.AsyncContentAsJson());
+        Assert.Throws<JsonReaderException>(() => new HttpResponse(204, null).AsyncContentAsJson());
     }
 
     [Theory]
