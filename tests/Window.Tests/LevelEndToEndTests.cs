@@ -11,7 +11,7 @@ public sealed class LevelEndToEndTests
     {
         if (Directory.Exists(Shots)) Directory.Delete(Shots, recursive: true);
         var result = GameProcess.Run(virtualScreen: true,
-            ["--scene", "GameLevel", "--autoplay", "--fps", "0", "--no-vsync", "--frames", "20000", "--screenshots", Shots]);
+            ["--scene", "GameLevel", "--autoplay", "--width", "360", "--height", "640", "--fps", "0", "--no-vsync", "--frames", "20000", "--screenshots", Shots]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
         Assert.Matches(@"autoplay: win after \d+ frames", result.Output);
@@ -19,11 +19,11 @@ public sealed class LevelEndToEndTests
         var shots = new[] { "fight", "kill", "win" }.Select(n => Png.Load(Path.Combine(Shots, $"autoplay-{n}.png"))).ToArray();
         foreach (var shot in shots)
         {
-            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            Assert.Equal((360, 640), (shot.Width, shot.Height));
             Assert.True(shot.DistinctColours() >= 20, $"only {shot.DistinctColours()} colours");
         }
         for (var i = 0; i < shots.Length; i++)
             for (var k = i + 1; k < shots.Length; k++)
-                Assert.True(shots[i].PixelsDifferentFrom(shots[k]) > 2000, $"shots {i} and {k} differ in only {shots[i].PixelsDifferentFrom(shots[k])} pixels");
+                Assert.True(shots[i].PixelsDifferentFrom(shots[k]) > 1000, $"shots {i} and {k} differ in only {shots[i].PixelsDifferentFrom(shots[k])} pixels");
     }
 }
