@@ -22,10 +22,11 @@ public static class Program
         "usage: ./run [--scene NAME] [--autoplay [--seed N]] [--headless] [window options] [--SettingsKey value]\n" +
         "game options:\n" +
         "  --scene NAME            first scene (default LobbyScene; GameLevel is the level)\n" +
-        "  --autoplay              play the level by itself; exit code 0 on a win, 1 on a loss\n" +
+        "  --autoplay              play the level by itself (starts on GameLevel unless --scene is given);\n" +
+        "                          exit code 0 on a win, 1 on a loss\n" +
         "                          (with --frames N it gives up after N frames; with --screenshots DIR\n" +
         "                          it saves autoplay-fight, autoplay-kill and autoplay-win/fail .png there)\n" +
-        "  --seed N                random seed of the autoplay's extra moves\n" +
+        "  --seed N                random seed of an autoplay run (default 1; headless runs repeat exactly)\n" +
         "  --headless              run without a window (with --frames N, default 300)\n";
 
     public static int Main(string[] args)
@@ -67,6 +68,7 @@ public static class Program
             }
             if (game.Autoplay)
             {
+                engine.GetService<RandomSource>().SetSeed(game.Seed);
                 driver = new AutoplayDriver(game.Seed);
                 engine.AddSystem(driver);
                 engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames,
@@ -89,7 +91,8 @@ public static class Program
     {
         GameScenes.RegisterAll(engine);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        game.Scene ??= engine.Scenes.IsRegistered(nameof(ScenesEnum.LobbyScene)) ? nameof(ScenesEnum.LobbyScene) : GameLevelScene.Name;
+        // Autoplay plays the level, so without --scene it starts there rather than on the menu.
+        game.Scene ??= !game.Autoplay && engine.Scenes.IsRegistered(nameof(ScenesEnum.LobbyScene)) ? nameof(ScenesEnum.LobbyScene) : GameLevelScene.Name;
         if (engine.Scenes.IsRegistered(game.Scene)) return null;
         return $"unknown scene \"{game.Scene}\" (scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))})";
     }
@@ -113,6 +116,8 @@ public static class Program
             return 0;
         }
 
+        // The fake clock and a seeded random source make a headless autoplay run repeatable.
+        host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
         var driver = new AutoplayDriver(game.Seed);
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames;
