@@ -26,4 +26,19 @@ public sealed class LevelEndToEndTests
             for (var k = i + 1; k < shots.Length; k++)
                 Assert.True(shots[i].PixelsDifferentFrom(shots[k]) > 1000, $"shots {i} and {k} differ in only {shots[i].PixelsDifferentFrom(shots[k])} pixels");
     }
+
+    [Fact]
+    public void Headless_autoplay_repeats_with_its_seed_and_reports_by_exit_code()
+    {
+        var first = GameProcess.Run(false, ["--headless", "--autoplay", "--seed", "3"]);
+        var again = GameProcess.Run(false, ["--headless", "--autoplay", "--seed", "3"]);
+        Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}\n{first.Error}");
+        var line = Assert.Single(first.Output.Split('\n'), l => l.StartsWith("autoplay:"));
+        Assert.Matches(@"^autoplay: win after \d+ frames$", line.Trim());
+        Assert.Contains(line, again.Output);
+
+        var cut = GameProcess.Run(false, ["--headless", "--autoplay", "--frames", "50"]);
+        Assert.Equal(1, cut.ExitCode);
+        Assert.Contains("autoplay: fail: no result after 50 frames", cut.Output);
+    }
 }
