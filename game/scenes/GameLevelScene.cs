@@ -80,6 +80,8 @@ public static class GameLevelScene
         hud._logic = logic;
         hud._coins = ui.Coins;
         hud._kills = ui.Kills;
+        hud._progress = ui.Progress;
+        hud._parts = parts;
         return new Built
         {
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
@@ -158,6 +160,7 @@ public static class GameLevelScene
         public required FailScreen Fail;
         public required CoinsCounterUI Coins;
         public required KillsCounterUI Kills;
+        public required LevelProgressUI Progress;
     }
 
     private static Ui Hud()
@@ -188,6 +191,8 @@ public static class GameLevelScene
         var kills = killsRect.GameObject.AddComponent<KillsCounterUI>();
         kills._counter = Text(UiFactory.CreateRect("Count", killsRect, new Vector2(0, 0), new Vector2(1, 1), new Vector2(35, 0), new Vector2(-70, 0)), "0", 50);
 
+        var progress = ProgressBar(canvas);
+
         var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Color.FromHex("#3AAE5C"), out var winBody);
         win._killedEnemyesText = Text(UiFactory.CreateRect("Kills", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 110)), "0", 64);
         Text(UiFactory.CreateRect("KillsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(700, 70)), "ENEMIES DOWN", 44);
@@ -201,7 +206,36 @@ public static class GameLevelScene
         Text(UiFactory.CreateRect("Hint", failBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 120)), "Stay behind the fire line\nand aim for the heads", 42);
         fail._restartButton = PanelButton(failBody, "Restart", "TRY AGAIN", Color.FromHex("#2E7DD7"));
 
-        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills };
+        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress };
+    }
+
+    /// <summary>A thin bar under the top bar, one notch per fight, filling as the enemies fall.</summary>
+    private static LevelProgressUI ProgressBar(Canvas canvas)
+    {
+        var rt = UiFactory.CreateRect("Progress", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(600, 26));
+        rt.GameObject.AddComponent<Image>().Color = Ink.WithAlpha(0.5f);
+        var fill = UiFactory.CreateStretched("Fill", rt).GameObject.AddComponent<Image>();
+        fill.Color = Color.FromHex("#FFC83D");
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var bar = rt.GameObject.AddComponent<LevelProgressUI>();
+        bar._progress = fill;
+        var done = new List<GameObject>();
+        var skulls = new List<GameObject>();
+        for (var i = 1; i <= 3; i++)
+        {
+            var at = new Vector2(600 * 0.3f * i - 300, 0);
+            var skull = UiFactory.CreateRect("Step", rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(34, 34));
+            skull.GameObject.AddComponent<Image>().Color = Color.FromHex("#D23B36");
+            skulls.Add(skull.GameObject);
+            var tick = UiFactory.CreateRect("Done", skull, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
+            tick.GameObject.AddComponent<Image>().Color = Color.FromHex("#3AAE5C");
+            done.Add(tick.GameObject);
+        }
+        bar._steps_skull = skulls.ToArray();
+        bar._steps_done = done.ToArray();
+        return bar;
     }
 
     private static T ResultPanel<T>(Canvas canvas, string name, string title, Color accent, out RectTransform body) where T : BaseUI, new()
@@ -365,18 +399,30 @@ public sealed class GameLevelHud : Component
     internal GameLogic? _logic;
     internal CoinsCounterUI? _coins;
     internal KillsCounterUI? _kills;
+    internal LevelProgressUI? _progress;
+    internal List<LevelPart> _parts = new();
     private int _shownKills = -1;
 
     protected override void Start()
     {
         if (GameObject.FindObjectOfType<PlayerModelService>() is { CoinsModel: not null } models) _coins?.Show(models);
         _kills?.Show();
+        _progress?.Show();
     }
 
     protected override void Update()
     {
-        if (_logic == null || _kills == null || _logic.EnemyKills == _shownKills) return;
+        if (_logic == null || _logic.EnemyKills == _shownKills) return;
         _shownKills = _logic.EnemyKills;
-        _kills.UpdateCounter(_shownKills);
+        _kills?.UpdateCounter(_shownKills);
+        if (_progress == null) return;
+        // Steps are the cleared fights; the running one adds the share of its enemies down.
+        var step = 0;
+        while (step < _parts.Count && _parts[step].CountAliveEnemies == 0 && _parts[step]._enemyControllers.Count > 0) step++;
+        for (var i = 0; i < step && i < (_progress._steps_done?.Length ?? 0); i++) _progress.MakeDone(i);
+        var share = step < _parts.Count && _parts[step]._enemyControllers.Count > 0
+            ? 1f - _parts[step].CountAliveEnemies / (float)_parts[step]._enemyControllers.Count
+            : 0f;
+        _progress.SetProgtess(step, share);
     }
 }
