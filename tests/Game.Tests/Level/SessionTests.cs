@@ -168,6 +168,11 @@ public class SessionTests
         Assert.True(driver.Outcome == AutoplayOutcome.Win, $"{driver.Summary()}, kills {f.Built!.Logic.EnemyKills}, hp {f.Built.Player.CurHP}, {string.Join(",", milestones)}, {string.Join("; ", f.Host.UnhandledErrors.Select(e => e.Message))}");
         Assert.Equal(["fight", "kill", "win"], milestones);
         Assert.Equal(f.Built!.Parts.Sum(p => p._enemyControllers.Count), f.Built.Logic.EnemyKills);
+        // The HUD's bar: three fights cleared, each worth 0.3, every step marked done.
+        f.Host.Frame();
+        var bar = GameObject.FindObjectOfType<LevelProgressUI>()!;
+        Assert.Equal(0.9f, bar._progress!.FillAmount, 3);
+        Assert.All(bar._steps_done!, d => Assert.True(d.ActiveSelf));
         Assert.Empty(f.Host.UnhandledErrors);
     }
 }
