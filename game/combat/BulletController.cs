@@ -6,7 +6,9 @@ using Engine;
 /// Mirrors reflect it, surfaces on the target layers stop it (hurting their hit target when they
 /// have one), and it vanishes once its straight distance from the start passes the config's
 /// <c>MaxDistance</c>. A bullet aimed at a point on a target transform ignores everything until
-/// the step that passes that point, then checks that whole step.
+/// the step that passes that point, then checks that whole step (a target transform destroyed
+/// meanwhile opens the gate at once). Once a bullet has stopped on a surface the rest of its step
+/// skips the range check, so <see cref="OnHit"/> is raised at most once per bullet.
 /// </summary>
 public class BulletController : Component, IBulletController
 {

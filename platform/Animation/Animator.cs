@@ -124,13 +124,15 @@ public sealed class Animator : Component
             var t = transitions[i];
             if (anyState && !t.CanTransitionToSelf && t.To == rt.State!.Name) continue;
             if (t.ExitTime is { } exit && rt.Time / rt.State!.Length < exit - 1e-5f) continue;
+            // Indexed loops: a foreach over the read-only list interface would allocate every step.
+            var conditions = t.Conditions;
             var holds = true;
-            foreach (var c in t.Conditions)
-                if (rt.Values.GetValueOrDefault(c.Parameter) != c.Value) { holds = false; break; }
+            for (var j = 0; j < conditions.Count; j++)
+                if (rt.Values.GetValueOrDefault(conditions[j].Parameter) != conditions[j].Value) { holds = false; break; }
             if (!holds) continue;
-            foreach (var c in t.Conditions)
-                if (rt.Controller.TryGetParameter(c.Parameter, out var type, out _) && type == AnimatorParameterType.Trigger)
-                    rt.Values[c.Parameter] = false;
+            for (var j = 0; j < conditions.Count; j++)
+                if (rt.Controller.TryGetParameter(conditions[j].Parameter, out var type, out _) && type == AnimatorParameterType.Trigger)
+                    rt.Values[conditions[j].Parameter] = false;
             return t;
         }
         return null;

@@ -15,7 +15,7 @@ public sealed class WindowProcessTests : IDisposable
     [InlineData(360, 640, 360, 640, true)]
     public void Screenshots_show_the_moving_demo_scene_at_the_window_size(int? width, int? height, int expectedWidth, int expectedHeight, bool hidden)
     {
-        var args = new List<string> { "--frames", "40", "--screenshot-at", "5,40", "--screenshots", _shots };
+        var args = new List<string> { "--scene", "Demo", "--frames", "40", "--screenshot-at", "5,40", "--screenshots", _shots };
         if (width != null) args.AddRange(["--width", width.Value.ToString(), "--height", height!.Value.ToString()]);
         if (hidden) args.Add("--hidden");
 

@@ -164,7 +164,8 @@ public sealed class CombatFixture : IDisposable
     /// <summary>A hit record at a point, as a bullet would deliver it.</summary>
     public static RaycastHit HitAt(Collider collider, Vector3 point) => new(point, -Vector3.UnitZ, 0f, collider);
 
-    public void Frames(int count) => Host.RunFrames(count);
+    public void Frames(int count, double? frameSeconds = null) =>
+        Host.RunFrames(count, frameSeconds is { } s ? TimeSpan.FromSeconds(s) : null);
 
     public void Seconds(double seconds) => Host.RunFor(TimeSpan.FromSeconds(seconds));
 }

@@ -1,0 +1,127 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Bench.Combat;
+
+/// <summary>
+/// A headless fight: 30 enemies firing sequences at a player (scattered by 3 units, so most
+/// bullets miss and fly to their range), mirrors and walls among them, and about 300 bullets in
+/// flight in the steady state. One operation is one 1/60 s frame of the whole engine loop.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class CombatBenchmarks
+{
+    private const int TargetLayer = 8;
+    private const int MirrorLayer = 9;
+
+    private HeadlessHost _host = null!;
+    private BulletsManager _bullets = null!;
+    private readonly TimeSpan _frame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    /// <summary>Bullets alive at the end of the warm-up, for the report.</summary>
+    public int BulletsInFlight => _bullets.Bullets.Count;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        Engine.Random.InitState(42);
+        var configs = new GameObject("Configs").AddComponent<RemoteConfigsService>();
+        configs.GameConfigs = new GameConfigs
+        {
+            ShootersCollectionConfig = new ShootersCollectionConfig
+            {
+                Shooters =
+                [
+                    new ShooterConfig
+                    {
+                        Id = "enemy", MinBulletsInSequence = 5, MaxBulletsInSequence = 6, DelayBetweenBulletsInSequence = 0.1f,
+                        DelayBetweenShootSequences = 0.5f, HP = 1_000_000, MoveSpeed = 2f, AimRandomRadius = 3f,
+                    },
+                ],
+            },
+            BulletsCollectionConfig = new BulletsCollectionConfig
+            {
+                Bullets = [new BulletConfig { Id = "bullet", Speed = 20f, MaxDistance = 280f, Damage = 1, Radius = 0.1f, TraceLength = 0.3f, TraceStartW = 0.1f, TraceEndW = 0f }],
+            },
+        };
+        _bullets = new BulletsManager();
+        _bullets.Init(configs);
+
+        var bulletTemplate = GameObject.CreateTemplate("Bullet");
+        var bullet = bulletTemplate.AddComponent<BulletController>();
+        bullet._configId = "bullet";
+        bullet._targetlayerMask = 1 << TargetLayer;
+        bullet._mirrorlayerMask = 1 << MirrorLayer;
+        bullet._trace = bulletTemplate.AddComponent<TrailEffect>();
+
+        // The player: a body the enemies aim at, with a huge health pool so the fight never ends.
+        var player = new GameObject("PlayerBody") { Layer = TargetLayer };
+        player.Transform.Position = new Vector3(0, 1, 0);
+        player.AddComponent<CapsuleCollider>().Height = 2f;
+        player.AddComponent<BulletTargetObject>();
+
+        // Scenery the bullets cross: a few walls and mirrors off the main line of fire.
+        for (var i = 0; i < 6; i++)
+        {
+            AddBox(new Vector3(-12 + i * 5, 1, 12), new Vector3(1.5f, 2, 0.3f), TargetLayer).AddComponent<NeutralHittableObject>();
+            AddBox(new Vector3(-14 + i * 5.5f, 1, 20), new Vector3(0.2f, 3, 2), MirrorLayer);
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            var go = new GameObject($"Enemy{i}");
+            go.Transform.Position = new Vector3(-15 + i, 0, 28 + (i % 3) * 2);
+            var enemy = go.AddComponent<EnemyController>();
+            var shootPoint = new GameObject("ShootPoint");
+            shootPoint.Transform.SetParent(go.Transform, false);
+            shootPoint.Transform.LocalPosition = new Vector3(0, 1.5f, 0.5f);
+            var aim = new GameObject("Aim");
+            aim.Transform.SetParent(go.Transform, false);
+            var body = new GameObject("Body") { Layer = TargetLayer };
+            body.Transform.SetParent(go.Transform, false);
+            body.AddComponent<SphereCollider>().Radius = 0.5f;
+            var visual = new GameObject("Visual");
+            visual.Transform.SetParent(go.Transform, false);
+            visual.AddComponent<Animator>().Controller = CharacterRig.CreateController();
+            enemy._configId = "enemy";
+            enemy._bulletPrefab = bullet;
+            enemy._shootPoint = shootPoint.Transform;
+            enemy._aimPoint = aim.Transform;
+            enemy._bodyHit = [body.AddComponent<BulletTargetObject>()];
+            enemy._goToOffWithDeath = [body];
+            enemy._visualGO = visual;
+            enemy.Init(configs, null!, _bullets);
+            enemy.UpdateAimPoint(new Vector3(0, 1.7f, 0), null);
+            enemy.StartShooting();
+        }
+
+        // Run the fight into its steady state.
+        _host.RunFor(TimeSpan.FromSeconds(20), _frame);
+        Console.WriteLine($"// bullets in flight after warm-up: {BulletsInFlight}");
+    }
+
+    private static GameObject AddBox(Vector3 position, Vector3 size, int layer)
+    {
+        var go = new GameObject("Box") { Layer = layer };
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>().Size = size;
+        return go;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// bullets in flight at the end: {BulletsInFlight}");
+        _host.Dispose();
+    }
+
+    [Benchmark]
+    public int FightFrame()
+    {
+        _host.Frame(_frame);
+        return _bullets.Bullets.Count;
+    }
+}
