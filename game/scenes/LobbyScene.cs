@@ -14,6 +14,10 @@ public static class LobbyScene
 
     public static void Build(EngineContext engine)
     {
+        // The world look is per engine, so a level played before would leave its sky here.
+        var render = engine.GetService<RenderSettings>();
+        render.Background = new Color(0.55f, 0.75f, 0.95f);
+        render.Ambient = new Color(0.45f, 0.45f, 0.5f);
         BuildSet(out var enemies);
 
         var safe = SafeCanvas("Menu Canvas");
