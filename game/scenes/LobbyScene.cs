@@ -4,7 +4,8 @@ using static MetaFeaturesKit;
 
 /// <summary>
 /// The main menu scene "LobbyScene": a title, play, refresh and agreement buttons, the refresh
-/// indicator and an input blocker over a small 3D set where enemies stand aiming. In
+/// indicator and an input blocker over a small 3D set where enemies stand aiming and the player,
+/// in the worn skin, faces them. In
 /// development builds a button opens the meta features scene.
 /// </summary>
 public static class LobbyScene
@@ -13,6 +14,10 @@ public static class LobbyScene
 
     public static void Build(EngineContext engine)
     {
+        // The world look is per engine, so a level played before would leave its sky here.
+        var render = engine.GetService<RenderSettings>();
+        render.Background = new Color(0.55f, 0.75f, 0.95f);
+        render.Ambient = new Color(0.45f, 0.45f, 0.5f);
         BuildSet(out var enemies);
 
         var safe = SafeCanvas("Menu Canvas");
@@ -60,12 +65,26 @@ public static class LobbyScene
         Shape("Cover Right", null, ShapeKind.Box, new Vector3(2.4f, 0.45f, 4.8f), new Vector3(2.2f, 0.9f, 0.6f), Color.FromHex("#8B6B4A"));
         Shape("Barrel", null, ShapeKind.Cylinder, new Vector3(0.2f, 0.55f, 6.5f), new Vector3(0.8f, 1.1f, 0.8f), Color.FromHex("#D9443A"));
 
+        Player(new Vector3(-1.5f, 0, 0.6f), 15);
+
         enemies =
         [
             Enemy(new Vector3(-2.4f, 0, 5.2f), -8),
             Enemy(new Vector3(2.4f, 0, 5.8f), 10),
             Enemy(new Vector3(0.2f, 0, 8f), 0),
         ];
+    }
+
+    /// <summary>The player seen from behind, facing the enemies, in the worn skin.</summary>
+    private static void Player(Vector3 position, float yaw)
+    {
+        var root = new GameObject("Player");
+        root.Transform.Position = position;
+        root.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var parts = CharacterLook.Build(root, CharacterColors.Player);
+        parts.Animator.SetBool("Aim", true);
+        var skin = root.AddComponent<SkinAppearance>();
+        skin.BodyShapes = parts.Renderers.Where(r => r.Color == CharacterColors.Player.Body).ToList();
     }
 
     /// <summary>A simple enemy: shapes on a rig skeleton, facing the camera (-Z).</summary>

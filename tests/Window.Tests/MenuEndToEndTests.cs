@@ -25,6 +25,9 @@ public sealed class MenuEndToEndTests : IDisposable
     // Menu (LobbyScene): PLAY sits 200 above the bottom, centred.
     private static readonly string Play = At(540, 200);
 
+    // Level: BACK in the top bar's left end, 130 in from the edge, 85 below the top.
+    private static readonly string LevelBack = At(130, 1920 - 85);
+
     // Meta features scene: a 2-column grid of buttons centred 60 below the middle.
     private static string Cell(int row, int column) => At(540 + (column == 0 ? -245 : 245), 900 + 470 - row * 185);
     private static readonly string Chests = Cell(0, 0), Skins = Cell(0, 1), Settings = Cell(1, 0), Multiplier = Cell(1, 1), AddKey = Cell(2, 0);
@@ -70,11 +73,13 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.True(meta.PixelsDifferentFrom(menu) > menu.Pixels.Length / 2, "the meta scene is a different screen");
     }
 
-    [LevelSceneFact]
-    public void Play_on_the_menu_loads_the_level()
+    [XvfbFact]
+    public void Play_on_the_menu_loads_the_level_and_back_returns_to_the_menu()
     {
-        var shots = Run("play", Folder("data-play"), null, 90, [20, 90], $"25 tap {Play}");
-        Assert.True(shots[90].PixelsDifferentFrom(shots[20]) > shots[20].Pixels.Length / 4, "the level replaced the menu");
+        var shots = Run("play", Folder("data-play"), null, 160, [20, 90, 160], $"25 tap {Play}", $"100 tap {LevelBack}");
+        var (menu, level, again) = (shots[20], shots[90], shots[160]);
+        Assert.True(level.PixelsDifferentFrom(menu) > menu.Pixels.Length / 4, "the level replaced the menu");
+        Assert.True(again.PixelsDifferentFrom(menu) < again.PixelsDifferentFrom(level) / 10, "back shows the menu again");
     }
 
     [XvfbFact]
@@ -152,25 +157,5 @@ public sealed class MenuEndToEndTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
-    }
-}
-
-/// <summary>
-/// A virtual-screen fact that also needs the level scene in the build: skipped, with the reason,
-/// while the game registers no level scene yet.
-/// </summary>
-public sealed class LevelSceneFactAttribute : FactAttribute
-{
-    public LevelSceneFactAttribute()
-    {
-        if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri)";
-        else if (!HasLevelScene()) Skip = "the game has no level scene in this build yet";
-    }
-
-    private static bool HasLevelScene()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "RailShooter.slnx"))) dir = dir.Parent;
-        return dir != null && File.Exists(Path.Combine(dir.FullName, "game", "scenes", "GameLevelScene.cs"));
     }
 }
