@@ -8,7 +8,7 @@ public class BulletTests
     private static readonly Vector3 Start = new(0, 0, 0);
 
     [Fact]
-    public void BulletMovesSpeedTimesFrameAndHitsTargetOnFirstStep()
+    public void BulletMovesSpeedTimesFrameAndItsSphereFindsTheFaceItTouches()
     {
         using var f = new CombatFixture();
         var target = f.Target(new Vector3(0, 0, 1.65f), new Vector3(2, 2, 1));
@@ -30,6 +30,25 @@ public class BulletTests
         Assert.Equal(1, hits);
         Assert.True(bullet.IsDestroyed);
         Assert.Empty(f.Bullets.Bullets);
+    }
+
+    // Without a target transform the gate is open at once, whichever overload made the bullet.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BulletWithoutAimTransformChecksItsVeryFirstStep(bool worldAimPoint)
+    {
+        using var f = new CombatFixture();
+        var target = f.Target(new Vector3(0, 0, 1.2f), new Vector3(2, 2, 0.6f));
+        var source = new CombatFixture.RecordingSource();
+        var bullet = worldAimPoint
+            ? f.Bullets.EmitNewBullet(source, f.BulletTemplate, Start, Vector3.UnitZ, new Vector3(0, 0, 30), null)
+            : f.Bullets.EmitNewBullet(source, f.BulletTemplate, Start, Vector3.UnitZ);
+
+        f.Frames(1);
+
+        Assert.Single(target.Hits);
+        Assert.True(bullet.GameObject.IsDestroyed);
     }
 
     [Fact]

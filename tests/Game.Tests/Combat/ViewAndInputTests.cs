@@ -38,6 +38,15 @@ public class ViewAndInputTests
         return new Rig { Controller = rig, Pivot = pivot.Transform, Camera = cam.Transform, Player = player.Transform };
     }
 
+    /// <summary>A working rig (speed 10) that watches the player.</summary>
+    private static Rig WatchingPlayer(CombatFixture f)
+    {
+        var rig = MakeRig(f, 10f);
+        rig.Controller.Init(f.Configs);
+        rig.Controller.ChangeWatchPoint(rig.Player, WatchType.Player);
+        return rig;
+    }
+
     [Fact]
     public void RigIsIdleWithoutTheConfigService()
     {
@@ -48,13 +57,17 @@ public class ViewAndInputTests
         Assert.Equal(Vector3.Zero, rig.Pivot.Position);
     }
 
+    // The loop clamps frames to MaxDeltaTime (0.1 s by default); the 0.25 s case raises that limit
+    // so that dt × speed exceeds 1 and the rig's own clamp is what lands the pivot.
     [Theory]
-    [InlineData(5f, 0.02, 0.1f)]
-    [InlineData(5f, 0.05, 0.25f)]
-    [InlineData(10f, 0.1, 1f)]
-    public void PivotCoversItsFractionOfTheRemainingWayEachFrame(float speed, double frame, float fraction)
+    [InlineData(5f, 0.02, 0.1f, 0.1f)]
+    [InlineData(5f, 0.05, 0.25f, 0.1f)]
+    [InlineData(10f, 0.1, 1f, 0.1f)]
+    [InlineData(5f, 0.25, 1f, 0.5f)]
+    public void PivotCoversItsFractionOfTheRemainingWayEachFrame(float speed, double frame, float fraction, float maxDelta)
     {
         using var f = new CombatFixture();
+        f.Host.Engine.Time.MaxDeltaTime = maxDelta;
         var rig = MakeRig(f, speed);
         rig.Controller._remoteConfigsService = f.Configs;
         rig.Controller.ChangeWatchPoint(rig.Player, WatchType.Player);
@@ -72,9 +85,7 @@ public class ViewAndInputTests
     public void FollowingThePlayerKeepsFixedXAndPitch()
     {
         using var f = new CombatFixture();
-        var rig = MakeRig(f, 10f);
-        rig.Controller.Init(f.Configs);
-        rig.Controller.ChangeWatchPoint(rig.Player, WatchType.Player);
+        var rig = WatchingPlayer(f);
         f.Seconds(3);
         Near(new Vector3(1f, 0, 10), rig.Pivot.Position);
         Assert.Equal(20f, rig.Pivot.EulerAngles.X, 2);
@@ -107,9 +118,7 @@ public class ViewAndInputTests
     public void EnemyDeathViewLastsTwoSecondsThenReturnsToThePlayer()
     {
         using var f = new CombatFixture();
-        var rig = MakeRig(f, 10f);
-        rig.Controller.Init(f.Configs);
-        rig.Controller.ChangeWatchPoint(rig.Player, WatchType.Player);
+        var rig = WatchingPlayer(f);
         var enemy = f.Enemy(new Vector3(-3, 0, 25));
 
         rig.Controller.ShowEnemyDeath(enemy);
@@ -129,12 +138,31 @@ public class ViewAndInputTests
     }
 
     [Fact]
+    public void SecondDeathViewTakesOverAndTheFirstReturnsToThePlayerAtItsOwnMark()
+    {
+        using var f = new CombatFixture();
+        var rig = WatchingPlayer(f);
+        var first = f.Enemy(new Vector3(-3, 0, 25), "First");
+        var second = f.Enemy(new Vector3(3, 0, 25), "Second");
+
+        rig.Controller.ShowEnemyDeath(first);
+        f.Seconds(1);
+        rig.Controller.ShowEnemyDeath(second);
+        Assert.Same(second.Transform, rig.Controller.WatchPoint);
+
+        f.Seconds(1.05);
+        Assert.Equal(WatchType.Player, rig.Controller.WatchType);
+        Assert.Same(rig.Player, rig.Controller.WatchPoint);
+        f.Seconds(1.5);
+        Assert.Equal(WatchType.Player, rig.Controller.WatchType);
+        Assert.Same(rig.Player, rig.Controller.WatchPoint);
+    }
+
+    [Fact]
     public void ChangedWatchDuringTheDeathViewStands()
     {
         using var f = new CombatFixture();
-        var rig = MakeRig(f, 10f);
-        rig.Controller.Init(f.Configs);
-        rig.Controller.ChangeWatchPoint(rig.Player, WatchType.Player);
+        var rig = WatchingPlayer(f);
         var enemy = f.Enemy(new Vector3(-3, 0, 25));
         rig.Controller.ShowEnemyDeath(enemy);
         f.Seconds(1);
