@@ -1,80 +1,216 @@
+using System.Globalization;
 using Engine;
 using Engine.Desktop;
 
 namespace App;
 
-/// <summary>Entry point: opens the game window, or with --headless runs the demo scene without one.</summary>
+/// <summary>
+/// Entry point: reads the settings (appsettings.json, RAILSHOOTER_ variables, settings keys on
+/// the command line) and the window options, registers the game's scenes and opens the first
+/// one in the window, or without one with --headless. With --autoplay the level is played by
+/// <see cref="AutoplayDriver"/> through the pointer input, and the exit code tells the outcome.
+/// </summary>
 public static class Program
 {
+    /// <summary>Frames an autoplay run gets when --frames is not given: three minutes at 60 frames a second.</summary>
+    public const int DefaultAutoplayFrames = 60 * 180;
+
+    /// <summary>Exit code of an autoplay run that lost or found no result.</summary>
+    public const int AutoplayFailExitCode = 1;
+
+    public const string Usage =
+        "usage: ./run [--scene NAME] [--autoplay [--seed N]] [--headless] [window options] [--SettingsKey value]\n" +
+        "game options:\n" +
+        "  --scene NAME            first scene (default LobbyScene; GameLevel is the level)\n" +
+        "  --autoplay              play the level by itself (starts on GameLevel unless --scene is given);\n" +
+        "                          exit code 0 on a win, 1 on a loss\n" +
+        "                          (with --frames N it gives up after N frames; with --screenshots DIR\n" +
+        "                          it saves autoplay-fight, autoplay-kill and autoplay-win/fail .png there)\n" +
+        "  --seed N                random seed of an autoplay run (default 1; headless runs repeat exactly)\n" +
+        "  --headless              run without a window (with --frames N, default 300)\n";
+
     public static int Main(string[] args)
     {
         WindowOptions options;
-        try { options = WindowOptions.Parse(args); }
-        catch (ArgumentException e)
+        GameOptions game;
+        GameSettings settings;
+        try
         {
-            Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.Write(WindowOptions.Help);
+            options = WindowOptions.Parse(args);
+            if (options.Unknown.Contains("--help") || options.Unknown.Contains("-h"))
+            {
+                Console.Write(Usage);
+                Console.Write(WindowOptions.Help);
+                Console.WriteLine("settings keys: " + string.Join(", ", GameSettings.Keys));
+                return 0;
+            }
+            game = GameOptions.Parse(options.Unknown);
+            settings = GameSettings.Load(args);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"error: {e.Message} (./run --help lists the options)");
             return 2;
         }
-        if (options.Unknown.Contains("--help") || options.Unknown.Contains("-h"))
+
+        if (game.Headless) return RunHeadless(options, game, settings);
+
+        AutoplayDriver? driver = null;
+        string? sceneError = null;
+        var code = new GameWindow(options).Run(engine =>
         {
-            Console.WriteLine("usage: ./run [--headless] [window options]");
-            Console.Write(WindowOptions.Help);
+            settings.ApplyTo(engine);
+            sceneError = Register(engine, ref game);
+            if (sceneError != null)
+            {
+                Window.Close();
+                return;
+            }
+            if (game.Autoplay)
+            {
+                engine.GetService<RandomSource>().SetSeed(game.Seed);
+                driver = new AutoplayDriver(game.Seed);
+                engine.AddSystem(driver);
+                engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames,
+                    options.ScreenshotDirectory, screenshots: args.Contains("--screenshots")));
+            }
+            engine.Scenes.LoadScene(game.Scene!);
+        });
+        if (sceneError != null)
+        {
+            Console.Error.WriteLine("error: " + sceneError);
+            return 2;
+        }
+        if (code != 0 || driver == null) return code;
+        Console.WriteLine(driver.Summary());
+        return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
+    }
+
+    /// <summary>Registers the scenes and settles the first one; a message when the asked-for scene does not exist.</summary>
+    private static string? Register(EngineContext engine, ref GameOptions game)
+    {
+        GameScenes.RegisterAll(engine);
+        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        // Autoplay plays the level, so without --scene it starts there rather than on the menu.
+        game.Scene ??= !game.Autoplay && engine.Scenes.IsRegistered(nameof(ScenesEnum.LobbyScene)) ? nameof(ScenesEnum.LobbyScene) : GameLevelScene.Name;
+        if (engine.Scenes.IsRegistered(game.Scene)) return null;
+        return $"unknown scene \"{game.Scene}\" (scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))})";
+    }
+
+    private static int RunHeadless(WindowOptions options, GameOptions game, GameSettings settings)
+    {
+        using var host = new HeadlessHost(DateTimeOffset.Now, TimeZoneInfo.Local, printLog: !game.Autoplay);
+        settings.ApplyTo(host.Engine);
+        var error = Register(host.Engine, ref game);
+        if (error != null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            return 2;
+        }
+        host.LoadScene(game.Scene!);
+        if (!game.Autoplay)
+        {
+            var frames = options.Frames > 0 ? options.Frames : 300;
+            host.RunFrames(frames);
+            Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames of {game.Scene} ({host.Engine.Time.TimeSinceStart:0.00} s simulated).");
             return 0;
         }
-        var unknown = TakeGameOptions(options.Unknown).Where(a => a != "--headless").ToList();
-        if (unknown.Count > 0)
-        {
-            Console.Error.WriteLine($"error: unknown option {unknown[0]} (./run --help lists the options).");
-            return 2;
-        }
-        return options.Unknown.Contains("--headless") ? RunHeadless(options) : new GameWindow(options).Run(StartWindow);
+
+        // The fake clock and a seeded random source make a headless autoplay run repeatable.
+        host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
+        var driver = new AutoplayDriver(game.Seed);
+        host.Engine.AddSystem(driver);
+        var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames;
+        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit) host.Frame();
+        foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
+        Console.WriteLine(driver.Summary());
+        return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
     }
+}
 
-    private static string s_firstScene = LobbyScene.Name;
-    private static string[] s_settingsArgs = [];
+/// <summary>The game's own command-line options (the window's are read by <see cref="WindowOptions"/>, the settings by <see cref="GameSettings"/>).</summary>
+internal struct GameOptions
+{
+    public string? Scene;
+    public bool Autoplay;
+    public bool Headless;
+    public int Seed;
 
-    private static void StartWindow(EngineContext engine)
+    public static GameOptions Parse(IReadOnlyList<string> args)
     {
-        GameSettings.Load(s_settingsArgs).ApplyTo(engine);
-        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        GameScenes.RegisterAll(engine);
-        engine.Scenes.LoadScene(s_firstScene);
-    }
-
-    /// <summary>
-    /// Takes "--scene NAME" (the first scene, "LobbyScene" by default) and the game's settings
-    /// keys ("--DataFolder DIR", "--EulaUrl=...") out of the window's leftovers.
-    /// </summary>
-    private static List<string> TakeGameOptions(List<string> args)
-    {
-        var rest = new List<string>();
-        var settings = new List<string>();
+        var o = new GameOptions { Seed = 1 };
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            var key = a.StartsWith("--", StringComparison.Ordinal) ? a[2..].Split('=')[0] : "";
-            if (a == "--scene" && i + 1 < args.Count) s_firstScene = args[++i];
-            else if (key.Length > 0 && GameSettings.Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value.");
+            switch (a)
             {
-                settings.Add(a);
-                if (!a.Contains('=') && i + 1 < args.Count) settings.Add(args[++i]);
+                case "--scene": o.Scene = Value(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--seed":
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+                        throw new ArgumentException($"--seed needs a whole number, got \"{v}\".");
+                    break;
+                default:
+                    if (IsSettingsKey(a, out var takesValue))
+                    {
+                        if (takesValue) Value();
+                        break;
+                    }
+                    throw new ArgumentException($"unknown option {a}");
             }
-            else rest.Add(a);
         }
-        s_settingsArgs = settings.ToArray();
-        return rest;
+        return o;
     }
 
-    private static int RunHeadless(WindowOptions options)
+    /// <summary>Settings keys pass as <c>--Key=value</c> or <c>--Key value</c>; <see cref="GameSettings.Load"/> reads them.</summary>
+    private static bool IsSettingsKey(string arg, out bool takesValue)
     {
-        var frames = options.Frames > 0 ? options.Frames : 300;
-        using var host = new HeadlessHost(DateTimeOffset.Now, TimeZoneInfo.Local, printLog: true);
-        host.Scene(DemoScene.Name, DemoScene.Build);
-        host.LoadScene(DemoScene.Name);
-        host.RunFrames(frames);
-        var crate = GameObject.FindObjectOfType<DemoScene.Spin>()!;
-        Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames ({host.Engine.Time.TimeSinceStart:0.00} s simulated); crate yaw {crate.Transform.EulerAngles.Y:0.0} deg.");
-        return 0;
+        takesValue = false;
+        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
+        var eq = arg.IndexOf('=');
+        var key = eq < 0 ? arg[2..] : arg[2..eq];
+        if (!GameSettings.Keys.Contains(key, StringComparer.OrdinalIgnoreCase)) return false;
+        takesValue = eq < 0;
+        return true;
+    }
+}
+
+/// <summary>
+/// In the window: saves the autoplay's screenshots at its milestones when asked, and closes the
+/// window a moment after the win or fail screen appears, or when the frame limit is reached.
+/// </summary>
+internal sealed class AutoplayWindowWatch : IEngineSystem
+{
+    private const int FramesOnResult = 45;
+    private readonly AutoplayDriver _driver;
+    private readonly int _limit;
+    private readonly bool _screenshots;
+    private int _closeAt = -1;
+    private readonly List<string> _due = new();
+
+    public AutoplayWindowWatch(AutoplayDriver driver, int limit, string folder, bool screenshots)
+    {
+        _driver = driver;
+        _limit = limit;
+        _screenshots = screenshots;
+        driver.Milestone += name =>
+        {
+            // The result screen is caught a little later, once its panel is fully drawn.
+            if (name is "win" or "fail") _closeAt = driver.Frames + FramesOnResult;
+            else if (_screenshots) Window.RequestScreenshot($"autoplay-{name}.png");
+            if (name is "win" or "fail") _due.Add(name);
+        };
+    }
+
+    public FramePhase Phase => FramePhase.LateUpdate;
+
+    public void Step(EngineContext engine)
+    {
+        if (_closeAt >= 0 && _driver.Frames == _closeAt - 2 && _screenshots)
+            foreach (var name in _due) Window.RequestScreenshot($"autoplay-{name}.png");
+        if ((_closeAt >= 0 && _driver.Frames >= _closeAt) || _driver.Frames >= _limit) Window.Close();
     }
 }

@@ -8,8 +8,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// The desktop window: it owns the process-wide engine, drives its frame loop with measured frame
 /// durations on the system clock, keeps <see cref="Screen"/> at the window's size, feeds the primary
-/// finger to the engine, and after each frame's drawing systems draws the 3D view, then the UI, then
-/// the development readout, and saves requested screenshots before the buffer swap.
+/// finger (and any scripted input, after the mouse) to the engine, and after each frame's drawing
+/// systems draws the 3D view, then the UI, then the development readout, and saves requested
+/// screenshots before the buffer swap.
 /// </summary>
 public sealed class GameWindow
 {
@@ -125,6 +126,7 @@ public sealed class GameWindow
             screen.SetSize(w, h);
 
             _pointer.Feed(pointer, h);
+            _options.InputScript?.Feed(frame, pointer, h);
 
             engine.Step(duration);
 

@@ -37,6 +37,9 @@ public sealed class WindowOptions
     /// <summary>Development build: FPS and frame-time readout.</summary>
     public bool Dev;
 
+    /// <summary>Scripted finger input fed at given frames (<c>--input-script FILE</c>), beside the mouse.</summary>
+    public InputScript? InputScript;
+
     /// <summary>Arguments this parser did not know, in order, for the caller to read.</summary>
     public List<string> Unknown = new();
 
@@ -79,6 +82,7 @@ public sealed class WindowOptions
                 case "--msaa": o.Multisampling = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--screenshots": o.ScreenshotDirectory = Path.GetFullPath(Value()); break;
+                case "--input-script": o.InputScript = InputScript.Load(Value()); break;
                 case "--screenshot-at":
                     var list = Value();
                     foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -104,5 +108,7 @@ public sealed class WindowOptions
         "  --frames N              run N frames, then exit\n" +
         "  --screenshot-at N[,M]   save a screenshot after drawing frame N (and M...)\n" +
         "  --screenshots DIR       screenshot folder (default: screenshots in the user's data folder)\n" +
-        "  --dev                   FPS and frame-time readout\n";
+        "  --dev                   FPS and frame-time readout\n" +
+        "  --input-script FILE     scripted taps and drags: lines \"FRAME tap X Y\", \"FRAME drag X1 Y1 X2 Y2 MOVES\"\n" +
+        "                          (window pixels from the top left)\n";
 }

@@ -27,8 +27,15 @@ public abstract class BaseModel
     protected abstract void InitByDefaultValues();
 
     /// <summary>
+    /// Whether first-run values are written to the store at once. A model whose first-run values
+    /// depend on configuration this scene does not carry answers false, so a later start that has
+    /// it still counts as the first.
+    /// </summary>
+    protected virtual bool CanSaveFirstRunValues => true;
+
+    /// <summary>
     /// Fills the model from the store in place. An absent key gets the first-run values and is
-    /// saved at once. A text that cannot be read is logged as an error and the first-run values
+    /// saved at once (unless <see cref="CanSaveFirstRunValues"/> says they are provisional). A text that cannot be read is logged as an error and the first-run values
     /// are used in memory only: the bad text stays until the next change saves the model.
     /// </summary>
     public void Load()
@@ -38,7 +45,7 @@ public abstract class BaseModel
         if (string.IsNullOrEmpty(text))
         {
             InitByDefaultValues();
-            Save();
+            if (CanSaveFirstRunValues) Save();
             return;
         }
         try

@@ -43,6 +43,13 @@ public partial class PeriodicGiftModel : BaseModel
 
     protected override string GetPrefsKey() => nameof(PeriodicGiftModel);
 
+    /// <summary>
+    /// The first box is only known where the scene's configuration carries the gift chain (the
+    /// menu's does not). Saving "no next box" there would hide the gift for good, so the first
+    /// start is kept open until a scene that knows the chain loads the model.
+    /// </summary>
+    protected override bool CanSaveFirstRunValues => GiftConfig != null;
+
     protected override void InitByDefaultValues()
     {
         LastGiftCollectTime = Time.LocalNow;

@@ -14,6 +14,7 @@ public static class GameScenes
     public static void RegisterAll(EngineContext engine)
     {
         foreach (var (name, build) in new (string, Action<EngineContext>)[] { (LobbyScene.Name, LobbyScene.Build), (MetaFeaturesScene.Name, MetaFeaturesScene.Build) }) engine.Scenes.Register(name, build);
+        engine.Scenes.Register(GameLevelScene.Name, GameLevelScene.Build);
         foreach (var (name, build) in s_scenes) engine.Scenes.Register(name, build);
     }
 }

@@ -83,7 +83,8 @@ public static class MetaFeaturesScene
 
     /// <summary>
     /// The scene's own configuration service, found by the start-up instead of a fresh one. The
-    /// gift model takes its first box at its first load, so a first start elsewhere saves none.
+    /// gift model takes its first box at the first load that has this chain; scenes without it
+    /// leave the model unsaved.
     /// </summary>
     private static void AuthoredConfigs()
     {

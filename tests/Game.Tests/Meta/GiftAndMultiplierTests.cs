@@ -74,6 +74,34 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
+    public void First_start_on_the_menu_leaves_the_first_box_to_the_scene_that_knows_the_chain()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gift-first-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var menu = new MetaScene(folder, LobbyScene.Name))
+            {
+                Assert.Null(menu.Models.PeriodicGiftModel!.NextGiftBoxId);
+                Assert.True(Prefs.HasKey("CoinsModel"));
+                Assert.False(Prefs.HasKey("PeriodicGiftModel"));
+            }
+            using var meta = new MetaScene(folder);
+            var button = meta.Logic._periodicGiftUi!;
+            Assert.True(button.GameObject.ActiveSelf);
+            var model = meta.Models.PeriodicGiftModel!;
+            Assert.Equal("first", model.NextGiftBoxId);
+            Assert.InRange(model.TimeLeft.TotalSeconds, 29, 30);
+            Assert.Equal(model.TimeLeftPretty(), button._timeCounter!.Text);
+            Assert.False(button._giftReadyGO!.ActiveSelf);
+            Assert.Contains("\"NextGiftBoxId\":\"first\"", Prefs.GetString("PeriodicGiftModel"));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Window_opened_early_counts_down_and_turns_ready_by_itself()
     {
         using var scene = FirstStart();

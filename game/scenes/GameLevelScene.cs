@@ -132,7 +132,7 @@ public static class GameLevelScene
         pivot.SetActive(false);
         pivot.Transform.Position = new Vector3(0, start.Y, start.Z);
         pivot.Transform.EulerAngles = new Vector3(12, 0, 0);
-        var eye = Shapes.Child("Camera", pivot.Transform, new Vector3(0.2f, 3.1f, -5.2f), new Vector3(10, 0, 0));
+        var eye = Shapes.Child("Camera", pivot.Transform, new Vector3(0, 3.1f, -5.2f), new Vector3(10, 0, 0));
         eye.Tag = Camera.MainCameraTag;
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 62;
@@ -191,8 +191,10 @@ public static class GameLevelScene
         var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Color.FromHex("#3AAE5C"), out var winBody);
         win._killedEnemyesText = Text(UiFactory.CreateRect("Kills", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 110)), "0", 64);
         Text(UiFactory.CreateRect("KillsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(700, 70)), "ENEMIES DOWN", 44);
-        win._collectedCoinsText = Text(UiFactory.CreateRect("Coins", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -60), new Vector2(300, 70)), "0", 40);
-        win._collectedNeutralsText = Text(UiFactory.CreateRect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -60), new Vector2(300, 70)), "0", 40);
+        win._collectedCoinsText = Text(UiFactory.CreateRect("Coins", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -65), new Vector2(300, 70)), "0", 48);
+        win._collectedNeutralsText = Text(UiFactory.CreateRect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -65), new Vector2(300, 70)), "0", 48);
+        Text(UiFactory.CreateRect("CoinsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -10), new Vector2(300, 50)), "COINS", 30);
+        Text(UiFactory.CreateRect("NeutralsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -10), new Vector2(300, 50)), "RESCUED", 30);
         win._nextButton = PanelButton(winBody, "Next", "NEXT", Color.FromHex("#2E7DD7"));
 
         var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Color.FromHex("#C23B36"), out var failBody);
@@ -247,7 +249,10 @@ public static class GameLevelScene
         go.SetActive(false);
         go.Transform.Position = layout.PlayerStart;
         var parts = CharacterLook.Build(go, CharacterColors.Player);
-        var (body, head) = HitZones(parts, effects.PlayerHit);
+        // The player's head is part of the body zone and its head target has no collider: it only
+        // marks where enemies aim. A one-shot head kill from the enemies' scatter would end most
+        // levels within seconds, whatever the player does.
+        var (body, head) = HitZones(parts, effects.PlayerHit, playerZones: true);
         var player = go.AddComponent<PlayerShootController>();
         player._configId = layout.PlayerConfig;
         player._bulletPrefab = effects.Bullet(layout.PlayerBullet, fromPlayer: true);
@@ -263,18 +268,18 @@ public static class GameLevelScene
     }
 
     /// <summary>Hit zones on their own child objects, so switching them off leaves the body drawn.</summary>
-    private static (BulletTargetObject Body, BulletTargetObject Head) HitZones(CharacterParts parts, GameObject hitEffect)
+    private static (BulletTargetObject Body, BulletTargetObject Head) HitZones(CharacterParts parts, GameObject hitEffect, bool playerZones = false)
     {
         var flash = parts.Renderers.ToArray();
         var bodyGo = Shapes.Child("BodyHit", parts.Torso, Vector3.Zero);
         var box = bodyGo.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.56f, 0.95f, 0.36f);
-        box.Center = new Vector3(0, 0.2f, 0);
+        box.Size = playerZones ? new Vector3(0.6f, 1.5f, 0.4f) : new Vector3(0.56f, 0.95f, 0.36f);
+        box.Center = playerZones ? new Vector3(0, 0.45f, 0) : new Vector3(0, 0.2f, 0);
         var body = bodyGo.AddComponent<BulletTargetObject>();
         body._hitEffectPrefab = hitEffect;
         body._flashShapes = flash;
         var headGo = Shapes.Child("HeadHit", parts.Head, Vector3.Zero);
-        headGo.AddComponent<SphereCollider>().Radius = 0.2f;
+        if (!playerZones) headGo.AddComponent<SphereCollider>().Radius = 0.2f;
         var head = headGo.AddComponent<BulletTargetObject>();
         head._hitEffectPrefab = hitEffect;
         head._flashShapes = flash;

@@ -44,6 +44,9 @@ public class LevelPart : Component
         }
     }
 
+    /// <summary>True while the part's drag handlers are subscribed (its fight is on).</summary>
+    internal bool IsFighting { get; private set; }
+
     /// <summary>The aim position on the screen, in pixels.</summary>
     internal Vector2 LastAimScreenPos => _lastAimScreenPos;
 
@@ -73,6 +76,7 @@ public class LevelPart : Component
         _dragListener.OnStartDragGraphic -= DragListenerOnOnStartDragGraphic;
         _dragListener.OnStopDragGraphic -= DragListenerOnOnStopDragGraphic;
         _dragListener.OnPointerUnderGraphic -= DragListenerOnOnPointerUnderGraphic;
+        IsFighting = isControlledByUser;
         if (!isControlledByUser) return;
         _dragListener.OnStartDragGraphic += DragListenerOnOnStartDragGraphic;
         _dragListener.OnStopDragGraphic += DragListenerOnOnStopDragGraphic;

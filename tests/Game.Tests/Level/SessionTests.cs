@@ -1,0 +1,205 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.Level;
+
+/// <summary>Levels built from small layouts, played in the headless host on its fake clock.</summary>
+public sealed class LevelFixture : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public GameLevelScene.Built? Built;
+
+    public LevelFixture(Func<LevelLayout>? layout = null)
+    {
+        Host.Scene("LobbyScene", _ => new GameObject("Lobby"));
+        Host.Scene("GameLevel", e => Built = layout == null ? GameLevelScene.Build(e, GameLevelScene.LayoutResource) : GameLevelScene.Build(e, layout()));
+    }
+
+    public void Load()
+    {
+        Host.LoadScene("GameLevel");
+        Host.Frame();
+    }
+
+    public static LevelLayout Layout(int parts, int enemiesPerPart = 1)
+    {
+        var level = new LevelLayout();
+        var z = 0f;
+        for (var i = 0; i < parts; i++)
+        {
+            var name = "run" + i;
+            level.Paths[name] = [new Vector3(0, 0, z), new Vector3(0, 0, z + 4)];
+            z += 4;
+            var part = new LevelPartLayout { Path = name };
+            for (var k = 0; k < enemiesPerPart; k++)
+            {
+                var x = (k - (enemiesPerPart - 1) / 2f) * 2.5f;
+                part.Enemies.Add(new EnemyLayout { At = new Vector3(x, 0, z + 12) });
+                part.Cover.Add(new PropLayout { At = new Vector3(x, 0, z + 11), Size = new Vector3(2, 1.3f, 0.5f) });
+            }
+            part.Neutrals.Add(new PropLayout { At = new Vector3(2, 0, z + 3) });
+            level.Parts.Add(part);
+        }
+        level.Paths["final"] = [new Vector3(0, 0, z), new Vector3(0, 0, z + 6)];
+        level.WinPath = "final";
+        return level;
+    }
+
+    public AutoplayDriver Autoplay(float randomDrags = 0, int seed = 1)
+    {
+        var driver = new AutoplayDriver(seed) { RandomDrags = randomDrags };
+        Host.Engine.AddSystem(driver);
+        return driver;
+    }
+
+    public static void KillAll(LevelPart part)
+    {
+        foreach (var e in part._enemyControllers) e.Hit(e, default, 10_000);
+    }
+
+    public bool Shown<T>() where T : BaseUI => GameObject.FindObjectOfType<T>() is { IsHided: false };
+
+    public void Dispose() => Host.Dispose();
+}
+
+public class SessionTests
+{
+    [Fact]
+    public void OnePartLevelIsWonWithTheKillCountTurnAndDance()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1, enemiesPerPart: 2));
+        f.Load();
+        var driver = f.Autoplay();
+        Assert.True(f.Host.RunUntil(() => driver.Outcome != AutoplayOutcome.None, TimeSpan.FromMinutes(3)), driver.Summary());
+        Assert.Equal(AutoplayOutcome.Win, driver.Outcome);
+        var b = f.Built!;
+        Assert.Equal(2, b.Logic.EnemyKills);
+        Assert.Equal("2", b.Win._killedEnemyesText!.Text);
+        Assert.Equal(AnimationState.Dance, b.Player.CurAnimState);
+        Assert.True(b.Parts[0]._neutralObjects.All(n => n.Tween is { IsComplete: true }));
+        f.Host.RunFor(TimeSpan.FromSeconds(1.1));
+        var forward = b.Player.Transform.Forward;
+        Assert.True(Vector3.Distance(forward, -Vector3.UnitZ) < 0.02f, forward.ToString());
+        Assert.Empty(f.Host.UnhandledErrors);
+    }
+
+    [Fact]
+    public void DeathInTheSecondOfThreePartsShowsFailTwoSecondsLaterAndNeverRevealsTheThird()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(3));
+        f.Load();
+        var b = f.Built!;
+        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
+        LevelFixture.KillAll(b.Parts[0]);
+        Assert.True(f.Host.RunUntil(() => b.Parts[1].IsFighting, TimeSpan.FromSeconds(30)));
+        b.Player.Hit(b.Player, default, 10_000);
+        f.Host.Frame();
+        Assert.False(b.Parts[1].IsFighting);
+        f.Host.RunFor(TimeSpan.FromSeconds(1.9));
+        Assert.False(f.Shown<FailScreen>());
+        f.Host.RunFor(TimeSpan.FromSeconds(0.2));
+        Assert.True(f.Shown<FailScreen>());
+        Assert.False(f.Shown<WinScreen>());
+        Assert.All(b.Parts[2]._enemyControllers, e => Assert.False(e.GameObject.ActiveSelf));
+        Assert.Equal(1, b.Logic.EnemyKills);
+
+        // The fail screen's restart replays the level.
+        b.Fail._restartButton!.OnClick.Invoke();
+        f.Host.Frame();
+        Assert.NotSame(b, f.Built);
+        Assert.Empty(f.Host.UnhandledErrors);
+    }
+
+    [Fact]
+    public void BackDuringARunLoadsTheLobbyAndShowsNoScreen()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(2));
+        f.Load();
+        f.Host.RunFor(TimeSpan.FromSeconds(0.3));
+        var back = f.Built!.Back.GetComponent<RectTransform>()!.ScreenRect;
+        f.Host.Tap(back.Center);
+        f.Host.Frame();
+        Assert.Equal("LobbyScene", f.Host.Engine.Scenes.ActiveScene);
+        f.Host.RunFor(TimeSpan.FromSeconds(5));
+        Assert.Null(GameObject.FindObjectOfType<WinScreen>(includeInactive: true));
+        Assert.Null(GameObject.FindObjectOfType<GameLogic>(includeInactive: true));
+        Assert.Empty(f.Host.UnhandledErrors);
+    }
+
+    [Fact]
+    public void ForceNextLevelWithThreeCoinsLeavesMinusSevenAndReloads()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var models = GameObject.FindObjectOfType<PlayerModelService>()!;
+        models.CoinsModel!.AddCoins(3 - models.CoinsModel.CoinsCount);
+        var first = f.Built;
+        first!.Logic.InvokeForceNextLevel();
+        f.Host.Frame();
+        Assert.NotSame(first, f.Built);
+        Assert.Equal("GameLevel", f.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(-7, GameObject.FindObjectOfType<PlayerModelService>()!.CoinsModel!.CoinsCount);
+    }
+
+    [Fact]
+    public void AClearedPartWithoutEnemiesGoesStraightOn()
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var l = LevelFixture.Layout(2);
+            l.Parts[0].Enemies.Clear();
+            return l;
+        });
+        f.Load();
+        var b = f.Built!;
+        Assert.True(f.Host.RunUntil(() => b.Parts[1].IsFighting, TimeSpan.FromSeconds(30)));
+        Assert.True(b.Parts[0]._neutralObjects.All(n => n.Tween is { IsComplete: true }));
+    }
+
+    [Fact]
+    public void TheShippedLevelIsWonByAutoplay()
+    {
+        using var f = new LevelFixture();
+        f.Load();
+        var driver = f.Autoplay();
+        var milestones = new List<string>();
+        driver.Milestone += milestones.Add;
+        Assert.True(f.Host.RunUntil(() => driver.Outcome != AutoplayOutcome.None, TimeSpan.FromMinutes(5)), driver.Summary());
+        Assert.True(driver.Outcome == AutoplayOutcome.Win, $"{driver.Summary()}, kills {f.Built!.Logic.EnemyKills}, hp {f.Built.Player.CurHP}, {string.Join(",", milestones)}, {string.Join("; ", f.Host.UnhandledErrors.Select(e => e.Message))}");
+        Assert.Equal(["fight", "kill", "win"], milestones);
+        Assert.Equal(f.Built!.Parts.Sum(p => p._enemyControllers.Count), f.Built.Logic.EnemyKills);
+        Assert.Empty(f.Host.UnhandledErrors);
+    }
+}
+
+public class ShippedLevelLayoutTests
+{
+    /// <summary>
+    /// In the second fight, aiming at the reflection of the first enemy in the mirror sends a
+    /// straight shot off the mirror into that enemy, round its cover.
+    /// </summary>
+    [Fact]
+    public void TheMirrorBouncesAShotIntoAnEnemyBehindCover()
+    {
+        using var f = new LevelFixture();
+        f.Load();
+        var b = f.Built!;
+        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
+        LevelFixture.KillAll(b.Parts[0]);
+        Assert.True(f.Host.RunUntil(() => b.Parts[1].IsFighting, TimeSpan.FromSeconds(30)));
+
+        var enemy = b.Parts[1]._enemyControllers[0];
+        var mirror = GameObject.FindObjectsOfType<BoxCollider>().Single(c => c.GameObject.Layer == LevelLayers.Mirror);
+        var normal = -mirror.Transform.Right;
+        var face = mirror.Transform.Position + normal * 0.1f;
+        var target = enemy.AimPoint.Position;
+        var image = target - 2 * Vector3.Dot(target - face, normal) * normal;
+
+        var from = b.Player.ShootPoint;
+        Assert.True(Physics.Raycast(from, image - from, out var onMirror, 100, LevelLayers.Mask(LevelLayers.Mirror)));
+        var bounce = Vector3.Reflect(Vector3.Normalize(image - from), onMirror.Normal);
+        var mask = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Explodable, LevelLayers.Neutral);
+        Assert.True(Physics.Raycast(onMirror.Point, bounce, out var hit, 100, mask));
+        Assert.True(ReferenceEquals(enemy, hit.Collider.GetComponentInParent<EnemyController>()), $"mirror at {onMirror.Point}, bounce {bounce}, hit {hit.Collider.GameObject.Name} at {hit.Point}, target {target}");
+    }
+}
