@@ -108,8 +108,9 @@ public class RemoteConfigsService : Component
         }
     }
 
+    // An entry without its record text fails like unreadable text, rather than wiping the record parsed before it.
     private static T? Read<T>(string? jsonData) where T : class =>
-        jsonData == null ? null : s_json.Deserialize<T>(jsonData);
+        jsonData == null ? throw new FormatException("the configuration entry has no data") : s_json.Deserialize<T>(jsonData);
 }
 
 /// <summary>The configuration collection: entries under arbitrary keys, processed in the order they stand.</summary>

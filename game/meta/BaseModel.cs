@@ -77,35 +77,41 @@ public abstract class BaseModel
 /// </summary>
 internal sealed class LocalDateTimeConverter : JsonConverter<DateTime>
 {
-    private const string Format = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFFzzz";
+    private const string WallFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFF";
 
     private static TimeZoneInfo Zone => EngineContext.CurrentOrNull?.Clock.LocalTimeZone ?? TimeZoneInfo.Local;
 
+    // Written from the wall time and the offset apart: the zero date (a model whose text lacked
+    // the member) with a positive offset is no representable instant, and must still save.
     public override void WriteJson(JsonWriter writer, DateTime value, JsonSerializer serializer)
     {
         var local = value.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(value, Zone) : DateTime.SpecifyKind(value, DateTimeKind.Unspecified);
-        var stamp = new DateTimeOffset(local, Zone.GetUtcOffset(local));
-        writer.WriteValue(stamp.ToString(Format, CultureInfo.InvariantCulture));
+        var offset = Zone.GetUtcOffset(local);
+        var sign = offset < TimeSpan.Zero ? "-" : "+";
+        writer.WriteValue(local.ToString(WallFormat, CultureInfo.InvariantCulture) + sign + offset.Duration().ToString("hh':'mm", CultureInfo.InvariantCulture));
     }
 
     public override DateTime ReadJson(JsonReader reader, Type objectType, DateTime existingValue, bool hasExistingValue, JsonSerializer serializer)
     {
         if (reader.TokenType != JsonToken.String) throw new JsonSerializationException($"Expected a date text, got {reader.TokenType}.");
         var text = (string)reader.Value!;
-        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var stamp) || !HasOffset(text))
-        {
-            return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var plain)
-                ? DateTime.SpecifyKind(plain, DateTimeKind.Unspecified)
-                : throw new JsonSerializationException($"\"{text}\" is not a date and time.");
-        }
-        return TimeZoneInfo.ConvertTime(stamp, Zone).DateTime;
+        var offsetAt = OffsetStart(text);
+        if (offsetAt >= 0 && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var stamp))
+            return TimeZoneInfo.ConvertTime(stamp, Zone).DateTime;
+        // No offset, or an instant at the calendar's edge that cannot carry its offset: the wall time as written.
+        var wall = offsetAt >= 0 ? text[..offsetAt] : text;
+        return DateTime.TryParse(wall, CultureInfo.InvariantCulture, DateTimeStyles.None, out var plain)
+            ? DateTime.SpecifyKind(plain, DateTimeKind.Unspecified)
+            : throw new JsonSerializationException($"\"{text}\" is not a date and time.");
     }
 
-    private static bool HasOffset(string text)
+    /// <summary>Where the UTC offset ("Z", "+hh:mm" or "-hh:mm") of a date and time starts, or -1 when it has none.</summary>
+    private static int OffsetStart(string text)
     {
         var time = text.IndexOf('T');
-        if (time < 0) return false;
-        var rest = text.AsSpan(time);
-        return rest.EndsWith("Z", StringComparison.OrdinalIgnoreCase) || rest.LastIndexOfAny('+', '-') > 0;
+        if (time < 0) return -1;
+        if (text.EndsWith('Z') || text.EndsWith('z')) return text.Length - 1;
+        var sign = text.LastIndexOfAny(['+', '-']);
+        return sign > time ? sign : -1;
     }
 }

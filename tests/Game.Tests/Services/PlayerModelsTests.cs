@@ -50,6 +50,20 @@ public class PlayerModelsTests
     }
 
     [Fact]
+    public void GiftTextWithoutItsDateKeepsTheZeroDateThroughSaveAndLoadOnAPositiveOffset()
+    {
+        using var game = new GameHost(zone: GameHost.PlusThree);
+        Prefs.SetString("PeriodicGiftModel", "{\"NextGiftBoxId\":\"box2\"}");
+        var gift = InitService().PeriodicGiftModel!;
+        Assert.Equal(default, gift.LastGiftCollectTime);
+
+        gift.Save();
+        Assert.Equal("{\"LastGiftCollectTime\":\"0001-01-01T00:00:00+03:00\",\"NextGiftBoxId\":\"box2\"}", Prefs.GetString("PeriodicGiftModel"));
+        Assert.Equal(default, InitService().PeriodicGiftModel!.LastGiftCollectTime);
+        Assert.Empty(game.Messages(LogType.Error));
+    }
+
+    [Fact]
     public void MissingMembersKeepZeroValuesAndUnknownOnesAreDroppedAtTheNextSave()
     {
         using var game = new GameHost();

@@ -79,6 +79,8 @@ public class RemoteConfigsServiceTests
     [InlineData("{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"Kept\\\"}]}\"},\"b\":{\"ident\":\"Bullets\",\"data\":{\"Bullets\":[]}}}}", false)]
     // A record text that is not JSON fails at its entry: the entries before it stay.
     [InlineData("{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"Kept\\\"}]}\"},\"b\":{\"ident\":\"Bullets\",\"data\":\"[oops\"}}}", true)]
+    // A known entry without its record text fails too, and keeps the record parsed before it.
+    [InlineData("{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"Kept\\\"}]}\"},\"b\":{\"ident\":\"Shooters\"}}}", true)]
     [InlineData("{\"nodata\":1}", false)]
     public void BadSavedCopyIsLoggedWithItsSourceAndNotReplacedByTheBuiltInOne(string raw, bool firstEntryKept)
     {
