@@ -24,8 +24,13 @@ public sealed class HeadlessHost : IDisposable
         _ownsDataFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "headless-" + Guid.NewGuid().ToString("N"));
         Engine.GetService<ApplicationFacts>().PersistentDataPath = DataFolder;
+        // Same seed every run, so a headless run repeats exactly; tests that want another sequence reseed.
+        Engine.SetService(new RandomSource(DefaultRandomSeed));
         Engine.MakeCurrent();
     }
+
+    /// <summary>Seed of every headless engine's random numbers.</summary>
+    public const int DefaultRandomSeed = 1;
 
     /// <summary>The engine's application data folder (made on first write).</summary>
     public string DataFolder { get; }
