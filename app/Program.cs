@@ -36,7 +36,9 @@ public static class Program
         GameSettings settings;
         try
         {
-            options = WindowOptions.Parse(args);
+            // Window settings come first so the command line's own window options win.
+            settings = GameSettings.Load(args);
+            options = WindowOptions.Parse(settings.WindowArguments().Concat(args).ToArray());
             if (options.Unknown.Contains("--help") || options.Unknown.Contains("-h"))
             {
                 Console.Write(Usage);
@@ -45,7 +47,6 @@ public static class Program
                 return 0;
             }
             game = GameOptions.Parse(options.Unknown);
-            settings = GameSettings.Load(args);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {

@@ -29,6 +29,7 @@ public sealed class GameSettings
         "Profile", "LocalBackendUrl", "DevelopmentBuild", "DataFolder", "EulaUrl",
         "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl",
         "StatsServer:Url", "LogCollector:Url",
+        "Window:Width", "Window:Height", "Window:X", "Window:Y", "Window:Screenshots",
     ];
 
     private static readonly Dictionary<string, Dictionary<string, string>> s_profiles = new(StringComparer.OrdinalIgnoreCase)
@@ -73,6 +74,27 @@ public sealed class GameSettings
     public string LogCollectorUrl { get; init; } = LocalBackend;
 
     /// <summary>Settings whose every address is <paramref name="baseUrl"/> (tests and one-server set-ups).</summary>
+    /// <summary>Window size in pixels; none keeps the window's default (540 x 960). The command line's --width/--height win.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+
+    /// <summary>Window position on the desktop; none lets the desktop place it.</summary>
+    public int? WindowX { get; init; }
+    public int? WindowY { get; init; }
+
+    /// <summary>Screenshot folder; empty keeps the window's default.</summary>
+    public string WindowScreenshots { get; init; } = "";
+
+    /// <summary>The window settings as window options, to be read before the command line's own.</summary>
+    public IEnumerable<string> WindowArguments()
+    {
+        if (WindowWidth is { } w) { yield return "--width"; yield return w.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        if (WindowHeight is { } h) { yield return "--height"; yield return h.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        if (WindowX is { } x) { yield return "--x"; yield return x.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        if (WindowY is { } y) { yield return "--y"; yield return y.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        if (WindowScreenshots.Length > 0) { yield return "--screenshots"; yield return WindowScreenshots; }
+    }
+
     public static GameSettings AllAt(string baseUrl, bool developmentBuild = false) => new()
     {
         Profile = "custom",
@@ -162,8 +184,22 @@ public sealed class GameSettings
         if (flag != null && !bool.TryParse(flag, out development))
             throw new InvalidOperationException($"Setting DevelopmentBuild must be true or false, not \"{flag}\".");
 
+        int? Whole(string key, int min)
+        {
+            var text = Value(config, key);
+            if (text == null) return null;
+            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < min)
+                throw new InvalidOperationException($"Setting {key} must be a whole number{(min > 0 ? " of at least " + min : "")}, not \"{text}\".");
+            return n;
+        }
+
         return new GameSettings
         {
+            WindowWidth = Whole("Window:Width", 1),
+            WindowHeight = Whole("Window:Height", 1),
+            WindowX = Whole("Window:X", int.MinValue),
+            WindowY = Whole("Window:Y", int.MinValue),
+            WindowScreenshots = Value(config, "Window:Screenshots") ?? "",
             Profile = profileName.ToLowerInvariant(),
             DevelopmentBuild = development,
             DataFolder = Value(config, "DataFolder") ?? "",

@@ -81,6 +81,17 @@ public class GameSettingsTests
         Assert.Equal(["--frames", "5", "--hidden"], GameSettings.SplitArguments(args).Others);
     }
 
+    [Fact]
+    public void WindowSettingsBecomeWindowOptionsThatTheCommandLineOverrides()
+    {
+        var environment = new Dictionary<string, string> { ["RAILSHOOTER_Window__Width"] = "720", ["RAILSHOOTER_Window__Y"] = "-20" };
+
+        var settings = GameSettings.Load(["--Window:Height", "1280"], Folder(), environment);
+
+        Assert.Equal(["--width", "720", "--height", "1280", "--y", "-20"], settings.WindowArguments());
+        Assert.Empty(GameSettings.Load([], Folder(), new Dictionary<string, string>()).WindowArguments());
+    }
+
     [Theory]
     [InlineData("--Profile=staging", "Unknown settings profile \"staging\"")]
     [InlineData("--StatsServer:Url=stats.local", "Setting StatsServer:Url must be an absolute http or https address")]
@@ -88,6 +99,8 @@ public class GameSettingsTests
     [InlineData("--DevelopmentBuild=yes", "Setting DevelopmentBuild must be true or false")]
     [InlineData("--LocalBackendUrl=localhost:5080", "Setting LocalBackendUrl must be an absolute http or https address")]
     [InlineData("--StatsServer:Url", "Setting StatsServer:Url is missing its value")]
+    [InlineData("--Window:Width=0", "Setting Window:Width must be a whole number of at least 1")]
+    [InlineData("--Window:X=left", "Setting Window:X must be a whole number")]
     public void BadValuesStopTheStartWithTheSettingNamed(string argument, string message)
     {
         var error = Assert.Throws<InvalidOperationException>(() => GameSettings.Load([argument], Folder(), NoEnvironment));
