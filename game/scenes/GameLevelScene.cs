@@ -283,6 +283,9 @@ public static class GameLevelScene
         go.SetActive(false);
         go.Transform.Position = layout.PlayerStart;
         var parts = CharacterLook.Build(go, CharacterColors.Player);
+        // The worn skin paints the body only; head and gun keep their colours, as in the menu.
+        var skin = go.AddComponent<SkinAppearance>();
+        skin.BodyShapes = parts.Renderers.Where(r => r.Color == CharacterColors.Player.Body).ToList();
         // The player's head is part of the body zone and its head target has no collider: it only
         // marks where enemies aim. A one-shot head kill from the enemies' scatter would end most
         // levels within seconds, whatever the player does.

@@ -106,7 +106,9 @@ public static class LobbyScene
         Shape("Sleeve", leftArm, ShapeKind.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.5f, 0.14f), body);
         var rightArm = Part("RightArm", torso, new Vector3(0.32f, 0.55f, 0));
         Shape("Sleeve", rightArm, ShapeKind.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.5f, 0.14f), body);
-        var gun = Part("Gun", rightArm, new Vector3(0, -0.5f, 0.1f));
+        // Along the arm, as on the level's characters: the raised aim pose then points it ahead, not at the sky.
+        var gun = Part("Gun", rightArm, new Vector3(0, -0.48f, 0.04f));
+        gun.LocalEulerAngles = new Vector3(90, 0, 0);
         Shape("Barrel", gun, ShapeKind.Box, new Vector3(0, 0, 0.15f), new Vector3(0.08f, 0.12f, 0.4f), dark);
         var leftLeg = Part("LeftLeg", hips, new Vector3(-0.13f, -0.05f, 0));
         Shape("Leg", leftLeg, ShapeKind.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.85f, 0.17f), dark);

@@ -36,6 +36,22 @@ public class SkinAppearanceTests
     }
 
     [Fact]
+    public void Level_player_wears_the_stored_skin()
+    {
+        using var level = new MetaScene(scene: GameLevelScene.Name, beforeLoad: _ => Prefs.SetString("SkinsModel",
+            "{\"OwnedSkinIds\":[\"default\",\"crimson\"],\"ActiveSkinId\":\"crimson\",\"RandomOpenCount\":0}"));
+        var player = GameObject.FindObjectOfType<PlayerShootController>()!;
+        var skin = player.GetComponent<SkinAppearance>()!;
+        var shapes = player.GameObject.GetComponentsInChildren<ShapeRenderer>();
+
+        Assert.Equal("crimson", skin.ShownSkinId);
+        Assert.NotEmpty(skin.BodyShapes);
+        Assert.All(skin.BodyShapes, r => Assert.Equal(Crimson, r.Color));
+        Assert.DoesNotContain(shapes, r => r.Color == CharacterColors.Player.Body);
+        Assert.Contains(shapes, r => r.GameObject.Name == "Head" && r.Color == CharacterColors.Player.Head);
+    }
+
+    [Fact]
     public void Every_skin_of_the_shop_but_default_has_a_colour()
     {
         using var scene = new MetaScene();
