@@ -93,21 +93,27 @@ public class ChestsTests
         Assert.Contains(skinId, scene.Models.SkinsModel!.OwnedSkinIds!);
     }
 
-    [Fact]
-    public void Extra_keys_button_works_twice_and_grants_keys_through_the_scene_handler()
+    /// <summary>A window configured with no offers never offers one (not offers without end).</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Extra_keys_button_works_as_often_as_configured_and_grants_keys_through_the_scene_handler(int adShows)
     {
-        using var scene = SceneWith(5, 0, 3);
+        using var scene = SceneWith(5, 0, 3, adShows);
         var logs = new List<string>();
         scene.Host.Engine.Log.MessageReceived += (text, _, _) => logs.Add(text);
         scene.Tap(scene.Logic._openChestsUIButton!);
         var ui = scene.Logic._openChestsUi!;
-        scene.Tap(ui.getMoreKeysButton!);
-        Assert.True(ui.getMoreKeysButton!.Interactable);
+        for (var shown = 0; shown < adShows; shown++)
+        {
+            Assert.True(ui.getMoreKeysButton!.Interactable);
+            scene.Tap(ui.getMoreKeysButton);
+        }
+        Assert.False(ui.getMoreKeysButton!.Interactable);
         scene.Tap(ui.getMoreKeysButton);
-        Assert.False(ui.getMoreKeysButton.Interactable);
-        scene.Tap(ui.getMoreKeysButton);
-        Assert.Equal(9, scene.Models.ChestsModel!.KeysCount);
-        Assert.Equal(2, logs.Count(l => l == "Showed AD"));
+        Assert.Equal(3 + 3 * adShows, scene.Models.ChestsModel!.KeysCount);
+        Assert.Equal(adShows, logs.Count(l => l == "Showed AD"));
     }
 
     [Fact]

@@ -87,6 +87,31 @@ public class SettingsSafeAreaFpsTests
         Assert.Equal(2, changes);
     }
 
+    [Fact]
+    public void Turning_a_phone_raises_one_orientation_change_and_re_anchors_every_root()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.GetService<ApplicationFacts>().Platform = RuntimePlatform.Android;
+        var screen = host.Engine.GetService<Screen>();
+        var first = BuildRoot("First");
+        host.Frame();
+        var turns = 0;
+        SafeScreenHelper.onOrientationChange += () => turns++;
+
+        screen.SetSize(1920, 1080);
+        screen.SetSafeArea(new Rect(60, 0, 1800, 1080));
+        // A helper made after the turn must not take the turned display as the last one seen.
+        var late = BuildRoot("Late");
+        host.RunFrames(3);
+        Assert.Equal(1, turns);
+        Assert.True(SafeScreenHelper.isLandscape);
+        foreach (var safe in new[] { first, late })
+        {
+            Assert.Equal(new Vector2(60f / 1920, 0), safe.AnchorMin);
+            Assert.Equal(new Vector2(1860f / 1920, 1), safe.AnchorMax);
+        }
+    }
+
     private static RectTransform BuildRoot(string name)
     {
         var canvas = UiFactory.CreateCanvas(name);
