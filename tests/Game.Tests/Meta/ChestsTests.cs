@@ -34,7 +34,7 @@ public class ChestsTests
     }
 
     [Fact]
-    public void Beyond_this_screen_the_skin_chest_lies_anywhere_and_with_every_random_skin_owned_nowhere()
+    public void Beyond_this_screen_the_skin_chest_lies_anywhere_and_with_no_random_skin_left_nowhere()
     {
         using var scene = SceneWith(12, 2, 0);
         var places = new HashSet<int>();
@@ -46,11 +46,22 @@ public class ChestsTests
         Assert.True(places.Count > 3, "the skin chest should move between screens");
         Assert.DoesNotContain(-1, places);
 
-        scene.Models.SkinsModel!.OwnedSkinIds = scene.Configs.SkinCollection!.Skins!.Select(s => s.Id!).ToList();
-        var all = scene.Models.ChestsModel!.GenerateChests().ToArray();
-        Assert.All(all, c => Assert.False(c.IsSkin));
-        Assert.All(all, c => Assert.Equal("", c.SkinId));
+        // No random skin left to pick: every random skin owned, or the only one left weighs 0.
+        var skins = scene.Configs.SkinCollection!.Skins!;
+        scene.Models.SkinsModel!.OwnedSkinIds = skins.Select(s => s.Id!).ToList();
+        AssertAllCoins(scene.Models.ChestsModel!.GenerateChests());
+        var last = skins.Last(s => !s.ExcludeFromRandomSkin);
+        scene.Models.SkinsModel.OwnedSkinIds.Remove(last.Id!);
+        last.Probability = 0;
+        AssertAllCoins(scene.Models.ChestsModel.GenerateChests());
     }
+
+    private static void AssertAllCoins(IEnumerable<ChestsModel.GeneratedChest> chests) =>
+        Assert.All(chests, c =>
+        {
+            Assert.False(c.IsSkin);
+            Assert.Equal("", c.SkinId);
+        });
 
     [Fact]
     public void Keys_open_the_first_unopened_chests_and_rewards_come_in_queue_order()

@@ -121,19 +121,37 @@ public class SkinsShopTests
         Assert.Null(model.GetNextRandomSkinId());
     }
 
-    [Fact]
-    public void Opening_an_owned_skin_only_warns()
+    /// <summary>Opening takes the skin for nothing; buying spends its own price. A second call on the now owned skin only warns.</summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 30)]
+    public void Opening_or_buying_a_skin_owns_it_once_and_an_owned_one_only_warns(bool buy, int spent)
     {
         using var scene = new MetaScene();
+        scene.Configs.SkinCollection = new SkinCollectionConfig
+        {
+            Skins = [new SkinConfig { Id = "default" }, new SkinConfig { Id = "red", CoinsCost = 30 }],
+        };
         var logs = new List<string>();
         scene.Host.Engine.Log.MessageReceived += (text, _, _) => logs.Add(text);
         var model = scene.Models.SkinsModel!;
+        var coins = scene.Models.CoinsModel!;
+        coins.AddCoins(100);
+        var opened = new List<string>();
+        model.NewSkinOpenedEvent += opened.Add;
+        Action<string> take = buy ? model.BuyNewSkin : model.OpenNewSkin;
+
+        take("red");
+        Assert.Equal(["default", "red"], model.OwnedSkinIds!);
+        Assert.Equal(["red"], opened);
+        Assert.Equal(100 - spent, coins.CoinsCount);
         var saved = Prefs.GetString("SkinsModel");
-        var opened = 0;
-        model.NewSkinOpenedEvent += _ => opened++;
-        model.OpenNewSkin("default");
-        Assert.Contains("Skin default already opened!!!", logs);
-        Assert.Equal(0, opened);
+        Assert.Contains("\"red\"", saved);
+
+        take("red");
+        Assert.Contains("Skin red already opened!!!", logs);
+        Assert.Equal(["red"], opened);
+        Assert.Equal(100 - spent, coins.CoinsCount);
         Assert.Equal(saved, Prefs.GetString("SkinsModel"));
     }
 }
