@@ -17,6 +17,10 @@ public class CoinsCounterUI : BaseUI
     /// <summary>The count now on the label.</summary>
     internal int UiCoinsCount => _uiCoinsCount;
 
+    /// <summary>
+    /// Starts following the coins model. A count still running from before a hide is stopped
+    /// first, or it would overwrite the count read here with a stale one.
+    /// </summary>
     public void Show(PlayerModelService playerModelService)
     {
         base.Show();
@@ -24,6 +28,7 @@ public class CoinsCounterUI : BaseUI
         var coins = playerModelService.CoinsModel ?? throw new InvalidOperationException("the model owner has no coins model yet (Init not called)");
         coins.CoinsChangedEvent -= OnCoinsChanged;
         coins.CoinsChangedEvent += OnCoinsChanged;
+        StopCount();
         _uiCoinsCount = coins.CoinsCount;
         ShowCount();
     }
@@ -37,16 +42,19 @@ public class CoinsCounterUI : BaseUI
 
     private void OnCoinsChanged(int newCount, int change)
     {
-        if (_changeCoinsTweener != null)
-        {
-            _changeCoinsTweener.Kill(false);
-            _changeCoinsTweener = null;
-        }
+        StopCount();
         _changeCoinsTweener = Tween.To(() => _uiCoinsCount, v =>
         {
             _uiCoinsCount = v;
             ShowCount();
         }, newCount, _changeDuration, this);
+    }
+
+    /// <summary>Stops a running count where it is, without jumping to its end.</summary>
+    private void StopCount()
+    {
+        _changeCoinsTweener?.Kill(false);
+        _changeCoinsTweener = null;
     }
 
     private void ShowCount()

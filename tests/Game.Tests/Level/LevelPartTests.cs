@@ -92,11 +92,30 @@ public class LevelPartTests : IDisposable
     [Fact]
     public void StopShootWithoutADragStillHidesTheMarkerAndStopsThePlayer()
     {
+        var hidden = new GameObject("Hidden").AddComponent<BoxCollider>();
+        hidden.Enabled = false;
+        _part._additionalPlayerHiddedColliders = [hidden];
         _part._targetImage!.GameObject.SetActive(true);
         _part.StopShoot();
         Assert.False(_part._targetImage.GameObject.ActiveSelf);
         Assert.False(_part.IsFighting);
         Assert.Equal(AnimationState.Hide, _b.Player.CurAnimState);
+        Assert.True(hidden.Enabled);
+    }
+
+    [Fact]
+    public void ThePressSwitchesTheHiddenCollidersOffAndTheReleaseBackOn()
+    {
+        var hidden = new GameObject("Hidden").AddComponent<BoxCollider>();
+        _part._additionalPlayerHiddedColliders = [hidden];
+        var at = ScreenOf(_part._enemyControllers[0]);
+        _f.Host.Pointer().Press(at);
+        _f.Host.Frame();
+        Assert.False(hidden.Enabled);
+        _f.Host.Pointer().Release(at);
+        _f.Host.Frame();
+        Assert.True(hidden.Enabled);
+        Assert.False(_part._targetImage!.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -173,6 +173,22 @@ public class CoinsCounterTests : IDisposable
         _host.RunFor(TimeSpan.FromSeconds(0.5));
         Assert.Equal(5, counter.UiCoinsCount);
     }
+
+    /// <summary>A count still running when the counter is hidden must not overwrite the count shown again.</summary>
+    [Fact]
+    public void ShowingAgainIsNotOverwrittenByTheRunBeforeTheHide()
+    {
+        var (counter, models) = Make(100);
+        counter.Show(models);
+        models.CoinsModel!.AddCoins(50);
+        _host.Frame();
+        counter.Hide(false);
+        models.CoinsModel.AddCoins(50);
+        counter.Show(models);
+        _host.RunFor(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(200, counter.UiCoinsCount);
+        Assert.Equal("200", counter._text!.Text);
+    }
 }
 
 public class AfterShootTests

@@ -80,6 +80,12 @@ public class SessionTests
         f.Host.RunFor(TimeSpan.FromSeconds(1.1));
         var forward = b.Player.Transform.Forward;
         Assert.True(Vector3.Distance(forward, -Vector3.UnitZ) < 0.02f, forward.ToString());
+
+        // The next button plays the level again.
+        b.Win._nextButton!.OnClick.Invoke();
+        f.Host.Frame();
+        Assert.NotSame(b, f.Built);
+        Assert.Equal("GameLevel", f.Host.Engine.Scenes.ActiveScene);
         Assert.Empty(f.Host.UnhandledErrors);
     }
 
