@@ -112,6 +112,31 @@ public class SettingsSafeAreaFpsTests
         }
     }
 
+    [Fact]
+    public void Wanted_reference_resolution_and_camera_reach_every_helper_old_and_new()
+    {
+        using var host = new HeadlessHost();
+        var first = BuildRoot("First").Transform.Parent!.GameObject.GetComponent<Canvas>()!;
+        Assert.Equal(new Vector2(1080, 1920), SafeScreenHelper.GetReferenceResolution());
+        Assert.Equal(new Vector2(1080, 1920), SafeScreenHelper.CanvasSize());
+        Assert.Equal(new Vector2(1080, 1920), SafeScreenHelper.SafeAreaSize());
+
+        SafeScreenHelper.SetAllReferenceResolutions(new Vector2(720, 1280));
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        SafeScreenHelper.SetAllCanvasCamera(camera);
+        var second = BuildRoot("Second").Transform.Parent!.GameObject.GetComponent<Canvas>()!;
+        Assert.All(new[] { first, second }, c =>
+        {
+            Assert.Equal(new Vector2(720, 1280), c.ReferenceResolution);
+            Assert.Same(camera, c.WorldCamera);
+        });
+
+        // A root that has its own camera keeps it.
+        var other = new GameObject("Other Camera").AddComponent<Camera>();
+        SafeScreenHelper.SetAllCanvasCamera(other);
+        Assert.Same(camera, first.WorldCamera);
+    }
+
     private static RectTransform BuildRoot(string name)
     {
         var canvas = UiFactory.CreateCanvas(name);
@@ -129,13 +154,19 @@ public class SettingsSafeAreaFpsTests
     {
         using var host = new HeadlessHost();
         host.Engine.GetService<ApplicationFacts>().IsDevelopmentBuild = development;
+        var gui = host.Engine.GetService<ImmediateGui>();
         var counter = new GameObject("FPS").AddComponent<FPSCounter>();
         host.RunFor(TimeSpan.FromSeconds(1.5));
         Assert.Equal(development, counter.IsShowFPS);
         Assert.InRange(counter.CalculatedFPS, 58, 62);
 
+        Assert.Equal(development ? ["FPS:" + counter.CalculatedFPS] : [], gui.Labels.Select(l => l.Text));
+
         for (var i = 0; i < 3; i++) host.Tap(new Vector2(10, 10));
         Assert.Equal(!development, counter.IsShowFPS);
+        host.Frame();
+        Assert.Equal(development ? [] : ["FPS:" + counter.CalculatedFPS], gui.Labels.Select(l => l.Text));
+        Assert.All(gui.Labels, l => Assert.Equal(new Vector2(10, 10), l.ScreenRect.Size));
         host.RunFor(TimeSpan.FromSeconds(1.2));
         for (var i = 0; i < 3; i++) host.Tap(new Vector2(10, 10));
         Assert.Equal(development, counter.IsShowFPS);
