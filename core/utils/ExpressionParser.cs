@@ -85,7 +85,9 @@ public class Expression : IValue
 /// that has been cut out stays in the text as it is and is skipped as one unit, which reads the
 /// same as its token as long as the level holds no "&amp;" or ";" of its own (nor a constant name
 /// with "&amp;" exists); otherwise the level is rewritten with real tokens, so hand-written tokens
-/// keep working exactly as before.
+/// keep working exactly as before. A token that leads back into itself ("(&amp;0;)"), or nesting
+/// deep enough to exhaust the stack, fails with "Can't parse substitude token" instead of
+/// overflowing the stack.
 /// </remarks>
 public class ExpressionParser
 {
@@ -103,6 +105,11 @@ public class ExpressionParser
     private readonly Dictionary<string, Func<double[], double>>.AlternateLookup<ReadOnlySpan<char>> m_ConstsBySpan;
     private Dictionary<string, Parameter>.AlternateLookup<ReadOnlySpan<char>> m_ParamsBySpan;
     private bool m_ConstNameWithAmp;
+
+    // Parameter names seen before, so parsing the same text again makes no new name strings.
+    private const int NamePoolLimit = 256;
+    private readonly Dictionary<string, string> m_Names = new();
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_NamesBySpan;
     private System.Text.StringBuilder? m_Rewrite;
 
     private static readonly (string Name, Func<double[], double> Function)[] Builtins =
@@ -129,6 +136,7 @@ public class ExpressionParser
     {
         m_FuncsBySpan = m_Funcs.GetAlternateLookup<ReadOnlySpan<char>>();
         m_ConstsBySpan = m_ConstCalls.GetAlternateLookup<ReadOnlySpan<char>>();
+        m_NamesBySpan = m_Names.GetAlternateLookup<ReadOnlySpan<char>>();
         AddConst("PI", () => Math.PI);
         AddConst("e", () => Math.E);
         foreach (var (name, function) in Builtins) m_Funcs[name] = function;
@@ -411,7 +419,11 @@ public class ExpressionParser
         {
             if (!m_ParamsBySpan.TryGetValue(span, out var parameter))
             {
-                var parameterName = span.ToString();
+                if (!m_NamesBySpan.TryGetValue(span, out var parameterName))
+                {
+                    parameterName = span.ToString();
+                    if (m_Names.Count < NamePoolLimit) m_Names.Add(parameterName, parameterName);
+                }
                 parameter = new Parameter(parameterName);
                 m_Context!.Parameters.Add(parameterName, parameter);
             }
