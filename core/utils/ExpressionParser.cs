@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Halvorn.GameCore.Utils;
 
@@ -12,7 +13,12 @@ public class Expression : IValue
 {
     public readonly Dictionary<string, Parameter> Parameters = new();
 
-    public IValue ExpressionTree = new Number(0);
+    public IValue ExpressionTree;
+
+    public Expression() => ExpressionTree = new Number(0);
+
+    // The parser sets the tree itself, so it skips the placeholder.
+    internal Expression(IValue tree) => ExpressionTree = tree;
 
     public double Value => ExpressionTree.Value;
 
@@ -53,8 +59,12 @@ public class Expression : IValue
         };
     }
 
-    private Parameter?[] Slots(string[] order) =>
-        order.Select(n => Parameters.TryGetValue(n, out var p) ? p : null).ToArray();
+    private Parameter?[] Slots(string[] order)
+    {
+        var slots = new Parameter?[order.Length];
+        for (var i = 0; i < order.Length; i++) slots[i] = Parameters.GetValueOrDefault(order[i]);
+        return slots;
+    }
 
     private static void Fill(Parameter?[] slots, double[] args)
     {
@@ -70,36 +80,66 @@ public class Expression : IValue
 /// Brackets are cut out first and stand in the text as tokens "&amp;index;". Because "-" splits
 /// before "*", "2 * -3" fails while "2 * (-3)" works. Names are case-sensitive. Not thread-safe.
 /// </summary>
+/// <remarks>
+/// The parser works on index ranges of the input instead of cutting substrings. A bracket pair
+/// that has been cut out stays in the text as it is and is skipped as one unit, which reads the
+/// same as its token as long as the level holds no "&amp;" or ";" of its own (nor a constant name
+/// with "&amp;" exists); otherwise the level is rewritten with real tokens, so hand-written tokens
+/// keep working exactly as before. A token that leads back into itself ("(&amp;0;)"), or nesting
+/// deep enough to exhaust the stack, fails with "Can't parse substitude token" instead of
+/// overflowing the stack.
+/// </remarks>
 public class ExpressionParser
 {
     private const string IdentifierStarts = "abcdefghijklmnopqrstuvwxyz§$";
 
-    private readonly List<string> m_BracketHeap = new();
+    private readonly List<Slice> m_BracketHeap = new();
     private readonly Dictionary<string, Func<double>> m_Consts = new();
     private readonly Dictionary<string, Func<double[], double>> m_Funcs = new();
     private Expression? m_Context;
     private readonly Random m_Random = new();
 
+    // Same keys as m_Consts: the argument-taking form each constant node calls, made once per constant.
+    private readonly Dictionary<string, Func<double[], double>> m_ConstCalls = new();
+    private readonly Dictionary<string, Func<double[], double>>.AlternateLookup<ReadOnlySpan<char>> m_FuncsBySpan;
+    private readonly Dictionary<string, Func<double[], double>>.AlternateLookup<ReadOnlySpan<char>> m_ConstsBySpan;
+    private Dictionary<string, Parameter>.AlternateLookup<ReadOnlySpan<char>> m_ParamsBySpan;
+    private bool m_ConstNameWithAmp;
+
+    // Parameter names seen before, so parsing the same text again makes no new name strings.
+    private const int NamePoolLimit = 256;
+    private readonly Dictionary<string, string> m_Names = new();
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_NamesBySpan;
+    private System.Text.StringBuilder? m_Rewrite;
+
+    private static readonly (string Name, Func<double[], double> Function)[] Builtins =
+    {
+        ("sqrt", Unary(Math.Sqrt)),
+        ("abs", Unary(Math.Abs)),
+        ("ln", Unary(Math.Log)),
+        ("floor", Unary(Math.Floor)),
+        ("ceiling", Unary(Math.Ceiling)),
+        ("ceil", Unary(Math.Ceiling)),
+        ("round", Unary(v => Math.Round(v, MidpointRounding.ToEven))),
+        ("sin", Unary(Math.Sin)),
+        ("cos", Unary(Math.Cos)),
+        ("tan", Unary(Math.Tan)),
+        ("asin", Unary(Math.Asin)),
+        ("acos", Unary(Math.Acos)),
+        ("atan", Unary(Math.Atan)),
+        ("atan2", Binary(Math.Atan2)),
+        ("min", Binary(Math.Min)),
+        ("max", Binary(Math.Max)),
+    };
+
     public ExpressionParser()
     {
-        m_Consts["PI"] = () => Math.PI;
-        m_Consts["e"] = () => Math.E;
-        AddUnary("sqrt", Math.Sqrt);
-        AddUnary("abs", Math.Abs);
-        AddUnary("ln", Math.Log);
-        AddUnary("floor", Math.Floor);
-        AddUnary("ceiling", Math.Ceiling);
-        AddUnary("ceil", Math.Ceiling);
-        AddUnary("round", v => Math.Round(v, MidpointRounding.ToEven));
-        AddUnary("sin", Math.Sin);
-        AddUnary("cos", Math.Cos);
-        AddUnary("tan", Math.Tan);
-        AddUnary("asin", Math.Asin);
-        AddUnary("acos", Math.Acos);
-        AddUnary("atan", Math.Atan);
-        AddBinary("atan2", Math.Atan2);
-        AddBinary("min", Math.Min);
-        AddBinary("max", Math.Max);
+        m_FuncsBySpan = m_Funcs.GetAlternateLookup<ReadOnlySpan<char>>();
+        m_ConstsBySpan = m_ConstCalls.GetAlternateLookup<ReadOnlySpan<char>>();
+        m_NamesBySpan = m_Names.GetAlternateLookup<ReadOnlySpan<char>>();
+        AddConst("PI", () => Math.PI);
+        AddConst("e", () => Math.E);
+        foreach (var (name, function) in Builtins) m_Funcs[name] = function;
         m_Funcs["rnd"] = p =>
         {
             var r = m_Random.NextDouble();
@@ -112,18 +152,29 @@ public class ExpressionParser
         };
     }
 
-    private void AddUnary(string name, Func<double, double> f) => m_Funcs[name] = p => f(p.Length > 0 ? p[0] : 0);
+    private static Func<double[], double> Unary(Func<double, double> f) => p => f(p.Length > 0 ? p[0] : 0);
 
-    private void AddBinary(string name, Func<double, double, double> f) =>
-        m_Funcs[name] = p => f(p.Length > 0 ? p[0] : 0, p.Length > 1 ? p[1] : 0);
+    private static Func<double[], double> Binary(Func<double, double, double> f) =>
+        p => f(p.Length > 0 ? p[0] : 0, p.Length > 1 ? p[1] : 0);
 
     public void AddFunc(string aName, Func<double[], double> aMethod) => m_Funcs[aName] = aMethod;
 
-    public void AddConst(string aName, Func<double> aMethod) => m_Consts[aName] = aMethod;
+    public void AddConst(string aName, Func<double> aMethod)
+    {
+        m_Consts[aName] = aMethod;
+        m_ConstCalls[aName] = _ => aMethod();
+        m_ConstNameWithAmp |= aName.Contains('&');
+    }
+
+    public void RemoveConst(string aName)
+    {
+        if (!m_Consts.Remove(aName)) return;
+        m_ConstCalls.Remove(aName);
+        m_ConstNameWithAmp = false;
+        foreach (var name in m_Consts.Keys) m_ConstNameWithAmp |= name.Contains('&');
+    }
 
     public void RemoveFunc(string aName) => m_Funcs.Remove(aName);
-
-    public void RemoveConst(string aName) => m_Consts.Remove(aName);
 
     public double Evaluate(string aExpression) => EvaluateExpression(aExpression).Value;
 
@@ -133,73 +184,248 @@ public class ExpressionParser
     public Expression EvaluateExpression(string aExpression)
     {
         ArgumentNullException.ThrowIfNull(aExpression);
-        var expression = new Expression();
+        var expression = new Expression(null!);
         m_Context = expression;
-        expression.ExpressionTree = Parse(aExpression);
+        m_ParamsBySpan = expression.Parameters.GetAlternateLookup<ReadOnlySpan<char>>();
+        expression.ExpressionTree = Parse(new Slice(aExpression, 0, aExpression.Length), fresh: true);
         m_Context = null;
+        m_ParamsBySpan = default;
         m_BracketHeap.Clear();
         return expression;
     }
 
-    private IValue Parse(string aExpression)
+    /// <summary>A range [Start, End) of a text.</summary>
+    private readonly record struct Slice(string Text, int Start, int End)
     {
-        var text = CutBrackets(aExpression.Trim());
+        public ReadOnlySpan<char> Span => Text.AsSpan(Start, End - Start);
 
-        if (text.Contains(',')) return new MultiParameterList(ParseNonEmpty(text.Split(','), negateTail: false).ToArray());
+        public Slice Sub(int start, int end) => new(Text, start, end);
+    }
 
-        if (text.Contains('+')) return SumOf(ParseNonEmpty(text.Split('+'), negateTail: false));
+    [Flags]
+    private enum Ops
+    {
+        None = 0,
+        Comma = 1,
+        Plus = 2,
+        Minus = 4,
+        Star = 8,
+        Slash = 16,
+        Caret = 32,
+        AmpOrSemicolon = 64,
+    }
 
-        if (text.Contains('-')) return SumOf(ParseNonEmpty(text.Split('-'), negateTail: true));
+    /// <summary>What one level holds outside its bracket pairs.</summary>
+    private struct Level
+    {
+        public Slice Text;
+        public Ops Ops;
+        public int Caret;
+        public int Open;
+        public int Close;
+    }
 
-        if (text.Contains('*'))
+    private IValue Parse(Slice text, bool fresh)
+    {
+        var level = Prepare(text, fresh);
+        if ((level.Ops & Ops.Comma) != 0) return new MultiParameterList(ParsePieces(level.Text, ',', negateTail: false));
+        return ParseBelowComma(ref level);
+    }
+
+    /// <summary>
+    /// Trims the text and scans it at bracket depth 0. A fresh level (not yet cut) files each
+    /// bracket pair's contents in the heap, in the order the pairs stand.
+    /// </summary>
+    private Level Prepare(Slice text, bool fresh)
+    {
+        // A token whose bracket holds that same token ("(&0;)") would recurse until the process dies.
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new ParseException("Can't parse substitude token");
+        var start = text.Start;
+        var end = text.End;
+        var s = text.Text;
+        while (start < end && char.IsWhiteSpace(s[start])) start++;
+        while (end > start && char.IsWhiteSpace(s[end - 1])) end--;
+        var heapBase = m_BracketHeap.Count;
+        var level = Scan(new Slice(s, start, end), fresh);
+        if (fresh && level.Open >= 0 && (m_ConstNameWithAmp || (level.Ops & Ops.AmpOrSemicolon) != 0))
+            level = Scan(Rewrite(level.Text, heapBase), fresh: false);
+        return level;
+    }
+
+    private Level Scan(Slice text, bool fresh)
+    {
+        var level = new Level { Text = text, Caret = -1, Open = -1, Close = -1 };
+        var s = text.Text;
+        for (var i = text.Start; i < text.End; i++)
         {
-            var pieces = text.Split('*');
-            var factors = new IValue[pieces.Length];
-            for (var i = 0; i < pieces.Length; i++) factors[i] = Parse(pieces[i]);
+            switch (s[i])
+            {
+                case ',': level.Ops |= Ops.Comma; break;
+                case '+': level.Ops |= Ops.Plus; break;
+                case '-': level.Ops |= Ops.Minus; break;
+                case '*': level.Ops |= Ops.Star; break;
+                case '/': level.Ops |= Ops.Slash; break;
+                case '^':
+                    if (level.Caret < 0) level.Caret = i;
+                    level.Ops |= Ops.Caret;
+                    break;
+                case '&' or ';': level.Ops |= Ops.AmpOrSemicolon; break;
+                case '(':
+                    var close = MatchingClose(s, i, text.End);
+                    if (fresh)
+                    {
+                        if (close < 0 || close == i + 1) throw new ParseException("Bracket not closed!");
+                        m_BracketHeap.Add(text.Sub(i + 1, close));
+                    }
+                    if (level.Open < 0)
+                    {
+                        level.Open = i;
+                        level.Close = close;
+                    }
+                    i = close;
+                    break;
+            }
+        }
+        return level;
+    }
+
+    private static int MatchingClose(string s, int open, int end)
+    {
+        var depth = 0;
+        for (var i = open; i < end; i++)
+        {
+            if (s[i] == '(') depth++;
+            else if (s[i] == ')' && --depth == 0) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The level as text with each bracket pair replaced by its heap token.</summary>
+    private Slice Rewrite(Slice text, int heapBase)
+    {
+        var sb = m_Rewrite ??= new System.Text.StringBuilder();
+        sb.Clear();
+        var s = text.Text;
+        for (var i = text.Start; i < text.End; i++)
+        {
+            if (s[i] != '(')
+            {
+                sb.Append(s[i]);
+                continue;
+            }
+            sb.Append('&').Append(heapBase++).Append(';');
+            i = MatchingClose(s, i, text.End);
+        }
+        var rewritten = sb.ToString();
+        return new Slice(rewritten, 0, rewritten.Length);
+    }
+
+    private IValue ParseBelowComma(ref Level level)
+    {
+        var text = level.Text;
+        if ((level.Ops & Ops.Plus) != 0) return SumOf(ParsePieces(text, '+', negateTail: false));
+
+        if ((level.Ops & Ops.Minus) != 0) return SumOf(ParsePieces(text, '-', negateTail: true));
+
+        if ((level.Ops & Ops.Star) != 0)
+        {
+            var factors = new IValue[CountPieces(text, '*', nonBlankOnly: false)];
+            var n = 0;
+            for (var a = text.Start; ; a++)
+            {
+                var b = NextSeparator(text.Text, a, text.End, '*');
+                factors[n++] = Parse(text.Sub(a, b), fresh: false);
+                if (b == text.End) break;
+                a = b;
+            }
             return factors.Length == 1 ? factors[0] : new OperationProduct(factors);
         }
 
-        if (text.Contains('/'))
+        if ((level.Ops & Ops.Slash) != 0)
         {
-            var pieces = text.Split('/');
-            var factors = new List<IValue>(pieces.Length);
-            if (!IsBlank(pieces[0])) factors.Add(Parse(pieces[0]));
-            for (var i = 1; i < pieces.Length; i++)
-                if (!IsBlank(pieces[i])) factors.Add(new OperationReciprocal(Parse(pieces[i])));
-            if (factors.Count == 0) throw UnexpectedEnd();
-            return new OperationProduct(factors.ToArray());
+            var count = CountPieces(text, '/', nonBlankOnly: true);
+            if (count == 0) throw UnexpectedEnd();
+            var factors = new IValue[count];
+            var n = 0;
+            var first = true;
+            for (var a = text.Start; ; a++)
+            {
+                var b = NextSeparator(text.Text, a, text.End, '/');
+                if (!IsBlank(text.Text, a, b))
+                {
+                    var v = Parse(text.Sub(a, b), fresh: false);
+                    factors[n++] = first ? v : new OperationReciprocal(v);
+                }
+                first = false;
+                if (b == text.End) break;
+                a = b;
+            }
+            return new OperationProduct(factors);
         }
 
-        var caret = text.IndexOf('^');
-        if (caret >= 0) return new OperationPower(Parse(text.Substring(0, caret)), Parse(text.Substring(caret + 1)));
+        if (level.Caret >= 0)
+            return new OperationPower(
+                Parse(text.Sub(text.Start, level.Caret), fresh: false),
+                Parse(text.Sub(level.Caret + 1, text.End), fresh: false));
 
-        var amp = text.IndexOf('&');
-        if (amp > 0 && m_Funcs.TryGetValue(text.Substring(0, amp), out var func))
-        {
-            var inner = Parse(text.Substring(amp));
-            var parameters = inner is MultiParameterList list ? list.Parameters : new[] { inner };
-            return new CustomFunction(text.Substring(0, amp), func, parameters);
-        }
+        return level.Open >= 0 ? ParseBracketed(ref level) : ParseLeaf(text);
+    }
 
-        if (m_Consts.TryGetValue(text, out var constant)) return new CustomFunction(text, _ => constant(), null);
+    /// <summary>
+    /// A call or a bracket standing for its contents; only the first pair counts, as a token would.
+    /// Reached only when no "&amp;" or ";" of the level itself could stand before the first pair.
+    /// </summary>
+    private IValue ParseBracketed(ref Level level)
+    {
+        var text = level.Text;
+        var contents = text.Sub(level.Open + 1, level.Close);
+        if (level.Open > text.Start
+            && m_FuncsBySpan.TryGetValue(text.Text.AsSpan(text.Start, level.Open - text.Start), out var name, out var func))
+            return new CustomFunction(name, func, ParseArguments(contents));
+        return Parse(contents, fresh: true);
+    }
 
-        var semicolon = text.IndexOf(';');
+    /// <summary>The parameters of a call: a comma list's items, or the one value.</summary>
+    private IValue[] ParseArguments(Slice text)
+    {
+        var level = Prepare(text, fresh: true);
+        if ((level.Ops & Ops.Comma) != 0) return ParsePieces(level.Text, ',', negateTail: false);
+        var inner = ParseBelowComma(ref level);
+        return inner is MultiParameterList list ? list.Parameters : new[] { inner };
+    }
+
+    /// <summary>Text without bracket pairs, tokens written out as they are.</summary>
+    private IValue ParseLeaf(Slice text)
+    {
+        var span = text.Span;
+        var amp = span.IndexOf('&');
+        if (amp > 0 && m_FuncsBySpan.TryGetValue(span[..amp], out var name, out var func))
+            return new CustomFunction(name, func, ParseArguments(text.Sub(text.Start + amp, text.End)));
+
+        if (m_ConstsBySpan.TryGetValue(span, out var constName, out var constant)) return new CustomFunction(constName, constant, null);
+
+        var semicolon = span.IndexOf(';');
         if (amp >= 0 && semicolon >= 2)
         {
-            var token = semicolon > amp ? text.Substring(amp + 1, semicolon - amp - 1) : "";
+            var token = semicolon > amp ? span[(amp + 1)..semicolon] : ReadOnlySpan<char>.Empty;
             if (!int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index >= m_BracketHeap.Count)
                 throw new ParseException("Can't parse substitude token");
-            return Parse(m_BracketHeap[index]);
+            return Parse(m_BracketHeap[index], fresh: true);
         }
 
-        if (double.TryParse(text, NumberStyles.Any, CultureInfo.InvariantCulture, out var number)) return new Number(number);
+        if (double.TryParse(span, NumberStyles.Any, CultureInfo.InvariantCulture, out var number)) return new Number(number);
 
-        if (IsValidIdentifier(text))
+        if (IsValidIdentifier(span))
         {
-            if (!m_Context!.Parameters.TryGetValue(text, out var parameter))
+            if (!m_ParamsBySpan.TryGetValue(span, out var parameter))
             {
-                parameter = new Parameter(text);
-                m_Context.Parameters.Add(text, parameter);
+                if (!m_NamesBySpan.TryGetValue(span, out var parameterName))
+                {
+                    parameterName = span.ToString();
+                    if (m_Names.Count < NamePoolLimit) m_Names.Add(parameterName, parameterName);
+                }
+                parameter = new Parameter(parameterName);
+                m_Context!.Parameters.Add(parameterName, parameter);
             }
             return parameter;
         }
@@ -209,47 +435,66 @@ public class ExpressionParser
 
     private static ParseException UnexpectedEnd() => new("Reached unexpected end within the parsing tree");
 
-    private static bool IsBlank(string s) => string.IsNullOrWhiteSpace(s);
-
-    private List<IValue> ParseNonEmpty(string[] pieces, bool negateTail)
+    private static bool IsBlank(string s, int start, int end)
     {
-        var values = new List<IValue>(pieces.Length);
-        for (var i = 0; i < pieces.Length; i++)
-        {
-            if (IsBlank(pieces[i])) continue;
-            var v = Parse(pieces[i]);
-            values.Add(negateTail && i > 0 ? new OperationNegate(v) : v);
-        }
-        return values;
+        for (var i = start; i < end; i++)
+            if (!char.IsWhiteSpace(s[i])) return false;
+        return true;
     }
 
-    private static IValue SumOf(List<IValue> values) => values.Count == 1 ? values[0] : new OperationSum(values.ToArray());
-
-    /// <summary>Replaces every outer bracket pair by a heap token, its contents kept for later.</summary>
-    private string CutBrackets(string text)
+    /// <summary>The next separator at bracket depth 0 from <paramref name="i"/> on, or <paramref name="end"/>.</summary>
+    private static int NextSeparator(string s, int i, int end, char separator)
     {
-        int open;
-        while ((open = text.IndexOf('(')) >= 0)
+        for (; i < end; i++)
         {
-            var depth = 0;
-            var close = -1;
-            for (var i = open; i < text.Length; i++)
+            var c = s[i];
+            if (c == separator) return i;
+            if (c == '(') i = MatchingClose(s, i, end);
+        }
+        return end;
+    }
+
+    private static int CountPieces(Slice text, char separator, bool nonBlankOnly)
+    {
+        var count = 0;
+        for (var a = text.Start; ; a++)
+        {
+            var b = NextSeparator(text.Text, a, text.End, separator);
+            if (!nonBlankOnly || !IsBlank(text.Text, a, b)) count++;
+            if (b == text.End) return count;
+            a = b;
+        }
+    }
+
+    /// <summary>The non-blank pieces between separators, parsed left to right; with negateTail all but the first piece are negated.</summary>
+    private IValue[] ParsePieces(Slice text, char separator, bool negateTail)
+    {
+        var count = CountPieces(text, separator, nonBlankOnly: true);
+        if (count == 0) return Array.Empty<IValue>();
+        var values = new IValue[count];
+        var n = 0;
+        var first = true;
+        for (var a = text.Start; ; a++)
+        {
+            var b = NextSeparator(text.Text, a, text.End, separator);
+            if (!IsBlank(text.Text, a, b))
             {
-                if (text[i] == '(') depth++;
-                else if (text[i] == ')' && --depth == 0) { close = i; break; }
+                var v = Parse(text.Sub(a, b), fresh: false);
+                values[n++] = negateTail && !first ? new OperationNegate(v) : v;
             }
-            if (close < 0 || close == open + 1) throw new ParseException("Bracket not closed!");
-            m_BracketHeap.Add(text.Substring(open + 1, close - open - 1));
-            text = text.Substring(0, open) + "&" + (m_BracketHeap.Count - 1).ToString(CultureInfo.InvariantCulture) + ";" + text.Substring(close + 1);
+            first = false;
+            if (b == text.End) return values;
+            a = b;
         }
-        return text;
     }
 
-    private bool IsValidIdentifier(string text)
+    private static IValue SumOf(IValue[] values) => values.Length == 1 ? values[0] : new OperationSum(values);
+
+    private bool IsValidIdentifier(ReadOnlySpan<char> text)
     {
         var t = text.Trim();
         if (t.Length == 0 || t.Contains(' ')) return false;
         if (IdentifierStarts.IndexOf(char.ToLowerInvariant(t[0])) < 0) return false;
-        return !m_Consts.ContainsKey(t) && !m_Funcs.ContainsKey(t);
+        return !m_ConstsBySpan.ContainsKey(t) && !m_FuncsBySpan.ContainsKey(t);
     }
 }

@@ -30,6 +30,11 @@ public class ExpressionParserTests
     [InlineData("sin(PI / 2)", 1)]
     [InlineData("ln(e)", 1)]
     [InlineData("unknown(4)", 4)]
+    [InlineData("sqrt (16)", 16)]
+    [InlineData("2(3)(4)", 3)]
+    [InlineData("max((1, 2))", 2)]
+    [InlineData("(5) + &0;", 10)]
+    [InlineData("(2)*(3)+&1;", 9)]
     public void Evaluates(string text, double expected) => Assert.Equal(expected, ExpressionParser.Eval(text), 12);
 
     [Theory]
@@ -40,6 +45,7 @@ public class ExpressionParserTests
     [InlineData("&7;", "Can't parse substitude token")]
     [InlineData("#", "Reached unexpected end within the parsing tree")]
     [InlineData("sqrt", "Reached unexpected end within the parsing tree")]
+    [InlineData("(&0;)", "Can't parse substitude token")]
     public void Fails(string text, string message) =>
         Assert.Equal(message, Assert.Throws<ParseException>(() => ExpressionParser.Eval(text)).Message);
 
@@ -67,6 +73,22 @@ public class ExpressionParserTests
         Assert.Equal(3, e.Parameters.Count);
         e.Parameters["a"].Value = 3;
         Assert.Equal(9, e.Value);
+    }
+
+    [Theory]
+    [InlineData("x) + 1", "x)")]
+    [InlineData("a;(1)", "a;&0;")]
+    public void Odd_texts_become_parameter_names(string text, string name) =>
+        Assert.Equal(new[] { name }, Expression.Parse(text).Parameters.Keys);
+
+    [Fact]
+    public void Tokens_reach_brackets_a_failed_parse_left_behind()
+    {
+        var p = new ExpressionParser();
+        Assert.Throws<ParseException>(() => p.Evaluate("(4) * ()"));
+        Assert.Equal(5, p.Evaluate("&0; + 1"));
+        p.AddConst("K&0;", () => 7);
+        Assert.Equal(7, p.Evaluate("K(1)"));
     }
 
     [Fact]
