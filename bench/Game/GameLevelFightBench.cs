@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -35,17 +34,8 @@ public class GameLevelFightBench
         var p = camera.WorldToScreenPoint(cover.Transform.Position + new Vector3(0, 0.6f, 0));
         _host.Pointer().Press(new Vector2(p.X, p.Y));
         _host.RunFor(TimeSpan.FromSeconds(10));
-        for (var i = 0; i < 40_000; i++) _host.Frame(); // let the JIT settle before timing single frames
-
-        var times = new double[3000];
-        for (var i = 0; i < times.Length; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            _host.Frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-        Array.Sort(times);
-        Console.WriteLine($"// GameLevel fight frame: median {times[times.Length / 2]:0.0} us, p99 {times[(int)(times.Length * 0.99)]:0.0} us, " +
+        var spread = FrameSpread.Measure(() => _host.Frame(), warmUpFrames: 40_000);
+        Console.WriteLine($"// GameLevel fight frame: {spread}, " +
                           $"{built.Logic.BulletsManager!.Bullets.Count} bullets in flight, fight still on: {part.IsFighting}");
         if (!part.IsFighting || built.Player.IsDead) throw new InvalidOperationException("the fight ended during the set-up");
     }
