@@ -27,7 +27,7 @@ public sealed class TrailEffect : Component
     private sealed class Runtime(TrailEffect owner)
     {
         public readonly TrailEffect Owner = owner;
-        public TrailPoint[] Ring = new TrailPoint[64];
+        public TrailPoint[] Ring = [];
         public int Start, Count;
     }
 
@@ -72,14 +72,29 @@ public sealed class TrailEffect : Component
             var newest = rt.Ring[(rt.Start + rt.Count - 1) % rt.Ring.Length];
             if (Vector3.DistanceSquared(newest.Position, pos) < MinVertexDistance * MinVertexDistance) return;
         }
-        if (rt.Count == rt.Ring.Length) Grow(rt);
+        if (rt.Count == rt.Ring.Length) Grow(rt, rt.Ring.Length == 0 ? FirstCapacity() : rt.Ring.Length * 2);
         rt.Ring[(rt.Start + rt.Count) % rt.Ring.Length] = new TrailPoint(pos, now);
         rt.Count++;
     }
 
-    private static void Grow(Runtime rt)
+    /// <summary>
+    /// Ring size on the first point. At most one point is added a frame and each lives
+    /// <see cref="Lifetime"/> seconds, so at the current frame rate the ring holds about
+    /// Lifetime / DeltaTime + 1 points; short trails (bullets) then skip most of a fixed 64-point
+    /// ring. Capped at 64, and the ring doubles if frames get shorter later.
+    /// </summary>
+    private int FirstCapacity()
     {
-        var bigger = new TrailPoint[rt.Ring.Length * 2];
+        const int Min = 4, Max = 64;
+        var dt = Engine.Time.DeltaTime;
+        var frames = dt > 0 ? Lifetime / (double)dt : Max;
+        if (double.IsNaN(frames)) return Max;
+        return (int)Math.Clamp(Math.Ceiling(frames) + 2, Min, Max);
+    }
+
+    private static void Grow(Runtime rt, int capacity)
+    {
+        var bigger = new TrailPoint[capacity];
         for (var i = 0; i < rt.Count; i++) bigger[i] = rt.Ring[(rt.Start + i) % rt.Ring.Length];
         rt.Ring = bigger;
         rt.Start = 0;

@@ -91,6 +91,32 @@ public class EffectsTests
     }
 
     [Fact]
+    public void TrailKeepsEveryPointInOrderWhenFramesGetShorterThanAtItsStart()
+    {
+        // The ring is sized for 0.5 s of the first frames' 1/10 s; 1/120 s frames then need ~60
+        // points, so it has to grow while wrapped around.
+        using var host = new HeadlessHost();
+        var mover = new GameObject("mover");
+        var trail = mover.AddComponent<TrailEffect>();
+        trail.Lifetime = 0.5f;
+        var z = 0;
+        void Step(double seconds)
+        {
+            mover.Transform.Position = new Vector3(0, 0, ++z);
+            host.Frame(TimeSpan.FromSeconds(seconds));
+        }
+        for (var i = 0; i < 12; i++) Step(0.1);
+        Assert.InRange(trail.PointCount, 5, 6);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            Step(1 / 120.0);
+            var points = Enumerable.Range(0, trail.PointCount).Select(i => trail.GetPoint(i).Position.Z);
+            Assert.Equal(Enumerable.Range(z - trail.PointCount + 1, trail.PointCount).Select(v => (float)v), points);
+        }
+        Assert.InRange(trail.PointCount, 60, 61);
+    }
+
+    [Fact]
     public void LineKeepsAtLeastTwoPoints()
     {
         using var host = new HeadlessHost();
