@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// The desktop window: it owns the process-wide engine, drives its frame loop with measured frame
 /// durations on the system clock, keeps <see cref="Screen"/> at the window's size, feeds the primary
-/// finger (and any scripted input, after the mouse) to the engine, and after each frame's drawing
+/// finger (and any scripted input, after the mouse) and the keyboard to the engine, and after each frame's drawing
 /// systems draws the 3D view, then the UI, then the development readout, and saves requested
 /// screenshots before the buffer swap.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class GameWindow
     private readonly WindowOptions _options;
     private readonly Screenshots _screenshots;
     private readonly PointerReader _pointer = new();
+    private readonly KeyReader _keys = new();
     private readonly Stopwatch _clock = new();
     private double _frameMsAverage;
 
@@ -107,6 +108,7 @@ public sealed class GameWindow
     {
         var shotsAt = new HashSet<int>(_options.ScreenshotFrames);
         var pointer = engine.GetService<PointerInput>();
+        var keyboard = engine.GetService<KeyboardInput>();
         var frame = 0;
         var firstFrame = TimeSpan.FromSeconds(1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60));
         var paused = false;
@@ -127,6 +129,7 @@ public sealed class GameWindow
 
             _pointer.Feed(pointer, h);
             _options.InputScript?.Feed(frame, pointer, h);
+            _keys.Feed(keyboard);
 
             engine.Step(duration);
 

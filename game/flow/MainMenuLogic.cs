@@ -7,7 +7,9 @@ using Halvorn.GameCore.BriskTasks;
 /// agreement. While a refresh runs a blocker covers the screen and the indicator shakes; the
 /// indicator then turns green (success) or red (failure) and the blocker lifts 2.3 s after the
 /// answer (0.3 s turning back, 1 s colour change, 1 s wait). The indicator keeps its colour
-/// until the next refresh.
+/// until the next refresh. In development builds the meta features scene opens from its button
+/// or the <see cref="MetaFeaturesKey"/> key; like the button, the key does nothing while the
+/// blocker is up. Release builds have neither.
 /// </summary>
 public class MainMenuLogic : BaseSceneLogic
 {
@@ -18,15 +20,18 @@ public class MainMenuLogic : BaseSceneLogic
     public const float TurnBackSeconds = 0.3f;
     public const float ColourSeconds = 1f;
     public const int BlockerHoldMilliseconds = 1000;
+    public const Key MetaFeaturesKey = Key.M;
 
     internal Button? _playButton;
     internal Button? _refreshConfigsButton;
     internal Button? _eulaButton;
+    internal Button? _metaFeaturesButton;
     internal GameObject? _inputBloker;
     internal Image? _strobber;
     internal Animator[] _enemy = [];
 
     private ShakeTween? _shake;
+    private KeyboardInput? _keyboard;
 
     /// <summary>True from a refresh press until its blocker lifts.</summary>
     public bool IsRefreshing { get; private set; }
@@ -37,10 +42,21 @@ public class MainMenuLogic : BaseSceneLogic
         _playButton?.OnClick.AddListener(PlayLastLevel);
         _refreshConfigsButton?.OnClick.AddListener(RefreshConfigs);
         _eulaButton?.OnClick.AddListener(EulaHelper.OpenEula);
+        _metaFeaturesButton?.OnClick.AddListener(OpenMetaFeatures);
         foreach (var enemy in _enemy) enemy.SetBool("Aim", true);
+        _keyboard = Engine.GetService<KeyboardInput>();
+    }
+
+    protected override void Update()
+    {
+        // Read at the press, not at creation: the flag is the engine's, and tests flip it.
+        if (_keyboard!.WasPressedThisFrame(MetaFeaturesKey) && ApplicationInfo.IsDevelopmentBuild && !IsRefreshing)
+            OpenMetaFeatures();
     }
 
     public void PlayLastLevel() => Engine.Scenes.LoadScene("GameLevel");
+
+    public void OpenMetaFeatures() => Engine.Scenes.LoadScene(MetaFeaturesScene.Name);
 
     public void RefreshConfigs()
     {

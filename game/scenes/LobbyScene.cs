@@ -6,7 +6,8 @@ using static MetaFeaturesKit;
 /// The main menu scene "LobbyScene": a title, play, refresh and agreement buttons, the refresh
 /// indicator and an input blocker over a small 3D set where enemies stand aiming and the player,
 /// in the worn skin, faces them. In
-/// development builds a button opens the meta features scene.
+/// development builds a button (its label names the key, M, that does the same) opens the meta
+/// features scene.
 /// </summary>
 public static class LobbyScene
 {
@@ -29,11 +30,11 @@ public static class LobbyScene
         var strobber = Picture("Refresh Indicator", safe, Icon("indicator"), new Vector2(260, 560), new Vector2(90, 90), new Vector2(0.5f, 0));
         var eula = Button("Eula", safe, "Terms of use", new Vector2(0, 400), new Vector2(560, 110), Muted, 42, new Vector2(0.5f, 0));
 
+        Button? meta = null;
         if (ApplicationInfo.IsDevelopmentBuild)
         {
-            var meta = Button("Meta Features", safe, "Meta features (dev)", new Vector2(-40, -40), new Vector2(460, 100), Warm, 38, new Vector2(1, 1));
+            meta = Button("Meta Features", safe, $"Meta features (dev, {MainMenuLogic.MetaFeaturesKey})", new Vector2(-40, -40), new Vector2(520, 100), Warm, 38, new Vector2(1, 1));
             meta.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
-            meta.OnClick.AddListener(() => engine.Scenes.LoadScene(MetaFeaturesScene.Name));
         }
 
         var blocker = Blocker("Input Blocker", safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!);
@@ -43,6 +44,7 @@ public static class LobbyScene
             logic._playButton = play;
             logic._refreshConfigsButton = refresh;
             logic._eulaButton = eula;
+            logic._metaFeaturesButton = meta;
             logic._inputBloker = blocker;
             logic._strobber = strobber;
             logic._enemy = enemies;
