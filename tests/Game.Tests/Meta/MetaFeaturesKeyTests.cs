@@ -1,0 +1,56 @@
+using Engine;
+
+namespace Game.Tests.Meta;
+
+public class MetaFeaturesKeyTests
+{
+    private static MetaScene Menu(bool development, string server = "http://127.0.0.1:9") =>
+        new(scene: LobbyScene.Name, settings: GameSettings.AllAt(server),
+            beforeLoad: h => h.Engine.GetService<ApplicationFacts>().IsDevelopmentBuild = development);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void M_on_the_menu_opens_the_meta_features_scene_only_in_development_builds(bool development)
+    {
+        using var menu = Menu(development);
+        var button = GameObject.FindObjectOfType<MainMenuLogic>()!._metaFeaturesButton;
+        Assert.Equal(development ? "Meta features (dev, M)" : null, button?.GetComponentInChildren<Label>()?.Text);
+
+        menu.Host.PressKey(Key.N);
+        Assert.Equal(LobbyScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+        menu.Host.PressKey(Key.M);
+        menu.Host.Frame();
+
+        Assert.Equal(development ? MetaFeaturesScene.Name : LobbyScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(development, GameObject.FindObjectOfType<BasicFeaturesDemoSceneLogic>() != null);
+        Assert.Equal(!development, GameObject.FindObjectOfType<MainMenuLogic>() != null);
+        Assert.Empty(menu.Host.UnhandledErrors);
+    }
+
+    [Fact]
+    public void The_dev_button_still_opens_the_scene()
+    {
+        using var menu = Menu(development: true);
+        menu.Tap(GameObject.FindObjectOfType<MainMenuLogic>()!._metaFeaturesButton!);
+        menu.Host.Frame();
+        Assert.Equal(MetaFeaturesScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void The_key_waits_like_the_button_while_the_refresh_blocker_is_up()
+    {
+        // Port 9 (discard) refuses at once, so the refresh fails and its blocker lifts after 2.3 s.
+        using var menu = Menu(development: true);
+        var logic = GameObject.FindObjectOfType<MainMenuLogic>()!;
+        logic.RefreshConfigs();
+        menu.Host.PressKey(Key.M);
+        menu.Host.Frame();
+        Assert.Equal(LobbyScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+
+        Assert.True(menu.PumpUntil(() => !logic.IsRefreshing));
+        menu.Host.PressKey(Key.M);
+        menu.Host.Frame();
+        Assert.Equal(MetaFeaturesScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+    }
+}
