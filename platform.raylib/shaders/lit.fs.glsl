@@ -38,10 +38,10 @@ void main()
                     + 0.5 * smoothstep(0.22, 0.24, band) * (1.0 - smoothstep(0.26, 0.28, band));
         vec3 tint = mix(base, vec3(0.80, 0.90, 1.00), 0.6);
         vec3 rl = reflect(-toLight, n);
-        float specular = pow(max(dot(rl, toEye), 0.0), 48.0);
+        float highlight = pow(max(dot(rl, toEye), 0.0), 48.0);
         float facing = abs(dot(n, toEye));
         float rim = smoothstep(0.0, 0.35, facing);
-        color = env * tint * (0.85 + 0.2 * diffuse) + vec3(0.35) * sheen + lightColor * specular;
+        color = env * tint * (0.85 + 0.2 * diffuse) + vec3(0.35) * sheen + lightColor * highlight;
         color = mix(vec3(0.25, 0.35, 0.5), color, rim);
     } else {
         color = base * (ambient + lightColor * diffuse);
