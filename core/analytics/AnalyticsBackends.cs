@@ -25,8 +25,7 @@ public class BriskAnalyticsBackend : IAnalyticsBackend
 
     public IBriskTask RegisterEvent(IAnalyticsEvent iEvent)
     {
-        var source = new BriskTaskCompletionSource();
-        try
+        return BriskTasksUtilitys.Guarded(source =>
         {
             if (iEvent == null) throw new ArgumentNullException("iEvent can not be null!");
             var json = SerializeEvent(iEvent);
@@ -39,12 +38,7 @@ public class BriskAnalyticsBackend : IAnalyticsBackend
                         HttpUtils.StatusCodeName(response.StatusCode), HttpUtils.AsyncContentAsText(response) ?? string.Empty)));
                 })
                 .Fail(source.SetError);
-        }
-        catch (Exception e)
-        {
-            if (source.Task.Status == BriskTaskStatus.Pending) source.SetError(e);
-        }
-        return source.Task;
+        });
     }
 
     /// <summary>The wire form: [{"fullKey":value,...}] in parameter order, no white space.</summary>
@@ -121,26 +115,15 @@ public class AnalyticsManagerFacade
 
     public IBriskTask SendEvent(BriskAnalyticsEventFacade analyticsEventFacade)
     {
-        var source = new BriskTaskCompletionSource();
-        try
-        {
-            _analyticsManager.SendEvent(analyticsEventFacade)
-                .Done(source.Resolve)
-                .Fail(ae =>
-                {
-                    ReportFailure(ae);
-                    source.SetError(ae);
-                });
-        }
-        catch (Exception e)
-        {
-            if (source.Task.Status == BriskTaskStatus.Pending)
-            {
-                ReportFailure(e);
-                source.SetError(e);
-            }
-        }
-        return source.Task;
+        return BriskTasksUtilitys.Guarded(
+            source => _analyticsManager.SendEvent(analyticsEventFacade).Done(source.Resolve).Fail(e => Reject(source, e)),
+            Reject);
+    }
+
+    private void Reject(BriskTaskCompletionSource source, Exception e)
+    {
+        ReportFailure(e);
+        source.SetError(e);
     }
 
     /// <summary>An error-level line first, then the exception line and the remote log.</summary>

@@ -60,8 +60,7 @@ public class AnalyticsManager : IAnalyticsManager
 
     public IBriskTask SendEvent(IAnalyticsEvent analyticsEvent)
     {
-        var source = new BriskTaskCompletionSource();
-        try
+        return BriskTasksUtilitys.Guarded(source =>
         {
             if (analyticsEvent == null) throw new ArgumentNullException("analyticsEvent can not be null!");
             var holder = _requiredEventsParameters;
@@ -70,12 +69,7 @@ public class AnalyticsManager : IAnalyticsManager
             _analyticsBackend.RegisterEvent(analyticsEvent)
                 .Done(source.Resolve)
                 .Fail(ae => Fail(source, new AnalyticsFailedToSendEventException("Analytics backend failed to send event!", ae)));
-        }
-        catch (Exception ex)
-        {
-            if (source.Task.Status == BriskTaskStatus.Pending) Fail(source, new AnalyticsFailedToSendEventException("Analytics unexcpected exception!", ex));
-        }
-        return source.Task;
+        }, (source, ex) => Fail(source, new AnalyticsFailedToSendEventException("Analytics unexcpected exception!", ex)));
     }
 
     private void Fail(BriskTaskCompletionSource source, AnalyticsFailedToSendEventException error)

@@ -178,8 +178,7 @@ public abstract class KelvoManagerBase : IKelvoManager
     protected IBriskTask SendCore(string logType, string log, IReadOnlyDictionary<string, string>? additionalFields, bool withVersion,
         Func<Dictionary<string, string>, string, HttpRequest> makeRequest, Func<HttpResponse, string, string> failureText)
     {
-        var source = new BriskTaskCompletionSource();
-        try
+        return BriskTasksUtilitys.Guarded(source =>
         {
             if (string.IsNullOrEmpty(logType)) throw new ArgumentNullException("logType can not be null or empty!");
             if (string.IsNullOrEmpty(log)) throw new ArgumentNullException("log can not be null or empty!");
@@ -203,12 +202,7 @@ public abstract class KelvoManagerBase : IKelvoManager
                     else source.SetError(new UnexpectedServerResponceException(failureText(response, body)));
                 })
                 .Fail(source.SetError);
-        }
-        catch (Exception e)
-        {
-            if (source.Task.Status == BriskTaskStatus.Pending) source.SetError(e);
-        }
-        return source.Task;
+        });
     }
 
     private static void Swap(ref EventHandler<Exception>? field, EventHandler<Exception>? handler, bool add)

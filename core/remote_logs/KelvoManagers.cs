@@ -85,19 +85,8 @@ public abstract class KelvoManagerFacadeBase<T> : IKelvoManager where T : IKelvo
     public IBriskTask SendCrash(Exception error, IReadOnlyDictionary<string, string>? additionalFields = null) =>
         Guard(() => kelvoManager.SendCrash(error, additionalFields));
 
-    private static IBriskTask Guard(Func<IBriskTask> send)
-    {
-        var source = new BriskTaskCompletionSource();
-        try
-        {
-            send().Done(source.Resolve).Fail(source.SetError);
-        }
-        catch (Exception e)
-        {
-            if (source.Task.Status == BriskTaskStatus.Pending) source.SetError(e);
-        }
-        return source.Task;
-    }
+    private static IBriskTask Guard(Func<IBriskTask> send) =>
+        BriskTasksUtilitys.Guarded(source => send().Done(source.Resolve).Fail(source.SetError));
 }
 
 public class KelvoManagerV1Facade : KelvoManagerFacadeBase<KelvoManagerV1>

@@ -56,6 +56,29 @@ public static partial class BriskTasksUtilitys
         return task;
     }
 
+    /// <summary>
+    /// Hands a fresh source to <paramref name="start"/> and returns its task. An error raised by
+    /// start rejects the task (through <paramref name="onError"/> when given), unless start had
+    /// already settled it; so a send that throws still answers with a task, never a raise.
+    /// </summary>
+    internal static IBriskTask Guarded(Action<BriskTaskCompletionSource> start, Action<BriskTaskCompletionSource, Exception>? onError = null)
+    {
+        var source = new BriskTaskCompletionSource();
+        try
+        {
+            start(source);
+        }
+        catch (Exception e)
+        {
+            if (source.Task.Status == BriskTaskStatus.Pending)
+            {
+                if (onError == null) source.SetError(e);
+                else onError(source, e);
+            }
+        }
+        return source.Task;
+    }
+
     /// <summary>Resolves once the condition answers false; asked now, then once per frame.</summary>
     public static IBriskTask WaitWhile(Func<bool> condition) => WaitWhile(condition, CancellationToken.None);
 
