@@ -79,11 +79,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         var engine = record.EngineRequest;
         var response = new HttpResponse(engine.ResponseCode, record.RequestMessage) { ReasonPhrase = engine.Error };
         if (engine.Download is { IsDone: true, Data: { } data }) response.Body = new ByteBody(data);
-        foreach (var (name, value) in engine.ResponseHeaders)
-        {
-            response.Headers.TryAddWithoutValidation(name, value);
-            response.Body?.Headers.TryAddWithoutValidation(name, value);
-        }
+        HttpUtils.CopyHeaders(engine.ResponseHeaders, response.Headers, response.Body);
         record.CompletionSource.SetValue(response);
     }
 

@@ -110,10 +110,16 @@ public static class HttpUtils
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(headers);
+        CopyHeaders(headers, request.Headers, request.Body);
+    }
+
+    /// <summary>Adds each header to the message's list and to its body's, where it has one.</summary>
+    internal static void CopyHeaders(IEnumerable<KeyValuePair<string, string>> headers, HttpHeaderList messageHeaders, HttpBody? body)
+    {
         foreach (var (name, value) in headers)
         {
-            request.Headers.TryAddWithoutValidation(name, value);
-            request.Body?.Headers.TryAddWithoutValidation(name, value);
+            messageHeaders.TryAddWithoutValidation(name, value);
+            body?.Headers.TryAddWithoutValidation(name, value);
         }
     }
 
