@@ -228,7 +228,7 @@ public class ExpressionParser
     private IValue Parse(Slice text, bool fresh)
     {
         var level = Prepare(text, fresh);
-        if ((level.Ops & Ops.Comma) != 0) return new MultiParameterList(ParsePieces(level.Text, ',', negateTail: false));
+        if ((level.Ops & Ops.Comma) != 0) return new MultiParameterList(ParsePieces(level.Text, ',', skipBlank: true, tail: null));
         return ParseBelowComma(ref level);
     }
 
@@ -323,43 +323,20 @@ public class ExpressionParser
     private IValue ParseBelowComma(ref Level level)
     {
         var text = level.Text;
-        if ((level.Ops & Ops.Plus) != 0) return SumOf(ParsePieces(text, '+', negateTail: false));
+        if ((level.Ops & Ops.Plus) != 0) return SumOf(ParsePieces(text, '+', skipBlank: true, tail: null));
 
-        if ((level.Ops & Ops.Minus) != 0) return SumOf(ParsePieces(text, '-', negateTail: true));
+        if ((level.Ops & Ops.Minus) != 0) return SumOf(ParsePieces(text, '-', skipBlank: true, tail: Negate));
 
         if ((level.Ops & Ops.Star) != 0)
         {
-            var factors = new IValue[CountPieces(text, '*', nonBlankOnly: false)];
-            var n = 0;
-            for (var a = text.Start; ; a++)
-            {
-                var b = NextSeparator(text.Text, a, text.End, '*');
-                factors[n++] = Parse(text.Sub(a, b), fresh: false);
-                if (b == text.End) break;
-                a = b;
-            }
+            var factors = ParsePieces(text, '*', skipBlank: false, tail: null);
             return factors.Length == 1 ? factors[0] : new OperationProduct(factors);
         }
 
         if ((level.Ops & Ops.Slash) != 0)
         {
-            var count = CountPieces(text, '/', nonBlankOnly: true);
-            if (count == 0) throw UnexpectedEnd();
-            var factors = new IValue[count];
-            var n = 0;
-            var first = true;
-            for (var a = text.Start; ; a++)
-            {
-                var b = NextSeparator(text.Text, a, text.End, '/');
-                if (!IsBlank(text.Text, a, b))
-                {
-                    var v = Parse(text.Sub(a, b), fresh: false);
-                    factors[n++] = first ? v : new OperationReciprocal(v);
-                }
-                first = false;
-                if (b == text.End) break;
-                a = b;
-            }
+            var factors = ParsePieces(text, '/', skipBlank: true, tail: Reciprocal);
+            if (factors.Length == 0) throw UnexpectedEnd();
             return new OperationProduct(factors);
         }
 
@@ -389,7 +366,7 @@ public class ExpressionParser
     private IValue[] ParseArguments(Slice text)
     {
         var level = Prepare(text, fresh: true);
-        if ((level.Ops & Ops.Comma) != 0) return ParsePieces(level.Text, ',', negateTail: false);
+        if ((level.Ops & Ops.Comma) != 0) return ParsePieces(level.Text, ',', skipBlank: true, tail: null);
         var inner = ParseBelowComma(ref level);
         return inner is MultiParameterList list ? list.Parameters : new[] { inner };
     }
@@ -466,10 +443,16 @@ public class ExpressionParser
         }
     }
 
-    /// <summary>The non-blank pieces between separators, parsed left to right; with negateTail all but the first piece are negated.</summary>
-    private IValue[] ParsePieces(Slice text, char separator, bool negateTail)
+    private static readonly Func<IValue, IValue> Negate = static v => new OperationNegate(v);
+    private static readonly Func<IValue, IValue> Reciprocal = static v => new OperationReciprocal(v);
+
+    /// <summary>
+    /// The pieces between separators, parsed left to right; with skipBlank, blank pieces are left out.
+    /// Each piece but the one at the text's start goes through <paramref name="tail"/> when given (so "-5" is -(5)).
+    /// </summary>
+    private IValue[] ParsePieces(Slice text, char separator, bool skipBlank, Func<IValue, IValue>? tail)
     {
-        var count = CountPieces(text, separator, nonBlankOnly: true);
+        var count = CountPieces(text, separator, nonBlankOnly: skipBlank);
         if (count == 0) return Array.Empty<IValue>();
         var values = new IValue[count];
         var n = 0;
@@ -477,10 +460,10 @@ public class ExpressionParser
         for (var a = text.Start; ; a++)
         {
             var b = NextSeparator(text.Text, a, text.End, separator);
-            if (!IsBlank(text.Text, a, b))
+            if (!skipBlank || !IsBlank(text.Text, a, b))
             {
                 var v = Parse(text.Sub(a, b), fresh: false);
-                values[n++] = negateTail && !first ? new OperationNegate(v) : v;
+                values[n++] = tail != null && !first ? tail(v) : v;
             }
             first = false;
             if (b == text.End) return values;
