@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -19,7 +20,6 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly PairTracker<Collider2D> _pairs2D = new();
     private readonly List<(Collider A, Collider B, bool Trigger)> _exits = new();
     private readonly List<(Collider2D A, Collider2D B, bool Trigger)> _exits2D = new();
-    private readonly List<Component> _listenerBuffer = new();
     private readonly List<RaycastHit> _hitBuffer = new();
     private int _nextSerial;
     private long _contactFrame;
@@ -208,22 +208,35 @@ public sealed class PhysicsWorld : IEngineSystem
         return false;
     }
 
-    /// <summary>Copies the live listeners of an object first, so a callback that adds or removes components does not disturb the delivery.</summary>
-    private List<Component> Listeners(GameObject go)
+    /// <summary>
+    /// Copies the live components of an object into a pooled array first, so a callback that adds or
+    /// removes components does not disturb the delivery; hand the array back with <see cref="ReturnListeners"/>.
+    /// </summary>
+    private static Component[] RentListeners(GameObject go, out int count)
     {
-        _listenerBuffer.Clear();
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return _listenerBuffer;
-        foreach (var c in go.Components) if (c.IsActiveAndEnabled) _listenerBuffer.Add(c);
-        return _listenerBuffer;
+        count = 0;
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return [];
+        var list = go.Components;
+        if (list.Count == 0) return [];
+        var buffer = ArrayPool<Component>.Shared.Rent(list.Count);
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) buffer[count++] = list[i];
+        return buffer;
+    }
+
+    private static void ReturnListeners(Component[] buffer)
+    {
+        if (buffer.Length == 0) return;
+        ArrayPool<Component>.Shared.Return(buffer, clearArray: true);
     }
 
     private void Deliver(Collider self, Collider other, bool trigger, ContactStage stage, ContactPoint[] contacts)
     {
-        var listeners = Listeners(self.GameObject);
-        if (listeners.Count == 0) return;
+        var listeners = RentListeners(self.GameObject, out var count);
         Collision? record = null;
-        foreach (var c in listeners.ToArray())
+        for (var i = 0; i < count; i++)
         {
+            var c = listeners[i];
             try
             {
                 if (trigger && c is ITriggerListener t)
@@ -242,6 +255,7 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             catch (Exception e) { _engine.ReportUnhandled(e); }
         }
+        ReturnListeners(listeners);
     }
 
     private void StepContacts2D(long frame)
@@ -275,11 +289,11 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void Deliver2D(Collider2D self, Collider2D other, bool trigger, ContactStage stage, ContactPoint2D[] contacts)
     {
-        var listeners = Listeners(self.GameObject);
-        if (listeners.Count == 0) return;
+        var listeners = RentListeners(self.GameObject, out var count);
         Collision2D? record = null;
-        foreach (var c in listeners.ToArray())
+        for (var i = 0; i < count; i++)
         {
+            var c = listeners[i];
             try
             {
                 if (trigger && c is ITriggerListener2D t)
@@ -298,5 +312,6 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             catch (Exception e) { _engine.ReportUnhandled(e); }
         }
+        ReturnListeners(listeners);
     }
 }

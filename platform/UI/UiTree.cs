@@ -80,9 +80,15 @@ public static class UiTree
             if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
             if (go.GetComponent<Canvas>() is { Enabled: true } c && c.IsRootCanvas) list.Add(c);
         }
-        // List.Sort is not stable: keep creation order among equal sorting orders by index.
-        var order = list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        return order;
+        // Insertion sort, in place: stable (List.Sort is not), so creation order breaks ties, and quick for a few canvases.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > c.SortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        return list;
     }
 
     internal static Canvas? RootCanvasOf(GameObject go)

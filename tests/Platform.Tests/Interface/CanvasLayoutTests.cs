@@ -181,4 +181,18 @@ public class CanvasLayoutTests
         Assert.Equal(expected.Width, actual.Width, precision);
         Assert.Equal(expected.Height, actual.Height, precision);
     }
+
+    [Fact]
+    public void RootCanvasesComeBySortingOrderThenCreationOrder()
+    {
+        using var host = new HeadlessHost();
+        var late = UiFactory.CreateCanvas("Late", 3);
+        var firstZero = UiFactory.CreateCanvas("FirstZero");
+        var early = UiFactory.CreateCanvas("Early", -2);
+        var secondZero = UiFactory.CreateCanvas("SecondZero");
+        var thirdZero = UiFactory.CreateCanvas("ThirdZero");
+        UiFactory.CreateCanvas("Off", 1).Enabled = false;
+
+        Assert.Equal([early, firstZero, secondZero, thirdZero, late], UiTree.RootCanvases(host.Engine));
+    }
 }
