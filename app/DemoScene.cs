@@ -103,16 +103,16 @@ internal static class DemoScene
     private sealed class SafeAreaFit : Component
     {
         public RectTransform? Target;
-        protected override void Update()
-        {
-            var screen = Engine.GetService<Screen>();
-            Target?.AnchorToScreenArea(screen.SafeArea, screen.Size);
-        }
+        private Screen _screen = null!;
+        protected override void Start() => _screen = Engine.GetService<Screen>();
+        protected override void Update() => Target?.AnchorToScreenArea(_screen.SafeArea, _screen.Size);
     }
 
     private sealed class Gauge : Component, IImmediateGui
     {
-        protected override void Update() => GetComponent<Image>()!.FillAmount = (float)(Engine.Time.TimeSinceStart * 0.25 % 1.0);
+        private Image _fill = null!;
+        protected override void Start() => _fill = GetComponent<Image>()!;
+        protected override void Update() => _fill.FillAmount = (float)(Engine.Time.TimeSinceStart * 0.25 % 1.0);
 
         public void OnGui(ImmediateGui gui)
         {
@@ -142,11 +142,13 @@ internal static class DemoScene
     private sealed class Repeat : Component
     {
         private float _next;
+        private ParticleEffect _burst = null!;
+        protected override void Start() => _burst = GetComponent<ParticleEffect>()!;
         protected override void Update()
         {
             if ((_next -= Time.DeltaTime) > 0) return;
             _next = 1f;
-            GetComponent<ParticleEffect>()!.Play();
+            _burst.Play();
         }
     }
 
@@ -164,12 +166,14 @@ internal static class DemoScene
     private sealed class Bob : Component
     {
         private float _t;
+        private ShapeRenderer _shape = null!;
+        protected override void Start() => _shape = GetComponent<ShapeRenderer>()!;
         protected override void Update()
         {
             _t += Time.DeltaTime;
             var p = Transform.Position;
             Transform.Position = p with { Y = 1.4f + 0.6f * MathF.Sin(_t * 3f) };
-            GetComponent<ShapeRenderer>()!.Flash = MathF.Max(0, MathF.Sin(_t * 2f) - 0.8f) * 5f;
+            _shape.Flash = MathF.Max(0, MathF.Sin(_t * 2f) - 0.8f) * 5f;
         }
     }
 }

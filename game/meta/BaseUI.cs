@@ -28,5 +28,16 @@ public abstract class BaseUI : Component
         if (disableGO) GameObject.SetActive(false);
     }
 
+    /// <summary>Hides and destroys the screen's spawned elements and forgets them.</summary>
+    protected static void DestroyElements<T>(List<T> elements) where T : BaseUI
+    {
+        foreach (var element in elements)
+        {
+            element.Hide(true);
+            GameObject.Destroy(element.GameObject);
+        }
+        elements.Clear();
+    }
+
     protected override void OnDestroy() => Hide(false);
 }

@@ -64,12 +64,7 @@ public class OpenChestsUI : BaseUI
         if (_playerModelService != null) _playerModelService.ChestsModel!.KeysChangedEvent -= KeysChanged;
         nextButton?.OnClick.RemoveAllListeners();
         getMoreKeysButton?.OnClick.RemoveAllListeners();
-        foreach (var chest in allChestUI)
-        {
-            chest.Hide(true);
-            GameObject.Destroy(chest.GameObject);
-        }
-        allChestUI.Clear();
+        DestroyElements(allChestUI);
         GameObject.SetActive(false);
         base.Hide(true);
     }

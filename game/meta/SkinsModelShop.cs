@@ -34,9 +34,7 @@ public partial class SkinsModel
             return;
         }
         _coinsModel?.SpentCoins(_remoteConfigsService?.SkinCollection?.GetByID(skinId)?.CoinsCost ?? 0);
-        (OwnedSkinIds ??= []).Add(skinId);
-        RaiseNewSkinOpened(skinId);
-        Save();
+        OpenNewSkin(skinId);
     }
 
     /// <summary>
@@ -65,8 +63,8 @@ public partial class SkinsModel
         var prices = _remoteConfigsService?.SkinCollection?.RandomSkinBuyCostProgression ?? [];
         _coinsModel?.SpentCoins(prices[RandomOpenCount]);
         RandomOpenCount += 1;
+        // Opening the skin saves, the new count with it.
         OpenNewSkin(skinId);
-        Save();
         return skinId;
     }
 

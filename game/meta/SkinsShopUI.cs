@@ -80,12 +80,7 @@ public class SkinsShopUI : BaseUI
         buyRandomSkinButton?.OnClick.RemoveAllListeners();
         closeBackButton?.OnClick.RemoveAllListeners();
         closeButton?.OnClick.RemoveAllListeners();
-        foreach (var element in _allSkinsUI)
-        {
-            element.Hide(true);
-            GameObject.Destroy(element.GameObject);
-        }
-        _allSkinsUI.Clear();
+        DestroyElements(_allSkinsUI);
         IsBuying = false;
         base.Hide(true);
     }

@@ -290,18 +290,26 @@ public static class GameLevelScene
         // marks where enemies aim. A one-shot head kill from the enemies' scatter would end most
         // levels within seconds, whatever the player does.
         var (body, head) = HitZones(parts, effects.PlayerHit, playerZones: true);
-        var player = go.AddComponent<PlayerShootController>();
-        player._configId = layout.PlayerConfig;
-        player._bulletPrefab = effects.Bullet(layout.PlayerBullet, fromPlayer: true);
-        player._shootPoint = parts.ShootPoint;
-        player._bodyHit = [body];
-        player._headHit = head;
-        player._goToOffWithDeath = [body.GameObject, head.GameObject];
+        var player = Shooter<PlayerShootController>(go, layout.PlayerConfig, effects.Bullet(layout.PlayerBullet, fromPlayer: true), parts, body, head);
         player._animator = parts.Animator;
         player._laserPointer = EffectLook.Laser(go.Transform);
         player._shootParticles = EffectLook.MuzzleFlash(parts.ShootPoint, Color.FromHex("#FFE45C"));
         go.SetActive(true);
         return player;
+    }
+
+    /// <summary>A shooter of either side on its character: config, bullet, muzzle and the hit zones that switch off with its death.</summary>
+    private static T Shooter<T>(GameObject go, string configId, BulletController bullet, CharacterParts parts,
+        BulletTargetObject body, BulletTargetObject head) where T : ShootController, new()
+    {
+        var shooter = go.AddComponent<T>();
+        shooter._configId = configId;
+        shooter._bulletPrefab = bullet;
+        shooter._shootPoint = parts.ShootPoint;
+        shooter._bodyHit = [body];
+        shooter._headHit = head;
+        shooter._goToOffWithDeath = [body.GameObject, head.GameObject];
+        return shooter;
     }
 
     /// <summary>Hit zones on their own child objects, so switching them off leaves the body drawn.</summary>
@@ -379,13 +387,7 @@ public static class GameLevelScene
         go.Transform.EulerAngles = new Vector3(0, layout.Yaw, 0);
         var parts = CharacterLook.Build(go, CharacterColors.Enemy);
         var (body, head) = HitZones(parts, effects.Blood);
-        var enemy = go.AddComponent<EnemyController>();
-        enemy._configId = layout.Config;
-        enemy._bulletPrefab = effects.Bullet(layout.Bullet, fromPlayer: false);
-        enemy._shootPoint = parts.ShootPoint;
-        enemy._bodyHit = [body];
-        enemy._headHit = head;
-        enemy._goToOffWithDeath = [body.GameObject, head.GameObject];
+        var enemy = Shooter<EnemyController>(go, layout.Config, effects.Bullet(layout.Bullet, fromPlayer: false), parts, body, head);
         enemy._aimPoint = parts.AimPoint;
         enemy._visualRoot = go.Transform;
         enemy._visualGO = parts.Visual;

@@ -33,8 +33,7 @@ public static class LobbyScene
         Button? meta = null;
         if (ApplicationInfo.IsDevelopmentBuild)
         {
-            meta = Button("Meta Features", safe, $"Meta features (dev, {MainMenuLogic.MetaFeaturesKey})", new Vector2(-40, -40), new Vector2(520, 100), Warm, 38, new Vector2(1, 1));
-            meta.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+            meta = Button("Meta Features", safe, $"Meta features (dev, {MainMenuLogic.MetaFeaturesKey})", new Vector2(-40, -40), new Vector2(520, 100), Warm, 38, new Vector2(1, 1), new Vector2(1, 1));
         }
 
         var blocker = Blocker("Input Blocker", safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!);

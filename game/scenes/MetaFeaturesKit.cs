@@ -55,9 +55,12 @@ internal static class MetaFeaturesKit
         return label;
     }
 
-    /// <summary>A coloured button with a centred label (the label is the button's "Text" child).</summary>
+    /// <summary>
+    /// A coloured button with a centred label (the label is the button's "Text" child). The pivot
+    /// defaults to the centre; corner buttons pass their corner so the position is an inset.
+    /// </summary>
     public static Button Button(string name, Component parent, string text, Vector2 position, Vector2 size, Color color,
-        float fontSize = 52, Vector2? anchor = null)
+        float fontSize = 52, Vector2? anchor = null, Vector2? pivot = null)
     {
         var rt = Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position, size);
         rt.GameObject.AddComponent<Image>().Color = color;
@@ -71,6 +74,7 @@ internal static class MetaFeaturesKit
         label.Text = text;
         label.FontSize = fontSize;
         label.Color = Text;
+        if (pivot is { } p) rt.Pivot = p;
         return button;
     }
 

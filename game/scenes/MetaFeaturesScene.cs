@@ -180,8 +180,7 @@ public static class MetaFeaturesScene
         var coins = Label("Coins Reward", rewardRt, "", 72, new Vector2(-150, 60), new Vector2(400, 110), Gold);
         var skin = Picture("Skin Reward", rewardRt, Icon("skin_closed"), new Vector2(200, 60), new Vector2(170, 170));
         var collect = Button("Collect", rewardRt, "COLLECT", new Vector2(0, -90), new Vector2(460, 130), Primary, 60);
-        var close = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1));
-        close.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        var close = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1), new Vector2(1, 1));
         var ui = root.GameObject.AddComponent<OpenPeriodicGiftUI>();
         ui._notReadyUI = notReady;
         ui._readyUI = readyGroup;
@@ -254,8 +253,7 @@ public static class MetaFeaturesScene
         ui._music = Toggle("Music", 1);
         ui._vibro = Toggle("Vibration", 2);
         ui._eulaButton = Button("Eula", card, "Terms of use", new Vector2(0, -300), new Vector2(520, 120), Muted, 44);
-        ui._closeButton = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1));
-        ui._closeButton.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        ui._closeButton = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1), new Vector2(1, 1));
         return ui;
     }
 
@@ -293,8 +291,7 @@ public static class MetaFeaturesScene
         TextOf(buy).RectTransform.AnchoredPosition = new Vector2(0, 22);
         var price = Label("Price", buy, "", 44, new Vector2(0, -45), new Vector2(400, 60), Gold);
         var back = Button("Back", root, "Back", new Vector2(0, 140), new Vector2(420, 120), Muted, 50, new Vector2(0.5f, 0));
-        var close = Button("Close", root, "X", new Vector2(-30, -30), new Vector2(120, 120), Danger, 64, new Vector2(1, 1));
-        close.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        var close = Button("Close", root, "X", new Vector2(-30, -30), new Vector2(120, 120), Danger, 64, new Vector2(1, 1), new Vector2(1, 1));
         var blocker = Blocker("Shop Blocker", root, 0f);
 
         var ui = root.GameObject.AddComponent<SkinsShopUI>();
