@@ -151,6 +151,9 @@ public sealed class CombatFixture : IDisposable
         return enemy;
     }
 
+    /// <summary>A bare camera rig, for enemies that only need one to exist.</summary>
+    public CameraController Rig() => new GameObject("Rig").AddComponent<CameraController>();
+
     public PlayerShootController Player(Vector3 position)
     {
         var player = Shooter<PlayerShootController>(position, "Player");
