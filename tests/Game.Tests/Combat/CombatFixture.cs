@@ -164,6 +164,14 @@ public sealed class CombatFixture : IDisposable
         return player;
     }
 
+    /// <summary>A cursor on a straight two-point path.</summary>
+    public static PathCursor StraightPath(Vector3 from, Vector3 to, string name = "Path")
+    {
+        var go = new GameObject(name);
+        go.AddComponent<SplinePath>().SetPoints([from, to]);
+        return go.AddComponent<PathCursor>();
+    }
+
     /// <summary>A hit record at a point, as a bullet would deliver it.</summary>
     public static RaycastHit HitAt(Collider collider, Vector3 point) => new(point, -Vector3.UnitZ, 0f, collider);
 

@@ -21,12 +21,8 @@ public class EnemyAndPlayerTests
     }
 
     /// <summary>Gives the enemy a straight walk to follow while it fires.</summary>
-    private static void GiveWalk(EnemyController enemy, Vector3 from, Vector3 to)
-    {
-        var pathGo = new GameObject("Walk");
-        pathGo.AddComponent<SplinePath>().SetPoints([from, to]);
-        enemy._moveWithShootingPath = pathGo.AddComponent<PathCursor>();
-    }
+    private static void GiveWalk(EnemyController enemy, Vector3 from, Vector3 to) =>
+        enemy._moveWithShootingPath = CombatFixture.StraightPath(from, to, "Walk");
 
     [Fact]
     public void BodyTargetsAreOffExceptWhileFiring()
