@@ -13,12 +13,9 @@ namespace Bench.Combat;
 [MedianColumn]
 public class BulletFlightBenchmarks
 {
-    private const int TargetLayer = 8;
-    private const int MirrorLayer = 9;
-
     private HeadlessHost _host = null!;
     private BulletsManager _bullets = null!;
-    private readonly TimeSpan _frame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+    private readonly TimeSpan _frame = CombatScene.Frame;
 
     [GlobalSetup]
     public void Setup()
@@ -26,21 +23,10 @@ public class BulletFlightBenchmarks
         _host = new HeadlessHost();
         var random = new RandomSource(7);
         var configs = new GameObject("Configs").AddComponent<RemoteConfigsService>();
-        configs.GameConfigs = new GameConfigs
-        {
-            BulletsCollectionConfig = new BulletsCollectionConfig
-            {
-                Bullets = [new BulletConfig { Id = "bullet", Speed = 20f, MaxDistance = 1e9f, Damage = 1, Radius = 0.1f, TraceLength = 0.3f, TraceStartW = 0.1f }],
-            },
-        };
+        configs.GameConfigs = new GameConfigs { BulletsCollectionConfig = CombatScene.Bullets(maxDistance: 1e9f) };
         _bullets = new BulletsManager();
         _bullets.Init(configs);
-        var template = GameObject.CreateTemplate("Bullet");
-        var bullet = template.AddComponent<BulletController>();
-        bullet._configId = "bullet";
-        bullet._targetlayerMask = 1 << TargetLayer;
-        bullet._mirrorlayerMask = 1 << MirrorLayer;
-        bullet._trace = template.AddComponent<TrailEffect>();
+        var bullet = CombatScene.BulletTemplate();
 
         // The box: six mirror walls, one unit thick.
         Wall(new Vector3(0, -0.5f, 0), new Vector3(42, 1, 42));
@@ -52,9 +38,7 @@ public class BulletFlightBenchmarks
         // Pillars on the target layer that the casts test but the bullets, aimed past them, never meet.
         for (var i = 0; i < 8; i++)
         {
-            var pillar = new GameObject("Pillar") { Layer = TargetLayer };
-            pillar.Transform.Position = new Vector3(-14 + i * 4, 5, 30);
-            pillar.AddComponent<BoxCollider>().Size = new Vector3(1, 10, 1);
+            CombatScene.Box("Pillar", new Vector3(-14 + i * 4, 5, 30), new Vector3(1, 10, 1), CombatScene.TargetLayer);
         }
 
         var source = new NullSource();
@@ -67,12 +51,7 @@ public class BulletFlightBenchmarks
         Console.WriteLine($"// bullets in flight: {_bullets.Bullets.Count}");
     }
 
-    private static void Wall(Vector3 position, Vector3 size)
-    {
-        var go = new GameObject("Mirror") { Layer = MirrorLayer };
-        go.Transform.Position = position;
-        go.AddComponent<BoxCollider>().Size = size;
-    }
+    private static void Wall(Vector3 position, Vector3 size) => CombatScene.Box("Mirror", position, size, CombatScene.MirrorLayer);
 
     private sealed class NullSource : IBulletSource
     {

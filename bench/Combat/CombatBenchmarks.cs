@@ -15,12 +15,12 @@ namespace Bench.Combat;
 [MedianColumn]
 public class CombatBenchmarks
 {
-    private const int TargetLayer = 8;
-    private const int MirrorLayer = 9;
+    private const int TargetLayer = CombatScene.TargetLayer;
+    private const int MirrorLayer = CombatScene.MirrorLayer;
 
     private HeadlessHost _host = null!;
     private BulletsManager _bullets = null!;
-    private readonly TimeSpan _frame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+    private readonly TimeSpan _frame = CombatScene.Frame;
 
     /// <summary>Bullets alive at the end of the warm-up, for the report.</summary>
     public int BulletsInFlight => _bullets.Bullets.Count;
@@ -44,20 +44,12 @@ public class CombatBenchmarks
                     },
                 ],
             },
-            BulletsCollectionConfig = new BulletsCollectionConfig
-            {
-                Bullets = [new BulletConfig { Id = "bullet", Speed = 20f, MaxDistance = 280f, Damage = 1, Radius = 0.1f, TraceLength = 0.3f, TraceStartW = 0.1f, TraceEndW = 0f }],
-            },
+            BulletsCollectionConfig = CombatScene.Bullets(maxDistance: 280f),
         };
         _bullets = new BulletsManager();
         _bullets.Init(configs);
 
-        var bulletTemplate = GameObject.CreateTemplate("Bullet");
-        var bullet = bulletTemplate.AddComponent<BulletController>();
-        bullet._configId = "bullet";
-        bullet._targetlayerMask = 1 << TargetLayer;
-        bullet._mirrorlayerMask = 1 << MirrorLayer;
-        bullet._trace = bulletTemplate.AddComponent<TrailEffect>();
+        var bullet = CombatScene.BulletTemplate();
 
         // The player: a body the enemies aim at, with a huge health pool so the fight never ends.
         var player = new GameObject("PlayerBody") { Layer = TargetLayer };
@@ -107,13 +99,7 @@ public class CombatBenchmarks
         Console.WriteLine($"// fight frame: {spread}, {BulletsInFlight} bullets in flight");
     }
 
-    private static GameObject AddBox(Vector3 position, Vector3 size, int layer)
-    {
-        var go = new GameObject("Box") { Layer = layer };
-        go.Transform.Position = position;
-        go.AddComponent<BoxCollider>().Size = size;
-        return go;
-    }
+    private static GameObject AddBox(Vector3 position, Vector3 size, int layer) => CombatScene.Box("Box", position, size, layer);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -194,7 +194,8 @@ public sealed class EngineLogHandlerTests : IDisposable
     public void Console_info_below_stack_level_gets_no_stack()
     {
         _host.Engine.Log.Write(LogType.Log, "hello", "at Somewhere");
-        Assert.Equal(("Engine", LogLevel.Debug, "hello"), (_memory.LogRecords.Single().Tag, _memory.LogRecords.Single().Level, _memory.LogRecords.Single().Message));
+        var rec = Assert.Single(_memory.LogRecords);
+        Assert.Equal(("Engine", LogLevel.Debug, "hello"), (rec.Tag, rec.Level, rec.Message));
         Assert.Single(_console);
     }
 

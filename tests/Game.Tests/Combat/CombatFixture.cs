@@ -151,6 +151,9 @@ public sealed class CombatFixture : IDisposable
         return enemy;
     }
 
+    /// <summary>A bare camera rig, for enemies that only need one to exist.</summary>
+    public CameraController Rig() => new GameObject("Rig").AddComponent<CameraController>();
+
     public PlayerShootController Player(Vector3 position)
     {
         var player = Shooter<PlayerShootController>(position, "Player");
@@ -159,6 +162,14 @@ public sealed class CombatFixture : IDisposable
         laser.Transform.SetParent(player.Transform, false);
         player._laserPointer = laser.AddComponent<LineEffect>();
         return player;
+    }
+
+    /// <summary>A cursor on a straight two-point path.</summary>
+    public static PathCursor StraightPath(Vector3 from, Vector3 to, string name = "Path")
+    {
+        var go = new GameObject(name);
+        go.AddComponent<SplinePath>().SetPoints([from, to]);
+        return go.AddComponent<PathCursor>();
     }
 
     /// <summary>A hit record at a point, as a bullet would deliver it.</summary>

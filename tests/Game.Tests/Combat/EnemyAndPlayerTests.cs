@@ -9,9 +9,20 @@ public class EnemyAndPlayerTests
     private static EnemyController ReadyEnemy(CombatFixture f, Vector3 position, CameraController? camera = null)
     {
         var enemy = f.Enemy(position);
-        enemy.Init(f.Configs, camera ?? new GameObject("Rig").AddComponent<CameraController>(), f.Bullets);
+        enemy.Init(f.Configs, camera ?? f.Rig(), f.Bullets);
         return enemy;
     }
+
+    private static PlayerShootController ReadyPlayer(CombatFixture f)
+    {
+        var player = f.Player(Vector3.Zero);
+        player.Init(f.Configs, f.Bullets);
+        return player;
+    }
+
+    /// <summary>Gives the enemy a straight walk to follow while it fires.</summary>
+    private static void GiveWalk(EnemyController enemy, Vector3 from, Vector3 to) =>
+        enemy._moveWithShootingPath = CombatFixture.StraightPath(from, to, "Walk");
 
     [Fact]
     public void BodyTargetsAreOffExceptWhileFiring()
@@ -20,7 +31,7 @@ public class EnemyAndPlayerTests
         var extra = f.HitZone("Extra", new GameObject("Holder").Transform, Vector3.Zero, 0.3f);
         var enemy = f.Enemy(Vector3.Zero);
         enemy._additionalBulletTargetsGO = [extra.GameObject];
-        enemy.Init(f.Configs, new GameObject("Rig").AddComponent<CameraController>(), f.Bullets);
+        enemy.Init(f.Configs, f.Rig(), f.Bullets);
         Assert.False(enemy._bodyHit[0].GameObject.ActiveSelf);
         Assert.False(extra.Active);
 
@@ -46,7 +57,7 @@ public class EnemyAndPlayerTests
         root.Transform.SetParent(enemy.Transform, false);
         enemy._visualRoot = root.Transform;
         enemy._enemyPrefabs = [template];
-        enemy.Init(f.Configs, new GameObject("Rig").AddComponent<CameraController>(), f.Bullets);
+        enemy.Init(f.Configs, f.Rig(), f.Bullets);
 
         Assert.NotNull(enemy.VisualGO);
         Assert.Same(root.Transform, enemy.VisualGO!.Transform.Parent);
@@ -138,9 +149,7 @@ public class EnemyAndPlayerTests
         f.ShooterCfg.DelayBetweenShootSequences = 0f;
         f.ShooterCfg.MoveSpeed = 4f;
         var enemy = ReadyEnemy(f, new Vector3(0, 0, 20));
-        var pathGo = new GameObject("Walk");
-        pathGo.AddComponent<SplinePath>().SetPoints([new Vector3(0, 0, 20), new Vector3(8, 0, 20)]);
-        enemy._moveWithShootingPath = pathGo.AddComponent<PathCursor>();
+        GiveWalk(enemy, new Vector3(0, 0, 20), new Vector3(8, 0, 20));
         enemy.UpdateAimPoint(Vector3.Zero, null);
 
         enemy.StartShooting();
@@ -162,9 +171,7 @@ public class EnemyAndPlayerTests
     {
         using var f = new CombatFixture();
         var enemy = ReadyEnemy(f, new Vector3(0, 0, 20));
-        var pathGo = new GameObject("Walk");
-        pathGo.AddComponent<SplinePath>().SetPoints([new Vector3(0, 0, 20), new Vector3(8, 0, 20)]);
-        enemy._moveWithShootingPath = pathGo.AddComponent<PathCursor>();
+        GiveWalk(enemy, new Vector3(0, 0, 20), new Vector3(8, 0, 20));
         enemy.StartShooting();
         enemy.MovePathWithShooting();
         f.Seconds(1);
@@ -184,9 +191,7 @@ public class EnemyAndPlayerTests
     {
         using var f = new CombatFixture();
         var enemy = ReadyEnemy(f, Vector3.Zero);
-        var pathGo = new GameObject("Walk");
-        pathGo.AddComponent<SplinePath>().SetPoints([Vector3.Zero, new Vector3(8, 0, 0)]);
-        enemy._moveWithShootingPath = pathGo.AddComponent<PathCursor>();
+        GiveWalk(enemy, Vector3.Zero, new Vector3(8, 0, 0));
         enemy.MovePathWithShooting();
         enemy.StartShooting();
         enemy.StopShooting();
@@ -223,8 +228,7 @@ public class EnemyAndPlayerTests
     public void PlayerInitHidesLaserAndHitColliders()
     {
         using var f = new CombatFixture();
-        var player = f.Player(Vector3.Zero);
-        player.Init(f.Configs, f.Bullets);
+        var player = ReadyPlayer(f);
         Assert.False(player._laserPointer!.GameObject.ActiveSelf);
         Assert.False(player._goToOffWithDeath![0].ActiveSelf);
         Assert.Same(player._headHit!.Transform, player.HeadPosition);
@@ -241,8 +245,7 @@ public class EnemyAndPlayerTests
     public void AimingBehindTurnsThePlayerRoundAndMovesTheLaser()
     {
         using var f = new CombatFixture();
-        var player = f.Player(Vector3.Zero);
-        player.Init(f.Configs, f.Bullets);
+        var player = ReadyPlayer(f);
         var target = new Vector3(0, 0, -10);
         player.UpdateAimPoint(target, null);
 
@@ -259,8 +262,7 @@ public class EnemyAndPlayerTests
     {
         using var f = new CombatFixture();
         f.ShooterCfg.DelayBetweenShootSequences = 0.1f;
-        var player = f.Player(Vector3.Zero);
-        player.Init(f.Configs, f.Bullets);
+        var player = ReadyPlayer(f);
         var shots = 0;
         player.OnShoot += () => shots++;
         var target = f.Target(new Vector3(4, 1, 12), Vector3.One);
@@ -278,8 +280,7 @@ public class EnemyAndPlayerTests
     {
         using var f = new CombatFixture();
         f.ShooterCfg.HP = 6;
-        var player = f.Player(Vector3.Zero);
-        player.Init(f.Configs, f.Bullets);
+        var player = ReadyPlayer(f);
         player.ActivateHitColliders(true);
         var body = player._bodyHit[0];
         body.Hit(new CombatFixture.RecordingSource(), CombatFixture.HitAt(body.GetComponent<Collider>()!, Vector3.Zero), 6);
@@ -293,8 +294,7 @@ public class EnemyAndPlayerTests
     public void BulletsCannotHitThePlayerBetweenFights()
     {
         using var f = new CombatFixture();
-        var player = f.Player(Vector3.Zero);
-        player.Init(f.Configs, f.Bullets);
+        var player = ReadyPlayer(f);
         var head = player.HeadPosition!.Position;
         f.Bullets.EmitNewBullet(new CombatFixture.RecordingSource(), f.BulletTemplate, head + new Vector3(0, 0, 5), -Vector3.UnitZ);
         f.Frames(20);
@@ -312,7 +312,7 @@ public class EnemyAndPlayerTests
         var drag = new GameObject("Drag").AddComponent<DragListener>();
         swarm._dragListener = drag;
         swarm._army = player;
-        swarm.Init(f.Configs, new GameObject("Rig").AddComponent<CameraController>(), f.Bullets);
+        swarm.Init(f.Configs, f.Rig(), f.Bullets);
         Assert.Equal(ArmyState.Stay, swarm.ArmyState);
         Assert.Equal(f.ShooterCfg.HP, player.CurHP);
 

@@ -32,7 +32,7 @@ public class HitTargetTests
         f.ShooterCfg.HP = 100;
         var enemy = f.Enemy(new Vector3(0, 0, 2));
         enemy._bodyHit = [enemy._bodyHit[0], f.HitZone("Legs", enemy._bodyHit[0].Transform.Parent!, new Vector3(0, 0.4f, 0), 0.3f)];
-        enemy.Init(f.Configs, new GameObject("Rig").AddComponent<CameraController>(), f.Bullets);
+        enemy.Init(f.Configs, f.Rig(), f.Bullets);
         enemy.StartShooting();
         var barrel = f.Barrel(new Vector3(0, 0.5f, 0));
         // Keep the head out of the blast.
@@ -50,7 +50,7 @@ public class HitTargetTests
         using var f = new CombatFixture();
         f.ShooterCfg.HP = 1000;
         var enemy = f.Enemy(new Vector3(0, 0, 1));
-        enemy.Init(f.Configs, new GameObject("Rig").AddComponent<CameraController>(), f.Bullets);
+        enemy.Init(f.Configs, f.Rig(), f.Bullets);
         enemy.StartShooting();
         var barrel = f.Barrel(new Vector3(0, 1.8f, 0));
         f.Explodable.DamageRadius = 1f;

@@ -229,20 +229,12 @@ public class ShooterTests
         Assert.Equal(f.ShooterCfg.HP - f.Bullet.Damage, enemy.CurHP);
     }
 
-    private static PathCursor StraightPath(Vector3 from, Vector3 to)
-    {
-        var go = new GameObject("Path");
-        var spline = go.AddComponent<SplinePath>();
-        spline.SetPoints([from, to]);
-        return go.AddComponent<PathCursor>();
-    }
-
     [Fact]
     public void PathOfTwelveAtSpeedFourTakesThreeSecondsAtConstantSpeed()
     {
         using var f = new CombatFixture();
         var shooter = Probe(f);
-        var path = StraightPath(Vector3.Zero, new Vector3(12, 0, 0));
+        var path = CombatFixture.StraightPath(Vector3.Zero, new Vector3(12, 0, 0));
         Assert.Equal(12f, path.Length, 2);
         var task = shooter.MovePath(path, CancellationToken.None);
         Assert.Equal(AnimationState.Move, shooter.CurAnimState);
@@ -271,7 +263,7 @@ public class ShooterTests
     {
         using var f = new CombatFixture();
         var shooter = Probe(f);
-        var path = StraightPath(Vector3.Zero, new Vector3(12, 0, 0));
+        var path = CombatFixture.StraightPath(Vector3.Zero, new Vector3(12, 0, 0));
         var source = new CancellationTokenSource();
         var task = shooter.MovePath(path, source.Token);
         f.Seconds(1);

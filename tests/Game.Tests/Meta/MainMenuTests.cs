@@ -1,7 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Engine;
+using Game.Tests.Support;
 
 namespace Game.Tests.Meta;
 
@@ -9,15 +7,6 @@ public class MainMenuTests
 {
     private const string Collection =
         "{\"data\":{\"a\":{\"ident\":\"Shooters\",\"projectIdent\":\"Gralvenmoorex\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"fromServer\\\",\\\"HP\\\":7}]}\"}}}";
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static MetaScene Menu(string baseUrl, string? folder = null) =>
         new(folder, LobbyScene.Name, GameSettings.AllAt(baseUrl));
@@ -27,7 +16,7 @@ public class MainMenuTests
     [Fact]
     public void Refresh_against_an_unreachable_server_turns_red_and_lifts_the_blocker_after_2_3_seconds()
     {
-        using var menu = Menu($"http://127.0.0.1:{FreePort()}");
+        using var menu = Menu($"http://127.0.0.1:{LocalHttpServer.FreePort()}");
         var logic = Logic;
         Assert.All(logic._enemy, a => Assert.True(a.GetBool("Aim")));
         menu.Tap(logic._refreshConfigsButton!);
@@ -47,30 +36,13 @@ public class MainMenuTests
     [Fact]
     public void Refresh_against_a_real_server_turns_green_and_the_next_start_parses_the_saved_copy()
     {
-        var port = FreePort();
-        using var server = new HttpListener();
-        server.Prefixes.Add($"http://127.0.0.1:{port}/");
-        server.Start();
-        var requests = new List<string>();
-        _ = Task.Run(async () =>
-        {
-            while (server.IsListening)
-            {
-                HttpListenerContext context;
-                try { context = await server.GetContextAsync(); }
-                catch (Exception) { return; }
-                lock (requests) requests.Add(context.Request.Url!.PathAndQuery);
-                var body = Encoding.UTF8.GetBytes(Collection);
-                context.Response.StatusCode = 200;
-                await context.Response.OutputStream.WriteAsync(body);
-                context.Response.Close();
-            }
-        });
+        // The real start-up also reports events to the same address; only the config download counts here.
+        using var server = new LocalHttpServer { Respond = _ => (200, Collection) };
 
         var folder = Path.Combine(Path.GetTempPath(), "meta-menu-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var menu = Menu($"http://127.0.0.1:{port}", folder))
+            using (var menu = Menu(server.BaseUrl, folder))
             {
                 var logic = Logic;
                 menu.Tap(logic._refreshConfigsButton!);
@@ -78,14 +50,13 @@ public class MainMenuTests
                 Assert.True(menu.Host.RunUntil(() => !logic._inputBloker!.ActiveSelf, TimeSpan.FromSeconds(5)));
                 Assert.Equal(Color.Green, logic._strobber!.Color);
             }
-            lock (requests) Assert.Equal(["/prodconfig/download/?projectIdent=Gralvenmoorex"], requests.Where(r => !r.StartsWith("/event")));
+            Assert.Equal(["/prodconfig/download/?projectIdent=Gralvenmoorex"], server.Received.Select(r => r.PathAndQuery).Where(r => !r.StartsWith("/event")));
 
-            using (var next = Menu($"http://127.0.0.1:{port}", folder))
+            using (var next = Menu(server.BaseUrl, folder))
                 Assert.Equal(7, next.Configs.GameConfigs.ShootersCollectionConfig!.GetById("fromServer")!.HP);
         }
         finally
         {
-            server.Stop();
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }

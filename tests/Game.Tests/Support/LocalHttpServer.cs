@@ -69,7 +69,8 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
-    private static int FreePort()
+    /// <summary>A port nothing listens on at the moment of asking.</summary>
+    public static int FreePort()
     {
         using var socket = new TcpListener(IPAddress.Loopback, 0);
         socket.Start();

@@ -30,6 +30,14 @@ public class ContactTests
         return go.AddComponent<T>();
     }
 
+    /// <summary>A unit trigger sphere named "zone" at the origin, and what it hears.</summary>
+    private static Recorder SphereZone()
+    {
+        var zone = Body<SphereCollider>("zone", Vector3.Zero);
+        zone.IsTrigger = true;
+        return zone.GameObject.AddComponent<Recorder>();
+    }
+
     [Fact]
     public void TriggerEntersStaysAndExitsAcrossFrames()
     {
@@ -55,9 +63,7 @@ public class ContactTests
     public void DisablingOrDestroyingEndsTheContact()
     {
         using var host = new HeadlessHost();
-        var zone = Body<SphereCollider>("zone", Vector3.Zero);
-        zone.IsTrigger = true;
-        var rec = zone.GameObject.AddComponent<Recorder>();
+        var rec = SphereZone();
         var a = Body<SphereCollider>("a", V(0.5f, 0, 0));
         var b = Body<SphereCollider>("b", V(-0.5f, 0, 0));
         host.Frame();
@@ -78,9 +84,7 @@ public class ContactTests
     {
         // A listener keeping one flag for "something touches" sees the exit last, as the flag's users expect.
         using var host = new HeadlessHost();
-        var zone = Body<SphereCollider>("zone", Vector3.Zero);
-        zone.IsTrigger = true;
-        var rec = zone.GameObject.AddComponent<Recorder>();
+        var rec = SphereZone();
         var a = Body<SphereCollider>("a", V(0.5f, 0, 0));
         Body<SphereCollider>("b", V(-0.5f, 0, 0));
         host.Frame();
