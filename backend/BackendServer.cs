@@ -68,6 +68,7 @@ public static class BackendServer
         ConfigEndpoints.Map(app);
         IngestEndpoints.Map(app);
         ListingEndpoints.Map(app);
+        DashboardEndpoints.Map(app);
         return app;
     }
 

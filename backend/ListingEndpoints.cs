@@ -48,16 +48,6 @@ public static class ListingEndpoints
             <p>This page stands in for the published agreement while the game runs against the local backend.</p>
             </body></html>
             """, "text/html; charset=utf-8"));
-
-        app.MapGet("/", () => Results.Content("""
-            <!DOCTYPE html>
-            <html><head><meta charset="utf-8"><title>Local backend</title></head>
-            <body><h1>Local backend</h1><ul>
-            <li><a href="/events.html">Events</a> (<a href="/events">JSON</a>)</li>
-            <li><a href="/logs.html">Logs</a> (<a href="/logs">JSON</a>)</li>
-            <li><a href="/health">Health</a></li>
-            </ul></body></html>
-            """, "text/html; charset=utf-8"));
     }
 
     /// <summary>
