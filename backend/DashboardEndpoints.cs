@@ -38,7 +38,7 @@ public static class DashboardEndpoints
             var now = clock.GetUtcNow();
             var firstMinute = FirstMinute(now);
             var firstDay = FirstDay(now);
-            return Results.Json(new
+            return ListingEndpoints.Json(new
             {
                 now = FormatInstant(now),
                 perMinute = Filled(store.EventCounts(firstMinute, Store.MinuteBucket), firstMinute, Minutes, TimeSpan.FromMinutes(1), "yyyy-MM-dd'T'HH:mm"),
@@ -55,7 +55,7 @@ public static class DashboardEndpoints
             var days = Enumerable.Range(0, Days).Select(i => Day(firstDay.AddDays(i))).Select(day =>
                 byDay.TryGetValue(day, out var c) ? c : new SessionCount(day, 0, 0, 0));
             var total = counts.SingleOrDefault(c => c.Day is null) ?? new SessionCount(null, 0, 0, 0);
-            return Results.Json(new { days, total });
+            return ListingEndpoints.Json(new { days, total });
         });
 
         app.MapGet("/dashboard/logs", (Store store, TimeProvider clock) =>
@@ -63,7 +63,7 @@ public static class DashboardEndpoints
             var firstDay = FirstDay(clock.GetUtcNow());
             // The game sends a handful of log types; all of them are needed for the error total.
             var byType = store.LogTypeCounts(firstDay, 1000);
-            return Results.Json(new
+            return ListingEndpoints.Json(new
             {
                 byType = byType.Take(TopTypes),
                 errorCount = byType.Where(t => Store.IsErrorType(t.Type)).Sum(t => t.Count),
@@ -72,14 +72,14 @@ public static class DashboardEndpoints
                     id = e.Id,
                     received = e.Received,
                     type = e.Type,
-                    fields = JsonSerializer.Deserialize<JsonElement>(e.FieldsJson),
+                    fields = ListingEndpoints.JsonOrText(e.FieldsJson),
                     log = e.LogPreview,
                     length = e.LogLength,
                 }),
             });
         });
 
-        app.MapGet("/dashboard/configs", (ConfigFiles files) => Results.Json(files.List(ConfigPreviewChars).Select(c => new
+        app.MapGet("/dashboard/configs", (ConfigFiles files) => ListingEndpoints.Json(files.List(ConfigPreviewChars).Select(c => new
         {
             ident = c.Ident,
             url = "/configapi/get/" + c.Ident,

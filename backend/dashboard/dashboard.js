@@ -110,7 +110,10 @@
       const row = document.createElement("tr");
       row.append(element("td", e.received), element("td", typeLabel(e.type)));
       const fields = element("td");
-      fields.append(element("pre", Object.entries(e.fields).map(([k, v]) => `${k}=${Array.isArray(v) ? v.join(",") : v}`).join("\n")));
+      // A row the server could not write as JSON arrives as its stored text.
+      const fieldText = typeof e.fields === "string" ? e.fields
+        : Object.entries(e.fields).map(([k, v]) => `${k}=${Array.isArray(v) ? v.join(",") : v}`).join("\n");
+      fields.append(element("pre", fieldText));
       const log = element("td", undefined, "log");
       log.append(element("pre", e.log));
       if (e.length > e.log.length) log.append(element("span", `… (${e.length} characters in all)`, "note"));
