@@ -43,6 +43,51 @@ public sealed class EventTests : BackendTest
         Assert.Equal(JsonValueKind.Null, entry.GetProperty("type").ValueKind);
     }
 
+    private static HttpRequestMessage WithId(string json, params string[] ids)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/event") { Content = GameBody(json) };
+        request.Headers.TryAddWithoutValidation("X-Event-Id", ids);
+        return request;
+    }
+
+    [Fact]
+    public async Task Repeated_event_id_is_answered_ok_and_stored_once()
+    {
+        var answers = new List<string>();
+        foreach (var (json, id) in new[] { ("""[{"type":"a"}]""", "id-1"), ("""[{"type":"a"}]""", "id-1"), ("""[{"type":"b"}]""", "id-2"), ("""[{"type":"a","resent":1}]""", "id-1") })
+        {
+            using var response = await Client.SendAsync(WithId(json, id));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            answers.Add(await response.Content.ReadAsStringAsync());
+        }
+        // Events without an id are never taken for repeats.
+        for (var i = 0; i < 2; i++)
+            Assert.True((await Client.PostAsync("/event", GameBody("""[{"type":"no_id"}]"""))).IsSuccessStatusCode);
+
+        // A repeat names the row of the first post.
+        Assert.Equal([answers[0], answers[0] + " (repeat)", answers[2], answers[0] + " (repeat)"], answers);
+        Assert.NotEqual(answers[0], answers[2]);
+        var types = (await GetJsonAsync("/events")).EnumerateArray().Select(e => e.GetProperty("type").GetString());
+        Assert.Equal(["no_id", "no_id", "b", "a"], types);
+
+        await RestartAsync();
+        using var again = await Client.SendAsync(WithId("""[{"type":"a"}]""", "id-1"));
+        Assert.Equal(answers[1], await again.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("x", 201)]
+    public async Task Unusable_event_id_is_400(string id, int repeat = 1)
+    {
+        using var response = await Client.SendAsync(WithId("""[{"type":"a"}]""", string.Concat(Enumerable.Repeat(id, repeat))));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("X-Event-Id", await response.Content.ReadAsStringAsync());
+        Assert.Empty((await GetJsonAsync("/events")).EnumerateArray());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
