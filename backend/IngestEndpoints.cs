@@ -118,6 +118,11 @@ public static class IngestEndpoints
                 reason = $"the array's element must be a JSON object, got {Describe(element.ValueKind)}";
                 return false;
             }
+            if (!JsonText.IsEncodable(element, out var where))
+            {
+                reason = $"event holds text that cannot be encoded as UTF-8 (a lone surrogate escape such as \\ud800) at {where}";
+                return false;
+            }
             rawEvent = element.GetRawText();
             if (element.TryGetProperty("type", out var typeValue) && typeValue.ValueKind == JsonValueKind.String)
                 type = typeValue.GetString();

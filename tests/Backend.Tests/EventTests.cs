@@ -121,6 +121,54 @@ public sealed class EventTests : BackendTest
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("""[{"x":"\ud800"}]""", "x")]
+    [InlineData("""[{"type":"\udc00"}]""", "type")]
+    [InlineData("""[{"a":{"b":[1,"ok","x\ud83d"]}}]""", "a.b[2]")]
+    [InlineData("""[{"\ud800":1}]""", "member name")]
+    public async Task Text_that_cannot_be_encoded_is_400_and_listings_stay_whole(string body, string where)
+    {
+        await Client.PostAsync("/event", GameBody("""[{"type":"before"}]"""));
+
+        using var response = await Client.PostAsync("/event", GameBody(body));
+        // A whole pair is text like any other.
+        using var pair = await Client.PostAsync("/event", GameBody("""[{"type":"pair","s":"\ud83d\ude00"}]"""));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var reason = await response.Content.ReadAsStringAsync();
+        Assert.Contains("surrogate", reason);
+        Assert.Contains(where, reason);
+        Assert.Equal(HttpStatusCode.OK, pair.StatusCode);
+        var list = (await GetJsonAsync("/events")).EnumerateArray().ToList();
+        Assert.Equal(["pair", "before"], list.Select(e => e.GetProperty("type").GetString()));
+        Assert.Equal("😀", list[0].GetProperty("event").GetProperty("s").GetString());
+    }
+
+    [Fact]
+    public async Task Stored_row_with_a_lone_surrogate_does_not_break_the_listings()
+    {
+        await Client.PostAsync("/event", GameBody("""[{"type":"good"}]"""));
+        // As older backends stored it, before ingest refused it.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Data.Path, "backend.db")))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """INSERT INTO events (received_utc, event_type, raw_json) VALUES ('2025-01-01T00:00:00.000Z', NULL, '{"x":"\ud800"}');""";
+            command.ExecuteNonQuery();
+        }
+        await Client.PostAsync("/event", GameBody("""[{"type":"later"}]"""));
+
+        var list = (await GetJsonAsync("/events")).EnumerateArray().ToList();
+        using var html = await Client.GetAsync("/events.html");
+
+        Assert.Equal(3, list.Count);
+        Assert.Equal("later", list[0].GetProperty("type").GetString());
+        Assert.Equal("""{"x":"\ud800"}""", list[1].GetProperty("event").GetString());
+        Assert.Equal("good", list[2].GetProperty("event").GetProperty("type").GetString());
+        Assert.Equal(HttpStatusCode.OK, html.StatusCode);
+        Assert.EndsWith("</html>\n", await html.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task Oversized_body_is_400()
     {
