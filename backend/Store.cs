@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Backend;
 
@@ -8,128 +8,126 @@ public sealed record StoredEvent(long Id, string Received, string? Type, string 
 /// <summary>One received remote log; FieldsJson is a JSON object of the sent fields.</summary>
 public sealed record StoredLog(long Id, string Received, string Version, string? Type, string FieldsJson, string Log);
 
+/// <summary>What became of a posted event: its row id, and whether an earlier post with the same event id had stored it.</summary>
+public readonly record struct EventAdded(long Id, bool Repeat);
+
 /// <summary>
-/// The SQLite file that keeps events and logs across restarts. A connection per call:
-/// Microsoft.Data.Sqlite pools them, and requests arrive on many threads.
+/// Keeps events and logs across restarts, in the embedded SQLite file or in PostgreSQL
+/// (see <see cref="StoreDatabase"/>). The SQL is written once for both: parameters as @name,
+/// INSERT ... ON CONFLICT and RETURNING, which both engines understand.
 /// </summary>
 public sealed class Store : IDisposable
 {
-    private readonly string _connectionString;
+    private readonly StoreDatabase _database;
 
-    public Store(string databasePath)
+    /// <summary>The SQLite file at databasePath, created when missing.</summary>
+    public Store(string databasePath) : this(new SqliteDatabase(databasePath))
     {
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
-
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        // WAL lets the listing pages read while a request writes.
-        command.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS events (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                received_utc TEXT NOT NULL,
-                event_type TEXT NULL,
-                raw_json TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS logs (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                received_utc TEXT NOT NULL,
-                version TEXT NOT NULL,
-                log_type TEXT NULL,
-                fields_json TEXT NOT NULL,
-                log_text TEXT NOT NULL
-            );
-            """;
-        command.ExecuteNonQuery();
     }
 
-    public long AddEvent(DateTimeOffset received, string? type, string rawJson)
+    /// <summary>Brings the database's schema up to date and serves from it.</summary>
+    public Store(StoreDatabase database)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO events (received_utc, event_type, raw_json) VALUES ($received, $type, $raw);
-            SELECT last_insert_rowid();
-            """;
-        command.Parameters.AddWithValue("$received", FormatTime(received));
-        command.Parameters.AddWithValue("$type", (object?)type ?? DBNull.Value);
-        command.Parameters.AddWithValue("$raw", rawJson);
-        return (long)command.ExecuteScalar()!;
+        _database = database;
+        Migrations.Apply(database);
     }
 
-    public long AddLog(DateTimeOffset received, string version, string? type, string fieldsJson, string log)
+    /// <summary>
+    /// Stores an event. With an event id, a repeat of one already stored is not stored again:
+    /// the answer names the first row instead.
+    /// </summary>
+    public Task<EventAdded> AddEventAsync(DateTimeOffset received, string? type, string rawJson, string? eventId = null)
     {
-        using var connection = Open();
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction();
+        var added = InsertEvent(connection, transaction, received, type, rawJson, eventId);
+        transaction.Commit();
+        return Task.FromResult(added);
+    }
+
+    public Task<long> AddLogAsync(DateTimeOffset received, string version, string? type, string fieldsJson, string log)
+    {
+        using var connection = _database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO logs (received_utc, version, log_type, fields_json, log_text)
-            VALUES ($received, $version, $type, $fields, $log);
-            SELECT last_insert_rowid();
+            VALUES (@received, @version, @type, @fields, @log)
+            RETURNING id;
             """;
-        command.Parameters.AddWithValue("$received", FormatTime(received));
-        command.Parameters.AddWithValue("$version", version);
-        command.Parameters.AddWithValue("$type", (object?)type ?? DBNull.Value);
-        command.Parameters.AddWithValue("$fields", fieldsJson);
-        command.Parameters.AddWithValue("$log", log);
-        return (long)command.ExecuteScalar()!;
+        AddParameter(command, "received", FormatTime(received));
+        AddParameter(command, "version", version);
+        AddParameter(command, "type", type);
+        AddParameter(command, "fields", fieldsJson);
+        AddParameter(command, "log", log);
+        return Task.FromResult(Convert.ToInt64(command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The latest events, newest first.</summary>
-    public List<StoredEvent> LatestEvents(int limit)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, received_utc, event_type, raw_json FROM events ORDER BY id DESC LIMIT $limit;
-            """;
-        command.Parameters.AddWithValue("$limit", limit);
-        using var reader = command.ExecuteReader();
-        var result = new List<StoredEvent>();
-        while (reader.Read())
-        {
-            result.Add(new StoredEvent(reader.GetInt64(0), reader.GetString(1),
+    public List<StoredEvent> LatestEvents(int limit) =>
+        Query("SELECT id, received_utc, event_type, raw_json FROM events ORDER BY id DESC LIMIT @limit;", limit,
+            reader => new StoredEvent(reader.GetInt64(0), reader.GetString(1),
                 reader.IsDBNull(2) ? null : reader.GetString(2), reader.GetString(3)));
-        }
-        return result;
-    }
 
     /// <summary>The latest logs, newest first.</summary>
-    public List<StoredLog> LatestLogs(int limit)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+    public List<StoredLog> LatestLogs(int limit) =>
+        Query("""
             SELECT id, received_utc, version, log_type, fields_json, log_text
-            FROM logs ORDER BY id DESC LIMIT $limit;
-            """;
-        command.Parameters.AddWithValue("$limit", limit);
-        using var reader = command.ExecuteReader();
-        var result = new List<StoredLog>();
-        while (reader.Read())
-        {
-            result.Add(new StoredLog(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
+            FROM logs ORDER BY id DESC LIMIT @limit;
+            """, limit,
+            reader => new StoredLog(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
                 reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetString(4), reader.GetString(5)));
+
+    /// <summary>Closes the pooled connections so the file is released when the server stops.</summary>
+    public void Dispose() => _database.Dispose();
+
+    private static EventAdded InsertEvent(DbConnection connection, DbTransaction transaction,
+        DateTimeOffset received, string? type, string rawJson, string? eventId)
+    {
+        using (var insert = connection.CreateCommand())
+        {
+            insert.Transaction = transaction;
+            // The unique index on event_id turns a repeat into no row; ids are absent for old clients.
+            insert.CommandText = """
+                INSERT INTO events (received_utc, event_type, raw_json, event_id)
+                VALUES (@received, @type, @raw, @eventId)
+                ON CONFLICT (event_id) DO NOTHING
+                RETURNING id;
+                """;
+            AddParameter(insert, "received", FormatTime(received));
+            AddParameter(insert, "type", type);
+            AddParameter(insert, "raw", rawJson);
+            AddParameter(insert, "eventId", eventId);
+            if (insert.ExecuteScalar() is { } id)
+                return new EventAdded(Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture), Repeat: false);
         }
+
+        using var first = connection.CreateCommand();
+        first.Transaction = transaction;
+        first.CommandText = "SELECT id FROM events WHERE event_id = @eventId;";
+        AddParameter(first, "eventId", eventId);
+        return new EventAdded(Convert.ToInt64(first.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture), Repeat: true);
+    }
+
+    private List<T> Query<T>(string sql, int limit, Func<DbDataReader, T> read)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        AddParameter(command, "limit", limit);
+        using var reader = command.ExecuteReader();
+        var result = new List<T>();
+        while (reader.Read())
+            result.Add(read(reader));
         return result;
     }
 
-    /// <summary>Closes the pooled connections so the file is released when the server stops.</summary>
-    public void Dispose()
+    /// <summary>Adds a named parameter; null becomes SQL NULL.</summary>
+    public static void AddParameter(DbCommand command, string name, object? value)
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "@" + name;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
     }
 
     private static string FormatTime(DateTimeOffset time) =>

@@ -66,10 +66,12 @@ public abstract class BackendTest : IAsyncLifetime
         Data.Dispose();
     }
 
-    /// <summary>Stops the server and starts a new one on the same data folder.</summary>
-    protected async Task RestartAsync()
+    /// <summary>Stops the server and starts a new one on the same data folder, doing whileStopped in between.</summary>
+    protected async Task RestartAsync(Action? whileStopped = null)
     {
         await Server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        whileStopped?.Invoke();
         Server = await TestBackend.StartAsync(Data.Path);
     }
 
