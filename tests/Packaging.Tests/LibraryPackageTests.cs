@@ -16,11 +16,11 @@ public sealed class LibraryPackageTests : IDisposable
     [Fact]
     public void The_sample_consumer_restores_the_packages_from_a_folder_and_runs_against_a_loopback_server()
     {
-        var root = Tool.RepositoryRoot;
-        var feed = _temp.Sub("feed");
+        var root = Repository.Root;
+        var feed = _temp.Folder("feed");
         foreach (var project in new[] { "platform/Platform.csproj", "core/Core.csproj" })
         {
-            var pack = Tool.Run(Tool.Dotnet, ["pack", project, "-c", Tool.Configuration, "--no-build", "-o", feed, "-nologo"], root, TimeSpan.FromMinutes(3));
+            var pack = ProgramRun.Run(DotnetProcess.Host, ["pack", project, "-c", Repository.Configuration, "--no-build", "-o", feed, "-nologo"], root, TimeSpan.FromMinutes(3));
             Assert.True(pack.ExitCode == 0, pack.ToString());
         }
 
@@ -41,7 +41,7 @@ public sealed class LibraryPackageTests : IDisposable
                 Assert.Contains(element, text);
         }
 
-        var sample = _temp.Sub("consumer");
+        var sample = _temp.Folder("consumer");
         foreach (var file in new[] { "Consumer.csproj", "Program.cs" })
             File.Copy(Path.Combine(root, "samples", "Consumer", file), Path.Combine(sample, file));
         File.WriteAllText(Path.Combine(sample, "nuget.config"), $"""
@@ -53,10 +53,10 @@ public sealed class LibraryPackageTests : IDisposable
             </configuration>
             """);
 
-        using var stats = new RecordingServer();
-        using var logs = new RecordingServer();
-        var packages = _temp.Sub("packages");
-        var run = Tool.Run(Tool.Dotnet,
+        using var stats = new LocalHttpServer(_ => new Answer(200, "accepted"));
+        using var logs = new LocalHttpServer(_ => new Answer(200, "accepted"));
+        var packages = _temp.Folder("packages");
+        var run = ProgramRun.Run(DotnetProcess.Host,
             ["run", "--project", sample, "-c", "Release", "-p:HalvornGameCoreVersion=" + version,
              // Nothing of the checkout's build settings may reach the copy.
              "-p:ImportDirectoryBuildProps=false", "-p:ImportDirectoryBuildTargets=false", "-p:ImportDirectoryPackagesProps=false",
@@ -70,10 +70,10 @@ public sealed class LibraryPackageTests : IDisposable
         Assert.Contains(" = 11.5", run.Output);
         Assert.Contains("[Sample] [Info] analytics: event accepted", run.Output);
         Assert.Contains("sample: ok", run.Output);
-        var (path, body) = Assert.Single(stats.Received);
-        Assert.Equal("/event", path);
-        Assert.StartsWith("[{\"type\":\"sample_run\",", body);
-        Assert.Contains("\"answer/ui8\":11", body);
+        var posted = Assert.Single(stats.Received);
+        Assert.Equal(("POST", "/event"), (posted.Method, posted.Path));
+        Assert.StartsWith("[{\"type\":\"sample_run\",", posted.Body);
+        Assert.Contains("\"answer/ui8\":11", posted.Body);
         Assert.Empty(logs.Received);
     }
 }

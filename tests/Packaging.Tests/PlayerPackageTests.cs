@@ -16,12 +16,12 @@ public sealed class PlayerPackageTests : IDisposable
     [Fact]
     public void The_unzipped_linux_package_plays_the_level_without_dotnet()
     {
-        var output = _temp.Sub("out");
-        var build = Tool.Run("bash", [Path.Combine(Tool.RepositoryRoot, "package"), "--out", output, "linux-x64"],
-            Tool.RepositoryRoot, TimeSpan.FromMinutes(6));
+        var output = _temp.Folder("out");
+        var build = ProgramRun.Run("bash", [Path.Combine(Repository.Root, "package"), "--out", output, "linux-x64"],
+            Repository.Root, TimeSpan.FromMinutes(6));
         Assert.True(build.ExitCode == 0, build.ToString());
 
-        var unzipped = _temp.Sub("unzipped");
+        var unzipped = _temp.Folder("unzipped");
         ZipFile.ExtractToDirectory(Path.Combine(output, "RailShooter-linux-x64.zip"), unzipped);
         var game = Path.Combine(unzipped, "RailShooter-linux-x64");
         foreach (var file in new[] { "RailShooter", "README.txt", "libraylib.so", "resources/config.json", "resources/fonts/DejaVuSans.ttf", "shaders/lit.fs.glsl" })
@@ -30,10 +30,10 @@ public sealed class PlayerPackageTests : IDisposable
             Assert.Equal("production", settings.RootElement.GetProperty("Profile").GetString());
 
         // The production servers are replaced by a loopback one: tests reach nothing else.
-        using var server = new RecordingServer();
-        var emptyPath = _temp.Sub("no-tools");
-        var run = Tool.Run(Path.Combine(game, "RailShooter"),
-            ["--headless", "--autoplay", "--DataFolder", _temp.Sub("data"),
+        using var server = new LocalHttpServer(_ => new Answer(200, "accepted"));
+        var emptyPath = _temp.Folder("no-tools");
+        var run = ProgramRun.Run(Path.Combine(game, "RailShooter"),
+            ["--headless", "--autoplay", "--DataFolder", _temp.Folder("data"),
              "--ConfigServer:ProductionUrl", server.BaseUrl, "--ConfigServer:DevelopmentUrl", server.BaseUrl,
              "--StatsServer:Url", server.BaseUrl, "--LogCollector:Url", server.BaseUrl, "--EulaUrl", server.BaseUrl + "/en/eula/"],
             game, TimeSpan.FromMinutes(2),
@@ -42,7 +42,7 @@ public sealed class PlayerPackageTests : IDisposable
                 foreach (var key in env.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("RAILSHOOTER_", StringComparison.Ordinal)).ToList())
                     env.Remove(key);
                 env["PATH"] = emptyPath;
-                env["HOME"] = _temp.Sub("home");
+                env["HOME"] = _temp.Folder("home");
             });
 
         Assert.True(run.ExitCode == 0, run.ToString());
