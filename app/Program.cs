@@ -109,12 +109,18 @@ public static class Program
             return 2;
         }
         if (options.AudioDump != null) host.Engine.GetService<AudioSystem>().StartRecording(options.AudioDump);
+        var perf = options.PerfReport ? new PerfReport() : null;
         host.LoadScene(game.Scene!);
         if (!game.Autoplay)
         {
             var frames = options.Frames > 0 ? options.Frames : 300;
-            host.RunFrames(frames);
+            for (var i = 0; i < frames; i++)
+            {
+                host.Frame();
+                perf?.FrameDone();
+            }
             Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames of {game.Scene} ({host.Engine.Time.TimeSinceStart:0.00} s simulated).");
+            if (perf != null) Console.WriteLine(perf.Line());
             return 0;
         }
 
@@ -123,9 +129,14 @@ public static class Program
         var driver = new AutoplayDriver(game.Seed);
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames;
-        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit) host.Frame();
+        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit)
+        {
+            host.Frame();
+            perf?.FrameDone();
+        }
         foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
         Console.WriteLine(driver.Summary());
+        if (perf != null) Console.WriteLine(perf.Line());
         return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
     }
 }

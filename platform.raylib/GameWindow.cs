@@ -20,6 +20,7 @@ public sealed class GameWindow
     private readonly KeyReader _keys = new();
     private readonly Stopwatch _clock = new();
     private double _frameMsAverage;
+    private PerfReport? _perf;
 
     public GameWindow(WindowOptions options)
     {
@@ -68,8 +69,10 @@ public sealed class GameWindow
         if (_options.X is { } x && _options.Y is { } y) SetWindowPosition(x, y);
         else if (_options.X is { } onlyX) SetWindowPosition(onlyX, (int)GetWindowPosition().Y);
         else if (_options.Y is { } onlyY) SetWindowPosition((int)GetWindowPosition().X, onlyY);
-        SetTargetFPS(_options.TargetFps);
+        // The loop paces itself (see RunFrames): Raylib's own cap busy-waits.
+        SetTargetFPS(0);
 
+        if (_options.PerfReport) _perf = new PerfReport();
         var engine = new EngineContext(TimeProvider.System);
         engine.MakeGlobal();
         Engine = engine;
@@ -107,6 +110,7 @@ public sealed class GameWindow
             CloseWindow();
             engine.Release();
             Engine = null;
+            if (_perf != null) Console.WriteLine(_perf.Line());
         }
         return 0;
     }
@@ -119,6 +123,7 @@ public sealed class GameWindow
         var frame = 0;
         var firstFrame = TimeSpan.FromSeconds(1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60));
         var paused = false;
+        var pacer = new FramePacer(_options.TargetFps);
         _clock.Restart();
         var last = TimeSpan.Zero;
         while (!WindowShouldClose() && !CloseRequested)
@@ -154,10 +159,23 @@ public sealed class GameWindow
                 _screenshots.WritePending(engine.Log);
             }
             catch (Exception e) { engine.ReportUnhandled(e); }
-            finally { EndDrawing(); }
+            finally { EndFrame(pacer); }
 
+            _perf?.FrameDone();
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
+    }
+
+    /// <summary>
+    /// What EndDrawing does, with our pacing in place of Raylib's frame cap: flush the batch, show the
+    /// frame, sleep until the next one is due, then read input, so the next frame sees fresh input.
+    /// </summary>
+    private static void EndFrame(FramePacer pacer)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        pacer.Wait();
+        PollInputEvents();
     }
 
     /// <summary>The scene's camera when it has one, else <see cref="CameraView.Fallback"/>.</summary>
@@ -187,7 +205,7 @@ public sealed class GameWindow
     {
         var ms = duration.TotalMilliseconds;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.9 + ms * 0.1;
-        var line = $"{GetFPS()} FPS  {_frameMsAverage:0.0} ms";
+        var line = $"{(_frameMsAverage > 0 ? 1000 / _frameMsAverage : 0):0} FPS  {_frameMsAverage:0.0} ms";
         var size = 18f;
         var extent = text.Measure(line, size);
         DrawRectangle(6, 6, (int)extent.X + 12, (int)extent.Y + 8, new Raylib_cs.Color(0, 0, 0, 150));

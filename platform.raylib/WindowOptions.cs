@@ -34,6 +34,9 @@ public sealed class WindowOptions
     /// <summary>Where F12 and <see cref="Window.RequestScreenshot"/> without a folder save pictures.</summary>
     public string ScreenshotDirectory = DefaultScreenshotDirectory();
 
+    /// <summary>At exit, print one line of frame rate, garbage, collections and CPU figures (<see cref="Engine.PerfReport"/>).</summary>
+    public bool PerfReport;
+
     /// <summary>Development build: FPS and frame-time readout.</summary>
     public bool Dev;
 
@@ -84,6 +87,7 @@ public sealed class WindowOptions
                 case "--no-vsync": o.VSync = false; break;
                 case "--msaa": o.Multisampling = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--perf-report": o.PerfReport = true; break;
                 case "--screenshots": o.ScreenshotDirectory = Path.GetFullPath(Value()); break;
                 case "--audio-dump": o.AudioDump = Path.GetFullPath(Value()); break;
                 case "--input-script": o.InputScript = InputScript.Load(Value()); break;
@@ -114,6 +118,7 @@ public sealed class WindowOptions
         "  --screenshots DIR       screenshot folder (default: screenshots in the user's data folder)\n" +
         "  --dev                   FPS and frame-time readout\n" +
         "  --audio-dump FILE.wav   write the run's mixed sound to a 16-bit WAV file\n" +
+        "  --perf-report           at exit, print frames, fps, bytes/frame, collections and CPU use\n" +
         "  --input-script FILE     scripted taps and drags: lines \"FRAME tap X Y\", \"FRAME drag X1 Y1 X2 Y2 MOVES\"\n" +
         "                          (window pixels from the top left)\n";
 }

@@ -141,13 +141,13 @@ public class ShootController : Component, IBulletSource
         if (newstate == cur) return;
         if (animator != null)
         {
-            if (cur == AnimationState.Move) animator.SetBool("Run", false);
-            if (newstate == AnimationState.Move) animator.SetBool("Run", true);
-            if (cur == AnimationState.Aim) animator.SetBool("Aim", false);
-            if (newstate == AnimationState.Aim) animator.SetBool("Aim", true);
-            if (cur == AnimationState.Dance) animator.SetBool("Dance", false);
-            if (newstate == AnimationState.Death) animator.SetTrigger("Death");
-            else if (newstate == AnimationState.Dance) animator.SetBool("Dance", true);
+            if (cur == AnimationState.Move) animator.SetBool(CharacterAnim.Run, false);
+            if (newstate == AnimationState.Move) animator.SetBool(CharacterAnim.Run, true);
+            if (cur == AnimationState.Aim) animator.SetBool(CharacterAnim.Aim, false);
+            if (newstate == AnimationState.Aim) animator.SetBool(CharacterAnim.Aim, true);
+            if (cur == AnimationState.Dance) animator.SetBool(CharacterAnim.Dance, false);
+            if (newstate == AnimationState.Death) animator.SetTrigger(CharacterAnim.Death);
+            else if (newstate == AnimationState.Dance) animator.SetBool(CharacterAnim.Dance, true);
         }
         _curAnimState = newstate;
     }
