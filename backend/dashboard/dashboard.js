@@ -16,6 +16,15 @@
   Chart.defaults.plugins.legend.display = false;
 
   const countAxis = { beginAtZero: true, ticks: { precision: 0 } };
+  // Type names can be long (and hostile); the axis shows their start, the tooltip all of it.
+  const nameAxis = {
+    ticks: {
+      callback(value) {
+        const name = this.getLabelForValue(value);
+        return name.length > 24 ? name.slice(0, 23) + "…" : name;
+      },
+    },
+  };
 
   const charts = {
     minutes: new Chart(document.getElementById("plot-minutes"), {
@@ -32,8 +41,8 @@
       data: {
         labels: [],
         datasets: [
-          { type: "bar", label: "sessions started", data: [], backgroundColor: green, yAxisID: "y" },
-          { type: "line", label: "returning players (%)", data: [], borderColor: orange, backgroundColor: orange, yAxisID: "share", pointRadius: 2, spanGaps: true },
+          { type: "bar", label: "sessions started", data: [], backgroundColor: green, yAxisID: "y", order: 1 },
+          { type: "line", label: "returning players (%)", data: [], borderColor: orange, backgroundColor: orange, yAxisID: "share", pointRadius: 3, spanGaps: true, order: 0 },
         ],
       },
       options: {
@@ -48,12 +57,12 @@
     types: new Chart(document.getElementById("plot-types"), {
       type: "bar",
       data: { labels: [], datasets: [{ label: "events", data: [], backgroundColor: purple, maxBarThickness: 28 }] },
-      options: { indexAxis: "y", scales: { x: countAxis } },
+      options: { indexAxis: "y", scales: { x: countAxis, y: nameAxis } },
     }),
     logs: new Chart(document.getElementById("plot-logs"), {
       type: "bar",
       data: { labels: [], datasets: [{ label: "logs", data: [], backgroundColor: [], maxBarThickness: 28 }] },
-      options: { indexAxis: "y", scales: { x: countAxis } },
+      options: { indexAxis: "y", scales: { x: countAxis, y: nameAxis } },
     }),
   };
 
@@ -77,6 +86,14 @@
     if (text !== undefined) node.textContent = text;
     if (className) node.className = className;
     return node;
+  }
+
+  // A table cell named by its column, so a narrow screen can stack the cells under their names.
+  function cell(column, content) {
+    const td = element("td", undefined, column);
+    td.dataset.column = column;
+    td.append(content);
+    return td;
   }
 
   function showTraffic(traffic) {
@@ -108,16 +125,13 @@
 
     const rows = logs.latestErrors.map(e => {
       const row = document.createElement("tr");
-      row.append(element("td", e.received), element("td", typeLabel(e.type)));
-      const fields = element("td");
+      row.append(cell("received", element("span", e.received)), cell("type", element("span", typeLabel(e.type))));
       // A row the server could not write as JSON arrives as its stored text.
       const fieldText = typeof e.fields === "string" ? e.fields
         : Object.entries(e.fields).map(([k, v]) => `${k}=${Array.isArray(v) ? v.join(",") : v}`).join("\n");
-      fields.append(element("pre", fieldText));
-      const log = element("td", undefined, "log");
-      log.append(element("pre", e.log));
+      const log = cell("log", element("pre", e.log));
       if (e.length > e.log.length) log.append(element("span", `… (${e.length} characters in all)`, "note"));
-      row.append(fields, log);
+      row.append(cell("fields", element("pre", fieldText)), log);
       return row;
     });
     document.querySelector("#errors tbody").replaceChildren(...rows);
