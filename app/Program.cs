@@ -58,6 +58,11 @@ public static class Program
 
         if (game.Headless) return RunHeadless(options, game, settings);
 
+        // A player's window opens where and as large as it was left; test and tool runs repeat exactly.
+        if ((options.IsPlayersRun && !game.Autoplay) || options.RememberWindow)
+            options.PlacementFile = Path.Combine(settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder,
+                WindowPlacement.FileName);
+
         AutoplayDriver? driver = null;
         string? sceneError = null;
         var code = new GameWindow(options).Run(engine =>
@@ -110,12 +115,18 @@ public static class Program
             Console.Error.WriteLine("error: " + error);
             return 2;
         }
+        var perf = options.PerfReport ? new PerfReport() : null;
         host.LoadScene(game.Scene!);
         if (!game.Autoplay)
         {
             var frames = options.Frames > 0 ? options.Frames : 300;
-            host.RunFrames(frames);
+            for (var i = 0; i < frames; i++)
+            {
+                host.Frame();
+                perf?.FrameDone();
+            }
             Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames of {game.Scene} ({host.Engine.Time.TimeSinceStart:0.00} s simulated).");
+            if (perf != null) Console.WriteLine(perf.Line());
             return 0;
         }
 
@@ -124,9 +135,14 @@ public static class Program
         var driver = new AutoplayDriver(game.Seed, game.Levels);
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
-        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit) host.Frame();
+        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit)
+        {
+            host.Frame();
+            perf?.FrameDone();
+        }
         foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
         Console.WriteLine(driver.Summary());
+        if (perf != null) Console.WriteLine(perf.Line());
         return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
     }
 }
