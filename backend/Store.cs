@@ -133,16 +133,16 @@ public sealed class Store : IDisposable
     /// </summary>
     public List<SessionCount> SessionCounts(DateTimeOffset since)
     {
-        var sessions = $"""
-            SELECT received_utc, {_database.JsonText("raw_json", "uid")} AS uid,
-                {_database.JsonNumber("raw_json", "session_id/ui64")} AS session
-            FROM events WHERE event_type = 'session_start' AND received_utc >= @since
-            """;
+        // Both engines materialise a CTE read twice, so each event's JSON is read once.
         const string counts = "COUNT(*), COUNT(DISTINCT uid), COUNT(DISTINCT CASE WHEN session > 1 THEN uid END)";
         var rows = Query($"""
-            SELECT substr(received_utc, 1, {DayBucket}) AS day, {counts} FROM ({sessions}) s GROUP BY day
+            WITH s AS (
+                SELECT received_utc, {_database.JsonText("raw_json", "uid")} AS uid,
+                    {_database.JsonNumber("raw_json", "session_id/ui64")} AS session
+                FROM events WHERE event_type = 'session_start' AND received_utc >= @since)
+            SELECT substr(received_utc, 1, {DayBucket}) AS day, {counts} FROM s GROUP BY day
             UNION ALL
-            SELECT NULL, {counts} FROM ({sessions}) t;
+            SELECT NULL, {counts} FROM s;
             """, [("since", FormatTime(since))],
             reader => new SessionCount(reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
         return [.. rows.Where(r => r.Day is not null).OrderBy(r => r.Day, StringComparer.Ordinal), .. rows.Where(r => r.Day is null)];
@@ -154,7 +154,7 @@ public sealed class Store : IDisposable
     /// </summary>
     public List<ErrorLog> LatestErrors(int limit, int previewChars) =>
         Query("""
-            SELECT id, received_utc, log_type, fields_json, substr(log_text, 1, @chars), length(log_text) FROM logs
+            SELECT id, received_utc, log_type, fields_json, substr(log_text, 1, @chars), CAST(length(log_text) AS BIGINT) FROM logs
             WHERE lower(log_type) IN (@e0, @e1, @e2) ORDER BY id DESC LIMIT @limit;
             """, [("chars", previewChars), ("limit", limit), .. ErrorLogTypes.Select((type, i) => ("e" + i, (object)type))],
             reader => new ErrorLog(reader.GetInt64(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2),

@@ -76,6 +76,14 @@ public sealed class SqliteDatabase : StoreDatabase
         CREATE INDEX events_received_utc ON events (received_utc);
         CREATE INDEX logs_received_utc ON logs (received_utc);
         """,
+        // 4: indexes that answer the dashboard's counts by themselves, without reading the rows.
+        """
+        DROP INDEX events_received_utc;
+        DROP INDEX logs_received_utc;
+        CREATE INDEX events_received_type ON events (received_utc, event_type);
+        CREATE INDEX events_type_received ON events (event_type, received_utc);
+        CREATE INDEX logs_received_type ON logs (received_utc, log_type);
+        """,
     ];
 
     private readonly string _connectionString;
