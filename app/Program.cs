@@ -115,6 +115,7 @@ public static class Program
             Console.Error.WriteLine("error: " + error);
             return 2;
         }
+        if (options.AudioDump != null) host.Engine.GetService<AudioSystem>().StartRecording(options.AudioDump);
         var perf = options.PerfReport ? new PerfReport() : null;
         host.LoadScene(game.Scene!);
         if (!game.Autoplay)
