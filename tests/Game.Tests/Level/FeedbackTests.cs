@@ -26,4 +26,30 @@ public class FeedbackTests
         Assert.False(rig.IsKicking);
         Assert.True(Quaternion.Dot(rest, camera.LocalRotation) > 0.99999f);
     }
+
+    [Fact]
+    public void ABarrelBlastThatKillsTwoEnemiesCountsTwoKills()
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = LevelFixture.Layout(1, enemiesPerPart: 2);
+            level.Parts[0].Explodables.Add(new PropLayout { At = new Vector3(0, 0, 16), Size = new Vector3(0.8f, 1.2f, 0.8f) });
+            return level;
+        });
+        f.Load();
+        var part = f.Built!.Parts[0];
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
+        f.Host.RunFor(TimeSpan.FromSeconds(0.2));
+        var deaths = 0;
+        foreach (var e in part._enemyControllers) e.OnDeath += _ => deaths++;
+
+        var barrel = part._explodableObjects.Single();
+        barrel.Hit(f.Built.Player, new RaycastHit(barrel.Transform.Position, Vector3.UnitY, 0, null!), 1);
+
+        Assert.Equal(0, part.CountAliveEnemies);
+        Assert.True(deaths > 2, "each enemy's two zones are in the blast, so each dies twice");
+        Assert.Equal(2, f.Built.Logic.EnemyKills);
+        f.Host.Frame();
+        Assert.Equal("2", GameObject.FindObjectOfType<KillsCounterUI>()!._counter!.Text);
+    }
 }
