@@ -52,4 +52,34 @@ public class FeedbackTests
         f.Host.Frame();
         Assert.Equal("2", GameObject.FindObjectOfType<KillsCounterUI>()!._counter!.Text);
     }
+
+    [Fact]
+    public void TheKillCameraLooksAtTheLastEnemyPastItsCover()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var part = f.Built!.Parts[0];
+        var rig = f.Built.CameraRig;
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
+        var enemy = part._enemyControllers.Single().Transform.Position;
+        var blockers = rig._killViewBlockers;
+        bool Clear(Vector3 eye, float height)
+        {
+            var way = enemy + new Vector3(0, height, 0) - eye;
+            return !Physics.Raycast(eye, Vector3.Normalize(way), out _, way.Length(), blockers, QueryTriggerInteraction.Ignore);
+        }
+        // Straight on, as authored, the cover stands in the way.
+        Assert.False(Clear(rig.KillCameraPosition(enemy, MathUtil.FromEulerDegrees(rig._enemyKillAimRotXpos, 0, 0)), 0.5f));
+
+        LevelFixture.KillAll(part);
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+        f.Host.RunFor(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+
+        var camera = rig.Camera;
+        Assert.True(Clear(camera.Transform.Position, 0.5f) && Clear(camera.Transform.Position, 1.1f), $"view {rig.KillViewAngles} is blocked");
+        var screen = f.Host.Engine.GetService<Screen>();
+        var seen = camera.WorldToScreenPoint(enemy + new Vector3(0, 0.8f, 0));
+        Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height, $"enemy at {seen} on a {screen.Width}x{screen.Height} screen");
+    }
 }
