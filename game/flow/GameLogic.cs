@@ -31,6 +31,12 @@ public class GameLogic : BaseSceneLogic
     private int _neutralsCollected;
 
     internal int EnemyKills => _enemyKills;
+
+    /// <summary>The number of the level being played, as the HUD shows it.</summary>
+    internal int LevelNumber => LevelCatalog.Number(LevelId);
+
+    /// <summary>The layout id of the level being played.</summary>
+    internal string LevelId => LevelCatalog.Ids[LevelCatalog.IndexOf(_playerModelService?.LevelsModel?.CurLevelId)];
     internal BulletsManager? BulletsManager => _bulletsManager;
 
     protected override void Start() => InitProcess();
@@ -150,4 +156,7 @@ public class GameLogic : BaseSceneLogic
 
     /// <summary>For tests: the session's operations reached without the buttons.</summary>
     internal void InvokeForceNextLevel() => ForceNextLevel();
+
+    /// <inheritdoc cref="InvokeForceNextLevel"/>
+    internal void InvokeNextLevel() => NextLevel();
 }
