@@ -56,6 +56,11 @@ public static class Program
 
         if (game.Headless) return RunHeadless(options, game, settings);
 
+        // A player's window opens where and as large as it was left; test and tool runs repeat exactly.
+        if ((options.IsPlayersRun && !game.Autoplay) || options.RememberWindow)
+            options.PlacementFile = Path.Combine(settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder,
+                WindowPlacement.FileName);
+
         AutoplayDriver? driver = null;
         string? sceneError = null;
         var code = new GameWindow(options).Run(engine =>

@@ -59,7 +59,9 @@ public sealed class GameWindow
         if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        InitWindow(_options.Width, _options.Height, _options.Title);
+        var remembered = _options.PlacementFile != null ? WindowPlacement.Load(_options.PlacementFile) : null;
+        var (width, height) = remembered != null && !_options.SizeGiven ? (remembered.Width, remembered.Height) : (_options.Width, _options.Height);
+        InitWindow(width, height, _options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("error: the game window could not be created (no usable OpenGL 3.3 context).\n" +
@@ -67,9 +69,11 @@ public sealed class GameWindow
             return DisplayCheck.WindowFailedExitCode;
         }
         SetExitKey(KeyboardKey.Null);
+        SetIcon(_options.IconFile);
         if (_options.X is { } x && _options.Y is { } y) SetWindowPosition(x, y);
         else if (_options.X is { } onlyX) SetWindowPosition(onlyX, (int)GetWindowPosition().Y);
         else if (_options.Y is { } onlyY) SetWindowPosition((int)GetWindowPosition().X, onlyY);
+        else if (remembered != null && remembered.IsReachableOn(Monitors())) SetWindowPosition(remembered.X, remembered.Y);
         // The loop paces itself (see RunFrames): Raylib's own cap busy-waits.
         SetTargetFPS(0);
 
@@ -102,12 +106,47 @@ public sealed class GameWindow
             text?.Dispose();
             world?.Dispose();
             Window.Running = null;
+            RememberPlacement();
             CloseWindow();
             engine.Release();
             Engine = null;
             if (_perf != null) Console.WriteLine(_perf.Line());
         }
         return 0;
+    }
+
+    private static void SetIcon(string? file)
+    {
+        if (file == null || !File.Exists(file)) return;
+        var image = LoadImage(file);
+        if (!IsImageValid(image)) return;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8); // the only format window icons take
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    private static IEnumerable<(int, int, int, int)> Monitors()
+    {
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            yield return ((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+    }
+
+    /// <summary>Saves where the window is now; a minimised or full-screen window keeps the last normal placement.</summary>
+    private void RememberPlacement()
+    {
+        if (_options.PlacementFile == null || IsWindowMinimized() || IsWindowFullscreen()) return;
+        var at = GetWindowPosition();
+        try
+        {
+            new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight()).Save(_options.PlacementFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: the window's placement could not be saved to {_options.PlacementFile}: {e.Message}");
+        }
     }
 
     private void RunFrames(EngineContext engine, Screen screen, WorldRenderer world, UiRenderer ui, TextDrawer text)

@@ -10,6 +10,21 @@ public sealed class WindowOptions
     public int Width = 540;
     public int Height = 960;
 
+    /// <summary>True when --width or --height was given: a given size wins over a remembered one.</summary>
+    public bool SizeGiven;
+
+    /// <summary>The window's icon, a PNG; a missing file leaves the window system's default.</summary>
+    public string? IconFile = Path.Combine(AppContext.BaseDirectory, "icon.png");
+
+    /// <summary>
+    /// Where the window's position and size are remembered between runs (<see cref="WindowPlacement"/>);
+    /// null remembers nothing. The program sets it for a player's run, or with --remember-window.
+    /// </summary>
+    public string? PlacementFile;
+
+    /// <summary>--remember-window: remember the placement even in a run that stops itself (tests).</summary>
+    public bool RememberWindow;
+
     /// <summary>Window position on the desktop; null lets the window system place it.</summary>
     public int? X;
     public int? Y;
@@ -46,6 +61,12 @@ public sealed class WindowOptions
     /// <summary>Arguments this parser did not know, in order, for the caller to read.</summary>
     public List<string> Unknown = new();
 
+    /// <summary>
+    /// A run the player drives, which remembers its placement: not hidden, not stopping itself after
+    /// a frame count, not scripted and not saving timed screenshots (tests and tools repeat exactly).
+    /// </summary>
+    public bool IsPlayersRun => !Hidden && Frames == 0 && InputScript == null && ScreenshotFrames.Count == 0;
+
     public static string DefaultScreenshotDirectory()
     {
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
@@ -74,8 +95,9 @@ public sealed class WindowOptions
             }
             switch (a)
             {
-                case "--width": o.Width = Int(1); break;
-                case "--height": o.Height = Int(1); break;
+                case "--width": o.Width = Int(1); o.SizeGiven = true; break;
+                case "--height": o.Height = Int(1); o.SizeGiven = true; break;
+                case "--remember-window": o.RememberWindow = true; break;
                 case "--x": o.X = Int(int.MinValue); break;
                 case "--y": o.Y = Int(int.MinValue); break;
                 case "--hidden": o.Hidden = true; break;
@@ -106,6 +128,8 @@ public sealed class WindowOptions
         "window options:\n" +
         "  --width N --height N    window size in pixels (default 540 x 960)\n" +
         "  --x N --y N             window position on the desktop\n" +
+        "                          (without them the last run's size and position are taken)\n" +
+        "  --remember-window       remember size and position even with --frames, --hidden or scripts\n" +
         "  --fps N                 frame cap (default 60, 0 = none); --no-vsync turns vsync off\n" +
         "  --msaa                  4x multisampling (off by default)\n" +
         "  --hidden                start with the window hidden\n" +
