@@ -87,6 +87,10 @@ public sealed class GameWindow
         engine.GetService<ImmediateGui>(); // so components' OnGui runs in the drawing phase
 
         var baseDir = AppContext.BaseDirectory;
+        var audioDevice = RaylibAudioDevice.Open(engine.Log);
+        var audio = engine.GetService<AudioSystem>();
+        audio.Device = audioDevice;
+        if (_options.AudioDump != null) audio.StartRecording(_options.AudioDump);
         WorldRenderer? world = null;
         TextDrawer? text = null;
         UiRenderer? ui = null;
@@ -102,6 +106,9 @@ public sealed class GameWindow
         finally
         {
             engine.Quit();
+            audio.Dispose();
+            audio.Device = null!;
+            audioDevice.Dispose();
             ui?.Dispose();
             text?.Dispose();
             world?.Dispose();

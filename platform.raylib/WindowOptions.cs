@@ -58,6 +58,9 @@ public sealed class WindowOptions
     /// <summary>Scripted finger input fed at given frames (<c>--input-script FILE</c>), beside the mouse.</summary>
     public InputScript? InputScript;
 
+    /// <summary>Where the run's mixed sound is written as a 16-bit WAV (<c>--audio-dump FILE.wav</c>), or none.</summary>
+    public string? AudioDump;
+
     /// <summary>Arguments this parser did not know, in order, for the caller to read.</summary>
     public List<string> Unknown = new();
 
@@ -108,6 +111,7 @@ public sealed class WindowOptions
                 case "--dev": o.Dev = true; break;
                 case "--perf-report": o.PerfReport = true; break;
                 case "--screenshots": o.ScreenshotDirectory = Path.GetFullPath(Value()); break;
+                case "--audio-dump": o.AudioDump = Path.GetFullPath(Value()); break;
                 case "--input-script": o.InputScript = InputScript.Load(Value()); break;
                 case "--screenshot-at":
                     var list = Value();
@@ -137,6 +141,7 @@ public sealed class WindowOptions
         "  --screenshot-at N[,M]   save a screenshot after drawing frame N (and M...)\n" +
         "  --screenshots DIR       screenshot folder (default: screenshots in the user's data folder)\n" +
         "  --dev                   FPS and frame-time readout\n" +
+        "  --audio-dump FILE.wav   write the run's mixed sound to a 16-bit WAV file\n" +
         "  --perf-report           at exit, print frames, fps, bytes/frame, collections and CPU use\n" +
         "  --input-script FILE     scripted taps and drags: lines \"FRAME tap X Y\", \"FRAME drag X1 Y1 X2 Y2 MOVES\"\n" +
         "                          (window pixels from the top left)\n";

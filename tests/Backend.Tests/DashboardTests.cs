@@ -76,7 +76,8 @@ public sealed class DashboardTests : BackendTest
         var today = Now.AddHours(-1);
         await PostEventAtAsync(today.AddDays(-1), """{"type":"session_start","uid":"u1","session_id/ui64":1}""");
         await PostEventAtAsync(today, """{"type":"session_start","uid":"u1","session_id/ui64":2}""");
-        await PostEventAtAsync(today, """{"type":"session_start","uid":"u2","session_id/ui64":1}""");
+        // An escaped NUL is valid JSON that some engines' JSON functions refuse; it must not break the counts.
+        await PostEventAtAsync(today, """{"type":"session_start","uid":"u2","session_id/ui64":1,"note":"nul \u0000"}""");
         // A number sent as text is no session number; an event without uid is a session of no known player.
         await PostEventAtAsync(today, """{"type":"session_start","uid":"u3","session_id/ui64":"7"}""");
         await PostEventAtAsync(today, """{"type":"session_start","session_id/ui64":5}""");
