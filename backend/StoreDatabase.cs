@@ -89,6 +89,7 @@ public sealed class SqliteDatabase : StoreDatabase
     }
 
     // WAL lets the listing pages read while the writer commits; it is a property of the file.
+    // synchronous stays FULL: a commit is on disk before its requests are answered.
     public override void Prepare(DbConnection connection) => Execute(connection, null, "PRAGMA journal_mode = WAL;");
 
     public override void Dispose()
