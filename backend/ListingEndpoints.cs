@@ -48,16 +48,6 @@ public static class ListingEndpoints
             <p>This page stands in for the published agreement while the game runs against the local backend.</p>
             </body></html>
             """, "text/html; charset=utf-8"));
-
-        app.MapGet("/", () => Results.Content("""
-            <!DOCTYPE html>
-            <html><head><meta charset="utf-8"><title>Local backend</title></head>
-            <body><h1>Local backend</h1><ul>
-            <li><a href="/events.html">Events</a> (<a href="/events">JSON</a>)</li>
-            <li><a href="/logs.html">Logs</a> (<a href="/logs">JSON</a>)</li>
-            <li><a href="/health">Health</a></li>
-            </ul></body></html>
-            """, "text/html; charset=utf-8"));
     }
 
     /// <summary>
@@ -84,14 +74,14 @@ public static class ListingEndpoints
     /// The whole answer is written before it is sent: a failure then is a clean 500, never a
     /// body cut in the middle.
     /// </summary>
-    private static IResult Json<T>(T value) =>
+    internal static IResult Json<T>(T value) =>
         Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(value, JsonSerializerOptions.Web), "application/json; charset=utf-8");
 
     /// <summary>
     /// Stored JSON as JSON; a row that cannot be written as JSON (text stored before ingest
     /// refused lone surrogates) is shown as its stored text, so one row cannot break a listing.
     /// </summary>
-    private static object JsonOrText(string storedJson) => JsonText.ParseEncodable(storedJson) is { } element ? element : storedJson;
+    internal static object JsonOrText(string storedJson) => JsonText.ParseEncodable(storedJson) is { } element ? element : storedJson;
 
     private static IResult Html(string title, string[] headers, IEnumerable<string[]> rows)
     {

@@ -15,6 +15,12 @@ public abstract class StoreDatabase : IDisposable
     /// <summary>The schema steps in order; step N is applied once, as version N.</summary>
     public abstract IReadOnlyList<string> Migrations { get; }
 
+    /// <summary>SQL for a JSON object column's member when it is a string, else NULL.</summary>
+    public abstract string JsonText(string column, string member);
+
+    /// <summary>SQL for a JSON object column's member when it is a number, else NULL.</summary>
+    public abstract string JsonNumber(string column, string member);
+
     /// <summary>Work the engine needs before the migration transaction (outside any transaction).</summary>
     public virtual void Prepare(DbConnection connection)
     {
@@ -65,6 +71,19 @@ public sealed class SqliteDatabase : StoreDatabase
         ALTER TABLE events ADD COLUMN event_id TEXT NULL;
         CREATE UNIQUE INDEX events_event_id ON events (event_id);
         """,
+        // 3: the dashboard reads periods of receive time.
+        """
+        CREATE INDEX events_received_utc ON events (received_utc);
+        CREATE INDEX logs_received_utc ON logs (received_utc);
+        """,
+        // 4: indexes that answer the dashboard's counts by themselves, without reading the rows.
+        """
+        DROP INDEX events_received_utc;
+        DROP INDEX logs_received_utc;
+        CREATE INDEX events_received_type ON events (received_utc, event_type);
+        CREATE INDEX events_type_received ON events (event_type, received_utc);
+        CREATE INDEX logs_received_type ON logs (received_utc, log_type);
+        """,
     ];
 
     private readonly string _connectionString;
@@ -87,6 +106,13 @@ public sealed class SqliteDatabase : StoreDatabase
         connection.Open();
         return connection;
     }
+
+    // Member names are ours (constants of the store), quoted for JSON paths such as "session_id/ui64".
+    public override string JsonText(string column, string member) =>
+        $"CASE WHEN json_type({column}, '$.\"{member}\"') = 'text' THEN json_extract({column}, '$.\"{member}\"') END";
+
+    public override string JsonNumber(string column, string member) =>
+        $"CASE WHEN json_type({column}, '$.\"{member}\"') IN ('integer', 'real') THEN json_extract({column}, '$.\"{member}\"') END";
 
     // WAL lets the listing pages read while the writer commits; it is a property of the file.
     // synchronous stays FULL: a commit is on disk before its requests are answered.

@@ -117,6 +117,31 @@ public class CameraController : Component
         if (_watchType == WatchType.Bullet) ChangeWatchPoint(playerWatchPoint, WatchType.Player);
     }
 
+    /// <summary>Degrees the camera tips up on a <see cref="Kick"/>.</summary>
+    public const float KickDegrees = 2.5f;
+
+    /// <summary>Seconds a kick takes to settle.</summary>
+    public const float KickSeconds = 0.18f;
+
+    private Tween? _kick;
+
+    /// <summary>True while a kick is settling.</summary>
+    public bool IsKicking => _kick is { IsActive: true };
+
+    /// <summary>
+    /// A short jolt of the camera: it tips up and a little aside, then eases back to its normal
+    /// angle. Only the camera's rotation moves, so it never fights the placement slides.
+    /// </summary>
+    public void Kick()
+    {
+        if (_camera == null || _camera.IsDestroyed) return;
+        TakeSourcePlacement();
+        _kick?.Kill();
+        var rest = _sourceCameraRotation;
+        _camera.Transform.LocalEulerAngles = rest + new Vector3(-KickDegrees, KickDegrees * 0.4f, 0f);
+        _kick = _camera.Transform.TweenLocalRotation(rest, KickSeconds);
+    }
+
     /// <summary>A small shake of the shake root, when the scene gives one.</summary>
     public void Shake(float duration = 0.25f, float strength = 0.15f)
     {

@@ -45,6 +45,7 @@ public class MainMenuLogic : BaseSceneLogic
         _metaFeaturesButton?.OnClick.AddListener(OpenMetaFeatures);
         foreach (var enemy in _enemy) enemy.SetBool(CharacterAnim.Aim, true);
         _keyboard = Engine.GetService<KeyboardInput>();
+        GameSounds.PlayMusic(GameMusic.Menu);
     }
 
     protected override void Update()

@@ -3,7 +3,8 @@ using Engine;
 using static UiKit;
 
 /// <summary>
-/// Builds the "GameLevel" scene from its layout file (resources levels/GameLevel.json): floor and
+/// Builds the "GameLevel" scene from the current layout of the run (<see cref="LevelCatalog"/>, the
+/// levels model's current id; files in resources levels/, the first is levels/GameLevel.json): floor and
 /// route, the parts with their enemies behind cover, barrels, crates and mirrors, the player, the
 /// camera rig, the HUD (coins, kills, replay and back) and the win and fail screens, all wired to
 /// the session.
@@ -24,13 +25,20 @@ public static class GameLevelScene
         public required WinScreen Win;
         public required FailScreen Fail;
         public required Button Replay, Back;
+        public required Label LevelTitle;
     }
 
-    public static void Build(EngineContext engine) => Build(engine, LayoutResource);
+    public static void Build(EngineContext engine)
+    {
+        var id = LevelsModel.Stored().CurLevelId;
+        Build(engine, LevelCatalog.Resource(id), LevelCatalog.Number(id));
+    }
 
-    public static Built Build(EngineContext engine, string layoutResource) => Build(engine, LevelLayoutLoader.Load(layoutResource));
+    public static Built Build(EngineContext engine, string layoutResource, int number = 1) =>
+        Build(engine, LevelLayoutLoader.Load(layoutResource), number);
 
-    public static Built Build(EngineContext engine, LevelLayout layout)
+    /// <summary>Builds the level of <paramref name="layout"/>; the HUD calls it level <paramref name="number"/>.</summary>
+    public static Built Build(EngineContext engine, LevelLayout layout, int number = 1)
     {
         NameLayers();
         var render = engine.GetService<RenderSettings>();
@@ -54,7 +62,7 @@ public static class GameLevelScene
 
         var effects = new Effects();
         var rig = CameraRig(layout.PlayerStart);
-        var ui = Hud(layout.Parts.Count);
+        var ui = Hud(layout.Parts.Count, number);
         var player = Player(layout, effects);
 
         var parts = new List<LevelPart>();
@@ -82,7 +90,7 @@ public static class GameLevelScene
         return new Built
         {
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
-            Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back,
+            Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
         };
     }
 
@@ -161,9 +169,10 @@ public static class GameLevelScene
         public required CoinsCounterUI Coins;
         public required KillsCounterUI Kills;
         public required LevelProgressUI Progress;
+        public required Label LevelTitle;
     }
 
-    private static Ui Hud(int partCount)
+    private static Ui Hud(int partCount, int number)
     {
         var canvas = UiFactory.CreateCanvas("Canvas");
         // The drag area is first, so the buttons drawn over it take their own presses.
@@ -187,6 +196,8 @@ public static class GameLevelScene
         kills._counter = killsText;
 
         var progress = ProgressBar(canvas, partCount);
+        var titleBox = Panel("LevelTitle", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -255), new Vector2(240, 60), new Vector2(0.5f, 1)).RectTransform;
+        var title = Label("Text", titleBox, $"LEVEL {number}", 40, Vector2.Zero, new Vector2(240, 60), Text);
 
         var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Success, out var winBody);
         win._killedEnemyesText = CardLabel("Kills", winBody, "0", 64, new Vector2(0, 40), new Vector2(700, 110));
@@ -201,7 +212,7 @@ public static class GameLevelScene
         CardLabel("Hint", failBody, "Stay behind the fire line\nand aim for the heads", 42, new Vector2(0, 60), new Vector2(760, 120));
         fail._restartButton = PanelButton(failBody, "Restart", "TRY AGAIN");
 
-        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress };
+        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress, LevelTitle = title };
     }
 
     /// <summary>A see-through box on the top bar with an icon swatch on its left and a count beside it.</summary>
@@ -220,9 +231,7 @@ public static class GameLevelScene
     private static LevelProgressUI ProgressBar(Canvas canvas, int partCount)
     {
         const float width = 600;
-        var rt = Panel("Progress", canvas, Ink.WithAlpha(0.5f), stretch: false, size: new Vector2(width, 26)).RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
-        rt.AnchoredPosition = new Vector2(0, -200);
+        var rt = Panel("Progress", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -200), new Vector2(width, 26), new Vector2(0.5f, 1)).RectTransform;
         var fill = UiFactory.CreateStretched("Fill", rt).GameObject.AddComponent<Image>();
         fill.Color = Coin;
         fill.Type = ImageType.Filled;

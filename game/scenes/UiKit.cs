@@ -56,9 +56,10 @@ internal static class UiKit
         return image;
     }
 
-    public static Image Panel(string name, Component parent, Color color, bool stretch = true, Vector2? position = null, Vector2? size = null)
+    public static Image Panel(string name, Component parent, Color color, bool stretch = true, Vector2? position = null, Vector2? size = null,
+        Vector2? anchor = null)
     {
-        var rt = stretch ? UiFactory.CreateStretched(name, parent) : Rect(name, parent, new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size ?? new Vector2(900, 1200));
+        var rt = stretch ? UiFactory.CreateStretched(name, parent) : Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size ?? new Vector2(900, 1200));
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = color;
         return image;

@@ -41,13 +41,16 @@ public sealed class DurabilityTests
                 }
             })).ToArray();
 
-            await Task.Delay(300 + random.Next(700));
+            // Kill at a random point of the load, measured in acknowledged events so a busy machine does not change the test.
+            var killAt = 200 + random.Next(800);
+            while (acknowledged.Count < killAt && !stop.IsCancellationRequested)
+                await Task.Delay(random.Next(5));
             backend.Kill();
             stop.Cancel();
             await Task.WhenAll(clients);
 
             var stored = StoredIds(Path.Combine(backend.DataFolder, "backend.db"));
-            Assert.True(acknowledged.Count > 100, $"round {round}: only {acknowledged.Count} events were acknowledged before the kill");
+            Assert.True(acknowledged.Count >= killAt, $"round {round}: only {acknowledged.Count} events were acknowledged in 20 s");
             var missing = acknowledged.Where(id => !stored.Contains(id)).ToList();
             Assert.True(missing.Count == 0, $"round {round}: {missing.Count} of {acknowledged.Count} acknowledged events are missing, e.g. {missing.FirstOrDefault()}");
         }

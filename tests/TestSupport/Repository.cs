@@ -72,6 +72,9 @@ public sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>A folder inside this one, made if missing.</summary>
+    public string Folder(string name) => Directory.CreateDirectory(File(name)).FullName;
+
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); }

@@ -16,6 +16,21 @@ public class LocalBackendTests
     }
 
     [Fact]
+    public void TheRealBackendServesTheBuiltInCollectionAndItIsTaken()
+    {
+        using var backend = new LocalBackend();
+        using var game = new GameHost(settings: GameSettings.AllAt(backend.BaseUrl));
+        var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
+        service.Init(false);
+
+        var task = service.UpdateConfigs();
+        game.PumpUntil(() => task.Status != Halvorn.GameCore.BriskTasks.BriskTaskStatus.Pending, seconds: 30);
+
+        Assert.Equal(Halvorn.GameCore.BriskTasks.BriskTaskStatus.Resolved, task.Status);
+        Assert.Equal(ConfigCollections.BuiltIn, Prefs.GetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
+    }
+
+    [Fact]
     public void FirstStartEventsAndAForwardedWarningReachTheRealBackend()
     {
         using var backend = new LocalBackend();

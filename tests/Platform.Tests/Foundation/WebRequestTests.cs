@@ -14,6 +14,9 @@ public class WebRequestTests : IDisposable
         "/echo" => new Answer(201, $"{r.Method}|{r.ContentType}|{r.Header("X-Custom")}|{r.Body}", "application/json"),
         "/missing" => new Answer(404, "nope", "text/plain"),
         "/slow" => new Answer { Hang = true },
+        "/gzip" => new Answer(200, "", "text/plain; charset=utf-8") { Bytes = Gzip(Encoding.UTF8.GetBytes("héllo, inflated")), Headers = Gzipped },
+        "/bomb" => new Answer(200, "", "application/json") { Bytes = s_bomb.Value, Headers = Gzipped },
+        "/big" => new Answer(200, new string('x', 300_000)),
         _ => new Answer(500, "unknown path", "text/plain"),
     };
     private readonly HeadlessHost _host = new();
@@ -73,6 +76,73 @@ public class WebRequestTests : IDisposable
         Assert.Null(r.Bytes);
         Assert.Null(r.Text);
         Assert.Equal("yes", r.ResponseHeaders["X-Answer"]);
+    }
+
+    private static readonly Dictionary<string, string> Gzipped = new() { ["Content-Encoding"] = "gzip" };
+
+    // 256 MB of zeros, about a quarter of a megabyte once compressed.
+    private static readonly Lazy<byte[]> s_bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 256; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
+    private static byte[] Gzip(byte[] data)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest)) gzip.Write(data);
+        return packed.ToArray();
+    }
+
+    private EngineWebRequest Limited(string path, long? wire, long? decoded)
+    {
+        var request = EngineWebRequest.Get(_server.Url(path));
+        request.Download!.MaxTransferBytes = wire;
+        request.Download.MaxBytes = decoded;
+        return request;
+    }
+
+    [Fact]
+    public void CompressedBodiesAreDecodedWithinTheLimits()
+    {
+        var r = Run(Limited("/gzip", 1000, 1000));
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("héllo, inflated", r.Text);
+
+        var exact = Run(Limited("/big", 300_000, 300_000));
+        Assert.Equal(300_000, exact.Bytes!.Length);
+    }
+
+    [Theory]
+    [InlineData("/big", 299_999L, null)]
+    [InlineData("/big", null, 299_999L)]
+    [InlineData("/gzip", 10L, null)]
+    [InlineData("/gzip", null, 10L)]
+    public void BodyOverALimitFailsLikeATransportError(string path, long? wire, long? decoded)
+    {
+        var r = Run(Limited(path, wire, decoded));
+        Assert.Equal(0, r.ResponseCode);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(EngineWebRequest.ErrorTooLarge, r.Error);
+        Assert.Null(r.Bytes);
+    }
+
+    [Fact]
+    public void AnInflatingBodyStopsAtTheLimitWithoutTakingItsSizeInMemory()
+    {
+        var bomb = s_bomb.Value;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var r = Run(Limited("/bomb", 2 << 20, 8 << 20));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.True(bomb.Length < 2 << 20, $"{bomb.Length} bytes on the wire");
+        Assert.Equal(EngineWebRequest.ErrorTooLarge, r.Error);
+        Assert.True(allocated < 96L << 20, $"{allocated >> 20} MB allocated for a body inflating to 256 MB");
     }
 
     [Fact]
