@@ -59,6 +59,7 @@ public class GameLogic : BaseSceneLogic
         _playerShootController.OnTakeDamage += OnPlayerHitTaken;
         GameSounds.PlayMusic(GameMusic.Level);
         _enemyKills = 0;
+        _killed.Clear();
         _coinsCollected = 0;
         _neutralsCollected = 0;
         foreach (var part in _levelParts) part.Init(_remoteConfigsService, _cameraController, _bulletsManager, OnEnemyDeath);
@@ -105,7 +106,14 @@ public class GameLogic : BaseSceneLogic
         _winScreen!.Show(NextLevel, _coinsCollected, _neutralsCollected, _enemyKills);
     }
 
-    private void OnEnemyDeath(ShootController obj) => _enemyKills++;
+    // A shooter that is hit again after its death dies again (a blast reaching two of its zones),
+    // but it is one kill.
+    private void OnEnemyDeath(ShootController obj)
+    {
+        if (_killed.Add(obj)) _enemyKills++;
+    }
+
+    private readonly HashSet<ShootController> _killed = new();
 
     // The desktop's stand-in for the phone's vibration on a hit taken.
     private void OnPlayerHitTaken()
