@@ -19,7 +19,7 @@ public static class Program
     public const int AutoplayFailExitCode = 1;
 
     public const string Usage =
-        "usage: ./run [--scene NAME] [--autoplay [--seed N]] [--headless] [window options] [--SettingsKey value]\n" +
+        "usage: ./run [--scene NAME] [--autoplay [--seed N] [--levels N]] [--headless] [window options] [--SettingsKey value]\n" +
         "game options:\n" +
         "  --scene NAME            first scene (default LobbyScene; GameLevel is the level)\n" +
         "  --autoplay              play the level by itself (starts on GameLevel unless --scene is given);\n" +
@@ -27,6 +27,8 @@ public static class Program
         "                          (with --frames N it gives up after N frames; with --screenshots DIR\n" +
         "                          it saves autoplay-fight, autoplay-kill and autoplay-win/fail .png there)\n" +
         "  --seed N                random seed of an autoplay run (default 1; headless runs repeat exactly)\n" +
+        "  --levels N              autoplay plays N levels in a row, leaving each through the win screen's\n" +
+        "                          buttons, and prints one line per level; exit code 0 only when all were won\n" +
         "  --headless              run without a window (with --frames N, default 300)\n";
 
     public static int Main(string[] args)
@@ -56,6 +58,11 @@ public static class Program
 
         if (game.Headless) return RunHeadless(options, game, settings);
 
+        // A player's window opens where and as large as it was left; test and tool runs repeat exactly.
+        if ((options.IsPlayersRun && !game.Autoplay) || options.RememberWindow)
+            options.PlacementFile = Path.Combine(settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder,
+                WindowPlacement.FileName);
+
         AutoplayDriver? driver = null;
         string? sceneError = null;
         var code = new GameWindow(options).Run(engine =>
@@ -70,9 +77,9 @@ public static class Program
             if (game.Autoplay)
             {
                 engine.GetService<RandomSource>().SetSeed(game.Seed);
-                driver = new AutoplayDriver(game.Seed);
+                driver = new AutoplayDriver(game.Seed, game.Levels);
                 engine.AddSystem(driver);
-                engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames,
+                engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels,
                     options.ScreenshotDirectory, screenshots: args.Contains("--screenshots")));
             }
             engine.Scenes.LoadScene(game.Scene!);
@@ -108,23 +115,37 @@ public static class Program
             Console.Error.WriteLine("error: " + error);
             return 2;
         }
+        if (options.AudioDump != null) host.Engine.GetService<AudioSystem>().StartRecording(options.AudioDump);
+        var perf = options.PerfReport ? new PerfReport() : null;
         host.LoadScene(game.Scene!);
         if (!game.Autoplay)
         {
             var frames = options.Frames > 0 ? options.Frames : 300;
-            host.RunFrames(frames);
+            for (var i = 0; i < frames; i++)
+            {
+                host.Frame();
+                perf?.FrameDone();
+            }
+            perf?.Stop();
             Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames of {game.Scene} ({host.Engine.Time.TimeSinceStart:0.00} s simulated).");
+            if (perf != null) Console.WriteLine(perf.Line());
             return 0;
         }
 
         // The fake clock and a seeded random source make a headless autoplay run repeatable.
         host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
-        var driver = new AutoplayDriver(game.Seed);
+        var driver = new AutoplayDriver(game.Seed, game.Levels);
         host.Engine.AddSystem(driver);
-        var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames;
-        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit) host.Frame();
+        var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
+        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit)
+        {
+            host.Frame();
+            perf?.FrameDone();
+        }
+        perf?.Stop();
         foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
         Console.WriteLine(driver.Summary());
+        if (perf != null) Console.WriteLine(perf.Line());
         return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
     }
 }
@@ -136,10 +157,11 @@ internal struct GameOptions
     public bool Autoplay;
     public bool Headless;
     public int Seed;
+    public int Levels;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new GameOptions { Seed = 1 };
+        var o = new GameOptions { Seed = 1, Levels = 1 };
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -153,6 +175,11 @@ internal struct GameOptions
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
                         throw new ArgumentException($"--seed needs a whole number, got \"{v}\".");
+                    break;
+                case "--levels":
+                    var n = Value();
+                    if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Levels) || o.Levels < 1)
+                        throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{n}\".");
                     break;
                 default:
                     if (IsSettingsKey(a, out var takesValue))

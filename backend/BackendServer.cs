@@ -23,8 +23,9 @@ public static class BackendServer
     /// <summary>
     /// Builds the server from the command line (see <see cref="BackendSettings"/>), creates the
     /// data folder, the database and, on the first start, the seed configs. Not started yet.
+    /// The clock dates what arrives and places the dashboard's periods (the system's by default).
     /// </summary>
-    public static WebApplication Create(string[] args)
+    public static WebApplication Create(string[] args, TimeProvider? clock = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -56,7 +57,7 @@ public static class BackendServer
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(configs);
         builder.Services.AddSingleton(_ => new Store(settings.DatabasePath));
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = AnswerUnexpectedAsync });
@@ -68,6 +69,7 @@ public static class BackendServer
         ConfigEndpoints.Map(app);
         IngestEndpoints.Map(app);
         ListingEndpoints.Map(app);
+        DashboardEndpoints.Map(app);
         return app;
     }
 

@@ -63,6 +63,38 @@ public sealed partial class ConfigFiles
         }
     }
 
+    /// <summary>
+    /// Every collection in the folder, by ident, each text cut to at most maxChars characters
+    /// (Cut tells); files whose names are not safe idents are left out, as nothing serves them.
+    /// </summary>
+    public List<ConfigFileInfo> List(int maxChars)
+    {
+        var result = new List<ConfigFileInfo>();
+        if (!Directory.Exists(_folder))
+            return result;
+        foreach (var path in Directory.EnumerateFiles(_folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var ident = Path.GetFileNameWithoutExtension(path);
+            if (!IsSafeIdent(ident))
+                continue;
+            try
+            {
+                var info = new FileInfo(path);
+                var text = File.ReadAllText(path);
+                var cut = text.Length > maxChars;
+                result.Add(new ConfigFileInfo(ident, info.Length, info.LastWriteTimeUtc, cut ? text[..maxChars] : text, cut));
+            }
+            catch (FileNotFoundException)
+            {
+                // Deleted between listing and reading: it is simply gone.
+            }
+        }
+        return result;
+    }
+
     [GeneratedRegex(@"^[A-Za-z0-9_.-]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex SafeIdent();
 }
+
+/// <summary>One collection file: its ident, size in bytes, last change and (possibly cut) text.</summary>
+public sealed record ConfigFileInfo(string Ident, long Bytes, DateTime ModifiedUtc, string Text, bool Cut);

@@ -13,6 +13,12 @@ public static class IngestEndpoints
     /// <summary>The game cuts logs to about 2 MB; form encoding can triple that.</summary>
     public const int MaxLogBytes = 8 * 1024 * 1024;
 
+    /// <summary>Request header holding the client's stable id of an event.</summary>
+    public const string EventIdHeader = "X-Event-Id";
+
+    /// <summary>Ids are short tokens (a GUID is 36); the cap keeps the unique index small.</summary>
+    public const int MaxEventIdLength = 200;
+
     public static void Map(WebApplication app)
     {
         app.MapPost("/event", PostEventAsync);
@@ -28,10 +34,36 @@ public static class IngestEndpoints
         var body = await RequestBody.ReadAsync(request, MaxEventBytes, cancel);
         if (body is null)
             return Answers.BadRequest($"event body is larger than {MaxEventBytes} bytes");
-        if (!TryReadEvent(body, out var rawEvent, out var type, out var reason))
+        if (!TryReadEventId(request, out var eventId, out var reason) || !TryReadEvent(body, out var rawEvent, out var type, out reason))
             return Answers.BadRequest(reason);
-        var id = store.AddEvent(clock.GetUtcNow(), type, rawEvent);
-        return Answers.Text("ok " + id);
+        var added = await store.AddEventAsync(clock.GetUtcNow(), type, rawEvent, eventId);
+        return Answers.Text(added.Repeat ? $"ok {added.Id} (repeat)" : $"ok {added.Id}");
+    }
+
+    /// <summary>
+    /// The client's id for the event, the same on every resend; without the header the event
+    /// is stored as posted (older clients send none).
+    /// </summary>
+    public static bool TryReadEventId(HttpRequest request, out string? eventId, out string reason)
+    {
+        eventId = null;
+        reason = "";
+        var values = request.Headers[EventIdHeader];
+        if (values.Count == 0)
+            return true;
+        if (values.Count > 1)
+        {
+            reason = $"{EventIdHeader} must be sent once";
+            return false;
+        }
+        var id = values[0]?.Trim() ?? "";
+        if (id.Length is 0 or > MaxEventIdLength)
+        {
+            reason = $"{EventIdHeader} must hold 1 to {MaxEventIdLength} characters";
+            return false;
+        }
+        eventId = id;
+        return true;
     }
 
     /// <summary>Checks the event body; gives the object's own JSON text and its "type" member.</summary>
@@ -84,6 +116,11 @@ public static class IngestEndpoints
             if (element.ValueKind != JsonValueKind.Object)
             {
                 reason = $"the array's element must be a JSON object, got {Describe(element.ValueKind)}";
+                return false;
+            }
+            if (!JsonText.IsEncodable(element, out var where))
+            {
+                reason = $"event holds text that cannot be encoded as UTF-8 (a lone surrogate escape such as \\ud800) at {where}";
                 return false;
             }
             rawEvent = element.GetRawText();
@@ -141,7 +178,7 @@ public static class IngestEndpoints
         if (log.Length == 0)
             return Answers.BadRequest(version == "1" ? "missing log text (form field \"log\")" : "missing log text (request body)");
 
-        store.AddLog(clock.GetUtcNow(), version, logType, fieldsJson, log);
+        await store.AddLogAsync(clock.GetUtcNow(), version, logType, fieldsJson, log);
         return Answers.Text("accepted");
     }
 

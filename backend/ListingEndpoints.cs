@@ -11,22 +11,22 @@ public static class ListingEndpoints
     public static void Map(WebApplication app)
     {
         app.MapGet("/events", (HttpRequest request, Store store, BackendSettings settings) =>
-            WithLimit(request, settings, limit => Results.Json(store.LatestEvents(limit).Select(e => new
+            WithLimit(request, settings, limit => Json(store.LatestEvents(limit).Select(e => new
             {
                 id = e.Id,
                 received = e.Received,
                 type = e.Type,
-                @event = JsonSerializer.Deserialize<JsonElement>(e.RawJson),
+                @event = JsonOrText(e.RawJson),
             }))));
 
         app.MapGet("/logs", (HttpRequest request, Store store, BackendSettings settings) =>
-            WithLimit(request, settings, limit => Results.Json(store.LatestLogs(limit).Select(l => new
+            WithLimit(request, settings, limit => Json(store.LatestLogs(limit).Select(l => new
             {
                 id = l.Id,
                 received = l.Received,
                 version = l.Version,
                 type = l.Type,
-                fields = JsonSerializer.Deserialize<JsonElement>(l.FieldsJson),
+                fields = JsonOrText(l.FieldsJson),
                 log = l.Log,
             }))));
 
@@ -47,16 +47,6 @@ public static class ListingEndpoints
             <body><h1>End-user agreement (local development copy)</h1>
             <p>This page stands in for the published agreement while the game runs against the local backend.</p>
             </body></html>
-            """, "text/html; charset=utf-8"));
-
-        app.MapGet("/", () => Results.Content("""
-            <!DOCTYPE html>
-            <html><head><meta charset="utf-8"><title>Local backend</title></head>
-            <body><h1>Local backend</h1><ul>
-            <li><a href="/events.html">Events</a> (<a href="/events">JSON</a>)</li>
-            <li><a href="/logs.html">Logs</a> (<a href="/logs">JSON</a>)</li>
-            <li><a href="/health">Health</a></li>
-            </ul></body></html>
             """, "text/html; charset=utf-8"));
     }
 
@@ -79,6 +69,19 @@ public static class ListingEndpoints
             return Answers.BadRequest("limit must be a whole number of at least 1");
         return answer(Math.Min(limit, settings.ListLimitMax));
     }
+
+    /// <summary>
+    /// The whole answer is written before it is sent: a failure then is a clean 500, never a
+    /// body cut in the middle.
+    /// </summary>
+    internal static IResult Json<T>(T value) =>
+        Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(value, JsonSerializerOptions.Web), "application/json; charset=utf-8");
+
+    /// <summary>
+    /// Stored JSON as JSON; a row that cannot be written as JSON (text stored before ingest
+    /// refused lone surrogates) is shown as its stored text, so one row cannot break a listing.
+    /// </summary>
+    internal static object JsonOrText(string storedJson) => JsonText.ParseEncodable(storedJson) is { } element ? element : storedJson;
 
     private static IResult Html(string title, string[] headers, IEnumerable<string[]> rows)
     {

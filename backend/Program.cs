@@ -12,9 +12,9 @@ try
     return 0;
 }
 catch (Exception e) when (e is ArgumentException or FormatException or IOException
-    or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+    or UnauthorizedAccessException or System.Data.Common.DbException or System.Data.DataException)
 {
-    // Bad settings, a port already taken, an unusable data folder: one readable line instead of a stack trace.
+    // Bad settings, a port already taken, an unusable data folder or database: one readable line instead of a stack trace.
     Console.Error.WriteLine("backend: " + e.Message);
     return 2;
 }

@@ -20,6 +20,8 @@ public sealed class GameWindow
     private readonly KeyReader _keys = new();
     private readonly Stopwatch _clock = new();
     private double _frameMsAverage;
+    private PerfReport? _perf;
+    private readonly DrawList _drawList = new();
 
     public GameWindow(WindowOptions options)
     {
@@ -57,7 +59,9 @@ public sealed class GameWindow
         if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        InitWindow(_options.Width, _options.Height, _options.Title);
+        var remembered = _options.PlacementFile != null ? WindowPlacement.Load(_options.PlacementFile) : null;
+        var (width, height) = remembered != null && !_options.SizeGiven ? (remembered.Width, remembered.Height) : (_options.Width, _options.Height);
+        InitWindow(width, height, _options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("error: the game window could not be created (no usable OpenGL 3.3 context).\n" +
@@ -65,11 +69,15 @@ public sealed class GameWindow
             return DisplayCheck.WindowFailedExitCode;
         }
         SetExitKey(KeyboardKey.Null);
+        SetIcon(_options.IconFile);
         if (_options.X is { } x && _options.Y is { } y) SetWindowPosition(x, y);
         else if (_options.X is { } onlyX) SetWindowPosition(onlyX, (int)GetWindowPosition().Y);
         else if (_options.Y is { } onlyY) SetWindowPosition((int)GetWindowPosition().X, onlyY);
-        SetTargetFPS(_options.TargetFps);
+        else if (remembered != null && remembered.IsReachableOn(Monitors())) SetWindowPosition(remembered.X, remembered.Y);
+        // The loop paces itself (see RunFrames): Raylib's own cap busy-waits.
+        SetTargetFPS(0);
 
+        if (_options.PerfReport) _perf = new PerfReport();
         var engine = new EngineContext(TimeProvider.System);
         engine.MakeGlobal();
         Engine = engine;
@@ -79,6 +87,10 @@ public sealed class GameWindow
         engine.GetService<ImmediateGui>(); // so components' OnGui runs in the drawing phase
 
         var baseDir = AppContext.BaseDirectory;
+        var audioDevice = RaylibAudioDevice.Open(engine.Log);
+        var audio = engine.GetService<AudioSystem>();
+        audio.Device = audioDevice;
+        if (_options.AudioDump != null) audio.StartRecording(_options.AudioDump);
         WorldRenderer? world = null;
         TextDrawer? text = null;
         UiRenderer? ui = null;
@@ -89,19 +101,59 @@ public sealed class GameWindow
             setup(engine);
             ui = new UiRenderer(text);
             RunFrames(engine, screen, world, ui, text);
+            _perf?.Stop();
         }
         finally
         {
             engine.Quit();
+            audio.Dispose();
+            audio.Device = null!;
+            audioDevice.Dispose();
             ui?.Dispose();
             text?.Dispose();
             world?.Dispose();
             Window.Running = null;
+            RememberPlacement();
             CloseWindow();
             engine.Release();
             Engine = null;
+            if (_perf != null) Console.WriteLine(_perf.Line());
         }
         return 0;
+    }
+
+    private static void SetIcon(string? file)
+    {
+        if (file == null || !File.Exists(file)) return;
+        var image = LoadImage(file);
+        if (!IsImageValid(image)) return;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8); // the only format window icons take
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    private static IEnumerable<(int, int, int, int)> Monitors()
+    {
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            yield return ((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+    }
+
+    /// <summary>Saves where the window is now; a minimised or full-screen window keeps the last normal placement.</summary>
+    private void RememberPlacement()
+    {
+        if (_options.PlacementFile == null || IsWindowMinimized() || IsWindowFullscreen()) return;
+        var at = GetWindowPosition();
+        try
+        {
+            new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight()).Save(_options.PlacementFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: the window's placement could not be saved to {_options.PlacementFile}: {e.Message}");
+        }
     }
 
     private void RunFrames(EngineContext engine, Screen screen, WorldRenderer world, UiRenderer ui, TextDrawer text)
@@ -112,6 +164,7 @@ public sealed class GameWindow
         var frame = 0;
         var firstFrame = TimeSpan.FromSeconds(1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60));
         var paused = false;
+        var pacer = new FramePacer(_options.TargetFps);
         _clock.Restart();
         var last = TimeSpan.Zero;
         while (!WindowShouldClose() && !CloseRequested)
@@ -140,47 +193,47 @@ public sealed class GameWindow
             try
             {
                 ClearBackground(engine.GetService<RenderSettings>().Background.ToRaylib());
-                world.Draw(engine, CurrentView(engine), w, h);
+                _drawList.Collect(engine);
+                world.Draw(engine, _drawList, CurrentView(_drawList), w, h);
                 LastShapeCount = world.LastDrawCount;
                 ui.Draw(engine, h);
                 if (_options.Dev) DrawDevReadout(text, duration);
                 _screenshots.WritePending(engine.Log);
             }
             catch (Exception e) { engine.ReportUnhandled(e); }
-            finally { EndDrawing(); }
+            finally { EndFrame(pacer); }
 
+            _perf?.FrameDone();
             if (_options.Frames > 0 && frame >= _options.Frames) break;
         }
     }
 
-    /// <summary>The scene's camera when it has one, else <see cref="CameraView.Fallback"/>.</summary>
-    private static CameraView CurrentView(EngineContext engine)
+    /// <summary>
+    /// What EndDrawing does, with our pacing in place of Raylib's frame cap: flush the batch, show the
+    /// frame, sleep until the next one is due, then read input, so the next frame sees fresh input.
+    /// </summary>
+    private static void EndFrame(FramePacer pacer)
     {
-        var camera = FindCamera(engine);
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
+        pacer.Wait();
+        PollInputEvents();
+    }
+
+    /// <summary>The scene's camera when it has one, else <see cref="CameraView.Fallback"/>.</summary>
+    private static CameraView CurrentView(DrawList list)
+    {
+        var camera = list.Camera;
         if (camera == null) return CameraView.Fallback;
         var t = camera.Transform;
         return new CameraView(t.Position, t.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
-    }
-
-    /// <summary>Same choice as <see cref="Camera.Main"/>, but for this engine rather than the thread's.</summary>
-    private static Camera? FindCamera(EngineContext engine)
-    {
-        Camera? first = null;
-        foreach (var go in engine.Objects.All)
-        {
-            if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
-            if (go.GetComponent<Camera>() is not { IsActiveAndEnabled: true } c) continue;
-            if (go.Tag == Camera.MainCameraTag) return c;
-            first ??= c;
-        }
-        return first;
     }
 
     private void DrawDevReadout(TextDrawer text, TimeSpan duration)
     {
         var ms = duration.TotalMilliseconds;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.9 + ms * 0.1;
-        var line = $"{GetFPS()} FPS  {_frameMsAverage:0.0} ms";
+        var line = $"{(_frameMsAverage > 0 ? 1000 / _frameMsAverage : 0):0} FPS  {_frameMsAverage:0.0} ms";
         var size = 18f;
         var extent = text.Measure(line, size);
         DrawRectangle(6, 6, (int)extent.X + 12, (int)extent.Y + 8, new Raylib_cs.Color(0, 0, 0, 150));

@@ -10,6 +10,21 @@ public sealed class WindowOptions
     public int Width = 540;
     public int Height = 960;
 
+    /// <summary>True when --width or --height was given: a given size wins over a remembered one.</summary>
+    public bool SizeGiven;
+
+    /// <summary>The window's icon, a PNG; a missing file leaves the window system's default.</summary>
+    public string? IconFile = Path.Combine(AppContext.BaseDirectory, "icon.png");
+
+    /// <summary>
+    /// Where the window's position and size are remembered between runs (<see cref="WindowPlacement"/>);
+    /// null remembers nothing. The program sets it for a player's run, or with --remember-window.
+    /// </summary>
+    public string? PlacementFile;
+
+    /// <summary>--remember-window: remember the placement even in a run that stops itself (tests).</summary>
+    public bool RememberWindow;
+
     /// <summary>Window position on the desktop; null lets the window system place it.</summary>
     public int? X;
     public int? Y;
@@ -34,14 +49,26 @@ public sealed class WindowOptions
     /// <summary>Where F12 and <see cref="Window.RequestScreenshot"/> without a folder save pictures.</summary>
     public string ScreenshotDirectory = DefaultScreenshotDirectory();
 
+    /// <summary>At exit, print one line of frame rate, garbage, collections and CPU figures (<see cref="Engine.PerfReport"/>).</summary>
+    public bool PerfReport;
+
     /// <summary>Development build: FPS and frame-time readout.</summary>
     public bool Dev;
 
     /// <summary>Scripted finger input fed at given frames (<c>--input-script FILE</c>), beside the mouse.</summary>
     public InputScript? InputScript;
 
+    /// <summary>Where the run's mixed sound is written as a 16-bit WAV (<c>--audio-dump FILE.wav</c>), or none.</summary>
+    public string? AudioDump;
+
     /// <summary>Arguments this parser did not know, in order, for the caller to read.</summary>
     public List<string> Unknown = new();
+
+    /// <summary>
+    /// A run the player drives, which remembers its placement: not hidden, not stopping itself after
+    /// a frame count, not scripted and not saving timed screenshots (tests and tools repeat exactly).
+    /// </summary>
+    public bool IsPlayersRun => !Hidden && Frames == 0 && InputScript == null && ScreenshotFrames.Count == 0;
 
     public static string DefaultScreenshotDirectory()
     {
@@ -71,8 +98,9 @@ public sealed class WindowOptions
             }
             switch (a)
             {
-                case "--width": o.Width = Int(1); break;
-                case "--height": o.Height = Int(1); break;
+                case "--width": o.Width = Int(1); o.SizeGiven = true; break;
+                case "--height": o.Height = Int(1); o.SizeGiven = true; break;
+                case "--remember-window": o.RememberWindow = true; break;
                 case "--x": o.X = Int(int.MinValue); break;
                 case "--y": o.Y = Int(int.MinValue); break;
                 case "--hidden": o.Hidden = true; break;
@@ -81,7 +109,9 @@ public sealed class WindowOptions
                 case "--no-vsync": o.VSync = false; break;
                 case "--msaa": o.Multisampling = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--perf-report": o.PerfReport = true; break;
                 case "--screenshots": o.ScreenshotDirectory = Path.GetFullPath(Value()); break;
+                case "--audio-dump": o.AudioDump = Path.GetFullPath(Value()); break;
                 case "--input-script": o.InputScript = InputScript.Load(Value()); break;
                 case "--screenshot-at":
                     var list = Value();
@@ -102,6 +132,8 @@ public sealed class WindowOptions
         "window options:\n" +
         "  --width N --height N    window size in pixels (default 540 x 960)\n" +
         "  --x N --y N             window position on the desktop\n" +
+        "                          (without them the last run's size and position are taken)\n" +
+        "  --remember-window       remember size and position even with --frames, --hidden or scripts\n" +
         "  --fps N                 frame cap (default 60, 0 = none); --no-vsync turns vsync off\n" +
         "  --msaa                  4x multisampling (off by default)\n" +
         "  --hidden                start with the window hidden\n" +
@@ -109,6 +141,8 @@ public sealed class WindowOptions
         "  --screenshot-at N[,M]   save a screenshot after drawing frame N (and M...)\n" +
         "  --screenshots DIR       screenshot folder (default: screenshots in the user's data folder)\n" +
         "  --dev                   FPS and frame-time readout\n" +
+        "  --audio-dump FILE.wav   write the run's mixed sound to a 16-bit WAV file\n" +
+        "  --perf-report           at exit, print frames, fps, bytes/frame, collections and CPU use\n" +
         "  --input-script FILE     scripted taps and drags: lines \"FRAME tap X Y\", \"FRAME drag X1 Y1 X2 Y2 MOVES\"\n" +
         "                          (window pixels from the top left)\n";
 }

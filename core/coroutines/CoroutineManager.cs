@@ -54,13 +54,16 @@ public class CoroutineManager : ICoroutineManager, IDisposable
     private ITimeProvider? _timeProvider;
     private readonly Action _frameStep;
 
+    /// <summary>Raised with the owner and the error when a routine that has no error handler of its own raises.</summary>
     public event Action<object?, Exception>? OnError;
 
+    /// <summary>An empty scheduler; set <see cref="TimeProvider"/> before starting routines.</summary>
     public CoroutineManager() => _frameStep = HandleFrameUpdate;
 
     /// <summary>Number of routines in the run list (completed ones until the next frame step).</summary>
     public int Count => _coroutines.Count;
 
+    /// <summary>The frame source; setting it moves the scheduler's frame step from the old provider to the new one.</summary>
     public ITimeProvider? TimeProvider
     {
         get => _timeProvider;
@@ -72,6 +75,10 @@ public class CoroutineManager : ICoroutineManager, IDisposable
         }
     }
 
+    /// <summary>
+    /// Registers a routine owned by <paramref name="target"/> and returns its processor. Raises when no time provider
+    /// is set, the target is null or the iterator is already registered.
+    /// </summary>
     public ICoroutineProcessorPausable StartCoroutine(object target, IEnumerator enumerator, Action<object?, Exception>? handlerError = null, bool forcePutFirst = false)
     {
         var entry = MakeEntry(target, enumerator, handlerError);
@@ -81,6 +88,9 @@ public class CoroutineManager : ICoroutineManager, IDisposable
         return entry.CoroutineProcessor;
     }
 
+    /// <summary>
+    /// Registers a routine in front of <paramref name="before"/>; raises an invalid-argument error when that is not in the list.
+    /// </summary>
     public ICoroutineProcessorPausable StartCoroutineBefore(object target, IEnumerator enumerator, ICoroutineProcessor before, Action<object?, Exception>? handlerError = null)
     {
         var entry = MakeEntry(target, enumerator, handlerError);
@@ -94,6 +104,7 @@ public class CoroutineManager : ICoroutineManager, IDisposable
         throw new ArgumentException("There's no such element in coroutines list", nameof(before));
     }
 
+    /// <summary>Makes a processor for <paramref name="enumerator"/> on this scheduler's clock without registering it.</summary>
     public ICoroutineProcessorPausable CreateProcessor(IEnumerator enumerator) => CreateEnumeratorCoroutine(enumerator);
 
     /// <summary>Runs the processor to its end inside this call; only for processors that need no later frame.</summary>
@@ -110,6 +121,7 @@ public class CoroutineManager : ICoroutineManager, IDisposable
         }
     }
 
+    /// <summary>Stops every routine whose owner is <paramref name="target"/>; they leave the list in the next frame step.</summary>
     public void StopAllCoroutinesForTarget(object target)
     {
         if (target == null) throw new NullReferenceException("parameter 'target'");
@@ -117,11 +129,13 @@ public class CoroutineManager : ICoroutineManager, IDisposable
             if (ReferenceEquals(entry.Target, target)) entry.CoroutineProcessor.SetState(CoroutineState.Stopped);
     }
 
+    /// <summary>Stops every routine; they leave the list in the next frame step.</summary>
     public void StopAllCoroutines()
     {
         foreach (var entry in _coroutines) entry.CoroutineProcessor.SetState(CoroutineState.Stopped);
     }
 
+    /// <summary>Detaches from the time provider, drops the error handlers and stops every routine.</summary>
     public void Dispose()
     {
         TimeProvider = null;

@@ -8,12 +8,17 @@ namespace Halvorn.GameCore.CoroutineSystem;
 /// </summary>
 public class FrameLoopTimeProvider : Component, ITimeProvider
 {
+    /// <summary>Name of the object the provider is made on.</summary>
     public new const string Name = "-FrameLoopTimeProvider";
 
     private static FrameLoopTimeProvider? _instance;
 
+    /// <summary>
+    /// Raised with the provider and the error when a frame handler raises; without a handler the error goes to the engine log.
+    /// </summary>
     public event Action<object, Exception>? OnError;
 
+    /// <summary>Raised once per frame from the component's update.</summary>
     public event Action? OnUpdate;
 
     /// <summary>The live provider of the current engine, found among loaded objects or made on first use.</summary>
@@ -33,8 +38,10 @@ public class FrameLoopTimeProvider : Component, ITimeProvider
         }
     }
 
+    /// <summary>The engine's current frame duration in seconds.</summary>
     public float deltaTime => Engine.Time.DeltaTime;
 
+    /// <summary>Raises <see cref="OnUpdate"/>, catching what its handlers raise.</summary>
     protected override void Update()
     {
         var callbacks = OnUpdate;

@@ -9,6 +9,9 @@ public class IDRequestManager<TId, TRequest, TResponse> : IRequestResponseManage
     private readonly IRequestResponseConnection<TId, TRequest, TResponse> _connection;
     private readonly Dictionary<TId, BriskTaskCompletionSource<TResponse>> _requestMap = new();
 
+    /// <summary>
+    /// Listens for responses on <paramref name="connection"/> and takes request identifiers from <paramref name="idGenerator"/>.
+    /// </summary>
     public IDRequestManager(IRequestResponseConnection<TId, TRequest, TResponse> connection, IRequestIdGenerator<TId> idGenerator)
     {
         ArgumentNullException.ThrowIfNull(connection);
@@ -18,6 +21,10 @@ public class IDRequestManager<TId, TRequest, TResponse> : IRequestResponseManage
         _connection.OnResponse += ResponseHandler;
     }
 
+    /// <summary>
+    /// Sends the request under a fresh identifier; the task resolves with the response of that identifier.
+    /// Raises <see cref="IDDuplicationException"/> when the generator repeats a waiting identifier.
+    /// </summary>
     public IBriskTask<TResponse> RegisterRequest(TRequest request, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -40,6 +47,7 @@ public class IDRequestManager<TId, TRequest, TResponse> : IRequestResponseManage
         }
     }
 
+    /// <summary>Rejects every waiting request with <see cref="RequestCanceledException"/>.</summary>
     public void CancelAllRequests()
     {
         var snapshot = _requestMap.Values.ToArray();
@@ -63,6 +71,9 @@ public class RequestCountLimiter<TRequest, TResponse> : IRequestResponseManager<
     private int _currentRunningRequests;
     private readonly LinkedList<PendingRequest> _pendingRequests = new();
 
+    /// <summary>
+    /// Lets at most <paramref name="maxParallelRequests"/> (at least 1) requests of <paramref name="decoratedConnection"/> run at once.
+    /// </summary>
     public RequestCountLimiter(IRequestResponseManager<TRequest, TResponse> decoratedConnection, uint maxParallelRequests)
     {
         ArgumentNullException.ThrowIfNull(decoratedConnection);
@@ -71,10 +82,16 @@ public class RequestCountLimiter<TRequest, TResponse> : IRequestResponseManager<
         _maxParallelRequests = maxParallelRequests;
     }
 
+    /// <summary>Requests handed to the decorated layer and not yet settled.</summary>
     public int RunningRequests => _currentRunningRequests;
 
+    /// <summary>Requests waiting for a free place.</summary>
     public int PendingRequests => _pendingRequests.Count;
 
+    /// <summary>
+    /// Passes the request on at once while there is room, otherwise queues it; a cancelled queued request
+    /// leaves the queue and its task is cancelled.
+    /// </summary>
     public IBriskTask<TResponse> RegisterRequest(TRequest request, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -94,6 +111,7 @@ public class RequestCountLimiter<TRequest, TResponse> : IRequestResponseManager<
         return Start(request, token);
     }
 
+    /// <summary>Cancels every queued request, then every request of the decorated layer.</summary>
     public void CancelAllRequests()
     {
         var snapshot = _pendingRequests.ToArray();
@@ -155,10 +173,14 @@ public class TypedMessageFilter<TMassage, TFilter, TReciveMessage, TReciveFilter
 {
     private readonly IDataConnection<TMassage, TReciveMessage> _baseConnection;
 
+    /// <summary>Raised with each error of the underlying connection.</summary>
     public event EventHandler<ErrorSourceEventArgs> OnError = delegate { };
+    /// <summary>Raised after a message was handed to the underlying connection.</summary>
     public event EventHandler<TransmitDataEventArgs<TFilter>> OnDataSent = delegate { };
+    /// <summary>Raised for each received message of the filtered type; other messages are dropped.</summary>
     public event EventHandler<TransmitDataEventArgs<TReciveFilter>> OnDataReceived = delegate { };
 
+    /// <summary>Filters <paramref name="baseConnection"/>.</summary>
     public TypedMessageFilter(IDataConnection<TMassage, TReciveMessage> baseConnection)
     {
         ArgumentNullException.ThrowIfNull(baseConnection);
@@ -170,6 +192,7 @@ public class TypedMessageFilter<TMassage, TFilter, TReciveMessage, TReciveFilter
         };
     }
 
+    /// <summary>Sends <paramref name="data"/> through the underlying connection.</summary>
     public void Send(TFilter data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -178,20 +201,28 @@ public class TypedMessageFilter<TMassage, TFilter, TReciveMessage, TReciveFilter
     }
 }
 
+/// <summary>A watch that raises a notification when too much time passes without being restarted.</summary>
 public interface ITimeoutModule
 {
+    /// <summary>Raised once when the time-out is reached.</summary>
     event EventHandler OnTimeout;
 
+    /// <summary>The time-out in milliseconds.</summary>
     uint Timeout { get; set; }
 
+    /// <summary>True once the time-out was reached since the last start or reset.</summary>
     bool TimeoutReached { get; }
 
+    /// <summary>True while the watch is running.</summary>
     bool Active { get; }
 
+    /// <summary>Starts counting from now; starting a running watch is an invalid operation.</summary>
     void Start();
 
+    /// <summary>Stops counting; the reached flag stays as it is.</summary>
     void Stop();
 
+    /// <summary>Stops and clears the reached flag.</summary>
     void Reset();
 }
 
@@ -206,8 +237,10 @@ public abstract class TimeoutModuleBase : ITimeoutModule
     private readonly ITickProvider _tickProvider;
     private readonly IDateProvider _timeProvider;
 
+    /// <summary>Raised once when the time-out is reached; the watch stops first.</summary>
     public event EventHandler OnTimeout = delegate { };
 
+    /// <summary>A watch checked on the ticks of <paramref name="tickProvider"/>, reading time from <paramref name="timeProvider"/>.</summary>
     protected TimeoutModuleBase(ITickProvider tickProvider, IDateProvider timeProvider)
     {
         ArgumentNullException.ThrowIfNull(tickProvider);
@@ -219,8 +252,10 @@ public abstract class TimeoutModuleBase : ITimeoutModule
     /// <summary>Milliseconds.</summary>
     public uint Timeout { get; set; }
 
+    /// <summary>True while the watch is running.</summary>
     public bool Active { get; private set; }
 
+    /// <summary>True once the time-out was reached; asking checks the time first while running.</summary>
     public bool TimeoutReached
     {
         get
@@ -230,6 +265,7 @@ public abstract class TimeoutModuleBase : ITimeoutModule
         }
     }
 
+    /// <summary>Starts counting from now; raises an invalid-operation error when already running.</summary>
     public void Start()
     {
         if (Active) throw new InvalidOperationException("TimeoutModule double start attempt");
@@ -240,6 +276,7 @@ public abstract class TimeoutModuleBase : ITimeoutModule
         _tickProvider.OnTick += TickHandler;
     }
 
+    /// <summary>Stops counting; does nothing when not running.</summary>
     public void Stop()
     {
         if (!Active) return;
@@ -248,6 +285,7 @@ public abstract class TimeoutModuleBase : ITimeoutModule
         StopInternal();
     }
 
+    /// <summary>Stops, then clears the reached flag.</summary>
     public void Reset()
     {
         if (Active) Stop();
@@ -261,8 +299,10 @@ public abstract class TimeoutModuleBase : ITimeoutModule
         _lastDateTime = _timeProvider.GetCurrentTime();
     }
 
+    /// <summary>Called when the watch starts, before it listens to ticks.</summary>
     protected virtual void StartInternal() { }
 
+    /// <summary>Called when the watch stops, after it stopped listening to ticks.</summary>
     protected virtual void StopInternal() { }
 
     private void TickHandler(object? sender, EventArgs e) => Check();
@@ -278,7 +318,9 @@ public abstract class TimeoutModuleBase : ITimeoutModule
     }
 }
 
+/// <summary>The plain time-out watch.</summary>
 public class TimeoutModule : TimeoutModuleBase
 {
+    /// <summary>A watch checked on the ticks of <paramref name="tickProvider"/>, reading time from <paramref name="timeProvider"/>.</summary>
     public TimeoutModule(ITickProvider tickProvider, IDateProvider timeProvider) : base(tickProvider, timeProvider) { }
 }

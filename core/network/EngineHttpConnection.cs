@@ -6,10 +6,13 @@ namespace Halvorn.GameCore.Network;
 /// <summary>Connection settings; <see cref="RequestTimeout"/> becomes the transport's time-out when present.</summary>
 public readonly struct HttpSettings
 {
+    /// <summary>The time-out used when none is set (60 seconds).</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
+    /// <summary>Settings with the time-out <paramref name="requestTimeout"/>.</summary>
     public HttpSettings(TimeSpan requestTimeout) => RequestTimeout = requestTimeout;
 
+    /// <summary>The transfer's time-out, or null for the transport's default.</summary>
     public TimeSpan? RequestTimeout { get; }
 }
 
@@ -23,13 +26,19 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
     private readonly HttpSettings? _settings;
     private readonly HashSet<EngineHTTPRequest> _executingRequests = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>A connection with the transport's default time-out.</summary>
     public EngineHttpConnection() { }
 
+    /// <summary>A connection with <paramref name="settings"/>.</summary>
     public EngineHttpConnection(HttpSettings settings) => _settings = settings;
 
     /// <summary>Requests in flight (for diagnostics and tests).</summary>
     public int ExecutingRequestCount => _executingRequests.Count;
 
+    /// <summary>
+    /// Sends <paramref name="request"/> by one engine web request; the task resolves with the response on the main thread,
+    /// also for transport failures (status 0), and is cancelled when <paramref name="token"/> is cancelled first.
+    /// </summary>
     public IBriskTask<HttpResponse> RegisterRequest(HttpRequest request, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -49,6 +58,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         return record.CompletionSource.ResultTask;
     }
 
+    /// <summary>Aborts every request in flight; their tasks are cancelled.</summary>
     public void CancelAllRequests()
     {
         var snapshot = _executingRequests.ToArray();

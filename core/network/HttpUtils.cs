@@ -13,8 +13,10 @@ public static class HttpUtils
         "text/javascript(obsolete)", "text/plain", "text/xml",
     };
 
+    /// <summary>The response body decoded as text, or null when there is none.</summary>
     public static string? AsyncContentAsText(HttpResponse? response) => BodyAsText(response?.Body);
 
+    /// <summary>The request body decoded as text, or null when there is none.</summary>
     public static string? AsyncContentAsText(HttpRequest? request) => BodyAsText(request?.Body);
 
     /// <summary>Decodes a body by the charset of its content type; UTF-8 when none or unknown.</summary>
@@ -79,6 +81,7 @@ public static class HttpUtils
         return response.Body is not TextBody;
     }
 
+    /// <summary>Merges <paramref name="pairs"/> into the request's query (see the <see cref="Uri"/> overload).</summary>
     public static void AddQuery(HttpRequest request, IEnumerable<KeyValuePair<string, string?>>? pairs)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -106,6 +109,7 @@ public static class HttpUtils
         return new Uri(basePart + "?" + ToQueryString(query, false) + fragment, UriKind.Absolute);
     }
 
+    /// <summary>Adds each header to the request's header list, in order.</summary>
     public static void AddHeaders(HttpRequest request, IEnumerable<KeyValuePair<string, string>> headers)
     {
         ArgumentNullException.ThrowIfNull(request);

@@ -15,10 +15,13 @@ public static class DateTimeExtensions
 
     private static long FloorDiv(long a, long b) => a / b - (a % b != 0 && (a < 0) != (b < 0) ? 1 : 0);
 
+    /// <summary>The same whole seconds as <see cref="ToUnixTimestamp"/>, as a double.</summary>
     public static double ToDoubleUnixTimestamp(this DateTime date) => ToUnixTimestamp(date);
 
+    /// <summary>The UTC date-time <paramref name="seconds"/> whole seconds after 1970-01-01 00:00:00 UTC.</summary>
     public static DateTime FromUnixTimestamp(long seconds) => s_origin.AddSeconds(seconds);
 
+    /// <summary>The UTC date-time these many whole seconds after 1970-01-01 00:00:00 UTC.</summary>
     public static DateTime AsUnixTime(this long seconds) => FromUnixTimestamp(seconds);
 
     /// <summary>Kept to 100-nanosecond steps, cut rather than rounded.</summary>

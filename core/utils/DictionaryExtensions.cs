@@ -5,6 +5,7 @@ namespace Halvorn.GameCore.Utils;
 /// <summary>Dictionary arithmetic and texts.</summary>
 public static class DictionaryExtensions
 {
+    /// <summary>Calls <paramref name="action"/> with each key and value, in the dictionary's order.</summary>
     public static void ForEach<TKey, TValue>(this IDictionary<TKey, TValue> items, Action<TKey, TValue> action)
     {
         foreach (var pair in items) action(pair.Key, pair.Value);
@@ -20,19 +21,26 @@ public static class DictionaryExtensions
         return sb.Append(']').ToString();
     }
 
+    /// <summary>The value under <paramref name="key"/>, or the type's default when it is missing.</summary>
     public static TValue? GetValue<TKey, TValue>(this IDictionary<TKey, TValue> dictionary, TKey key) =>
         dictionary.TryGetValue(key, out var v) ? v : default;
 
+    /// <summary>The sum of all values (0 for none).</summary>
     public static int ValuesSum<TKey>(this IDictionary<TKey, int> d) { var s = 0; foreach (var v in d.Values) s += v; return s; }
+    /// <summary>The sum of all values (0 for none).</summary>
     public static float ValuesSum<TKey>(this IDictionary<TKey, float> d) { var s = 0f; foreach (var v in d.Values) s += v; return s; }
+    /// <summary>The sum of all values (0 for none).</summary>
     public static double ValuesSum<TKey>(this IDictionary<TKey, double> d) { var s = 0d; foreach (var v in d.Values) s += v; return s; }
 
+    /// <summary>True when both are null, or both hold the same keys with equal values.</summary>
     public static bool EqualValues<TKey>(this IDictionary<TKey, int>? d1, IDictionary<TKey, int>? d2) =>
         EqualValuesBy(d1, d2, (a, b) => a == b);
 
+    /// <summary>True when both are null, or both hold the same keys with values at most <paramref name="epsilon"/> apart.</summary>
     public static bool EqualValues<TKey>(this IDictionary<TKey, float>? d1, IDictionary<TKey, float>? d2, float epsilon) =>
         EqualValuesBy(d1, d2, (a, b) => Math.Abs(a - b) <= epsilon);
 
+    /// <summary>True when both are null, or both hold the same keys with values at most <paramref name="epsilon"/> apart.</summary>
     public static bool EqualValues<TKey>(this IDictionary<TKey, double>? d1, IDictionary<TKey, double>? d2, double epsilon) =>
         EqualValuesBy(d1, d2, (a, b) => Math.Abs(a - b) <= epsilon);
 
@@ -47,8 +55,17 @@ public static class DictionaryExtensions
         return true;
     }
 
+    /// <summary>
+    /// Adds each value of <paramref name="term2"/> to the value under its key in <paramref name="term1"/>; missing keys are added.
+    /// </summary>
     public static void AddValues<TKey>(this IDictionary<TKey, int> term1, IDictionary<TKey, int> term2) => AddBy(term1, term2, (a, b) => a + b);
+    /// <summary>
+    /// Adds each value of <paramref name="term2"/> to the value under its key in <paramref name="term1"/>; missing keys are added.
+    /// </summary>
     public static void AddValues<TKey>(this IDictionary<TKey, float> term1, IDictionary<TKey, float> term2) => AddBy(term1, term2, (a, b) => a + b);
+    /// <summary>
+    /// Adds each value of <paramref name="term2"/> to the value under its key in <paramref name="term1"/>; missing keys are added.
+    /// </summary>
     public static void AddValues<TKey>(this IDictionary<TKey, double> term1, IDictionary<TKey, double> term2) => AddBy(term1, term2, (a, b) => a + b);
 
     private static void AddBy<TKey, TValue>(IDictionary<TKey, TValue> term1, IDictionary<TKey, TValue> term2, Func<TValue, TValue, TValue> add)
@@ -69,9 +86,17 @@ public static class DictionaryExtensions
             if (minuend.TryGetValue(key, out var v) && v == 0) minuend.Remove(key);
     }
 
+    /// <summary>
+    /// Subtracts every value of the subtrahend; a missing key is first added with the default when one is given,
+    /// and is a <see cref="KeyNotFoundException"/> otherwise.
+    /// </summary>
     public static void SubtractValues<TKey>(this IDictionary<TKey, float> minuend, IDictionary<TKey, float> subtrahend, float? defaultValue = null) =>
         SubtractBy(minuend, subtrahend, defaultValue, (a, b) => a - b);
 
+    /// <summary>
+    /// Subtracts every value of the subtrahend; a missing key is first added with the default when one is given,
+    /// and is a <see cref="KeyNotFoundException"/> otherwise.
+    /// </summary>
     public static void SubtractValues<TKey>(this IDictionary<TKey, double> minuend, IDictionary<TKey, double> subtrahend, double? defaultValue = null) =>
         SubtractBy(minuend, subtrahend, defaultValue, (a, b) => a - b);
 

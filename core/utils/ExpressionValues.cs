@@ -5,40 +5,52 @@ namespace Halvorn.GameCore.Utils;
 /// <summary>A node of a parsed expression; reading <see cref="Value"/> evaluates it.</summary>
 public interface IValue
 {
+    /// <summary>The node's value, computed from its children at each read.</summary>
     double Value { get; }
 }
 
+/// <summary>A constant of the expression.</summary>
 public class Number : IValue
 {
+    /// <summary>The number's value.</summary>
     protected double m_Value;
 
+    /// <summary>A constant <paramref name="value"/>.</summary>
     public Number(double value) => m_Value = value;
 
+    /// <summary>The number; settable, which is how parameters take their inputs.</summary>
     public double Value
     {
         get => m_Value;
         set => m_Value = value;
     }
 
+    /// <summary>The number in the current culture's form.</summary>
     public override string ToString() => m_Value.ToString(CultureInfo.CurrentCulture);
 }
 
 /// <summary>A named input of an expression, 0 until the caller sets it.</summary>
 public class Parameter : Number
 {
+    /// <summary>The name the expression refers to the parameter by.</summary>
     public readonly string Name;
 
+    /// <summary>A parameter called <paramref name="name"/>, 0 to start with.</summary>
     public Parameter(string name) : base(0) => Name = name;
 
+    /// <summary>The name with the current value in brackets, as name[value].</summary>
     public override string ToString() => Name + "[" + base.ToString() + "]";
 }
 
+/// <summary>The sum of its terms; a subtraction is a sum with a negated term.</summary>
 public class OperationSum : IValue
 {
     private readonly IValue[] m_Values;
 
+    /// <summary>The sum of <paramref name="values"/>; with none it is 0.</summary>
     public OperationSum(params IValue[] values) => m_Values = values;
 
+    /// <summary>The terms added up, in order.</summary>
     public double Value
     {
         get
@@ -49,19 +61,23 @@ public class OperationSum : IValue
         }
     }
 
+    /// <summary>The terms in brackets joined by " + ".</summary>
     public override string ToString() => "( " + string.Join(" + ", (object[])m_Values) + " )";
 }
 
+/// <summary>The product of its factors; a division is a product with a reciprocal factor.</summary>
 public class OperationProduct : IValue
 {
     private readonly IValue[] m_Values;
 
+    /// <summary>The product of <paramref name="values"/>; raises an invalid-argument error when there is none.</summary>
     public OperationProduct(params IValue[] values)
     {
         if (values.Length == 0) throw new ArgumentException("A product needs at least one factor.", nameof(values));
         m_Values = values;
     }
 
+    /// <summary>The factors multiplied, in order.</summary>
     public double Value
     {
         get
@@ -72,44 +88,57 @@ public class OperationProduct : IValue
         }
     }
 
+    /// <summary>The factors in brackets joined by " * ".</summary>
     public override string ToString() => "( " + string.Join(" * ", (object[])m_Values) + " )";
 }
 
+/// <summary>One value raised to the power of another.</summary>
 public class OperationPower : IValue
 {
     private readonly IValue m_Value;
     private readonly IValue m_Power;
 
+    /// <summary><paramref name="value"/> raised to <paramref name="power"/>.</summary>
     public OperationPower(IValue value, IValue power)
     {
         m_Value = value;
         m_Power = power;
     }
 
+    /// <summary>The base to the exponent (<see cref="Math.Pow"/>).</summary>
     public double Value => Math.Pow(m_Value.Value, m_Power.Value);
 
+    /// <summary>The base and the exponent in brackets, joined by "^".</summary>
     public override string ToString() => "( " + m_Value + "^" + m_Power + " )";
 }
 
+/// <summary>The negation of a value (unary minus, and each subtracted term).</summary>
 public class OperationNegate : IValue
 {
     private readonly IValue m_Value;
 
+    /// <summary>The negation of <paramref name="value"/>.</summary>
     public OperationNegate(IValue value) => m_Value = value;
 
+    /// <summary>Minus the child's value.</summary>
     public double Value => -m_Value.Value;
 
+    /// <summary>The value in brackets after a minus sign.</summary>
     public override string ToString() => "( -" + m_Value + " )";
 }
 
+/// <summary>One divided by a value (each divisor of a division).</summary>
 public class OperationReciprocal : IValue
 {
     private readonly IValue m_Value;
 
+    /// <summary>One divided by <paramref name="value"/>.</summary>
     public OperationReciprocal(IValue value) => m_Value = value;
 
+    /// <summary>1 divided by the child's value (an infinity for 0).</summary>
     public double Value => 1.0 / m_Value.Value;
 
+    /// <summary>The value in brackets after "1/".</summary>
     public override string ToString() => "( 1/" + m_Value + " )";
 }
 
@@ -118,12 +147,16 @@ public class MultiParameterList : IValue
 {
     private readonly IValue[] m_Values;
 
+    /// <summary>A list of <paramref name="values"/>.</summary>
     public MultiParameterList(params IValue[] values) => m_Values = values;
 
+    /// <summary>The list's items in order.</summary>
     public IValue[] Parameters => m_Values;
 
+    /// <summary>The first item's value, or 0 for an empty list.</summary>
     public double Value => m_Values.Length == 0 ? 0 : m_Values[0].Value;
 
+    /// <summary>The items joined by ", ".</summary>
     public override string ToString() => string.Join(", ", (object[])m_Values);
 }
 
@@ -138,6 +171,9 @@ public class CustomFunction : IValue
     private readonly IValue[]? m_Params;
     private readonly double[] m_Args;
 
+    /// <summary>
+    /// A call of <paramref name="function"/> named <paramref name="name"/> on <paramref name="parameters"/> (null for a constant).
+    /// </summary>
     public CustomFunction(string name, Func<double[], double> function, IValue[]? parameters)
     {
         m_Name = name;
@@ -146,6 +182,7 @@ public class CustomFunction : IValue
         m_Args = parameters == null || parameters.Length == 0 ? Array.Empty<double>() : new double[parameters.Length];
     }
 
+    /// <summary>The function applied to the parameters' current values.</summary>
     public double Value
     {
         get
@@ -156,6 +193,7 @@ public class CustomFunction : IValue
         }
     }
 
+    /// <summary>The name, followed by the parameters in brackets when it takes any.</summary>
     public override string ToString() =>
         m_Params == null ? m_Name : m_Name + "( " + string.Join(", ", (object[])m_Params) + " )";
 }

@@ -3,10 +3,13 @@ using Newtonsoft.Json.Linq;
 
 namespace Halvorn.GameCore.Utils;
 
+/// <summary>Null and emptiness checks and defaults for JSON tokens, and a response body read as JSON.</summary>
 public static class JTokenExtensions
 {
+    /// <summary>True for a missing token or a JSON null.</summary>
     public static bool IsNull(this JToken? token) => token == null || token.Type == JTokenType.Null;
 
+    /// <summary>True for a missing token, a JSON null, an empty array, an empty object or an empty string.</summary>
     public static bool IsNullOrEmpty(this JToken? token) =>
         token == null
         || token.Type == JTokenType.Null
@@ -14,6 +17,7 @@ public static class JTokenExtensions
         || (token.Type == JTokenType.Object && !token.HasValues)
         || (token.Type == JTokenType.String && token.ToString().Length == 0);
 
+    /// <summary>The token, or null when it is missing or a JSON null.</summary>
     public static JToken? ValueOrNull(this JToken? token) => token.IsNull() ? null : token;
 
     /// <summary>The token at <paramref name="path"/> (or the token itself without one) converted, or the default when it is null.</summary>

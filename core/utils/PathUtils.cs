@@ -15,6 +15,7 @@ public static partial class PathUtils
         return SlashRuns().Replace(path.Replace('\\', '/'), "/");
     }
 
+    /// <summary><paramref name="path"/> made absolute against <paramref name="root"/> when it is relative, normalized either way.</summary>
     public static string MakeFull(string root, string path) =>
         Path.IsPathRooted(path) ? Normalize(path) : Normalize(Path.Combine(Normalize(root), path));
 
@@ -30,6 +31,7 @@ public static partial class PathUtils
 
     private static string ToFileUri(string normalized) => "file://" + (normalized.StartsWith('/') ? "" : "/") + normalized;
 
+    /// <summary>The non-empty chunks joined by "/" and normalized; the empty text for none.</summary>
     public static string Combine(string[]? chunks)
     {
         if (chunks == null || chunks.Length == 0) return string.Empty;

@@ -9,6 +9,9 @@ public static class RandomHelper
     /// <summary>The generator used when none is passed.</summary>
     public static Random Source { get; set; } = Random.Shared;
 
+    /// <summary>
+    /// Picks an item with a chance proportional to its weight, drawing from <see cref="Source"/>; raises when the weights do not sum above 0.
+    /// </summary>
     public static T GetElementByWeight<T>(IList<(T Item, int Weight)> itemsWithProbability) =>
         GetElementByWeight(itemsWithProbability, Source);
 
@@ -31,6 +34,9 @@ public static class RandomHelper
         throw new InvalidOperationException("Element not found");
     }
 
+    /// <summary>
+    /// Picks an index with a chance proportional to its weight, drawing from <see cref="Source"/>; -1 when none can be picked.
+    /// </summary>
     public static int GetIndexByWeight(int[] probabilities) => GetIndexByWeight(probabilities, Source);
 
     /// <summary>The index picked by weight, or -1 for an empty array or weights without a positive sum.</summary>
@@ -50,9 +56,10 @@ public static class RandomHelper
         return -1;
     }
 
+    /// <summary>Shuffles the list in place, drawing from <see cref="Source"/>.</summary>
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, Source);
 
-    /// <summary>Forward Fisher–Yates.</summary>
+    /// <summary>Shuffles the list in place with <paramref name="random"/> (forward Fisher–Yates).</summary>
     public static void Shuffle<T>(IList<T> list, Random random)
     {
         ArgumentNullException.ThrowIfNull(list);
@@ -64,11 +71,13 @@ public static class RandomHelper
     }
 }
 
+/// <summary>In-place shuffles as list extensions.</summary>
 public static class IListExtensions
 {
+    /// <summary>Shuffles the list in place, drawing from <see cref="RandomHelper.Source"/>.</summary>
     public static void Shuffle<T>(this IList<T> list) => Shuffle(list, RandomHelper.Source);
 
-    /// <summary>Backward Fisher–Yates.</summary>
+    /// <summary>Shuffles the list in place with <paramref name="random"/> (backward Fisher–Yates).</summary>
     public static void Shuffle<T>(this IList<T> list, Random random)
     {
         ArgumentNullException.ThrowIfNull(list);

@@ -8,6 +8,7 @@ public static class StringUtils
     /// <summary>No-break space put between digit groups of currency texts.</summary>
     public const char CurrencySpace = '\u00A0';
 
+    /// <summary>Suffixes of the short number texts by thousands: none, K, M, B, T.</summary>
     public static readonly string[] LEVELS_SIGNS = { "", "K", "M", "B", "T" };
 
     private static readonly NumberFormatInfo s_groupFormat = MakeGroupFormat();
@@ -19,6 +20,7 @@ public static class StringUtils
         return f;
     }
 
+    /// <summary>The no-break space as a text, the default delimiter between digit groups.</summary>
     public static string DefaultDigitDelimiter => CurrencySpace.ToString();
 
     /// <summary>
@@ -132,10 +134,13 @@ public static class IntExtensions
 {
     private static readonly NumberFormatInfo s_format = StringUtils.MakeGroupFormat();
 
+    /// <summary>The number with digits grouped by three with plain spaces: 1234567 gives "1 234 567".</summary>
     public static string ToPrettyString(this int value) => value.ToString("N0", s_format);
 
+    /// <summary>The number with digits grouped by three with plain spaces.</summary>
     public static string ToPrettyString(this long value) => value.ToString("N0", s_format);
 
+    /// <summary>The bytes as lower-case hexadecimal, two digits each.</summary>
     public static string ToPrettyString(this byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);

@@ -38,6 +38,7 @@ public static partial class ObjectExtensions
         return go != null ? go.HeirarchyPath() + " (" + obj.GetType().DisplayName() + ")" : obj.GetType().DisplayName();
     }
 
+    /// <summary>The object's path in the scene hierarchy when it is a scene object or component, else its type's display name.</summary>
     public static string NameInScene(this object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -46,6 +47,7 @@ public static partial class ObjectExtensions
     }
 }
 
+/// <summary>Scene-object helpers for texts that name objects.</summary>
 public static class EngineObjectExtensions
 {
     internal static GameObject? SceneObjectOf(object obj) => obj switch

@@ -115,6 +115,7 @@ public class BulletController : Component, IBulletController
             Transform.Position = mirror.Point;
             _prevPosition = mirror.Point;
             _direction = Vector3.Reflect(_direction, mirror.Normal);
+            GameSounds.Play(GameSound.MirrorGlance, mirror.Point);
             Transform.LookAt(mirror.Point + _direction, Vector3.UnitY);
             return true;
         }

@@ -108,8 +108,10 @@ public class EnemyController : ShootController
 
     public override void Hit(IBulletSource source, RaycastHit hit, int damage)
     {
+        var wasDead = _isDead;
         base.Hit(source, hit, damage);
         if (!_isDead) return;
+        if (!wasDead) GameSounds.Play(GameSound.EnemyDeath, Transform.Position);
         ChangeAnimation(AnimationState.Death);
         SetAdditionalTargets(false);
     }

@@ -55,6 +55,9 @@ public class PlayerShootController : ShootController
         return BriskTasksUtilitys.CompletedTask;
     }
 
+    // The player's own gun is right by the camera: heard flat.
+    protected override void PlayShotSound() => GameSounds.Play(GameSound.PlayerShot);
+
     public override void ChangeAnimation(AnimationState newstate)
     {
         ChangeAnimatorState(_animator, newstate);

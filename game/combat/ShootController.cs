@@ -88,6 +88,7 @@ public class ShootController : Component, IBulletSource
             {
                 await ShowShoot(cancellationToken);
                 FireBullet();
+                PlayShotSound();
                 OnShoot?.Invoke();
                 await BriskTasksUtilitys.Delay(Seconds(config.DelayBetweenBulletsInSequence));
                 if (config.AdditionalRandomDelayBetweenBulletsInSequence > 0)
@@ -119,6 +120,9 @@ public class ShootController : Component, IBulletSource
         if (token.IsCancellationRequested) throw new TaskCanceledException();
     }
 
+    /// <summary>The sound of one bullet leaving; the base class's is an enemy's, heard at the muzzle.</summary>
+    protected virtual void PlayShotSound() => GameSounds.Play(GameSound.EnemyShot, _shootPoint.Position);
+
     protected virtual IBriskTask PreShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
 
     protected virtual IBriskTask ShowShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
@@ -137,13 +141,13 @@ public class ShootController : Component, IBulletSource
         if (newstate == cur) return;
         if (animator != null)
         {
-            if (cur == AnimationState.Move) animator.SetBool("Run", false);
-            if (newstate == AnimationState.Move) animator.SetBool("Run", true);
-            if (cur == AnimationState.Aim) animator.SetBool("Aim", false);
-            if (newstate == AnimationState.Aim) animator.SetBool("Aim", true);
-            if (cur == AnimationState.Dance) animator.SetBool("Dance", false);
-            if (newstate == AnimationState.Death) animator.SetTrigger("Death");
-            else if (newstate == AnimationState.Dance) animator.SetBool("Dance", true);
+            if (cur == AnimationState.Move) animator.SetBool(CharacterAnim.Run, false);
+            if (newstate == AnimationState.Move) animator.SetBool(CharacterAnim.Run, true);
+            if (cur == AnimationState.Aim) animator.SetBool(CharacterAnim.Aim, false);
+            if (newstate == AnimationState.Aim) animator.SetBool(CharacterAnim.Aim, true);
+            if (cur == AnimationState.Dance) animator.SetBool(CharacterAnim.Dance, false);
+            if (newstate == AnimationState.Death) animator.SetTrigger(CharacterAnim.Death);
+            else if (newstate == AnimationState.Dance) animator.SetBool(CharacterAnim.Dance, true);
         }
         _curAnimState = newstate;
     }
@@ -155,6 +159,7 @@ public class ShootController : Component, IBulletSource
     /// <summary>Takes the damage; at or below zero health the shooter dies (again on every further hit while its targets are active).</summary>
     public virtual void Hit(IBulletSource source, RaycastHit hit, int damage)
     {
+        if (!_headHitSounding) GameSounds.Play(GameSound.BodyHit, hit.Point);
         _curHP -= damage;
         OnTakeDamage?.Invoke();
         if (_curHP > 0) return;
@@ -166,7 +171,16 @@ public class ShootController : Component, IBulletSource
     }
 
     /// <summary>A head hit takes all the remaining health, whatever the damage.</summary>
-    public virtual void HeadHit(IBulletSource source, RaycastHit hit, int damage) => Hit(source, hit, _curHP);
+    public virtual void HeadHit(IBulletSource source, RaycastHit hit, int damage)
+    {
+        // The head has its own sound, so the body's is held back for this one hit.
+        GameSounds.Play(GameSound.HeadHit, hit.Point);
+        _headHitSounding = true;
+        try { Hit(source, hit, _curHP); }
+        finally { _headHitSounding = false; }
+    }
+
+    private bool _headHitSounding;
 
     /// <summary>Runs the path at the config's speed; resolves at its end, a cancellation stops the shooter where it is.</summary>
     public async IBriskTask MovePath(PathCursor path, CancellationToken cancellationToken)

@@ -5,13 +5,22 @@ using Halvorn.GameCore.Serialization;
 /// <summary>
 /// Holds the parsed tuning of the running scene. At start-up it parses the saved copy of the
 /// configuration collection when there is one, else the built-in resource; only
-/// <see cref="UpdateConfigs"/> downloads the server's copy, which becomes the saved copy once
-/// it parses. Every scene finds or makes its own service and parses again.
+/// <see cref="UpdateConfigs"/> downloads the server's copy. Every scene finds or makes its own
+/// service and parses again.
+///
+/// A copy other than the built-in one is taken only when it is playable: every combat record
+/// parses from it and every config id the shipped levels (resources "levels/*") name is in it.
+/// A download that is not playable fails and the saved copy stays; a saved copy that is not
+/// playable is set aside (removed from the store, its text in the log) and the built-in copy used,
+/// so a bad copy can never lock the player out.
 /// </summary>
 public class RemoteConfigsService : Component
 {
     public const string CONFIG_FROM_RESOURCES_PATH = "config";
     public const string CONFIG_FROM_PREFS_KEY = "savedconfigs";
+
+    /// <summary>The resource folder of the shipped levels, whose config ids every taken copy must hold.</summary>
+    public const string LEVELS_RESOURCE_FOLDER = "levels";
 
     private static readonly JsonDataSerializer s_json = new();
 
@@ -27,22 +36,37 @@ public class RemoteConfigsService : Component
 
     /// <summary>
     /// Loads the configuration. After an update of the game (<paramref name="applicationUpdated"/>)
-    /// the saved copy is dropped so the new built-in copy counts until the next download. A copy
-    /// that fails to parse is logged and not replaced by the built-in one.
+    /// the saved copy is dropped so the new built-in copy counts until the next download.
     /// </summary>
     public void Init(bool applicationUpdated)
     {
-        var raw = Resources.LoadText(CONFIG_FROM_RESOURCES_PATH)?.Text;
         if (applicationUpdated)
         {
             Prefs.DeleteKey(CONFIG_FROM_PREFS_KEY);
             Prefs.Save();
         }
-        if (Prefs.HasKey(CONFIG_FROM_PREFS_KEY)) raw = Prefs.GetString(CONFIG_FROM_PREFS_KEY);
+        if (Prefs.HasKey(CONFIG_FROM_PREFS_KEY))
+        {
+            var saved = Prefs.GetString(CONFIG_FROM_PREFS_KEY);
+            try
+            {
+                Take(ParsePlayable(saved));
+                return;
+            }
+            catch (Exception e)
+            {
+                // Removed, so the next start does not log it again.
+                Engine.Log.LogError("Confog parcing failed source:" + saved + " error:" + e.Message +
+                                    " (the saved copy is set aside and the built-in copy used)");
+                Prefs.DeleteKey(CONFIG_FROM_PREFS_KEY);
+                Prefs.Save();
+            }
+        }
+        var raw = Resources.LoadText(CONFIG_FROM_RESOURCES_PATH)?.Text;
         if (string.IsNullOrEmpty(raw)) return;
         try
         {
-            ParceConfigCollection(raw);
+            ParceConfigCollection(raw, GameConfigs);
         }
         catch (Exception e)
         {
@@ -51,41 +75,134 @@ public class RemoteConfigsService : Component
     }
 
     /// <summary>
-    /// Downloads the server's collection. The task resolves once the answer was parsed and saved,
-    /// and is rejected on a network or HTTP error or an answer that does not parse (then nothing is saved).
+    /// Downloads the server's collection. The task resolves once the answer was found playable,
+    /// saved and taken; it is rejected on a network or HTTP error, an answer over the size limits,
+    /// one that does not parse or one the levels cannot be played with (then nothing changes).
+    /// It always settles.
     /// </summary>
     public IBriskTask UpdateConfigs()
     {
         var source = new BriskTaskCompletionSource();
         var log = Engine.Log;
-        EngineWebRequest.Get(serverURL).Send(request =>
+        var settings = GameSettings.For(Engine);
+        var request = EngineWebRequest.Get(serverURL);
+        request.Download!.MaxTransferBytes = settings.ConfigMaxDownloadBytes;
+        request.Download.MaxBytes = settings.ConfigMaxBytes;
+        request.Send(done =>
         {
-            if (request.IsHttpError || request.IsNetworkError)
-            {
-                log.LogWarning("Update configs failed reason:" + request.Error);
-                source.SetError(new Exception(request.Error));
-                return;
-            }
-            var text = request.Text ?? string.Empty;
-            log.Log("Recieved configs:" + text);
             try
             {
-                ParceConfigCollection(text);
+                Complete(done, source, log);
             }
             catch (Exception e)
             {
-                log.LogError("Config parcing fron request failed error:" + e.Message);
-                source.SetError(new Exception("Confog parcing fron request failed error:" + e.Message));
-                return;
+                log.LogError("Update configs failed reason:" + e.Message);
+                if (source.Task.Status == BriskTaskStatus.Pending) source.SetError(e);
             }
-            Prefs.SetString(CONFIG_FROM_PREFS_KEY, text);
-            Prefs.Save();
-            source.Resolve();
         });
         return source.Task;
     }
 
-    private void ParceConfigCollection(string rawJson)
+    private void Complete(EngineWebRequest request, BriskTaskCompletionSource source, EngineLog log)
+    {
+        if (request.IsHttpError || request.IsNetworkError)
+        {
+            Fail(source, log, request.Error ?? "no answer");
+            return;
+        }
+        var text = request.Text ?? string.Empty;
+        log.Log("Recieved configs:" + text);
+        GameConfigs parsed;
+        try
+        {
+            parsed = ParsePlayable(text);
+        }
+        catch (UnplayableConfigException e)
+        {
+            Fail(source, log, e.Message);
+            return;
+        }
+        catch (Exception e)
+        {
+            log.LogError("Config parcing fron request failed error:" + e.Message);
+            source.SetError(new Exception("Confog parcing fron request failed error:" + e.Message));
+            return;
+        }
+        try
+        {
+            Prefs.SetString(CONFIG_FROM_PREFS_KEY, text);
+            Prefs.Save();
+        }
+        catch (Exception e)
+        {
+            Fail(source, log, "the configuration could not be saved: " + e.Message);
+            return;
+        }
+        Take(parsed);
+        source.Resolve();
+    }
+
+    private static void Fail(BriskTaskCompletionSource source, EngineLog log, string reason)
+    {
+        log.LogWarning("Update configs failed reason:" + reason);
+        source.SetError(new Exception(reason));
+    }
+
+    private void Take(GameConfigs parsed)
+    {
+        // Components may hold the holder itself, so its records are replaced in place.
+        GameConfigs.CommonConfigs = parsed.CommonConfigs;
+        GameConfigs.ShootersCollectionConfig = parsed.ShootersCollectionConfig;
+        GameConfigs.BulletsCollectionConfig = parsed.BulletsCollectionConfig;
+        GameConfigs.ExplodablesCollectionConfig = parsed.ExplodablesCollectionConfig;
+    }
+
+    /// <summary>
+    /// Parses a collection into fresh records and checks it is playable.
+    /// </summary>
+    /// <exception cref="UnplayableConfigException">A record is missing or a level names an id the copy lacks.</exception>
+    /// <exception cref="Exception">The text does not parse as a collection.</exception>
+    internal static GameConfigs ParsePlayable(string rawJson)
+    {
+        var configs = new GameConfigs();
+        ParceConfigCollection(rawJson, configs);
+        var missing = configs.CommonConfigs == null ? "Gralvenmoorex"
+            : configs.ShootersCollectionConfig == null ? "Shooters"
+            : configs.BulletsCollectionConfig == null ? "Bullets"
+            : configs.ExplodablesCollectionConfig == null ? "Explodables"
+            : null;
+        if (missing != null) throw new UnplayableConfigException($"the configuration has no \"{missing}\" record");
+        foreach (var name in Resources.TextNames(LEVELS_RESOURCE_FOLDER))
+        {
+            if (Resources.LoadText(name)?.Text is not { } text) continue;
+            LevelLayout level;
+            try { level = LevelLayoutLoader.Parse(name + ".json", text); }
+            catch (LevelLayoutException) { continue; } // a broken level file is not the configuration's fault
+            if (MissingId(level, configs) is { } id)
+                throw new UnplayableConfigException($"the configuration lacks {id}, which {name}.json needs");
+        }
+        return configs;
+    }
+
+    /// <summary>The first config id the level names (its defaults included) that the records lack, described; or none.</summary>
+    private static string? MissingId(LevelLayout level, GameConfigs configs)
+    {
+        string? Shooter(string id) => configs.ShootersCollectionConfig!.GetById(id) == null ? $"shooter \"{id}\"" : null;
+        string? Bullet(string id) => configs.BulletsCollectionConfig!.GetById(id) == null ? $"bullet \"{id}\"" : null;
+        var missing = Shooter(level.PlayerConfig) ?? Bullet(level.PlayerBullet);
+        foreach (var part in level.Parts)
+        {
+            foreach (var enemy in part.Enemies) missing ??= Shooter(enemy.Config) ?? Bullet(enemy.Bullet);
+            foreach (var barrel in part.Explodables)
+            {
+                var id = barrel.Config ?? "Barrel";
+                if (configs.ExplodablesCollectionConfig!.GetById(id) == null) missing ??= $"explodable \"{id}\"";
+            }
+        }
+        return missing;
+    }
+
+    private static void ParceConfigCollection(string rawJson, GameConfigs into)
     {
         var answer = s_json.Deserialize<ServerConfigsAnswer>(rawJson)
                      ?? throw new FormatException("the configuration collection is empty");
@@ -93,18 +210,18 @@ public class RemoteConfigsService : Component
         foreach (var entry in answer.data.Values)
         {
             if (entry == null) continue;
-            ParceConfigFromCollection(entry.ident, entry.data);
+            ParceConfigFromCollection(entry.ident, entry.data, into);
         }
     }
 
-    private void ParceConfigFromCollection(string? configIdent, string? jsonData)
+    private static void ParceConfigFromCollection(string? configIdent, string? jsonData, GameConfigs into)
     {
         switch (configIdent)
         {
-            case "Gralvenmoorex": GameConfigs.CommonConfigs = Read<CommonConfigs>(jsonData); break;
-            case "Shooters": GameConfigs.ShootersCollectionConfig = Read<ShootersCollectionConfig>(jsonData); break;
-            case "Bullets": GameConfigs.BulletsCollectionConfig = Read<BulletsCollectionConfig>(jsonData); break;
-            case "Explodables": GameConfigs.ExplodablesCollectionConfig = Read<ExplodablesCollectionConfig>(jsonData); break;
+            case "Gralvenmoorex": into.CommonConfigs = Read<CommonConfigs>(jsonData); break;
+            case "Shooters": into.ShootersCollectionConfig = Read<ShootersCollectionConfig>(jsonData); break;
+            case "Bullets": into.BulletsCollectionConfig = Read<BulletsCollectionConfig>(jsonData); break;
+            case "Explodables": into.ExplodablesCollectionConfig = Read<ExplodablesCollectionConfig>(jsonData); break;
         }
     }
 
@@ -112,6 +229,9 @@ public class RemoteConfigsService : Component
     private static T? Read<T>(string? jsonData) where T : class =>
         jsonData == null ? throw new FormatException("the configuration entry has no data") : s_json.Deserialize<T>(jsonData);
 }
+
+/// <summary>A collection that parses but lacks a record the scenes need or an id a shipped level names.</summary>
+public sealed class UnplayableConfigException(string message) : Exception(message);
 
 /// <summary>The configuration collection: entries under arbitrary keys, processed in the order they stand.</summary>
 public class ServerConfigsAnswer

@@ -8,7 +8,9 @@ public enum AutoplayOutcome { None, Win, Fail }
 /// enemy's aim point (found with <see cref="Camera.WorldToScreenPoint"/>), follows it with the
 /// finger while it moves, and lets go when it dies or after a few seconds of holding. It runs
 /// first in the input phase, so what it queues is applied in the same frame. With
-/// <see cref="RandomDrags"/> it also jerks the finger about now and then (the soak test).
+/// <see cref="RandomDrags"/> it also jerks the finger about now and then (the soak test). Given
+/// more than one level, it leaves each won level as a player does, by tapping what the win screen
+/// offers (the reward window's claim, then NEXT), and plays the next one.
 /// </summary>
 public sealed class AutoplayDriver : IEngineSystem
 {
@@ -16,14 +18,28 @@ public sealed class AutoplayDriver : IEngineSystem
     public const int MaxHoldFrames = 240;
     private const int PauseFrames = 5;
 
+    /// <summary>Frames between a result screen appearing and the tap that leaves it.</summary>
+    public const int ResultScreenFrames = 30;
+
     private readonly Engine.RandomSource _random;
+    private readonly int _levels;
+    private readonly List<(int Number, AutoplayOutcome Outcome, int Frames)> _results = new();
+    private GameLogic? _level;
+    private int _levelStart, _leaveAt = -1;
+    private bool _tapDown;
+    private Vector2 _tapAt;
     private bool _pressed;
     private int _held, _pause;
     private EnemyController? _target;
     private Vector2 _finger, _targetScreen;
     private int _kills;
 
-    public AutoplayDriver(int seed = 1) => _random = new Engine.RandomSource(seed);
+    /// <summary>A driver that plays <paramref name="levels"/> levels in a row (at least one).</summary>
+    public AutoplayDriver(int seed = 1, int levels = 1)
+    {
+        _random = new Engine.RandomSource(seed);
+        _levels = Math.Max(1, levels);
+    }
 
     public FramePhase Phase => FramePhase.Input;
     public int Order => -2000;
@@ -41,14 +57,20 @@ public sealed class AutoplayDriver : IEngineSystem
 
     private bool _fightSeen, _killSeen;
 
+    /// <summary>The levels played so far: the number the HUD showed, the outcome and the frames it took.</summary>
+    public IReadOnlyList<(int Number, AutoplayOutcome Outcome, int Frames)> Results => _results;
+
     public void Step(EngineContext engine)
     {
         Frames++;
         if (Outcome != AutoplayOutcome.None) return;
-        if (Shown<WinScreen>()) { End(engine, AutoplayOutcome.Win, "win"); return; }
-        if (Shown<FailScreen>()) { End(engine, AutoplayOutcome.Fail, "fail"); return; }
+        if (_leaveAt >= 0) { Leave(engine); return; }
 
         var logic = GameObject.FindObjectOfType<GameLogic>();
+        if (logic != null && logic != _level) StartLevel(logic);
+        if (Shown<WinScreen>()) { LevelEnded(engine, AutoplayOutcome.Win); return; }
+        if (Shown<FailScreen>()) { LevelEnded(engine, AutoplayOutcome.Fail); return; }
+
         var camera = Camera.Main;
         if (logic == null || camera == null) return;
         if (logic.EnemyKills != _kills)
@@ -128,22 +150,81 @@ public sealed class AutoplayDriver : IEngineSystem
     private static Vector2 Clamp(Vector2 p, Screen screen) =>
         new(Math.Clamp(p.X, 1, screen.Width - 2), Math.Clamp(p.Y, 1, screen.Height - 2));
 
-    private void End(EngineContext engine, AutoplayOutcome outcome, string name)
+    private void StartLevel(GameLogic logic)
+    {
+        _level = logic;
+        _levelStart = Frames - 1;
+        _target = null;
+        _pressed = false;
+        _pause = 0;
+        _kills = 0;
+    }
+
+    private void LevelEnded(EngineContext engine, AutoplayOutcome outcome)
     {
         if (_pressed) engine.GetService<PointerInput>().Release(_finger);
         _pressed = false;
+        _results.Add((_level?.LevelNumber ?? 0, outcome, Frames - _levelStart));
+        if (outcome == AutoplayOutcome.Win && _results.Count < _levels)
+        {
+            _leaveAt = Frames + ResultScreenFrames;
+            return;
+        }
         Outcome = outcome;
-        Milestone?.Invoke(name);
+        Milestone?.Invoke(outcome == AutoplayOutcome.Win ? "win" : "fail");
+    }
+
+    /// <summary>
+    /// Taps through the win screen, one tap every <see cref="ResultScreenFrames"/> frames: the reward
+    /// window's claim while it is up, else NEXT, until the next level's logic appears.
+    /// </summary>
+    private void Leave(EngineContext engine)
+    {
+        var pointer = engine.GetService<PointerInput>();
+        if (_tapDown)
+        {
+            pointer.Release(_tapAt);
+            _tapDown = false;
+            return;
+        }
+        var logic = GameObject.FindObjectOfType<GameLogic>();
+        if (logic != null && logic != _level)
+        {
+            _leaveAt = -1;
+            StartLevel(logic);
+            return;
+        }
+        if (Frames < _leaveAt) return;
+        _leaveAt = Frames + ResultScreenFrames;
+        var button = GameObject.FindObjectOfType<RewardMultiplyerUI>() is { IsHided: false, GameObject.ActiveInHierarchy: true } reward
+            ? reward._claimWithMultiplyerButton
+            : GameObject.FindObjectOfType<WinScreen>()?._nextButton;
+        if (button?.GetComponent<RectTransform>() is not { } rt) return;
+        _tapAt = rt.ScreenRect.Center;
+        pointer.Press(_tapAt);
+        _tapDown = true;
     }
 
     private static bool Shown<T>() where T : BaseUI =>
         GameObject.FindObjectOfType<T>() is { IsHided: false, GameObject.ActiveInHierarchy: true };
 
-    /// <summary>The line the executable prints at the end.</summary>
-    public string Summary() => Outcome switch
+    /// <summary>
+    /// What the executable prints at the end: one line for a single level; for a run of levels,
+    /// one line per level played ("autoplay: level K win after F frames"), and a last line when
+    /// the run stopped without a result.
+    /// </summary>
+    public string Summary()
     {
-        AutoplayOutcome.Win => $"autoplay: win after {Frames} frames",
-        AutoplayOutcome.Fail => $"autoplay: fail after {Frames} frames (the player died)",
-        _ => $"autoplay: fail: no result after {Frames} frames",
-    };
+        if (_levels == 1) return Outcome switch
+        {
+            AutoplayOutcome.Win => $"autoplay: win after {Frames} frames",
+            AutoplayOutcome.Fail => $"autoplay: fail after {Frames} frames (the player died)",
+            _ => $"autoplay: fail: no result after {Frames} frames",
+        };
+        var lines = _results.Select(r => r.Outcome == AutoplayOutcome.Win
+            ? $"autoplay: level {r.Number} win after {r.Frames} frames"
+            : $"autoplay: level {r.Number} fail after {r.Frames} frames (the player died)").ToList();
+        if (Outcome == AutoplayOutcome.None) lines.Add($"autoplay: fail: no result after {Frames} frames ({_results.Count} of {_levels} levels played)");
+        return string.Join(Environment.NewLine, lines);
+    }
 }

@@ -31,6 +31,10 @@ public abstract class BaseSceneLogic : Component
         _playerModelService = FindOrCreate<PlayerModelService>(s => s.Init(_remoteConfigsService));
         _kelvoManager = FindOrCreate<KelvoManager>(s => s.Init());
         _statisticsManager = FindOrCreate<StatisticsManager>(s => s.Init(_kelvoManager));
+        FindOrCreate<GameAudio>(a =>
+        {
+            if (_playerModelService.GameSettingsModel is { } settings) a.Init(settings);
+        });
     }
 
     private static T FindOrCreate<T>(Action<T> init) where T : Component, new()

@@ -32,6 +32,7 @@ public class BasicFeaturesDemoSceneLogic : BaseSceneLogic
 
     protected override void Start()
     {
+        GameSounds.PlayMusic(GameMusic.Menu);
         var models = _playerModelService;
         var chests = models.ChestsModel!;
         var coins = models.CoinsModel!;

@@ -31,6 +31,12 @@ public class GameLogic : BaseSceneLogic
     private int _neutralsCollected;
 
     internal int EnemyKills => _enemyKills;
+
+    /// <summary>The number of the level being played, as the HUD shows it.</summary>
+    internal int LevelNumber => LevelCatalog.Number(LevelId);
+
+    /// <summary>The layout id of the level being played.</summary>
+    internal string LevelId => LevelCatalog.Ids[LevelCatalog.IndexOf(_playerModelService?.LevelsModel?.CurLevelId)];
     internal BulletsManager? BulletsManager => _bulletsManager;
 
     protected override void Start() => InitProcess();
@@ -50,7 +56,10 @@ public class GameLogic : BaseSceneLogic
         _bulletsManager.Init(_remoteConfigsService);
         _playerShootController!.Init(_remoteConfigsService, _bulletsManager);
         _cameraController!._remoteConfigsService = _remoteConfigsService;
+        _playerShootController.OnTakeDamage += OnPlayerHitTaken;
+        GameSounds.PlayMusic(GameMusic.Level);
         _enemyKills = 0;
+        _killed.Clear();
         _coinsCollected = 0;
         _neutralsCollected = 0;
         foreach (var part in _levelParts) part.Init(_remoteConfigsService, _cameraController, _bulletsManager, OnEnemyDeath);
@@ -79,6 +88,7 @@ public class GameLogic : BaseSceneLogic
             if (player.IsDead)
             {
                 await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(2), token);
+                GameSounds.Play(GameSound.Fail);
                 _failScreen!.Show(Replay, ForceNextLevel, false, 0);
                 return;
             }
@@ -92,10 +102,24 @@ public class GameLogic : BaseSceneLogic
         await player.MovePath(_winPath!, token);
         player.Transform.TweenRotation(new System.Numerics.Vector3(0, 180, 0), 1f);
         player.ChangeAnimation(AnimationState.Dance);
+        GameSounds.Play(GameSound.Win);
         _winScreen!.Show(NextLevel, _coinsCollected, _neutralsCollected, _enemyKills);
     }
 
-    private void OnEnemyDeath(ShootController obj) => _enemyKills++;
+    // A shooter that is hit again after its death dies again (a blast reaching two of its zones),
+    // but it is one kill.
+    private void OnEnemyDeath(ShootController obj)
+    {
+        if (_killed.Add(obj)) _enemyKills++;
+    }
+
+    private readonly HashSet<ShootController> _killed = new();
+
+    // The desktop's stand-in for the phone's vibration on a hit taken.
+    private void OnPlayerHitTaken()
+    {
+        if (_playerModelService.GameSettingsModel?.VibroEnabled == true) _cameraController?.Kick();
+    }
 
     private void OnCoinCollected()
     {
@@ -132,4 +156,7 @@ public class GameLogic : BaseSceneLogic
 
     /// <summary>For tests: the session's operations reached without the buttons.</summary>
     internal void InvokeForceNextLevel() => ForceNextLevel();
+
+    /// <inheritdoc cref="InvokeForceNextLevel"/>
+    internal void InvokeNextLevel() => NextLevel();
 }

@@ -27,7 +27,7 @@ public sealed class GameSettings
     public static readonly IReadOnlyList<string> Keys =
     [
         "Profile", "LocalBackendUrl", "DevelopmentBuild", "DataFolder", "EulaUrl",
-        "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl",
+        "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl", "ConfigServer:MaxDownloadBytes", "ConfigServer:MaxConfigBytes",
         "StatsServer:Url", "LogCollector:Url",
         "Window:Width", "Window:Height", "Window:X", "Window:Y", "Window:Screenshots",
     ];
@@ -66,6 +66,12 @@ public sealed class GameSettings
 
     public string ConfigServerDevelopmentUrl { get; init; } = LocalBackend;
     public string ConfigServerProductionUrl { get; init; } = LocalBackend;
+
+    /// <summary>Largest configuration download accepted as it travels (compressed or not); a larger one fails like a transport error.</summary>
+    public int ConfigMaxDownloadBytes { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>Largest configuration collection accepted once decompressed.</summary>
+    public int ConfigMaxBytes { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Base address of the statistics server (the game posts its events to its production endpoint).</summary>
     public string StatsServerUrl { get; init; } = LocalBackend;
@@ -206,6 +212,8 @@ public sealed class GameSettings
             EulaUrl = Address("EulaUrl"),
             ConfigServerDevelopmentUrl = Address("ConfigServer:DevelopmentUrl"),
             ConfigServerProductionUrl = Address("ConfigServer:ProductionUrl"),
+            ConfigMaxDownloadBytes = Whole("ConfigServer:MaxDownloadBytes", 1) ?? 2 * 1024 * 1024,
+            ConfigMaxBytes = Whole("ConfigServer:MaxConfigBytes", 1) ?? 8 * 1024 * 1024,
             StatsServerUrl = Address("StatsServer:Url"),
             LogCollectorUrl = Address("LogCollector:Url"),
         };

@@ -43,8 +43,9 @@ public class MainMenuLogic : BaseSceneLogic
         _refreshConfigsButton?.OnClick.AddListener(RefreshConfigs);
         _eulaButton?.OnClick.AddListener(EulaHelper.OpenEula);
         _metaFeaturesButton?.OnClick.AddListener(OpenMetaFeatures);
-        foreach (var enemy in _enemy) enemy.SetBool("Aim", true);
+        foreach (var enemy in _enemy) enemy.SetBool(CharacterAnim.Aim, true);
         _keyboard = Engine.GetService<KeyboardInput>();
+        GameSounds.PlayMusic(GameMusic.Menu);
     }
 
     protected override void Update()

@@ -1,19 +1,18 @@
 using System.Numerics;
 using Engine;
+using static UiKit;
 
 /// <summary>
-/// Builds the "GameLevel" scene from its layout file (resources levels/GameLevel.json): floor and
+/// Builds the "GameLevel" scene from the current layout of the run (<see cref="LevelCatalog"/>, the
+/// levels model's current id; files in resources levels/, the first is levels/GameLevel.json): floor and
 /// route, the parts with their enemies behind cover, barrels, crates and mirrors, the player, the
 /// camera rig, the HUD (coins, kills, replay and back) and the win and fail screens, all wired to
-/// the session. Components whose creation step reads their fields are made on an inactive object
-/// and switched on once their fields are set.
+/// the session.
 /// </summary>
 public static class GameLevelScene
 {
     public const string Name = "GameLevel";
     public const string LayoutResource = "levels/GameLevel";
-
-    private static readonly Color Ink = Color.FromHex("#1B1F2A");
 
     /// <summary>What the builder made, for tests and the autoplay driver.</summary>
     public sealed class Built
@@ -26,13 +25,20 @@ public static class GameLevelScene
         public required WinScreen Win;
         public required FailScreen Fail;
         public required Button Replay, Back;
+        public required Label LevelTitle;
     }
 
-    public static void Build(EngineContext engine) => Build(engine, LayoutResource);
+    public static void Build(EngineContext engine)
+    {
+        var id = LevelsModel.Stored().CurLevelId;
+        Build(engine, LevelCatalog.Resource(id), LevelCatalog.Number(id));
+    }
 
-    public static Built Build(EngineContext engine, string layoutResource) => Build(engine, LevelLayoutLoader.Load(layoutResource));
+    public static Built Build(EngineContext engine, string layoutResource, int number = 1) =>
+        Build(engine, LevelLayoutLoader.Load(layoutResource), number);
 
-    public static Built Build(EngineContext engine, LevelLayout layout)
+    /// <summary>Builds the level of <paramref name="layout"/>; the HUD calls it level <paramref name="number"/>.</summary>
+    public static Built Build(EngineContext engine, LevelLayout layout, int number = 1)
     {
         NameLayers();
         var render = engine.GetService<RenderSettings>();
@@ -56,25 +62,24 @@ public static class GameLevelScene
 
         var effects = new Effects();
         var rig = CameraRig(layout.PlayerStart);
-        var ui = Hud();
+        var ui = Hud(layout.Parts.Count, number);
         var player = Player(layout, effects);
 
         var parts = new List<LevelPart>();
         for (var i = 0; i < layout.Parts.Count; i++)
             parts.Add(Part(i, layout.Parts[i], Cursor(layout.Parts[i].Path), Cursor, player, rig, ui, effects));
 
-        var logicGo = new GameObject("GameLogic");
-        logicGo.SetActive(false);
-        var logic = logicGo.AddComponent<GameLogic>();
-        logic._replayButton = ui.Replay;
-        logic._backButton = ui.Back;
-        logic._winScreen = ui.Win;
-        logic._failScreen = ui.Fail;
-        logic._cameraController = rig;
-        logic._playerShootController = player;
-        logic._levelParts = parts.ToArray();
-        logic._winPath = Cursor(layout.WinPath);
-        logicGo.SetActive(true);
+        var logic = Authored<GameLogic>("GameLogic", logic =>
+        {
+            logic._replayButton = ui.Replay;
+            logic._backButton = ui.Back;
+            logic._winScreen = ui.Win;
+            logic._failScreen = ui.Fail;
+            logic._cameraController = rig;
+            logic._playerShootController = player;
+            logic._levelParts = parts.ToArray();
+            logic._winPath = Cursor(layout.WinPath);
+        });
 
         var hud = ui.Canvas.GameObject.AddComponent<GameLevelHud>();
         hud._logic = logic;
@@ -85,7 +90,7 @@ public static class GameLevelScene
         return new Built
         {
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
-            Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back,
+            Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
         };
     }
 
@@ -131,7 +136,11 @@ public static class GameLevelScene
     private static CameraController CameraRig(Vector3 start)
     {
         var pivot = new GameObject("CameraRig");
-        pivot.SetActive(false);
+        return Configure(pivot, () => Rig(pivot, start));
+    }
+
+    private static CameraController Rig(GameObject pivot, Vector3 start)
+    {
         pivot.Transform.Position = new Vector3(0, start.Y, start.Z);
         pivot.Transform.EulerAngles = new Vector3(12, 0, 0);
         var eye = Shapes.Child("Camera", pivot.Transform, new Vector3(0, 3.1f, -5.2f), new Vector3(10, 0, 0));
@@ -146,7 +155,7 @@ public static class GameLevelScene
         rig._sourceAimRotXpos = 12;
         rig._enemyKillCameraPosition = new Vector3(0.6f, 1.8f, -4.2f);
         rig._enemyKillAimRotXpos = 6;
-        pivot.SetActive(true);
+        rig._killViewBlockers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
         return rig;
     }
 
@@ -161,9 +170,10 @@ public static class GameLevelScene
         public required CoinsCounterUI Coins;
         public required KillsCounterUI Kills;
         public required LevelProgressUI Progress;
+        public required Label LevelTitle;
     }
 
-    private static Ui Hud()
+    private static Ui Hud(int partCount, int number)
     {
         var canvas = UiFactory.CreateCanvas("Canvas");
         // The drag area is first, so the buttons drawn over it take their own presses.
@@ -173,49 +183,58 @@ public static class GameLevelScene
         drag._ForcePointerDownDragStart = true;
         var marker = EffectLook.AimMarker(canvas);
 
-        var top = UiFactory.CreateRect("TopBar", canvas, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 170), new Vector2(0.5f, 1));
-        var back = CornerButton(top, "Back", "BACK", new Vector2(0, 0.5f), new Vector2(130, 0), Color.FromHex("#5A6478"));
-        var replay = CornerButton(top, "Replay", "REPLAY", new Vector2(1, 0.5f), new Vector2(-130, 0), Color.FromHex("#2E7DD7"));
+        var top = TopBand("TopBar", canvas, 170);
+        var left = new Vector2(0, 0.5f);
+        var right = new Vector2(1, 0.5f);
+        var back = Button("Back", top, "BACK", new Vector2(130, 0), new Vector2(220, 100), Muted, 40, left);
+        var replay = Button("Replay", top, "REPLAY", new Vector2(-130, 0), new Vector2(220, 100), Secondary, 40, right);
 
-        var coinsRect = UiFactory.CreateRect("Coins", top, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-110, 0), new Vector2(230, 90));
-        coinsRect.GameObject.AddComponent<Image>().Color = Ink.WithAlpha(0.6f);
-        var coin = UiFactory.CreateRect("Icon", coinsRect, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(45, 0), new Vector2(54, 54));
-        coin.GameObject.AddComponent<Image>().Color = Color.FromHex("#FFC83D");
-        var coins = coinsRect.GameObject.AddComponent<CoinsCounterUI>();
-        coins._text = Text(UiFactory.CreateRect("Count", coinsRect, new Vector2(0, 0), new Vector2(1, 1), new Vector2(35, 0), new Vector2(-70, 0)), "0", 50);
+        var coinsBox = CounterBox("Coins", top, new Vector2(-110, 0), new Vector2(230, 90), Coin, 54, out var coinsText);
+        var coins = coinsBox.GameObject.AddComponent<CoinsCounterUI>();
+        coins._text = coinsText;
+        var killsBox = CounterBox("Kills", top, new Vector2(130, 0), new Vector2(200, 90), EnemyMark, 50, out var killsText);
+        var kills = killsBox.GameObject.AddComponent<KillsCounterUI>();
+        kills._counter = killsText;
 
-        var killsRect = UiFactory.CreateRect("Kills", top, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(200, 90));
-        killsRect.GameObject.AddComponent<Image>().Color = Ink.WithAlpha(0.6f);
-        var skull = UiFactory.CreateRect("Icon", killsRect, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(45, 0), new Vector2(50, 50));
-        skull.GameObject.AddComponent<Image>().Color = Color.FromHex("#D23B36");
-        var kills = killsRect.GameObject.AddComponent<KillsCounterUI>();
-        kills._counter = Text(UiFactory.CreateRect("Count", killsRect, new Vector2(0, 0), new Vector2(1, 1), new Vector2(35, 0), new Vector2(-70, 0)), "0", 50);
+        var progress = ProgressBar(canvas, partCount);
+        var titleBox = Panel("LevelTitle", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -255), new Vector2(240, 60), new Vector2(0.5f, 1)).RectTransform;
+        var title = Label("Text", titleBox, $"LEVEL {number}", 40, Vector2.Zero, new Vector2(240, 60), Text);
 
-        var progress = ProgressBar(canvas);
+        var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Success, out var winBody);
+        win._killedEnemyesText = CardLabel("Kills", winBody, "0", 64, new Vector2(0, 40), new Vector2(700, 110));
+        CardLabel("KillsCaption", winBody, "ENEMIES DOWN", 44, new Vector2(0, 130), new Vector2(700, 70));
+        win._collectedCoinsText = CardLabel("Coins", winBody, "0", 48, new Vector2(-160, -65), new Vector2(300, 70));
+        win._collectedNeutralsText = CardLabel("Neutrals", winBody, "0", 48, new Vector2(160, -65), new Vector2(300, 70));
+        CardLabel("CoinsCaption", winBody, "COINS", 30, new Vector2(-160, -10), new Vector2(300, 50));
+        CardLabel("NeutralsCaption", winBody, "RESCUED", 30, new Vector2(160, -10), new Vector2(300, 50));
+        win._nextButton = PanelButton(winBody, "Next", "NEXT");
 
-        var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Color.FromHex("#3AAE5C"), out var winBody);
-        win._killedEnemyesText = Text(UiFactory.CreateRect("Kills", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 110)), "0", 64);
-        Text(UiFactory.CreateRect("KillsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(700, 70)), "ENEMIES DOWN", 44);
-        win._collectedCoinsText = Text(UiFactory.CreateRect("Coins", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -65), new Vector2(300, 70)), "0", 48);
-        win._collectedNeutralsText = Text(UiFactory.CreateRect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -65), new Vector2(300, 70)), "0", 48);
-        Text(UiFactory.CreateRect("CoinsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-160, -10), new Vector2(300, 50)), "COINS", 30);
-        Text(UiFactory.CreateRect("NeutralsCaption", winBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, -10), new Vector2(300, 50)), "RESCUED", 30);
-        win._nextButton = PanelButton(winBody, "Next", "NEXT", Color.FromHex("#2E7DD7"));
+        var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Failure, out var failBody);
+        CardLabel("Hint", failBody, "Stay behind the fire line\nand aim for the heads", 42, new Vector2(0, 60), new Vector2(760, 120));
+        fail._restartButton = PanelButton(failBody, "Restart", "TRY AGAIN");
 
-        var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Color.FromHex("#C23B36"), out var failBody);
-        Text(UiFactory.CreateRect("Hint", failBody, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 120)), "Stay behind the fire line\nand aim for the heads", 42);
-        fail._restartButton = PanelButton(failBody, "Restart", "TRY AGAIN", Color.FromHex("#2E7DD7"));
-
-        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress };
+        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress, LevelTitle = title };
     }
 
-    /// <summary>A thin bar under the top bar, one notch per fight, filling as the enemies fall.</summary>
-    private static LevelProgressUI ProgressBar(Canvas canvas)
+    /// <summary>A see-through box on the top bar with an icon swatch on its left and a count beside it.</summary>
+    private static RectTransform CounterBox(string name, RectTransform top, Vector2 at, Vector2 size, Color icon, float iconSize, out Label count)
     {
-        var rt = UiFactory.CreateRect("Progress", canvas, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(600, 26));
-        rt.GameObject.AddComponent<Image>().Color = Ink.WithAlpha(0.5f);
+        var box = Panel(name, top, Ink.WithAlpha(0.6f), stretch: false, position: at, size: size).RectTransform;
+        Swatch("Icon", box, icon, new Vector2(45, 0), new Vector2(iconSize, iconSize), new Vector2(0, 0.5f));
+        count = Label("Count", box, "0", 50, new Vector2(35, 0), new Vector2(size.X - 70, size.Y), Text);
+        return box;
+    }
+
+    /// <summary>
+    /// A thin bar under the top bar, one notch per fight, filling as the enemies fall. The bar's
+    /// steps are 0.3 of it each, so the notches sit at the share of the 0.9 the fights fill.
+    /// </summary>
+    private static LevelProgressUI ProgressBar(Canvas canvas, int partCount)
+    {
+        const float width = 600;
+        var rt = Panel("Progress", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -200), new Vector2(width, 26), new Vector2(0.5f, 1)).RectTransform;
         var fill = UiFactory.CreateStretched("Fill", rt).GameObject.AddComponent<Image>();
-        fill.Color = Color.FromHex("#FFC83D");
+        fill.Color = Coin;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
@@ -223,15 +242,12 @@ public static class GameLevelScene
         bar._progress = fill;
         var done = new List<GameObject>();
         var skulls = new List<GameObject>();
-        for (var i = 1; i <= 3; i++)
+        for (var i = 1; i <= partCount; i++)
         {
-            var at = new Vector2(600 * 0.3f * i - 300, 0);
-            var skull = UiFactory.CreateRect("Step", rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(34, 34));
-            skull.GameObject.AddComponent<Image>().Color = Color.FromHex("#D23B36");
+            var at = new Vector2(width * GameLevelHud.FullBar * i / partCount - width / 2, 0);
+            var skull = Swatch("Step", rt, EnemyMark, at, new Vector2(34, 34));
             skulls.Add(skull.GameObject);
-            var tick = UiFactory.CreateRect("Done", skull, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
-            tick.GameObject.AddComponent<Image>().Color = Color.FromHex("#3AAE5C");
-            done.Add(tick.GameObject);
+            done.Add(Swatch("Done", skull, Success, Vector2.Zero, new Vector2(22, 22)).GameObject);
         }
         bar._steps_skull = skulls.ToArray();
         bar._steps_done = done.ToArray();
@@ -240,47 +256,31 @@ public static class GameLevelScene
 
     private static T ResultPanel<T>(Canvas canvas, string name, string title, Color accent, out RectTransform body) where T : BaseUI, new()
     {
-        var root = UiFactory.CreateStretched(name, canvas);
-        root.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, 0.55f);
-        body = UiFactory.CreateRect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 760));
-        body.GameObject.AddComponent<Image>().Color = Color.FromHex("#F4F1E8");
-        var band = UiFactory.CreateRect("Title", body, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 170), new Vector2(0.5f, 1));
+        var root = Panel(name, canvas, new Color(0.05f, 0.06f, 0.1f, 0.55f));
+        body = Panel("Panel", root, Paper, stretch: false, size: new Vector2(860, 760)).RectTransform;
+        var band = TopBand("Title", body, 170);
         band.GameObject.AddComponent<Image>().Color = accent;
-        Text(band, title, 76).Color = Color.White;
-        var screen = root.GameObject.AddComponent<T>();
-        root.GameObject.SetActive(false);
-        return screen;
+        var heading = band.GameObject.AddComponent<Label>();
+        heading.Text = title;
+        heading.FontSize = 76;
+        heading.Color = Text;
+        return Hidden(root.GameObject.AddComponent<T>());
     }
 
-    private static Button PanelButton(RectTransform body, string name, string text, Color color)
-    {
-        var button = UiFactory.CreateButton(name, body, new Vector2(0, -250), new Vector2(520, 150), color);
-        Text(UiFactory.CreateStretched("Text", button), text, 60).Color = Color.White;
-        return button;
-    }
+    private static Button PanelButton(RectTransform body, string name, string text) =>
+        Button(name, body, text, new Vector2(0, -250), new Vector2(520, 150), Secondary, 60);
 
-    private static Button CornerButton(RectTransform bar, string name, string text, Vector2 anchor, Vector2 at, Color color)
-    {
-        var rt = UiFactory.CreateRect(name, bar, anchor, anchor, at, new Vector2(220, 100));
-        rt.GameObject.AddComponent<Image>().Color = color;
-        var button = rt.GameObject.AddComponent<Button>();
-        Text(UiFactory.CreateStretched("Text", rt), text, 40).Color = Color.White;
-        return button;
-    }
-
-    private static Label Text(RectTransform rt, string text, float size)
-    {
-        var label = rt.GameObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = Ink;
-        return label;
-    }
+    private static Label CardLabel(string name, RectTransform body, string text, float size, Vector2 at, Vector2 box) =>
+        Label(name, body, text, size, at, box, Ink);
 
     private static PlayerShootController Player(LevelLayout layout, Effects effects)
     {
         var go = new GameObject("Player") { Layer = LevelLayers.Player };
-        go.SetActive(false);
+        return Configure(go, () => Player(go, layout, effects));
+    }
+
+    private static PlayerShootController Player(GameObject go, LevelLayout layout, Effects effects)
+    {
         go.Transform.Position = layout.PlayerStart;
         var parts = CharacterLook.Build(go, CharacterColors.Player);
         // The worn skin paints the body only; head and gun keep their colours, as in the menu.
@@ -294,7 +294,6 @@ public static class GameLevelScene
         player._animator = parts.Animator;
         player._laserPointer = EffectLook.Laser(go.Transform);
         player._shootParticles = EffectLook.MuzzleFlash(parts.ShootPoint, Color.FromHex("#FFE45C"));
-        go.SetActive(true);
         return player;
     }
 
@@ -335,7 +334,12 @@ public static class GameLevelScene
         PlayerShootController player, CameraController rig, Ui ui, Effects effects)
     {
         var partGo = new GameObject($"Part {index}");
-        partGo.SetActive(false);
+        return Configure(partGo, () => Part(partGo, index, layout, path, cursor, player, rig, ui, effects));
+    }
+
+    private static LevelPart Part(GameObject partGo, int index, LevelPartLayout layout, PathCursor path, Func<string, PathCursor> cursor,
+        PlayerShootController player, CameraController rig, Ui ui, Effects effects)
+    {
         var part = partGo.AddComponent<LevelPart>();
         part._dragListener = ui.Drag;
         part._canvas = ui.Canvas;
@@ -352,15 +356,16 @@ public static class GameLevelScene
         foreach (var b in layout.Explodables)
         {
             var barrel = PropLook.Barrel(b);
-            barrel.SetActive(false);
-            var ex = barrel.AddComponent<ExplodableObject>();
-            ex._configId = b.Config ?? "Barrel";
-            ex._bulletHitEffect = effects.Impact;
-            ex._bulletParticleHitEffect = EffectLook.Explosion(barrel.Transform);
-            ex._hittableObjectsMask = LevelLayers.Mask(LevelLayers.Enemy, LevelLayers.Explodable);
-            ex._cameraController = rig;
-            barrel.SetActive(true);
-            part._explodableObjects.Add(ex);
+            part._explodableObjects.Add(Configure(barrel, () =>
+            {
+                var ex = barrel.AddComponent<ExplodableObject>();
+                ex._configId = b.Config ?? "Barrel";
+                ex._bulletHitEffect = effects.Impact;
+                ex._bulletParticleHitEffect = EffectLook.Explosion(barrel.Transform);
+                ex._hittableObjectsMask = LevelLayers.Mask(LevelLayers.Enemy, LevelLayers.Explodable);
+                ex._cameraController = rig;
+                return ex;
+            }));
         }
         foreach (var n in layout.Neutrals)
         {
@@ -375,14 +380,17 @@ public static class GameLevelScene
             sink.Ease = Ease.InQuad;
             part._neutralObjects.Add(sink);
         }
-        partGo.SetActive(true);
         return part;
     }
 
     private static EnemyController Enemy(string name, EnemyLayout layout, Func<string, PathCursor> cursor, Effects effects)
     {
         var go = new GameObject(name) { Layer = LevelLayers.Enemy };
-        go.SetActive(false);
+        return Configure(go, () => Enemy(go, layout, cursor, effects));
+    }
+
+    private static EnemyController Enemy(GameObject go, EnemyLayout layout, Func<string, PathCursor> cursor, Effects effects)
+    {
         go.Transform.Position = layout.At;
         go.Transform.EulerAngles = new Vector3(0, layout.Yaw, 0);
         var parts = CharacterLook.Build(go, CharacterColors.Enemy);
@@ -393,41 +401,6 @@ public static class GameLevelScene
         enemy._visualGO = parts.Visual;
         enemy._shootParticles = EffectLook.MuzzleFlash(parts.ShootPoint, Color.FromHex("#FF8A3C"));
         if (layout.Walk != null) enemy._moveWithShootingPath = cursor(layout.Walk);
-        go.SetActive(true);
         return enemy;
-    }
-}
-
-/// <summary>The level's counters: coins follow the coins model, kills follow the session's count.</summary>
-public sealed class GameLevelHud : Component
-{
-    internal GameLogic? _logic;
-    internal CoinsCounterUI? _coins;
-    internal KillsCounterUI? _kills;
-    internal LevelProgressUI? _progress;
-    internal List<LevelPart> _parts = new();
-    private int _shownKills = -1;
-
-    protected override void Start()
-    {
-        if (GameObject.FindObjectOfType<PlayerModelService>() is { CoinsModel: not null } models) _coins?.Show(models);
-        _kills?.Show();
-        _progress?.Show();
-    }
-
-    protected override void Update()
-    {
-        if (_logic == null || _logic.EnemyKills == _shownKills) return;
-        _shownKills = _logic.EnemyKills;
-        _kills?.UpdateCounter(_shownKills);
-        if (_progress == null) return;
-        // Steps are the cleared fights; the running one adds the share of its enemies down.
-        var step = 0;
-        while (step < _parts.Count && _parts[step].CountAliveEnemies == 0 && _parts[step]._enemyControllers.Count > 0) step++;
-        for (var i = 0; i < step && i < (_progress._steps_done?.Length ?? 0); i++) _progress.MakeDone(i);
-        var share = step < _parts.Count && _parts[step]._enemyControllers.Count > 0
-            ? 1f - _parts[step].CountAliveEnemies / (float)_parts[step]._enemyControllers.Count
-            : 0f;
-        _progress.SetProgtess(step, share);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using static MetaFeaturesKit;
+using static UiKit;
 
 /// <summary>
 /// The main menu scene "LobbyScene": a title, play, refresh and agreement buttons, the refresh
@@ -83,7 +83,7 @@ public static class LobbyScene
         root.Transform.Position = position;
         root.Transform.EulerAngles = new Vector3(0, yaw, 0);
         var parts = CharacterLook.Build(root, CharacterColors.Player);
-        parts.Animator.SetBool("Aim", true);
+        parts.Animator.SetBool(CharacterAnim.Aim, true);
         var skin = root.AddComponent<SkinAppearance>();
         skin.BodyShapes = parts.Renderers.Where(r => r.Color == CharacterColors.Player.Body).ToList();
     }

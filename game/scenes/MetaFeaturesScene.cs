@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Halvorn.GameCore.Serialization;
-using static MetaFeaturesKit;
+using static UiKit;
 
 /// <summary>
 /// The meta features scene "BasicFeaturesDemoScene": the key bar, the coins counter and the gift
@@ -111,7 +111,7 @@ public static class MetaFeaturesScene
     private static ThreeKeysTopUI BuildKeysBar(RectTransform top)
     {
         var bar = Rect("Keys Bar", top, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(360, 130));
-        bar.GameObject.SetActive(false);
+        Hidden(bar);
         var slots = new KeyUI[3];
         for (var i = 0; i < 3; i++)
         {
@@ -136,7 +136,7 @@ public static class MetaFeaturesScene
     private static CoinsCounterUI BuildCoinsCounter(RectTransform top)
     {
         var holder = Rect("Coins Counter", top, new Vector2(1, 0.5f), new Vector2(-230, 0), new Vector2(400, 120));
-        holder.GameObject.SetActive(false);
+        Hidden(holder);
         var bg = holder.GameObject.AddComponent<Image>();
         bg.Color = new Color(0, 0, 0, 0.35f);
         Picture("Coin", holder, Icon("coins"), new Vector2(-140, 0), new Vector2(96, 96));
@@ -149,7 +149,7 @@ public static class MetaFeaturesScene
     private static PeriodicGiftUI BuildGiftButton(RectTransform safe, Canvas canvas, out OpenPeriodicGiftUI window)
     {
         var holder = Rect("Periodic Gift", safe, new Vector2(1, 1), new Vector2(-130, -300), new Vector2(200, 240));
-        holder.GameObject.SetActive(false);
+        Hidden(holder);
         var button = Button("Open Gift", holder, "", new Vector2(0, 30), new Vector2(180, 180), PanelColor);
         Picture("Gift Icon", button, Icon("gift"), Vector2.Zero, new Vector2(140, 140));
         var ready = Label("Ready", holder, "READY!", 40, new Vector2(0, -95), new Vector2(200, 50), Gold).GameObject;
@@ -166,7 +166,7 @@ public static class MetaFeaturesScene
     private static OpenPeriodicGiftUI BuildGiftWindow(RectTransform safe)
     {
         var root = Panel("Gift Window", safe, Dim);
-        root.GameObject.SetActive(false);
+        Hidden(root);
         var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 1000));
         Label("Title", card, "Gift box", 72, new Vector2(0, 400), new Vector2(800, 100), Gold);
         Picture("Box", card, Icon("gift"), new Vector2(0, 170), new Vector2(300, 300));
@@ -197,7 +197,7 @@ public static class MetaFeaturesScene
     private static OpenChestsUI BuildChestsScreen(RectTransform safe)
     {
         var root = Panel("Chests Screen", safe, Dim);
-        root.GameObject.SetActive(false);
+        Hidden(root);
         Label("Title", root, "Open the chests", 76, new Vector2(0, -150), new Vector2(900, 110), Gold, new Vector2(0.5f, 1));
         var keyImages = new Image[3];
         for (var i = 0; i < 3; i++)
@@ -207,7 +207,7 @@ public static class MetaFeaturesScene
         var grid = Rect("Chests", root, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 900));
 
         var template = Rect("Chest Template", grid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
-        template.GameObject.SetActive(false);
+        Hidden(template);
         var chestImage = template.GameObject.AddComponent<Image>();
         chestImage.Color = PanelColor;
         var chestButton = template.GameObject.AddComponent<Button>();
@@ -239,7 +239,7 @@ public static class MetaFeaturesScene
     private static SettingsUI BuildSettingsScreen(RectTransform safe)
     {
         var root = Panel("Settings Screen", safe, Dim);
-        root.GameObject.SetActive(false);
+        Hidden(root);
         var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 1000));
         Label("Title", card, "Settings", 76, new Vector2(0, 400), new Vector2(800, 110), Gold);
         SettingButton Toggle(string name, int row)
@@ -260,12 +260,12 @@ public static class MetaFeaturesScene
     private static SkinsShopUI BuildSkinsShop(RectTransform safe)
     {
         var root = Panel("Skins Shop", safe, Backdrop);
-        root.GameObject.SetActive(false);
+        Hidden(root);
         Label("Title", root, "Skins", 80, new Vector2(0, -150), new Vector2(900, 110), Gold, new Vector2(0.5f, 1));
         var grid = Rect("Skins Grid", root, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(960, 1080));
 
         var template = Rect("Skin Template", grid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 300));
-        template.GameObject.SetActive(false);
+        Hidden(template);
         var outline = template.GameObject.AddComponent<Image>();
         outline.Color = Color.White;
         var face = Panel("Face", template, PanelColor);
@@ -308,7 +308,7 @@ public static class MetaFeaturesScene
     private static RewardMultiplyerUI BuildRewardMultiplier(RectTransform safe)
     {
         var root = Panel("Reward Multiplier", safe, Dim);
-        root.GameObject.SetActive(false);
+        Hidden(root);
         var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 900));
         Label("Title", card, "Your reward", 72, new Vector2(0, 340), new Vector2(800, 100), Gold);
         Picture("Coins", card, Icon("coins"), new Vector2(0, 170), new Vector2(200, 200));
@@ -331,29 +331,4 @@ public static class MetaFeaturesScene
         var k = 1 + (peak - 1) * MathF.Sin(Math.Clamp(t, 0, 1) * MathF.PI);
         go.Transform.LocalScale = new Vector3(k, k, 1);
     };
-}
-
-/// <summary>Places its active children in rows of three, left to right, top to bottom, every frame.</summary>
-internal sealed class GridLayout : Component
-{
-    public int Columns = 3;
-    public Vector2 Cell = new(310, 330);
-
-    protected override void LateUpdate()
-    {
-        var index = 0;
-        var rows = 0;
-        var t = Transform;
-        for (var i = 0; i < t.ChildCount; i++) if (t.GetChild(i).GameObject.ActiveSelf) rows++;
-        rows = (rows + Columns - 1) / Columns;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rt) continue;
-            var col = index % Columns;
-            var row = index / Columns;
-            rt.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * Cell.X, ((rows - 1) / 2f - row) * Cell.Y);
-            index++;
-        }
-    }
 }

@@ -6,6 +6,30 @@ namespace Engine;
 public enum RigPose { Hide = 0, Aim = 1, Run = 2, Dance = 3, Death = 4 }
 
 /// <summary>
+/// The parameter and state names of the character controller (<see cref="CharacterRig.CreateController"/>):
+/// each parameter drives the state of the same name.
+/// </summary>
+public static class CharacterAnim
+{
+    /// <summary>Boolean: stand with the gun raised.</summary>
+    public const string Aim = "Aim";
+    /// <summary>Boolean: run; wins over the others.</summary>
+    public const string Run = "Run";
+    /// <summary>Boolean: dance; wins over aiming.</summary>
+    public const string Dance = "Dance";
+    /// <summary>Trigger: fall; the state is final.</summary>
+    public const string Death = "Death";
+    /// <summary>Trigger: one shot's kick, then back by the booleans.</summary>
+    public const string Shoot = "Shoot";
+    /// <summary>State with no parameter: crouched behind cover.</summary>
+    public const string Hide = "Hide";
+    /// <summary>Another controller's name for <see cref="Run"/>'s state, posed the same.</summary>
+    public const string Move = "Move";
+    /// <summary>Another controller's name for <see cref="Hide"/>'s state, posed the same.</summary>
+    public const string Idle = "Idle";
+}
+
+/// <summary>
 /// Poses a character made of a few child transforms from its animator's state: crouched behind
 /// cover ("Hide"), standing with the gun raised ("Aim"), a run cycle ("Run" or "Move"), a dance
 /// loop ("Dance"), a fall ("Death"); entering "Shoot" keeps the aim pose and kicks the gun arm back.
@@ -112,7 +136,7 @@ public sealed class CharacterRig : Component
     private void OnStateEntered(Animator animator, AnimatorStateInfo state)
     {
         var rt = Rt;
-        rt.Shooting = state.IsName("Shoot");
+        rt.Shooting = state.IsName(CharacterAnim.Shoot);
         if (rt.Shooting) { Kick(); return; }
         if (PoseOf(state.Name) is { } pose) ChangePose(pose);
     }
@@ -120,11 +144,11 @@ public sealed class CharacterRig : Component
     /// <summary>Pose for an animator state name; none for names the rig does not know (the pose stays).</summary>
     public static RigPose? PoseOf(string stateName) => stateName switch
     {
-        "Hide" or "Idle" => RigPose.Hide,
-        "Aim" or "Shoot" => RigPose.Aim,
-        "Run" or "Move" => RigPose.Run,
-        "Dance" => RigPose.Dance,
-        "Death" => RigPose.Death,
+        CharacterAnim.Hide or CharacterAnim.Idle => RigPose.Hide,
+        CharacterAnim.Aim or CharacterAnim.Shoot => RigPose.Aim,
+        CharacterAnim.Run or CharacterAnim.Move => RigPose.Run,
+        CharacterAnim.Dance => RigPose.Dance,
+        CharacterAnim.Death => RigPose.Death,
         _ => null,
     };
 
@@ -231,20 +255,20 @@ public sealed class CharacterRig : Component
     /// </summary>
     public static AnimatorController CreateController()
     {
-        var c = new AnimatorController().AddBool("Run").AddBool("Aim").AddBool("Dance").AddTrigger("Shoot").AddTrigger("Death");
-        string[] living = ["Hide", "Aim", "Run", "Dance"];
+        var c = new AnimatorController().AddBool(CharacterAnim.Run).AddBool(CharacterAnim.Aim).AddBool(CharacterAnim.Dance).AddTrigger(CharacterAnim.Shoot).AddTrigger(CharacterAnim.Death);
+        string[] living = [CharacterAnim.Hide, CharacterAnim.Aim, CharacterAnim.Run, CharacterAnim.Dance];
         foreach (var name in living) c.AddState(name);
-        c.AddState("Shoot", 0.2f, loop: false);
-        c.AddState("Death", 1f, loop: false);
+        c.AddState(CharacterAnim.Shoot, 0.2f, loop: false);
+        c.AddState(CharacterAnim.Death, 1f, loop: false);
         foreach (var from in living)
         {
-            c.AddTransition(from, "Death", AnimatorCondition.If("Death"));
-            c.AddTransition(from, "Shoot", AnimatorCondition.If("Shoot"));
+            c.AddTransition(from, CharacterAnim.Death, AnimatorCondition.If(CharacterAnim.Death));
+            c.AddTransition(from, CharacterAnim.Shoot, AnimatorCondition.If(CharacterAnim.Shoot));
             AddBoolRoutes(c, from, exitTime: null);
         }
-        c.AddTransition("Shoot", "Death", AnimatorCondition.If("Death"));
-        c.AddTransition("Shoot", "Shoot", AnimatorCondition.If("Shoot"));
-        AddBoolRoutes(c, "Shoot", exitTime: 1f);
+        c.AddTransition(CharacterAnim.Shoot, CharacterAnim.Death, AnimatorCondition.If(CharacterAnim.Death));
+        c.AddTransition(CharacterAnim.Shoot, CharacterAnim.Shoot, AnimatorCondition.If(CharacterAnim.Shoot));
+        AddBoolRoutes(c, CharacterAnim.Shoot, exitTime: 1f);
         return c;
     }
 
@@ -256,9 +280,9 @@ public sealed class CharacterRig : Component
             var t = c.AddTransition(from, to, conditions);
             if (exitTime is { } e) t.WithExitTime(e);
         }
-        Route("Run", AnimatorCondition.If("Run"));
-        Route("Dance", AnimatorCondition.IfNot("Run"), AnimatorCondition.If("Dance"));
-        Route("Aim", AnimatorCondition.IfNot("Run"), AnimatorCondition.IfNot("Dance"), AnimatorCondition.If("Aim"));
-        Route("Hide", AnimatorCondition.IfNot("Run"), AnimatorCondition.IfNot("Dance"), AnimatorCondition.IfNot("Aim"));
+        Route(CharacterAnim.Run, AnimatorCondition.If(CharacterAnim.Run));
+        Route(CharacterAnim.Dance, AnimatorCondition.IfNot(CharacterAnim.Run), AnimatorCondition.If(CharacterAnim.Dance));
+        Route(CharacterAnim.Aim, AnimatorCondition.IfNot(CharacterAnim.Run), AnimatorCondition.IfNot(CharacterAnim.Dance), AnimatorCondition.If(CharacterAnim.Aim));
+        Route(CharacterAnim.Hide, AnimatorCondition.IfNot(CharacterAnim.Run), AnimatorCondition.IfNot(CharacterAnim.Dance), AnimatorCondition.IfNot(CharacterAnim.Aim));
     }
 }

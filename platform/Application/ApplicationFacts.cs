@@ -23,11 +23,18 @@ public sealed class ApplicationFacts
     {
         _log = engine.Log;
         var entry = Assembly.GetEntryAssembly();
-        ProductName = entry?.GetName().Name ?? "Game";
+        ProductName = DefaultProductName;
         Version = entry?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
                   ?? entry?.GetName().Version?.ToString(3) ?? "0.0.0";
-        PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), ProductName);
+        PersistentDataPath = DefaultDataFolder;
     }
+
+    /// <summary>The entry assembly's name, the product name until the host sets another.</summary>
+    public static string DefaultProductName => Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+
+    /// <summary>The data folder a host gets when it sets none: the product's folder in the user's local data.</summary>
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), DefaultProductName);
 
     /// <summary>Name used for the default data folder.</summary>
     public string ProductName { get; set; }

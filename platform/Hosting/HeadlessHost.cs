@@ -99,6 +99,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Engine.Quit();
+        if (Engine.TryGetService<AudioSystem>(out var audio)) audio!.Dispose();
         Engine.Release();
         if (_ownsDataFolder && Directory.Exists(DataFolder))
         {

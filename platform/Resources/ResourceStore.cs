@@ -39,6 +39,32 @@ public sealed class ResourceStore
         return picture;
     }
 
+    /// <summary>
+    /// The names of the text resources directly inside a folder ("levels" gives "levels/GameLevel",
+    /// ...), in ordinal order; none when the folder is missing or not allowed.
+    /// </summary>
+    public IReadOnlyList<string> TextNames(string folder)
+    {
+        folder = folder.Replace('\\', '/').TrimEnd('/');
+        var dir = PathOf(folder, "");
+        if (dir == null || !Directory.Exists(dir)) return [];
+        var prefix = folder + "/";
+        try
+        {
+            return Directory.EnumerateFiles(dir)
+                .Where(f => s_textExtensions.Contains(Path.GetExtension(f), StringComparer.Ordinal))
+                .Select(f => prefix + Path.GetFileNameWithoutExtension(f))
+                .Distinct(StringComparer.Ordinal)
+                .Order(StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.LogWarning($"Resource folder \"{folder}\" could not be listed: {e.Message}");
+            return [];
+        }
+    }
+
     /// <summary>Reads a text on a worker thread; the request completes at a later dispatcher drain.</summary>
     public ResourceRequest<TextResource> LoadTextAsync(string name) => InBackground(name, LoadText);
 
@@ -94,6 +120,7 @@ public static class Resources
     private static ResourceStore Store => EngineContext.Current.GetService<ResourceStore>();
 
     public static TextResource? LoadText(string name) => Store.LoadText(name);
+    public static IReadOnlyList<string> TextNames(string folder) => Store.TextNames(folder);
     public static PictureResource? LoadPicture(string name) => Store.LoadPicture(name);
     public static ResourceRequest<TextResource> LoadTextAsync(string name) => Store.LoadTextAsync(name);
     public static ResourceRequest<PictureResource> LoadPictureAsync(string name) => Store.LoadPictureAsync(name);

@@ -86,6 +86,8 @@ public static class TransformTweens
         Tween.StartOn(transform, new TransformRotationTweener(transform, point, worldUp ?? Vector3.UnitY, duration));
 
     /// <summary>Shakes the world position and brings it back (see <see cref="ShakeTween"/>).</summary>
+    /// <param name="transform">The transform to shake.</param>
+    /// <param name="duration">Length of the shake in seconds.</param>
     /// <param name="strength">Largest distance from the start point, in world units.</param>
     /// <param name="vibrato">Swings per second.</param>
     /// <param name="randomness">Largest turn, in degrees (0-180), of each swing's direction away from the straight swing back.</param>

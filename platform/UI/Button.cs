@@ -30,7 +30,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     void IPointerClickHandler.OnPointerClick(PointerEventData data)
     {
-        if (IsInteractable()) OnClick.Invoke();
+        if (!IsInteractable()) return;
+        if (Engine.TryGetService<AudioSystem>(out var audio)) audio!.PlayButtonClick();
+        OnClick.Invoke();
     }
 
     protected internal override void OnDisable() => IsPressed = false;

@@ -9,6 +9,15 @@ public sealed class DownloadBuffer
 
     public bool IsDone { get; private set; }
 
+    /// <summary>
+    /// Largest body accepted as it travels, before any content encoding is undone; none is no
+    /// limit. A larger body ends the request like a transport failure (<see cref="EngineWebRequest.ErrorTooLarge"/>).
+    /// </summary>
+    public long? MaxTransferBytes { get; set; }
+
+    /// <summary>Largest body accepted once decoded (gzip, deflate, br); none is no limit.</summary>
+    public long? MaxBytes { get; set; }
+
     /// <summary>The body's bytes; none until done.</summary>
     public byte[]? Data { get; private set; }
 

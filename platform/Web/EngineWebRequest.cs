@@ -14,7 +14,9 @@ namespace Engine;
 /// host not found, unreachable, timed out, aborted, bad address), then with
 /// <see cref="IsNetworkError"/> and an <see cref="Error"/> text. A status of 400 or more sets
 /// <see cref="IsHttpError"/>, with an error text like "HTTP/1.1 404 Not Found"; the body and
-/// headers are kept either way. Redirects are followed.
+/// headers are kept either way. Redirects are followed. Compressed bodies (gzip, deflate, br) are
+/// decoded here rather than by the client, so a download buffer can bound both the bytes that
+/// travel and the bytes they inflate to.
 /// </summary>
 public sealed class EngineWebRequest
 {
@@ -24,13 +26,15 @@ public sealed class EngineWebRequest
     public const string ErrorResolve = "Cannot resolve destination host";
     public const string ErrorUnreachable = "Destination host unreachable";
     public const string ErrorBadUri = "Invalid URI";
+    public const string ErrorTooLarge = "Response body too large";
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         UseCookies = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.All,
+        // Decoded in ReadBodyAsync, where the buffer's limits apply.
+        AutomaticDecompression = DecompressionMethods.None,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -174,7 +178,7 @@ public sealed class EngineWebRequest
         {
             using var message = BuildMessage(uri);
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            var body = Download != null ? await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false) : null;
+            var body = Download != null ? await ReadBodyAsync(response.Content, Download, linked.Token).ConfigureAwait(false) : null;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
                 headers[name] = string.Join(", ", values);
@@ -184,8 +188,81 @@ public sealed class EngineWebRequest
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested) { return Failure(ErrorAborted); }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested) { return Failure(ErrorTimeout); }
+        catch (BodyTooLargeException) { return Failure(ErrorTooLarge); }
         catch (HttpRequestException e) { return Failure(DescribeTransportError(e)); }
-        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException) { return Failure(e.Message); }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or FormatException) { return Failure(e.Message); }
+    }
+
+    private sealed class BodyTooLargeException : Exception;
+
+    /// <summary>Reads and decodes the body, stopping as soon as either limit of the buffer is passed.</summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, DownloadBuffer buffer, CancellationToken token)
+    {
+        var wireLimit = buffer.MaxTransferBytes ?? long.MaxValue;
+        var limit = buffer.MaxBytes ?? long.MaxValue;
+        if (content.Headers.ContentLength > wireLimit) throw new BodyTooLargeException();
+        await using var raw = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        Stream stream = new LimitedStream(raw, wireLimit);
+        // Encodings stand in the order they were applied; undo the last first.
+        foreach (var coding in content.Headers.ContentEncoding.Reverse())
+        {
+            stream = coding.Trim().ToLowerInvariant() switch
+            {
+                "gzip" or "x-gzip" => new System.IO.Compression.GZipStream(stream, System.IO.Compression.CompressionMode.Decompress),
+                "deflate" => new System.IO.Compression.ZLibStream(stream, System.IO.Compression.CompressionMode.Decompress),
+                "br" => new System.IO.Compression.BrotliStream(stream, System.IO.Compression.CompressionMode.Decompress),
+                _ => stream,
+            };
+        }
+        await using (stream.ConfigureAwait(false))
+        {
+            using var output = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (output.Length + read > limit) throw new BodyTooLargeException();
+                output.Write(chunk, 0, read);
+            }
+            return output.ToArray();
+        }
+    }
+
+    /// <summary>A read-only view of a stream that fails once more than a given number of bytes came through.</summary>
+    private sealed class LimitedStream(Stream inner, long limit) : Stream
+    {
+        private long _total;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _total; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            Count(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        private int Count(int read)
+        {
+            _total += read;
+            if (_total > limit) throw new BodyTooLargeException();
+            return read;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     private HttpRequestMessage BuildMessage(Uri uri)
@@ -201,6 +278,8 @@ public sealed class EngineWebRequest
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             message.Content?.Headers.TryAddWithoutValidation(name, value);
         }
+        if (GetRequestHeader("Accept-Encoding") == null)
+            message.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
         return message;
     }
 

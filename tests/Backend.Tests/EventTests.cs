@@ -43,6 +43,51 @@ public sealed class EventTests : BackendTest
         Assert.Equal(JsonValueKind.Null, entry.GetProperty("type").ValueKind);
     }
 
+    private static HttpRequestMessage WithId(string json, params string[] ids)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/event") { Content = GameBody(json) };
+        request.Headers.TryAddWithoutValidation("X-Event-Id", ids);
+        return request;
+    }
+
+    [Fact]
+    public async Task Repeated_event_id_is_answered_ok_and_stored_once()
+    {
+        var answers = new List<string>();
+        foreach (var (json, id) in new[] { ("""[{"type":"a"}]""", "id-1"), ("""[{"type":"a"}]""", "id-1"), ("""[{"type":"b"}]""", "id-2"), ("""[{"type":"a","resent":1}]""", "id-1") })
+        {
+            using var response = await Client.SendAsync(WithId(json, id));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            answers.Add(await response.Content.ReadAsStringAsync());
+        }
+        // Events without an id are never taken for repeats.
+        for (var i = 0; i < 2; i++)
+            Assert.True((await Client.PostAsync("/event", GameBody("""[{"type":"no_id"}]"""))).IsSuccessStatusCode);
+
+        // A repeat names the row of the first post.
+        Assert.Equal([answers[0], answers[0] + " (repeat)", answers[2], answers[0] + " (repeat)"], answers);
+        Assert.NotEqual(answers[0], answers[2]);
+        var types = (await GetJsonAsync("/events")).EnumerateArray().Select(e => e.GetProperty("type").GetString());
+        Assert.Equal(["no_id", "no_id", "b", "a"], types);
+
+        await RestartAsync();
+        using var again = await Client.SendAsync(WithId("""[{"type":"a"}]""", "id-1"));
+        Assert.Equal(answers[1], await again.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("x", 201)]
+    public async Task Unusable_event_id_is_400(string id, int repeat = 1)
+    {
+        using var response = await Client.SendAsync(WithId("""[{"type":"a"}]""", string.Concat(Enumerable.Repeat(id, repeat))));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("X-Event-Id", await response.Content.ReadAsStringAsync());
+        Assert.Empty((await GetJsonAsync("/events")).EnumerateArray());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
@@ -74,6 +119,54 @@ public sealed class EventTests : BackendTest
         using var response = await Client.PostAsync("/event", content);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("""[{"x":"\ud800"}]""", "x")]
+    [InlineData("""[{"type":"\udc00"}]""", "type")]
+    [InlineData("""[{"a":{"b":[1,"ok","x\ud83d"]}}]""", "a.b[2]")]
+    [InlineData("""[{"\ud800":1}]""", "member name")]
+    public async Task Text_that_cannot_be_encoded_is_400_and_listings_stay_whole(string body, string where)
+    {
+        await Client.PostAsync("/event", GameBody("""[{"type":"before"}]"""));
+
+        using var response = await Client.PostAsync("/event", GameBody(body));
+        // A whole pair is text like any other.
+        using var pair = await Client.PostAsync("/event", GameBody("""[{"type":"pair","s":"\ud83d\ude00"}]"""));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var reason = await response.Content.ReadAsStringAsync();
+        Assert.Contains("surrogate", reason);
+        Assert.Contains(where, reason);
+        Assert.Equal(HttpStatusCode.OK, pair.StatusCode);
+        var list = (await GetJsonAsync("/events")).EnumerateArray().ToList();
+        Assert.Equal(["pair", "before"], list.Select(e => e.GetProperty("type").GetString()));
+        Assert.Equal("😀", list[0].GetProperty("event").GetProperty("s").GetString());
+    }
+
+    [Fact]
+    public async Task Stored_row_with_a_lone_surrogate_does_not_break_the_listings()
+    {
+        await Client.PostAsync("/event", GameBody("""[{"type":"good"}]"""));
+        // As older backends stored it, before ingest refused it.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Data.Path, "backend.db")))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """INSERT INTO events (received_utc, event_type, raw_json) VALUES ('2025-01-01T00:00:00.000Z', NULL, '{"x":"\ud800"}');""";
+            command.ExecuteNonQuery();
+        }
+        await Client.PostAsync("/event", GameBody("""[{"type":"later"}]"""));
+
+        var list = (await GetJsonAsync("/events")).EnumerateArray().ToList();
+        using var html = await Client.GetAsync("/events.html");
+
+        Assert.Equal(3, list.Count);
+        Assert.Equal("later", list[0].GetProperty("type").GetString());
+        Assert.Equal("""{"x":"\ud800"}""", list[1].GetProperty("event").GetString());
+        Assert.Equal("good", list[2].GetProperty("event").GetProperty("type").GetString());
+        Assert.Equal(HttpStatusCode.OK, html.StatusCode);
+        Assert.EndsWith("</html>\n", await html.Content.ReadAsStringAsync());
     }
 
     [Fact]

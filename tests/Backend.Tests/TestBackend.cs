@@ -34,9 +34,9 @@ public sealed class TestBackend : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<TestBackend> StartAsync(string dataDir)
+    public static async Task<TestBackend> StartAsync(string dataDir, TimeProvider? clock = null)
     {
-        var app = BackendServer.Create(["--port", "0", "--data", dataDir]);
+        var app = BackendServer.Create(["--port", "0", "--data", dataDir], clock);
         await app.StartAsync();
         return new TestBackend(app, new Uri(BackendServer.BaseAddress(app)));
     }
@@ -58,7 +58,10 @@ public abstract class BackendTest : IAsyncLifetime
 
     protected HttpClient Client => Server.Client;
 
-    public virtual async Task InitializeAsync() => Server = await TestBackend.StartAsync(Data.Path);
+    /// <summary>The server's clock; null for the system's.</summary>
+    protected virtual TimeProvider? Clock => null;
+
+    public virtual async Task InitializeAsync() => Server = await TestBackend.StartAsync(Data.Path, Clock);
 
     public virtual async Task DisposeAsync()
     {
@@ -66,11 +69,13 @@ public abstract class BackendTest : IAsyncLifetime
         Data.Dispose();
     }
 
-    /// <summary>Stops the server and starts a new one on the same data folder.</summary>
-    protected async Task RestartAsync()
+    /// <summary>Stops the server and starts a new one on the same data folder, doing whileStopped in between.</summary>
+    protected async Task RestartAsync(Action? whileStopped = null)
     {
         await Server.DisposeAsync();
-        Server = await TestBackend.StartAsync(Data.Path);
+        SqliteConnection.ClearAllPools();
+        whileStopped?.Invoke();
+        Server = await TestBackend.StartAsync(Data.Path, Clock);
     }
 
     protected async Task<System.Text.Json.JsonElement> GetJsonAsync(string path)

@@ -10,27 +10,12 @@ internal static class GameProcess
     public static bool HasXvfb => FindOnPath("xvfb-run") != null;
 
     /// <summary>The game's main assembly in app/bin, built with the same configuration as these tests.</summary>
-    public static string GameDll
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "RailShooter.slnx"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("The repository root (RailShooter.slnx) was not found above " + AppContext.BaseDirectory);
-#if DEBUG
-            const string configuration = "Debug";
-#else
-            const string configuration = "Release";
-#endif
-            var dll = Path.Combine(dir.FullName, "app", "bin", configuration, "net10.0", "RailShooter.dll");
-            if (!File.Exists(dll)) throw new InvalidOperationException($"The game is not built: {dll} is missing.");
-            return dll;
-        }
-    }
+    /// <summary>The game's main assembly in app/bin, built with the same configuration as these tests.</summary>
+    public static string GameDll => Repository.Built("app", "RailShooter.dll");
 
     public static Result Run(bool virtualScreen, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var dotnet = DotnetProcess.Host;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (virtualScreen)
         {

@@ -41,4 +41,28 @@ public sealed class LevelEndToEndTests
         Assert.Equal(1, cut.ExitCode);
         Assert.Contains("autoplay: fail: no result after 50 frames", cut.Output);
     }
+
+    [Fact]
+    public void Headless_autoplay_plays_a_run_of_levels_through_the_win_screen()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = GameProcess.Run(false, ["--headless", "--autoplay", "--levels", "3", "--DataFolder", data]);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Error}");
+            var lines = run.Output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("autoplay:")).ToArray();
+            Assert.Equal(3, lines.Length);
+            for (var k = 0; k < 3; k++) Assert.Matches($@"^autoplay: level {k + 1} win after \d+ frames$", lines[k]);
+
+            // Too few frames for three levels: what was played is reported, and the run fails.
+            var cut = GameProcess.Run(false, ["--headless", "--autoplay", "--levels", "3", "--frames", "4000", "--DataFolder", data + "-cut"]);
+            Assert.Equal(1, cut.ExitCode);
+            Assert.Contains("autoplay: fail: no result after 4000 frames", cut.Output);
+        }
+        finally
+        {
+            foreach (var d in new[] { data, data + "-cut" })
+                if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using Engine.Desktop;
+
 namespace Window.Tests;
 
 /// <summary>Starts the real executable; one class, so the virtual screens are started one at a time.</summary>
@@ -47,6 +49,35 @@ public sealed class WindowProcessTests : IDisposable
         int CornerColours(Png p) => Enumerable.Range(0, 30).SelectMany(y => Enumerable.Range(0, 120).Select(x => p.Pixels[y * p.Width + x])).Distinct().Count();
         Assert.Equal(1, CornerColours(a));
         Assert.True(CornerColours(b) >= 10, $"no readout in the corner ({CornerColours(b)} colours)");
+    }
+
+    [XvfbFact]
+    public void The_window_opens_where_and_as_large_as_it_was_left_unless_told_otherwise()
+    {
+        var data = Path.Combine(_shots, "data");
+        var placement = Path.Combine(data, WindowPlacement.FileName);
+        string[] Run(params string[] extra) =>
+            ["--scene", "Demo", "--remember-window", "--frames", "3", "--DataFolder", data, .. extra];
+
+        Assert.Equal(0, GameProcess.Run(true, Run("--x", "40", "--y", "30", "--width", "400", "--height", "700")).ExitCode);
+        Assert.Equal(new WindowPlacement(40, 30, 400, 700), WindowPlacement.Load(placement));
+
+        // Nothing given: the last placement is taken (the window system alone would centre 540 x 960).
+        Assert.Equal(0, GameProcess.Run(true, Run("--screenshot-at", "3", "--screenshots", _shots)).ExitCode);
+        var shot = Png.Load(Path.Combine(_shots, "frame-00003.png"));
+        Assert.Equal((400, 700), (shot.Width, shot.Height));
+        Assert.Equal(new WindowPlacement(40, 30, 400, 700), WindowPlacement.Load(placement));
+
+        // A given size wins and is remembered; the position stays the remembered one.
+        Assert.Equal(0, GameProcess.Run(true, Run("--width", "360", "--height", "640")).ExitCode);
+        Assert.Equal(new WindowPlacement(40, 30, 360, 640), WindowPlacement.Load(placement));
+
+        // A run that stops itself remembers nothing unless asked, and a broken file is no placement.
+        File.WriteAllText(placement, "{ not json");
+        Assert.Equal(0, GameProcess.Run(true, ["--scene", "Demo", "--frames", "3", "--DataFolder", data]).ExitCode);
+        Assert.Equal("{ not json", File.ReadAllText(placement));
+        Assert.Equal(0, GameProcess.Run(true, Run()).ExitCode);
+        Assert.Equal(new WindowPlacement(370, 32, 540, 960), WindowPlacement.Load(placement));
     }
 
     [Fact]

@@ -36,12 +36,12 @@ public sealed class AnalyticsManagerTests : IDisposable
     private IBriskTask Send(IAnalyticsEvent e)
     {
         var task = _manager.SendEvent(e);
-        LocalHttpServer.Settle(_host, task);
+        Frames.Settle(_host, task);
         return task;
     }
 
     /// <summary>Gives late log posts time to arrive, so "exactly once" is not judged too early.</summary>
-    private void Drain() => LocalHttpServer.Pump(_host, () => _connection.ExecutingRequestCount == 0);
+    private void Drain() => Frames.Pump(_host, () => _connection.ExecutingRequestCount == 0);
 
     [Fact]
     public void Posts_the_compact_json_with_required_and_common_parameters_in_order()
@@ -53,11 +53,11 @@ public sealed class AnalyticsManagerTests : IDisposable
         var task = Send(e);
 
         Assert.Equal(BriskTaskStatus.Resolved, task.Status);
-        var got = _stats.Single();
+        var got = Assert.Single(_stats.Received);
         Assert.Equal("POST", got.Method);
-        Assert.Equal("/event", got.RawUrl);
+        Assert.Equal("/event", got.PathAndQuery);
         Assert.Equal("text/plain; charset=utf-8", got.ContentType);
-        Assert.Equal("[{\"type\":\"session_start\",\"v\":\"2\",\"n/ui8\":3,\"project\":\"proj1\",\"version/pd16\":\"1.2.3\",\"env/pd32\":\"Desktop\",\"uid\":\"u-1\"}]", got.BodyText);
+        Assert.Equal("[{\"type\":\"session_start\",\"v\":\"2\",\"n/ui8\":3,\"project\":\"proj1\",\"version/pd16\":\"1.2.3\",\"env/pd32\":\"Desktop\",\"uid\":\"u-1\"}]", got.Body);
         Drain();
         Assert.Empty(_logs.Received);
     }
@@ -73,9 +73,9 @@ public sealed class AnalyticsManagerTests : IDisposable
         var error = Assert.IsType<AnalyticsFailedToSendEventException>(task.Error);
         Assert.Equal("Analytics backend failed to send event! Got unexpected server responce: Status: ServiceUnavailable busy", error.Message);
         Assert.Single(_stats.Received);
-        var log = _logs.Single();
-        Assert.Contains("type=exception", log.RawUrl);
-        Assert.StartsWith("Analytics backend failed to send event! Got unexpected server responce: Status: ServiceUnavailable busy", log.BodyText);
+        var log = Assert.Single(_logs.Received);
+        Assert.Contains("type=exception", log.PathAndQuery);
+        Assert.StartsWith("Analytics backend failed to send event! Got unexpected server responce: Status: ServiceUnavailable busy", log.Body);
     }
 
     [Fact]
@@ -83,12 +83,12 @@ public sealed class AnalyticsManagerTests : IDisposable
     {
         var dead = new BriskAnalyticsBackend($"http://127.0.0.1:{LocalHttpServer.FreePort()}/event", _connection);
         var task = dead.RegisterEvent(new ValidatedAnalyticsEvent("t"));
-        LocalHttpServer.Settle(_host, task);
+        Frames.Settle(_host, task);
         Assert.Equal("Got unexpected server responce: Status: 0 ", task.Error!.Message);
 
         dead.ZeroCodeIsSuccess = true;
         var accepted = dead.RegisterEvent(new ValidatedAnalyticsEvent("t"));
-        LocalHttpServer.Settle(_host, accepted);
+        Frames.Settle(_host, accepted);
         Assert.Equal(BriskTaskStatus.Resolved, accepted.Status);
     }
 
@@ -99,11 +99,11 @@ public sealed class AnalyticsManagerTests : IDisposable
         try { throw new LogTooLongException(3_000_000); } catch (LogTooLongException e) { error = e; }
 
         var log = _kelvo.SendException(error);
-        LocalHttpServer.Settle(_host, log);
-        LocalHttpServer.Pump(_host, () => _stats.Received.Count == 1);
+        Frames.Settle(_host, log);
+        Frames.Pump(_host, () => _stats.Received.Count == 1);
         Drain();
 
-        var body = Newtonsoft.Json.Linq.JArray.Parse(_stats.Single().BodyText)[0];
+        var body = Newtonsoft.Json.Linq.JArray.Parse(Assert.Single(_stats.Received).Body)[0];
         Assert.Equal("errors", (string?)body["type"]);
         Assert.Equal("LogTooLongException", (string?)body["subenv"]);
         Assert.Equal("Log too long to send, original size: 3000000 bytes", (string?)body["descr/longs"]);
@@ -155,12 +155,12 @@ public sealed class AnalyticsManagerTests : IDisposable
         e.AddIntParameter("k", 999, IntPostfixTypeLimit.ui8);
         Assert.Equal(2, e.EventParameters.Count);
         Assert.Equal(BriskTaskStatus.Resolved, facade.SendEvent(e).Status);
-        LocalHttpServer.Pump(_host, () => _logs.Received.Count == 1 && _stats.Received.Count == 1);
+        Frames.Pump(_host, () => _logs.Received.Count == 1 && _stats.Received.Count == 1);
         Drain();
-        Assert.StartsWith("Value 999 not unsigned int 8.", _logs.Single().BodyText);
+        Assert.StartsWith("Value 999 not unsigned int 8.", Assert.Single(_logs.Received).Body);
         // Both managers listen to the same sender; the facade's one sends through the fake backend,
         // the real one posts the single "errors" event.
-        Assert.Contains("\"descr/longs\":\"Value 999 not unsigned int 8. Event:t parameter:k\"", _stats.Single().BodyText);
+        Assert.Contains("\"descr/longs\":\"Value 999 not unsigned int 8. Event:t parameter:k\"", Assert.Single(_stats.Received).Body);
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         var facade = new AnalyticsManagerFacade(new EventRequiredParametersHolder("proj1", "Desktop", "1"), _backend, _kelvo);
 
         var task = facade.SendEvent(facade.CreateBriskAnalyticsEventFacade("t"));
-        LocalHttpServer.Settle(_host, task);
+        Frames.Settle(_host, task);
         Drain();
 
         var error = Assert.IsType<AnalyticsFailedToSendEventException>(task.Error);

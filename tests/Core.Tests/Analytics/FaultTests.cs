@@ -30,15 +30,14 @@ public sealed class FaultTests : IDisposable
             "slow" => new Answer(200, "late", DelayMs: 3000),
             _ => new Answer(500, "boom"),
         });
-        var (garbageUrl, stopGarbage) = LocalHttpServer.StartGarbageServer(drop: fault == "drop");
-        using var _ = stopGarbage;
+        using var garbage = new GarbageServer(drop: fault == "drop");
         var statsUrl = fault switch
         {
-            "garbage" or "drop" => garbageUrl,
-            "refused" => $"http://127.0.0.1:{LocalHttpServer.FreePort()}",
+            "garbage" or "drop" => garbage.BaseUrl,
+            "refused" => LocalHttpServer.DeadUrl(),
             _ => stats.BaseUrl,
         };
-        var logsUrl = fault == "collector-down" ? $"http://127.0.0.1:{LocalHttpServer.FreePort()}" : _logs.BaseUrl;
+        var logsUrl = fault == "collector-down" ? LocalHttpServer.DeadUrl() : _logs.BaseUrl;
         var connection = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(1)));
         var kelvo = new KelvoManagerV2(new KelvoConfig(logsUrl + "/addlog", "proj1"), connection);
         var reported = new List<Exception>();
@@ -47,14 +46,14 @@ public sealed class FaultTests : IDisposable
             new BriskAnalyticsBackend(statsUrl + "/event", connection), kelvo);
 
         var tasks = Enumerable.Range(0, 3).Select(i => manager.SendEvent(new ValidatedAnalyticsEvent("e" + i))).ToList();
-        LocalHttpServer.Pump(_host, () => tasks.All(t => t.Status != BriskTaskStatus.Pending) && connection.ExecutingRequestCount == 0);
+        Frames.Pump(_host, () => tasks.All(t => t.Status != BriskTaskStatus.Pending) && connection.ExecutingRequestCount == 0);
         _host.RunFrames(5);
 
         Assert.All(tasks, t => Assert.IsType<AnalyticsFailedToSendEventException>(t.Error));
         Assert.Equal(3, reported.Count);
         Assert.All(reported, e => Assert.IsType<AnalyticsFailedToSendEventException>(e));
         if (fault != "collector-down") Assert.Equal(3, _logs.Received.Count);
-        Assert.DoesNotContain(stats.Received, r => r.BodyText.Contains("\"errors\""));
+        Assert.DoesNotContain(stats.Received, r => r.Body.Contains("\"errors\""));
         Assert.Empty(_host.UnhandledErrors);
     }
 }

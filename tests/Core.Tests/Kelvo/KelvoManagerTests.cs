@@ -23,7 +23,7 @@ public sealed class KelvoManagerTests : IDisposable
 
     private IBriskTask Run(IBriskTask task)
     {
-        LocalHttpServer.Settle(_host, task);
+        Frames.Settle(_host, task);
         return task;
     }
 
@@ -36,11 +36,11 @@ public sealed class KelvoManagerTests : IDisposable
         var task = Run(manager.Send("error", "line1\tx\a\nline2", fields));
 
         Assert.Equal(BriskTaskStatus.Resolved, task.Status);
-        var got = _server.Single();
+        var got = Assert.Single(_server.Received);
         Assert.Equal("POST", got.Method);
-        Assert.Equal("/addlog?device=a%20b&id=7&project=proj1&type=error&v=2", got.RawUrl);
+        Assert.Equal("/addlog?device=a%20b&id=7&project=proj1&type=error&v=2", got.PathAndQuery);
         Assert.Equal("text/plain; charset=utf-8", got.ContentType);
-        Assert.Equal("line1x\nline2", got.BodyText);
+        Assert.Equal("line1x\nline2", got.Body);
         Assert.Equal(2, fields.Count);
     }
 
@@ -54,10 +54,10 @@ public sealed class KelvoManagerTests : IDisposable
         Run(manager.Send("warning", "again", fields));
 
         var first = _server.Received.First();
-        Assert.Equal("/addlog", first.RawUrl);
+        Assert.Equal("/addlog", first.PathAndQuery);
         Assert.Equal("application/x-www-form-urlencoded; charset=utf-8", first.ContentType);
-        Assert.Equal("device=a+b&project=proj1&type=warning&log=x%3D1%26y%2B2%25+%C3%A9%0D%0A", first.BodyText);
-        Assert.Equal("device=a+b&project=proj1&type=warning&log=again", _server.Received.Last().BodyText);
+        Assert.Equal("device=a+b&project=proj1&type=warning&log=x%3D1%26y%2B2%25+%C3%A9%0D%0A", first.Body);
+        Assert.Equal("device=a+b&project=proj1&type=warning&log=again", _server.Received.Last().Body);
         Assert.Single(fields);
     }
 
@@ -110,8 +110,8 @@ public sealed class KelvoManagerTests : IDisposable
         Run(manager.SendException(error));
 
         Assert.Equal(manager, Assert.Single(seen).Sender);
-        Assert.Equal("boom StackTrace is null", _server.Single().BodyText);
-        Assert.Contains("type=exception", _server.Single().RawUrl);
+        Assert.Equal("boom StackTrace is null", Assert.Single(_server.Received).Body);
+        Assert.Contains("type=exception", Assert.Single(_server.Received).PathAndQuery);
 
         Exception thrown;
         try { throw new IOException("deep"); } catch (IOException e) { thrown = e; }
@@ -127,7 +127,7 @@ public sealed class KelvoManagerTests : IDisposable
         manager.OnSendCrash += (s, _) => crashes++;
         Run(manager.SendCrash(new Exception("c")));
         Assert.Equal(1, crashes);
-        Assert.Contains("type=crash", _server.Single().RawUrl);
+        Assert.Contains("type=crash", Assert.Single(_server.Received).PathAndQuery);
         Assert.Equal("2", manager.Version);
     }
 
@@ -141,7 +141,7 @@ public sealed class KelvoManagerTests : IDisposable
         var task = Run(manager.Send("log", new string('a', 3_000_000)));
 
         Assert.Equal(BriskTaskStatus.Resolved, task.Status);
-        Assert.Equal(512_000, _server.Single().Body.Length);
+        Assert.Equal(512_000, Assert.Single(_server.Received).Bytes.Length);
         Assert.Equal("Log too long to send, original size: 3000000 bytes", Assert.IsType<LogTooLongException>(Assert.Single(reported)).Message);
     }
 

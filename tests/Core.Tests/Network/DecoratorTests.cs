@@ -26,14 +26,14 @@ public sealed class RequestCountLimiterTests : IDisposable
         Assert.Equal(2, limiter.PendingRequests);
 
         var maxSeen = 0;
-        LocalHttpServer.Pump(_host, () =>
+        Frames.Pump(_host, () =>
         {
             maxSeen = Math.Max(maxSeen, _server.Received.Count - tasks.Count(t => t.Status == BriskTaskStatus.Resolved));
             return tasks.All(t => t.Status != BriskTaskStatus.Pending);
         });
 
         Assert.All(tasks, t => Assert.Equal(BriskTaskStatus.Resolved, t.Status));
-        Assert.Equal(new[] { "/1", "/2", "/3" }, _server.Received.Select(r => r.RawUrl));
+        Assert.Equal(new[] { "/1", "/2", "/3" }, _server.Received.Select(r => r.PathAndQuery));
         Assert.Equal(new[] { "/1", "/2", "/3" }, tasks.Select(t => t.Result.Request!.Uri.AbsolutePath));
         Assert.Equal(1, maxSeen);
         Assert.Equal(0, limiter.RunningRequests);
@@ -50,10 +50,10 @@ public sealed class RequestCountLimiterTests : IDisposable
 
         cts.Cancel();
         Assert.IsType<TaskCanceledException>(waiting.Error);
-        LocalHttpServer.Pump(_host, () => third.Status != BriskTaskStatus.Pending);
+        Frames.Pump(_host, () => third.Status != BriskTaskStatus.Pending);
 
         Assert.Equal(BriskTaskStatus.Resolved, first.Status);
-        Assert.Equal(new[] { "/1", "/3" }, _server.Received.Select(r => r.RawUrl));
+        Assert.Equal(new[] { "/1", "/3" }, _server.Received.Select(r => r.PathAndQuery));
     }
 
     [Fact]

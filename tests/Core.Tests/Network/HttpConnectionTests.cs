@@ -19,7 +19,7 @@ public sealed class HttpConnectionTests : IDisposable
     private HttpResponse Run(HttpRequest request)
     {
         var task = _connection.RegisterRequest(request, CancellationToken.None);
-        LocalHttpServer.Settle(_host, task);
+        Frames.Settle(_host, task);
         Assert.Equal(BriskTaskStatus.Resolved, task.Status);
         return task.Result;
     }
@@ -33,12 +33,12 @@ public sealed class HttpConnectionTests : IDisposable
 
         var response = Run(request);
 
-        var got = _server.Single();
+        var got = Assert.Single(_server.Received);
         Assert.Equal("POST", got.Method);
-        Assert.Equal("/event?x=1", got.RawUrl);
+        Assert.Equal("/event?x=1", got.PathAndQuery);
         Assert.Equal("text/plain; charset=utf-8", got.ContentType);
         Assert.Equal("abc", got.Headers["X-Trace"]);
-        Assert.Equal("héllo"u8.ToArray(), got.Body);
+        Assert.Equal("héllo"u8.ToArray(), got.Bytes);
         Assert.Equal(201, response.StatusCode);
         Assert.True(response.IsSuccessStatusCode);
         Assert.Same(request, response.Request);
@@ -80,7 +80,7 @@ public sealed class HttpConnectionTests : IDisposable
 
         Run(new HttpRequest("POST", _server.BaseUrl + "/empty", new TextBody("")));
         var empty = _server.Received.Last();
-        Assert.Empty(empty.Body);
+        Assert.Empty(empty.Bytes);
         Assert.Null(empty.ContentType);
     }
 
@@ -103,7 +103,7 @@ public sealed class HttpConnectionTests : IDisposable
         using var cts = new CancellationTokenSource();
         var byToken = _connection.RegisterRequest(new HttpRequest("POST", _server.BaseUrl + "/a", new TextBody("x")), cts.Token);
         var byAll = _connection.RegisterRequest(new HttpRequest("POST", _server.BaseUrl + "/b", new TextBody("x")), CancellationToken.None);
-        LocalHttpServer.Pump(_host, () => _server.Received.Count == 2);
+        Frames.Pump(_host, () => _server.Received.Count == 2);
 
         cts.Cancel();
         Assert.Equal(BriskTaskStatus.Rejected, byToken.Status);
@@ -125,7 +125,7 @@ public sealed class HttpConnectionTests : IDisposable
     {
         using var cts = new CancellationTokenSource();
         var task = _connection.RegisterRequest(new HttpRequest("POST", _server.BaseUrl + "/", new TextBody("x")), cts.Token);
-        LocalHttpServer.Settle(_host, task);
+        Frames.Settle(_host, task);
         cts.Cancel();
         Assert.Equal(BriskTaskStatus.Resolved, task.Status);
     }
@@ -137,7 +137,7 @@ public sealed class HttpConnectionTests : IDisposable
         var connection = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(1.9)));
         var task = connection.RegisterRequest(new HttpRequest("POST", _server.BaseUrl + "/", new TextBody("x")), CancellationToken.None);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        LocalHttpServer.Settle(_host, task);
+        Frames.Settle(_host, task);
 
         Assert.Equal(0, task.Result.StatusCode);
         Assert.Equal(EngineWebRequest.ErrorTimeout, task.Result.ReasonPhrase);

@@ -33,7 +33,7 @@ public sealed class HttpLoggingTests : IDisposable, ILogHandler
         var connection = new EngineHttpConnectionWithLogging(settings, null);
         var url = _server.BaseUrl + "/log";
         var task = connection.RegisterRequest(new HttpRequest("POST", url, new TextBody("ping")), token);
-        if (!token.IsCancellationRequested) LocalHttpServer.Settle(_host, task);
+        if (!token.IsCancellationRequested) Frames.Settle(_host, task);
         Assert.All(_lines, l => Assert.Equal(("www►", LogLevel.Info), (l.Tag, l.Level)));
         return _lines.Select(l => l.Message).ToArray();
     }

@@ -5,8 +5,7 @@ namespace Game.Tests.Meta;
 
 public class MainMenuTests
 {
-    private const string Collection =
-        "{\"data\":{\"a\":{\"ident\":\"Shooters\",\"projectIdent\":\"Gralvenmoorex\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"fromServer\\\",\\\"HP\\\":7}]}\"}}}";
+    private static readonly string Collection = ConfigCollections.BuiltInThen(("Shooters", ConfigCollections.BuiltInShootersAnd(new { Id = "fromServer", HP = 7 })));
 
     private static MetaScene Menu(string baseUrl, string? folder = null) =>
         new(folder, LobbyScene.Name, GameSettings.AllAt(baseUrl));

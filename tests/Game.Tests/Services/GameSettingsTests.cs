@@ -28,6 +28,9 @@ public class GameSettingsTests
         Assert.Equal("http://127.0.0.1:5080/event", settings.StatsEventUrl);
         Assert.Equal("http://127.0.0.1:5080/addlog", settings.LogCollectorEndpoint);
         Assert.Equal("http://127.0.0.1:5080/en/eula/", settings.EulaUrl);
+        Assert.Equal((2 << 20, 8 << 20), (settings.ConfigMaxDownloadBytes, settings.ConfigMaxBytes));
+        var capped = GameSettings.Load(["--ConfigServer:MaxDownloadBytes=1000", "--ConfigServer:MaxConfigBytes", "5000"], Folder(), NoEnvironment);
+        Assert.Equal((1000, 5000), (capped.ConfigMaxDownloadBytes, capped.ConfigMaxBytes));
     }
 
     [Fact]
@@ -101,6 +104,7 @@ public class GameSettingsTests
     [InlineData("--StatsServer:Url", "Setting StatsServer:Url is missing its value")]
     [InlineData("--Window:Width=0", "Setting Window:Width must be a whole number of at least 1")]
     [InlineData("--Window:X=left", "Setting Window:X must be a whole number")]
+    [InlineData("--ConfigServer:MaxConfigBytes=0", "Setting ConfigServer:MaxConfigBytes must be a whole number of at least 1")]
     public void BadValuesStopTheStartWithTheSettingNamed(string argument, string message)
     {
         var error = Assert.Throws<InvalidOperationException>(() => GameSettings.Load([argument], Folder(), NoEnvironment));

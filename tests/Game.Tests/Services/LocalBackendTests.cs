@@ -1,69 +1,8 @@
-using System.Diagnostics;
 using Engine;
 using Game.Tests.Support;
 using Newtonsoft.Json.Linq;
 
 namespace Game.Tests.Services;
-
-/// <summary>The real local backend, started on a free port with its own data folder.</summary>
-public sealed class LocalBackend : IDisposable
-{
-    private readonly Process _process;
-
-    /// <param name="port">0 lets the backend pick; a port from <see cref="FreePort"/> starts it where a game already points.</param>
-    public LocalBackend(int port = 0)
-    {
-        DataFolder = Path.Combine(Path.GetTempPath(), "backend-" + Guid.NewGuid().ToString("N"));
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<Configuration>/net10.0
-        var dll = Path.Combine(RepositoryRoot(), "backend", "bin", configuration, "net10.0", "Backend.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("The backend is built with the tests; it was not found.", dll);
-        _process = Process.Start(new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { dll, "--port", port.ToString(), "--data", DataFolder },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        _process.ErrorDataReceived += (_, _) => { };
-        _process.BeginErrorReadLine();
-        var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The backend ended before it listened.");
-        const string prefix = "listening on ";
-        if (!line.StartsWith(prefix)) throw new InvalidOperationException("Unexpected backend output: " + line);
-        BaseUrl = line[prefix.Length..].Trim();
-        // Keep reading so a chatty server never blocks on a full pipe.
-        _drain = Task.Run(() => _process.StandardOutput.ReadToEnd());
-    }
-
-    private readonly Task _drain;
-
-    public string BaseUrl { get; }
-    public string DataFolder { get; }
-
-    /// <summary>A loopback port that nobody listened on a moment ago.</summary>
-    public static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "RailShooter.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("RailShooter.slnx not found above the test folder.");
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(5000);
-        _process.Dispose();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
-    }
-}
 
 public class LocalBackendTests
 {
@@ -74,6 +13,21 @@ public class LocalBackendTests
         game.PumpUntil(() => request.IsDone);
         Assert.Equal(200, request.ResponseCode);
         return JArray.Parse(request.Text!);
+    }
+
+    [Fact]
+    public void TheRealBackendServesTheBuiltInCollectionAndItIsTaken()
+    {
+        using var backend = new LocalBackend();
+        using var game = new GameHost(settings: GameSettings.AllAt(backend.BaseUrl));
+        var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
+        service.Init(false);
+
+        var task = service.UpdateConfigs();
+        game.PumpUntil(() => task.Status != Halvorn.GameCore.BriskTasks.BriskTaskStatus.Pending, seconds: 30);
+
+        Assert.Equal(Halvorn.GameCore.BriskTasks.BriskTaskStatus.Resolved, task.Status);
+        Assert.Equal(ConfigCollections.BuiltIn, Prefs.GetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
     }
 
     [Fact]
@@ -102,7 +56,7 @@ public class LocalBackendTests
     [Fact]
     public void EventsKeptWhileTheBackendIsDownGoOutOnceAfterTheNextSuccessfulSend()
     {
-        var port = LocalBackend.FreePort();
+        var port = LocalHttpServer.FreePort();
         var baseUrl = "http://127.0.0.1:" + port;
         var start = new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
         using var game = new GameHost(start, settings: GameSettings.AllAt(baseUrl));

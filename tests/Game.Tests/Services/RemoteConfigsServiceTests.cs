@@ -1,19 +1,15 @@
+using System.IO.Compression;
 using Engine;
 using Game.Tests.Support;
 using Halvorn.GameCore.BriskTasks;
 using Newtonsoft.Json;
+using static Game.Tests.Support.ConfigCollections;
 
 namespace Game.Tests.Services;
 
 public class RemoteConfigsServiceTests
 {
-    private static string Collection(params (string Ident, string Data)[] entries) => JsonConvert.SerializeObject(new
-    {
-        data = entries.Select((e, i) => (e, i)).ToDictionary(x => "entry" + x.i, x => new { ident = x.e.Ident, projectIdent = "Gralvenmoorex", data = x.e.Data }),
-    });
-
-    private static string Shooters(params string[] ids) =>
-        JsonConvert.SerializeObject(new { Shooters = ids.Select(id => new { Id = id, HP = 7 }) });
+    private const string Key = RemoteConfigsService.CONFIG_FROM_PREFS_KEY;
 
     private static RemoteConfigsService MakeService(bool applicationUpdated = false)
     {
@@ -22,8 +18,15 @@ public class RemoteConfigsServiceTests
         return service;
     }
 
+    private static BriskTaskStatus Download(GameHost game, RemoteConfigsService service)
+    {
+        var task = service.UpdateConfigs();
+        game.PumpUntil(() => task.Status != BriskTaskStatus.Pending);
+        return task.Status;
+    }
+
     [Fact]
-    public void BuiltInCopyHoldsEveryRecordAndPlayableShooters()
+    public void BuiltInCopyHoldsEveryRecordAndFitsEveryShippedLevel()
     {
         using var game = new GameHost();
         var configs = MakeService().GameConfigs;
@@ -39,6 +42,8 @@ public class RemoteConfigsServiceTests
             Assert.True(s.MinBulletsInSequence >= 1 && s.MaxBulletsInSequence >= s.MinBulletsInSequence, s.Id);
             Assert.True(s.DelayBetweenShootSequences > 0, s.Id);
         });
+        Assert.NotEmpty(Resources.TextNames(RemoteConfigsService.LEVELS_RESOURCE_FOLDER));
+        RemoteConfigsService.ParsePlayable(BuiltIn);
         Assert.Empty(game.Messages(LogType.Error));
     }
 
@@ -46,24 +51,23 @@ public class RemoteConfigsServiceTests
     public void SavedCopyWinsUntilTheGameIsUpdated()
     {
         using var game = new GameHost();
-        Prefs.SetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY, Collection(("Shooters", Shooters("Saved"))));
+        Prefs.SetString(Key, BuiltInThen(("Shooters", BuiltInShootersAnd(new { Id = "Saved", HP = 3 }))));
 
-        var beforeUpdate = MakeService().GameConfigs;
-        Assert.Equal("Saved", Assert.Single(beforeUpdate.ShootersCollectionConfig!.Shooters!).Id);
-        Assert.Null(beforeUpdate.BulletsCollectionConfig);
+        Assert.Equal(3, MakeService().GameConfigs.ShootersCollectionConfig!.GetById("Saved")!.HP);
 
         var afterUpdate = MakeService(applicationUpdated: true).GameConfigs;
+        Assert.Null(afterUpdate.ShootersCollectionConfig!.GetById("Saved"));
         Assert.NotNull(afterUpdate.ShootersCollectionConfig!.GetById("Player"));
-        Assert.False(Prefs.HasKey(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
+        Assert.False(Prefs.HasKey(Key));
+        Assert.Empty(game.Messages(LogType.Error));
     }
 
     [Fact]
     public void LaterEntriesWinAndLookupsTakeTheFirstExactId()
     {
         using var game = new GameHost();
-        var shooters = JsonConvert.SerializeObject(new { Shooters = new object[] { new { Id = "A", HP = 1 }, new { Id = "A", HP = 2 }, new { Id = "NoHp" } } });
-        Prefs.SetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY,
-            Collection(("Shooters", Shooters("First")), ("Unknown", "not even json"), ("shooters", Shooters("WrongCase")), ("Shooters", shooters)));
+        Prefs.SetString(Key, BuiltInThen(("Shooters", Shooters("First")), ("Unknown", "not even json"), ("shooters", Shooters("WrongCase")),
+            ("Shooters", BuiltInShootersAnd(new { Id = "A", HP = 1 }, new { Id = "A", HP = 2 }, new { Id = "NoHp" }))));
 
         var collection = MakeService().GameConfigs.ShootersCollectionConfig!;
 
@@ -74,26 +78,81 @@ public class RemoteConfigsServiceTests
         Assert.Empty(game.Messages(LogType.Error));
     }
 
+    /// <summary>Saved or downloaded copies that must never be taken, with a piece of the reason given.</summary>
+    public static TheoryData<string, string> BadCopies() => new()
+    {
+        // Parse failures.
+        { "{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[]}\"},\"b\":{\"ident\":\"Bullets\",\"data\":{\"Bullets\":[]}}}}", "" },
+        { BuiltInThen(("Bullets", "[oops")), "" },
+        { "{\"nodata\":1}", "no data" },
+        // Parses, but the levels cannot be played with it.
+        { BuiltInWithout("Explodables"), "no \"Explodables\" record" },
+        { BuiltInThen(("Shooters", Shooters("Other"))), "shooter \"Player\", which levels/" },
+        // The ids the local backend once seeded.
+        { Of(("Gralvenmoorex", "{}"), ("Shooters", Shooters("player", "enemy")), ("Bullets", "{\"Bullets\":[{\"Id\":\"player_bullet\"}]}"), ("Explodables", "{\"Explodables\":[{\"Id\":\"barrel\"}]}")), "lacks shooter \"Player\"" },
+    };
+
     [Theory]
-    // An entry's data holding an object fails while the collection is read: nothing is parsed.
-    [InlineData("{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"Kept\\\"}]}\"},\"b\":{\"ident\":\"Bullets\",\"data\":{\"Bullets\":[]}}}}", false)]
-    // A record text that is not JSON fails at its entry: the entries before it stay.
-    [InlineData("{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"Kept\\\"}]}\"},\"b\":{\"ident\":\"Bullets\",\"data\":\"[oops\"}}}", true)]
-    // A known entry without its record text fails too, and keeps the record parsed before it.
-    [InlineData("{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"Kept\\\"}]}\"},\"b\":{\"ident\":\"Shooters\"}}}", true)]
-    [InlineData("{\"nodata\":1}", false)]
-    public void BadSavedCopyIsLoggedWithItsSourceAndNotReplacedByTheBuiltInOne(string raw, bool firstEntryKept)
+    [MemberData(nameof(BadCopies))]
+    public void BadSavedCopyIsSetAsideOnceAndTheBuiltInCopyUsed(string raw, string reason)
     {
         using var game = new GameHost();
-        Prefs.SetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY, raw);
+        Prefs.SetString(Key, raw);
 
         var configs = MakeService().GameConfigs;
 
         var error = Assert.Single(game.Messages(LogType.Error));
         Assert.StartsWith("Confog parcing failed source:" + raw + " error:", error);
-        Assert.Equal(firstEntryKept, configs.ShootersCollectionConfig?.GetById("Kept") != null);
-        Assert.Null(configs.BulletsCollectionConfig);
-        Assert.Equal(raw, Prefs.GetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
+        Assert.Contains(reason, error);
+        Assert.False(Prefs.HasKey(Key));
+        Assert.NotNull(configs.ShootersCollectionConfig!.GetById("Player"));
+        Assert.NotNull(configs.BulletsCollectionConfig!.GetById("PlayerBullet"));
+
+        MakeService();
+        Assert.Single(game.Messages(LogType.Error));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCopies))]
+    public void BadDownloadFailsAndTheSavedCopyAndRecordsStay(string answer, string reason)
+    {
+        using var server = new LocalHttpServer { Respond = _ => (200, answer) };
+        using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
+        var saved = BuiltInThen(("Shooters", BuiltInShootersAnd(new { Id = "Saved", HP = 3 })));
+        Prefs.SetString(Key, saved);
+        var service = MakeService();
+        var records = service.GameConfigs.ShootersCollectionConfig;
+
+        Assert.Equal(BriskTaskStatus.Rejected, Download(game, service));
+
+        var complaint = Assert.Single(game.Messages(LogType.Warning).Concat(game.Messages(LogType.Error)));
+        Assert.Contains(reason, complaint);
+        Assert.Equal(saved, Prefs.GetString(Key));
+        Assert.Same(records, service.GameConfigs.ShootersCollectionConfig);
+        Assert.Null(service.GameConfigs.ShootersCollectionConfig!.GetById("Other"));
+    }
+
+    [Fact]
+    public void DownloadLackingAnIdOfAnyLevelFileIsRefusedWithThatId()
+    {
+        using var server = new LocalHttpServer();
+        using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
+        var folder = game.UseResourceFolder(("config", BuiltIn));
+        Directory.CreateDirectory(Path.Combine(folder, "levels"));
+        const string level = "{\"paths\":{\"a\":[[0,0,0],[0,0,9]]},\"parts\":[{\"path\":\"a\",\"enemies\":[{\"at\":[0,0,5],\"config\":\"%ID%\"}]}],\"winPath\":\"a\"}";
+        File.WriteAllText(Path.Combine(folder, "levels", "First.json"), level.Replace("%ID%", "EnemyRifle"));
+        File.WriteAllText(Path.Combine(folder, "levels", "Second.json"), level.Replace("%ID%", "EnemyNew"));
+        File.WriteAllText(Path.Combine(folder, "levels", "Broken.json"), "{\"parts\":[]}");
+        var service = MakeService();
+
+        server.Respond = _ => (200, BuiltIn);
+        Assert.Equal(BriskTaskStatus.Rejected, Download(game, service));
+        Assert.Equal("Update configs failed reason:the configuration lacks shooter \"EnemyNew\", which levels/Second.json needs",
+            Assert.Single(game.Messages(LogType.Warning)));
+
+        server.Respond = _ => (200, BuiltInThen(("Shooters", BuiltInShootersAnd(new { Id = "EnemyNew", HP = 5 }))));
+        Assert.Equal(BriskTaskStatus.Resolved, Download(game, service));
+        Assert.Equal(5, service.GameConfigs.ShootersCollectionConfig!.GetById("EnemyNew")!.HP);
     }
 
     [Theory]
@@ -102,21 +161,19 @@ public class RemoteConfigsServiceTests
     public void DownloadParsesSavesAndResolves(bool developmentBuild, string expectedPath)
     {
         using var server = new LocalHttpServer();
-        var answer = Collection(("Shooters", Shooters("Downloaded")));
+        var answer = BuiltInThen(("Shooters", BuiltInShootersAnd(new { Id = "Downloaded", HP = 4 })));
         server.Respond = _ => (200, answer);
         using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl, developmentBuild));
         var service = MakeService();
 
-        var task = service.UpdateConfigs();
-        game.PumpUntil(() => task.Status != BriskTaskStatus.Pending);
+        Assert.Equal(BriskTaskStatus.Resolved, Download(game, service));
 
-        Assert.Equal(BriskTaskStatus.Resolved, task.Status);
         var request = Assert.Single(server.Received);
         Assert.Equal(("GET", expectedPath), (request.Method, request.PathAndQuery));
-        Assert.Equal("Downloaded", Assert.Single(service.GameConfigs.ShootersCollectionConfig!.Shooters!).Id);
-        Assert.Equal(answer, Prefs.GetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
+        Assert.Equal(4, service.GameConfigs.ShootersCollectionConfig!.GetById("Downloaded")!.HP);
+        Assert.Equal(answer, Prefs.GetString(Key));
         Assert.Contains("Recieved configs:" + answer, game.Messages(LogType.Log));
-        Assert.Equal("Downloaded", MakeService().GameConfigs.ShootersCollectionConfig!.Shooters![0].Id);
+        Assert.Equal(4, MakeService().GameConfigs.ShootersCollectionConfig!.GetById("Downloaded")!.HP);
     }
 
     [Fact]
@@ -124,8 +181,8 @@ public class RemoteConfigsServiceTests
     {
         using var server = new LocalHttpServer { Respond = _ => (500, "broken") };
         using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
-        var saved = Collection(("Shooters", Shooters("Saved")));
-        Prefs.SetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY, saved);
+        var saved = BuiltInThen(("Shooters", BuiltInShootersAnd(new { Id = "Saved", HP = 3 })));
+        Prefs.SetString(Key, saved);
         var service = MakeService();
 
         var task = service.UpdateConfigs();
@@ -136,8 +193,8 @@ public class RemoteConfigsServiceTests
         Assert.StartsWith("Update configs failed reason:", warning);
         Assert.Contains("500", warning);
         Assert.Equal(warning["Update configs failed reason:".Length..], task.Error!.Message);
-        Assert.Equal(saved, Prefs.GetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
-        Assert.Equal("Saved", service.GameConfigs.ShootersCollectionConfig!.Shooters![0].Id);
+        Assert.Equal(saved, Prefs.GetString(Key));
+        Assert.NotNull(service.GameConfigs.ShootersCollectionConfig!.GetById("Saved"));
     }
 
     [Fact]
@@ -154,16 +211,42 @@ public class RemoteConfigsServiceTests
         var error = Assert.Single(game.Messages(LogType.Error));
         Assert.StartsWith("Config parcing fron request failed error:", error);
         Assert.Equal("Confog parcing fron request failed error:" + error["Config parcing fron request failed error:".Length..], task.Error!.Message);
-        Assert.False(Prefs.HasKey(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
+        Assert.False(Prefs.HasKey(Key));
         Assert.NotNull(service.GameConfigs.ShootersCollectionConfig!.GetById("Player"));
+    }
+
+    private static byte[] Gzip(byte[] data)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Fastest)) gzip.Write(data);
+        return packed.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnswerOverTheSizeLimitsFailsLikeATransportError(bool compressed)
+    {
+        // A playable collection padded far past the limits: 9 MB of spaces, a few kilobytes once compressed.
+        var answer = System.Text.Encoding.UTF8.GetBytes(BuiltIn + new string(' ', 9 << 20));
+        using var server = new LocalHttpServer(_ => new Answer(200, "", "application/json")
+        {
+            Bytes = compressed ? Gzip(answer) : answer,
+            Headers = compressed ? new Dictionary<string, string> { ["Content-Encoding"] = "gzip" } : null,
+        });
+        using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
+        var service = MakeService();
+
+        Assert.Equal(BriskTaskStatus.Rejected, Download(game, service));
+
+        Assert.Equal("Update configs failed reason:" + EngineWebRequest.ErrorTooLarge, Assert.Single(game.Messages(LogType.Warning)));
+        Assert.False(Prefs.HasKey(Key));
     }
 
     [Fact]
     public void UnreachableServerRejects()
     {
-        string deadUrl;
-        using (var server = new LocalHttpServer()) deadUrl = server.BaseUrl;
-        using var game = new GameHost(settings: GameSettings.AllAt(deadUrl));
+        using var game = new GameHost(settings: GameSettings.AllAt(LocalHttpServer.DeadUrl()));
 
         var task = MakeService().UpdateConfigs();
         game.PumpUntil(() => task.Status != BriskTaskStatus.Pending);

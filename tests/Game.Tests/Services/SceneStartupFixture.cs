@@ -15,9 +15,9 @@ public sealed class FixtureSceneLogic : BaseSceneLogic
 /// <summary>A game host whose servers are one local test server, with scenes that hold a fixture logic.</summary>
 public sealed class StartupWorld : IDisposable
 {
-    public StartupWorld(DateTimeOffset? start = null, string? dataFolder = null, Func<ReceivedRequest, (int, string)>? respond = null)
+    public StartupWorld(DateTimeOffset? start = null, string? dataFolder = null, Func<ReceivedRequest, Answer>? respond = null)
     {
-        Server = new LocalHttpServer { Respond = respond ?? (_ => (200, "success")) };
+        Server = new LocalHttpServer { Respond = respond ?? (_ => new Answer(200, "success")) };
         Game = new GameHost(start, dataFolder: dataFolder, settings: GameSettings.AllAt(Server.BaseUrl));
         foreach (var name in new[] { "LobbyScene", "GameLevel" })
             Game.Host.Scene(name, _ => Logic = new GameObject(name + "Logic").AddComponent<FixtureSceneLogic>());

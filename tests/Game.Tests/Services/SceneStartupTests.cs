@@ -64,7 +64,7 @@ public class SceneStartupTests
         var facts = world.Game.Engine.GetService<ApplicationFacts>();
         Prefs.SetString("lastBuildVersionKey", "0.9.0");
         facts.Version = "1.0.0";
-        var saved = "{\"data\":{\"a\":{\"ident\":\"Shooters\",\"data\":\"{\\\"Shooters\\\":[{\\\"Id\\\":\\\"Saved\\\"}]}\"}}}";
+        var saved = ConfigCollections.BuiltInThen(("Shooters", ConfigCollections.BuiltInShootersAnd(new { Id = "Saved" })));
         Prefs.SetString("savedconfigs", saved);
 
         var first = world.Load(ScenesEnum.LobbyScene);

@@ -102,14 +102,8 @@ public class PrefsTests
         var lastSeen = 0;
         for (var round = 0; round < 5; round++)
         {
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add("exec");
-            info.ArgumentList.Add(probe);
-            info.ArgumentList.Add(path);
+            var info = DotnetProcess.Info(probe, [path]);
+            info.RedirectStandardError = false;
             using var process = Process.Start(info)!;
             // Kill after a different number of saves each round, somewhere inside the loop.
             var wanted = 20 + round * 37;

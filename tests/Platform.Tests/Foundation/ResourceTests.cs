@@ -47,6 +47,20 @@ public class ResourceTests : IDisposable
         Assert.Equal(name, text.Name);
     }
 
+    [Fact]
+    public void TextNamesListAFolderOnceEachInOrderAndNothingOutside()
+    {
+        var levels = Path.Combine(_resources, "levels");
+        Directory.CreateDirectory(Path.Combine(levels, "inner"));
+        foreach (var file in new[] { "b.json", "a.txt", "b.txt", "c.png", "inner/d.json" }) File.WriteAllText(Path.Combine(levels, file), "x");
+
+        Assert.Equal(["levels/a", "levels/b"], Resources.TextNames("levels"));
+        Assert.All(Resources.TextNames("levels/"), n => Assert.NotNull(Resources.LoadText(n)));
+        Assert.Empty(Resources.TextNames("skins"));
+        Assert.Empty(Resources.TextNames("missing"));
+        Assert.Empty(Resources.TextNames("levels/../.."));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("config.json")]

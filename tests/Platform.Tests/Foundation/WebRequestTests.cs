@@ -1,105 +1,24 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Engine;
 
 namespace Platform.Tests.Foundation;
 
-/// <summary>An HTTP server on 127.0.0.1 with a few fixed answers.</summary>
-public sealed class TestServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
-
-    public TestServer()
-    {
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
-    }
-
-    public int Port { get; }
-
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
-
-    /// <summary>A port nothing listens on at the moment of asking.</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task ServeAsync()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => AnswerAsync(context));
-        }
-    }
-
-    private async Task AnswerAsync(HttpListenerContext context)
-    {
-        var request = context.Request;
-        var response = context.Response;
-        try
-        {
-            switch (request.Url!.AbsolutePath)
-            {
-                case "/ok":
-                    response.Headers["X-Answer"] = "yes";
-                    await Write(response, 200, "text/plain; charset=utf-8", "héllo");
-                    break;
-                case "/echo":
-                    using (var reader = new StreamReader(request.InputStream, Encoding.UTF8))
-                    {
-                        var body = await reader.ReadToEndAsync();
-                        await Write(response, 201, "application/json",
-                            $"{request.HttpMethod}|{request.ContentType}|{request.Headers["X-Custom"]}|{body}");
-                    }
-                    break;
-                case "/missing":
-                    await Write(response, 404, "text/plain", "nope");
-                    break;
-                case "/slow":
-                    try { await Task.Delay(Timeout.Infinite, _stop.Token); }
-                    catch (OperationCanceledException) { }
-                    response.Abort();
-                    break;
-                default:
-                    await Write(response, 500, "text/plain", "unknown path");
-                    break;
-            }
-        }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
-    }
-
-    private static async Task Write(HttpListenerResponse response, int status, string contentType, string body)
-    {
-        var bytes = Encoding.UTF8.GetBytes(body);
-        response.StatusCode = status;
-        response.ContentType = contentType;
-        response.ContentLength64 = bytes.Length;
-        await response.OutputStream.WriteAsync(bytes);
-        response.Close();
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Close();
-    }
-}
-
 public class WebRequestTests : IDisposable
 {
-    private readonly TestServer _server = new();
+    private readonly LocalHttpServer _server = new(Reply);
+
+    /// <summary>A few fixed answers by path; "/slow" never answers.</summary>
+    private static Answer Reply(ReceivedRequest r) => r.Path switch
+    {
+        "/ok" => new Answer(200, "héllo") { Headers = new Dictionary<string, string> { ["X-Answer"] = "yes" } },
+        "/echo" => new Answer(201, $"{r.Method}|{r.ContentType}|{r.Header("X-Custom")}|{r.Body}", "application/json"),
+        "/missing" => new Answer(404, "nope", "text/plain"),
+        "/slow" => new Answer { Hang = true },
+        "/gzip" => new Answer(200, "", "text/plain; charset=utf-8") { Bytes = Gzip(Encoding.UTF8.GetBytes("héllo, inflated")), Headers = Gzipped },
+        "/bomb" => new Answer(200, "", "application/json") { Bytes = s_bomb.Value, Headers = Gzipped },
+        "/big" => new Answer(200, new string('x', 300_000)),
+        _ => new Answer(500, "unknown path", "text/plain"),
+    };
     private readonly HeadlessHost _host = new();
 
     public void Dispose()
@@ -159,6 +78,73 @@ public class WebRequestTests : IDisposable
         Assert.Equal("yes", r.ResponseHeaders["X-Answer"]);
     }
 
+    private static readonly Dictionary<string, string> Gzipped = new() { ["Content-Encoding"] = "gzip" };
+
+    // 256 MB of zeros, about a quarter of a megabyte once compressed.
+    private static readonly Lazy<byte[]> s_bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 256; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
+    private static byte[] Gzip(byte[] data)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest)) gzip.Write(data);
+        return packed.ToArray();
+    }
+
+    private EngineWebRequest Limited(string path, long? wire, long? decoded)
+    {
+        var request = EngineWebRequest.Get(_server.Url(path));
+        request.Download!.MaxTransferBytes = wire;
+        request.Download.MaxBytes = decoded;
+        return request;
+    }
+
+    [Fact]
+    public void CompressedBodiesAreDecodedWithinTheLimits()
+    {
+        var r = Run(Limited("/gzip", 1000, 1000));
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("héllo, inflated", r.Text);
+
+        var exact = Run(Limited("/big", 300_000, 300_000));
+        Assert.Equal(300_000, exact.Bytes!.Length);
+    }
+
+    [Theory]
+    [InlineData("/big", 299_999L, null)]
+    [InlineData("/big", null, 299_999L)]
+    [InlineData("/gzip", 10L, null)]
+    [InlineData("/gzip", null, 10L)]
+    public void BodyOverALimitFailsLikeATransportError(string path, long? wire, long? decoded)
+    {
+        var r = Run(Limited(path, wire, decoded));
+        Assert.Equal(0, r.ResponseCode);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(EngineWebRequest.ErrorTooLarge, r.Error);
+        Assert.Null(r.Bytes);
+    }
+
+    [Fact]
+    public void AnInflatingBodyStopsAtTheLimitWithoutTakingItsSizeInMemory()
+    {
+        var bomb = s_bomb.Value;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var r = Run(Limited("/bomb", 2 << 20, 8 << 20));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.True(bomb.Length < 2 << 20, $"{bomb.Length} bytes on the wire");
+        Assert.Equal(EngineWebRequest.ErrorTooLarge, r.Error);
+        Assert.True(allocated < 96L << 20, $"{allocated >> 20} MB allocated for a body inflating to 256 MB");
+    }
+
     [Fact]
     public void ErrorStatusSetsTheHttpErrorFlagAndKeepsTheBody()
     {
@@ -176,7 +162,7 @@ public class WebRequestTests : IDisposable
     [InlineData("ftp://127.0.0.1/x", EngineWebRequest.ErrorBadUri)]
     public void TransportFailuresGiveStatusZeroAndTheNetworkErrorFlag(string uri, string error)
     {
-        if (uri == "refused") uri = $"http://127.0.0.1:{TestServer.FreePort()}/x";
+        if (uri == "refused") uri = $"http://127.0.0.1:{LocalHttpServer.FreePort()}/x";
         var r = Run(EngineWebRequest.Get(uri));
         Assert.Equal(0, r.ResponseCode);
         Assert.True(r.IsNetworkError);

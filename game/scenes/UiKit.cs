@@ -2,11 +2,12 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The look shared by the menu and the meta screens: one palette, rounded-feeling flat
-/// buttons with a label, panels, icons from <c>meta/icons</c>. Sizes are canvas units on the
-/// 1080 x 1920 reference; every root canvas keeps its content inside the safe area.
+/// The one way every scene builds its UI: one palette, flat buttons with a lip and a label,
+/// panels, labels, icons from <c>meta/icons</c>, and the helper that fills a component's scene
+/// fields while its object is still inactive. Sizes are canvas units on the 1080 x 1920
+/// reference.
 /// </summary>
-internal static class MetaFeaturesKit
+internal static class UiKit
 {
     public static readonly Color Backdrop = Color.FromHex("#1E2740");
     public static readonly Color PanelColor = Color.FromHex("#2C3A5E");
@@ -18,6 +19,15 @@ internal static class MetaFeaturesKit
     public static readonly Color Muted = Color.FromHex("#55607A");
     public static readonly Color Text = Color.FromHex("#F4F6FB");
     public static readonly Color Gold = Color.FromHex("#FFD25A");
+    /// <summary>Dark text on light cards, and the level's see-through counter boxes.</summary>
+    public static readonly Color Ink = Color.FromHex("#1B1F2A");
+    /// <summary>The light card of the level's result screens.</summary>
+    public static readonly Color Paper = Color.FromHex("#F4F1E8");
+    public static readonly Color Success = Color.FromHex("#3AAE5C");
+    public static readonly Color Failure = Color.FromHex("#C23B36");
+    /// <summary>Enemy marks on the HUD (kills, fights to clear): the enemies' own red.</summary>
+    public static readonly Color EnemyMark = Color.FromHex("#D23B36");
+    public static readonly Color Coin = Color.FromHex("#FFC83D");
 
     public static Sprite Icon(string name) => new("meta/icons/" + name);
 
@@ -26,18 +36,30 @@ internal static class MetaFeaturesKit
     {
         var canvas = UiFactory.CreateCanvas(name, sortingOrder);
         var safe = UiFactory.CreateStretched("Safe Area", canvas);
-        canvas.GameObject.SetActive(false);
-        canvas.GameObject.AddComponent<SafeScreenHelper>()._safeAreaTransform = safe;
-        canvas.GameObject.SetActive(true);
+        Configure(canvas.GameObject, () => canvas.GameObject.AddComponent<SafeScreenHelper>()._safeAreaTransform = safe);
         return safe;
     }
 
     public static RectTransform Rect(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size) =>
         UiFactory.CreateRect(name, parent, anchor, anchor, position, size);
 
-    public static Image Panel(string name, Component parent, Color color, bool stretch = true, Vector2? position = null, Vector2? size = null)
+    /// <summary>A band along the top of <paramref name="parent"/>, <paramref name="height"/> tall.</summary>
+    public static RectTransform TopBand(string name, Component parent, float height) =>
+        UiFactory.CreateRect(name, parent, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, height), new Vector2(0.5f, 1));
+
+    /// <summary>A flat coloured box that takes no presses.</summary>
+    public static Image Swatch(string name, Component parent, Color color, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
-        var rt = stretch ? UiFactory.CreateStretched(name, parent) : Rect(name, parent, new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size ?? new Vector2(900, 1200));
+        var image = Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position, size).GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static Image Panel(string name, Component parent, Color color, bool stretch = true, Vector2? position = null, Vector2? size = null,
+        Vector2? anchor = null)
+    {
+        var rt = stretch ? UiFactory.CreateStretched(name, parent) : Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size ?? new Vector2(900, 1200));
         var image = rt.GameObject.AddComponent<Image>();
         image.Color = color;
         return image;
@@ -117,10 +139,33 @@ internal static class MetaFeaturesKit
     {
         var go = new GameObject(name);
         if (parent != null) go.Transform.SetParent(parent.Transform, false);
+        return Configure(go, () =>
+        {
+            var c = go.AddComponent<T>();
+            fill(c);
+            return c;
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with <paramref name="go"/> inactive and switches it on after,
+    /// so components whose creation step reads their fields see them filled.
+    /// </summary>
+    public static T Configure<T>(GameObject go, Func<T> build)
+    {
         go.SetActive(false);
-        var c = go.AddComponent<T>();
-        fill(c);
+        var result = build();
         go.SetActive(true);
-        return c;
+        return result;
+    }
+
+    /// <inheritdoc cref="Configure{T}(GameObject, Func{T})"/>
+    public static void Configure(GameObject go, Action build) => Configure(go, () => { build(); return 0; });
+
+    /// <summary>Hides an object until its logic shows it (a screen) or copies it (a template).</summary>
+    public static T Hidden<T>(T part) where T : Component
+    {
+        part.GameObject.SetActive(false);
+        return part;
     }
 }

@@ -1,0 +1,204 @@
+// The dashboard polls the backend's JSON and redraws. Every text that came from the game
+// (event types, log texts and fields, configuration files) goes into the page as a text node
+// or into a canvas, never as markup.
+"use strict";
+
+(() => {
+  const pollMs = 5000;
+  const blue = "rgb(37, 99, 235)";
+  const green = "rgb(22, 163, 74)";
+  const orange = "rgb(234, 88, 12)";
+  const purple = "rgb(124, 58, 237)";
+  const red = "rgb(220, 38, 38)";
+
+  Chart.defaults.animation = false;
+  Chart.defaults.maintainAspectRatio = false;
+  Chart.defaults.plugins.legend.display = false;
+
+  const countAxis = { beginAtZero: true, ticks: { precision: 0 } };
+  // Type names can be long (and hostile); the axis shows their start, the tooltip all of it.
+  const nameAxis = {
+    ticks: {
+      callback(value) {
+        const name = this.getLabelForValue(value);
+        return name.length > 24 ? name.slice(0, 23) + "…" : name;
+      },
+    },
+  };
+
+  const charts = {
+    minutes: new Chart(document.getElementById("plot-minutes"), {
+      type: "line",
+      data: { labels: [], datasets: [{ label: "events", data: [], borderColor: blue, backgroundColor: "rgba(37, 99, 235, 0.25)", fill: true, pointRadius: 0, tension: 0.2 }] },
+      options: { scales: { y: countAxis, x: { ticks: { maxTicksLimit: 7, maxRotation: 0 } } } },
+    }),
+    days: new Chart(document.getElementById("plot-days"), {
+      type: "bar",
+      data: { labels: [], datasets: [{ label: "events", data: [], backgroundColor: blue }] },
+      options: { scales: { y: countAxis, x: { ticks: { maxTicksLimit: 10, maxRotation: 0 } } } },
+    }),
+    sessions: new Chart(document.getElementById("plot-sessions"), {
+      data: {
+        labels: [],
+        datasets: [
+          { type: "bar", label: "sessions started", data: [], backgroundColor: green, yAxisID: "y", order: 1 },
+          { type: "line", label: "returning players (%)", data: [], borderColor: orange, backgroundColor: orange, yAxisID: "share", pointRadius: 3, spanGaps: true, order: 0 },
+        ],
+      },
+      options: {
+        plugins: { legend: { display: true, position: "bottom" } },
+        scales: {
+          y: countAxis,
+          share: { position: "right", min: 0, max: 100, grid: { drawOnChartArea: false }, ticks: { callback: v => v + "%" } },
+          x: { ticks: { maxTicksLimit: 10, maxRotation: 0 } },
+        },
+      },
+    }),
+    types: new Chart(document.getElementById("plot-types"), {
+      type: "bar",
+      data: { labels: [], datasets: [{ label: "events", data: [], backgroundColor: purple, maxBarThickness: 28 }] },
+      options: { indexAxis: "y", scales: { x: countAxis, y: nameAxis } },
+    }),
+    logs: new Chart(document.getElementById("plot-logs"), {
+      type: "bar",
+      data: { labels: [], datasets: [{ label: "logs", data: [], backgroundColor: [], maxBarThickness: 28 }] },
+      options: { indexAxis: "y", scales: { x: countAxis, y: nameAxis } },
+    }),
+  };
+
+  const errorTypes = ["error", "exception", "crash"];
+  const isError = type => type !== null && errorTypes.includes(type.toLowerCase());
+  const typeLabel = type => (type === null ? "(no type)" : type);
+  const total = rows => rows.reduce((sum, row) => sum + row.count, 0);
+
+  function setData(chart, labels, ...series) {
+    chart.data.labels = labels;
+    series.forEach((values, i) => { chart.data.datasets[i].data = values; });
+    chart.update();
+  }
+
+  function setText(id, text) {
+    document.getElementById(id).textContent = text;
+  }
+
+  function element(tag, text, className) {
+    const node = document.createElement(tag);
+    if (text !== undefined) node.textContent = text;
+    if (className) node.className = className;
+    return node;
+  }
+
+  // A table cell named by its column, so a narrow screen can stack the cells under their names.
+  function cell(column, content) {
+    const td = element("td", undefined, column);
+    td.dataset.column = column;
+    td.append(content);
+    return td;
+  }
+
+  function showTraffic(traffic) {
+    setData(charts.minutes, traffic.perMinute.map(b => b.bucket.slice(11)), traffic.perMinute.map(b => b.count));
+    setData(charts.days, traffic.perDay.map(b => b.bucket.slice(5)), traffic.perDay.map(b => b.count));
+    setData(charts.types, traffic.topTypes.map(t => typeLabel(t.type)), traffic.topTypes.map(t => t.count));
+    setText("events-hour", total(traffic.perMinute));
+    setText("events-30d", total(traffic.perDay));
+  }
+
+  function share(part, whole) {
+    return whole === 0 ? null : Math.round((1000 * part) / whole) / 10;
+  }
+
+  function showSessions(sessions) {
+    setData(charts.sessions, sessions.days.map(d => d.day.slice(5)),
+      sessions.days.map(d => d.sessions),
+      sessions.days.map(d => share(d.returningPlayers, d.players)));
+    const t = sessions.total;
+    setText("sessions-30d", t.sessions);
+    const returning = share(t.returningPlayers, t.players);
+    setText("returning-30d", returning === null ? "–" : `${returning}% (${t.returningPlayers} of ${t.players})`);
+  }
+
+  function showLogs(logs) {
+    charts.logs.data.datasets[0].backgroundColor = logs.byType.map(t => (isError(t.type) ? red : blue));
+    setData(charts.logs, logs.byType.map(t => typeLabel(t.type)), logs.byType.map(t => t.count));
+    setText("errors-30d", logs.errorCount);
+
+    const rows = logs.latestErrors.map(e => {
+      const row = document.createElement("tr");
+      row.append(cell("received", element("span", e.received)), cell("type", element("span", typeLabel(e.type))));
+      // A row the server could not write as JSON arrives as its stored text.
+      const fieldText = typeof e.fields === "string" ? e.fields
+        : Object.entries(e.fields).map(([k, v]) => `${k}=${Array.isArray(v) ? v.join(",") : v}`).join("\n");
+      const log = cell("log", element("pre", e.log));
+      if (e.length > e.log.length) log.append(element("span", `… (${e.length} characters in all)`, "note"));
+      row.append(cell("fields", element("pre", fieldText)), log);
+      return row;
+    });
+    document.querySelector("#errors tbody").replaceChildren(...rows);
+    document.getElementById("errors-empty").hidden = rows.length > 0;
+  }
+
+  // Rebuilt only when a file changed, so an open <details> stays open between polls.
+  let configsShown = "";
+  function showConfigs(configs) {
+    const key = JSON.stringify(configs.map(c => [c.ident, c.modified, c.bytes]));
+    if (key === configsShown) return;
+    configsShown = key;
+    const items = configs.map(c => {
+      const item = element("div", undefined, "config");
+      const details = element("details");
+      const summary = element("summary");
+      const link = element("a", c.url);
+      link.href = c.url;
+      summary.append(link, ` · ${c.bytes} bytes · changed ${c.modified}`);
+      if (!c.validJson && !c.cut) summary.append(" · ", element("span", "not valid JSON (served as it stands)", "bad"));
+      details.append(summary, element("pre", c.text));
+      if (c.cut) details.append(element("p", "(cut: the file is longer)", "note"));
+      item.append(details);
+      return item;
+    });
+    const box = document.getElementById("configs");
+    if (items.length === 0) box.replaceChildren(element("p", "No configuration files.", "empty"));
+    else box.replaceChildren(...items);
+  }
+
+  async function fetchJson(path) {
+    const response = await fetch(path, { cache: "no-store" });
+    if (!response.ok) throw new Error(`${path}: ${response.status}`);
+    return response.json();
+  }
+
+  const parts = [
+    ["/dashboard/traffic", showTraffic],
+    ["/dashboard/sessions", showSessions],
+    ["/dashboard/logs", showLogs],
+    ["/dashboard/configs", showConfigs],
+  ];
+
+  // Each part is shown as soon as it arrives; one that fails leaves the others current.
+  async function poll() {
+    const failures = [];
+    let now = null;
+    await Promise.all(parts.map(async ([path, show]) => {
+      try {
+        const data = await fetchJson(path);
+        show(data);
+        if (data.now) now = data.now;
+      } catch (error) {
+        failures.push(error.message);
+      }
+    }));
+    const status = document.getElementById("status");
+    if (failures.length === 0) {
+      status.className = "";
+      status.textContent = `updated ${now}`;
+    } else {
+      status.className = "offline";
+      status.textContent = `backend not answering (${failures.join("; ")}); retrying`;
+    }
+    document.body.dataset.updates = String(Number(document.body.dataset.updates || 0) + 1);
+    setTimeout(poll, pollMs);
+  }
+
+  poll();
+})();

@@ -1,0 +1,288 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's sound: plays clips flat or at a world position (panned and faded by distance from
+/// the main camera), one music loop at a time (cross-faded when it changes), and a volume for each
+/// <see cref="AudioGroup"/>. Each frame it mixes the frame's share of stereo sound and hands it to
+/// the <see cref="Device"/> (silent unless the window installs a real one) and to the recording, if
+/// one runs, so a headless run and a window run make the same sound for the same frames.
+/// Main thread only.
+/// </summary>
+public sealed class AudioSystem : IEngineSystem, IDisposable
+{
+    /// <summary>Samples per second of every clip and of the mixed output.</summary>
+    public const int SampleRate = 44100;
+
+    /// <summary>Most sounds heard at once; a new one beyond it replaces the oldest effect.</summary>
+    public const int MaxVoices = 32;
+
+    /// <summary>Distance in world units up to which a placed sound is heard at full volume.</summary>
+    public const float FullVolumeDistance = 8f;
+
+    private const float MinDistanceGain = 0.2f;
+    private const float FadeSeconds = 0.6f;
+    private const int GroupCount = 3;
+
+    private readonly EngineContext _engine;
+    private readonly List<Voice> _voices = new();
+    private readonly float[] _targetVolume = [1f, 1f, 1f];
+    private readonly float[] _volume = [1f, 1f, 1f];
+    private float[] _mix = new float[4096];
+    private short[] _out = new short[4096];
+    private double _owedFrames;
+    private WavWriter? _recording;
+    private Voice? _music;
+    private IAudioDevice _device = new SilentAudioDevice();
+
+    public AudioSystem(EngineContext engine) => _engine = engine;
+
+    public FramePhase Phase => FramePhase.Render;
+
+    /// <summary>After the drawing systems, so the sounds asked for in the frame are in its mix.</summary>
+    public int Order => 1000;
+
+    /// <summary>Where the mix goes. Replacing it does not dispose the old one; the caller owns devices.</summary>
+    public IAudioDevice Device
+    {
+        get => _device;
+        set => _device = value ?? new SilentAudioDevice();
+    }
+
+    /// <summary>Played flat in <see cref="AudioGroup.Interface"/> when any button takes a click; none by default.</summary>
+    public AudioClip? ButtonClickSound { get; set; }
+
+    /// <summary>The music loop playing (or fading in), or none.</summary>
+    public AudioClip? Music => _music?.Clip;
+
+    /// <summary>Sounds playing now, music included.</summary>
+    public int VoiceCount => _voices.Count;
+
+    /// <summary>Stereo frames mixed since the start.</summary>
+    public long MixedFrames { get; private set; }
+
+    public bool IsRecording => _recording != null;
+
+    /// <summary>
+    /// Raised for every sound started (music included), muted groups too, with the mix frame at
+    /// which it starts: tests and tools match it against a recording.
+    /// </summary>
+    public event Action<AudioPlay>? Played;
+
+    /// <summary>Volume of a group from 0 to 1. A change is heard from the next frame's mix on, ramped over that frame while the group sounds.</summary>
+    public float GetVolume(AudioGroup group) => _targetVolume[(int)group];
+
+    public void SetVolume(AudioGroup group, float volume)
+    {
+        var g = (int)group;
+        _targetVolume[g] = Math.Clamp(volume, 0f, 1f);
+        // Nothing of the group is sounding: no ramp to hear, so the next sound starts at the new volume.
+        if (!_voices.Exists(v => v.Group == group)) _volume[g] = _targetVolume[g];
+    }
+
+    /// <summary>Plays a clip without position. Pitch 1 is the clip as made; 1.1 is higher and shorter.</summary>
+    public void Play(AudioClip clip, AudioGroup group = AudioGroup.Effects, float volume = 1f, float pitch = 1f) =>
+        Add(clip, group, volume, pitch, null);
+
+    /// <summary>Plays a clip at a world position: panned by where it is left or right of the main camera, quieter with distance.</summary>
+    public void PlayAt(AudioClip clip, Vector3 position, float volume = 1f, float pitch = 1f, AudioGroup group = AudioGroup.Effects) =>
+        Add(clip, group, volume, pitch, position);
+
+    /// <summary>The button click sound, when there is one.</summary>
+    public void PlayButtonClick()
+    {
+        if (ButtonClickSound != null) Play(ButtonClickSound, AudioGroup.Interface);
+    }
+
+    /// <summary>
+    /// Loops <paramref name="loop"/> in <see cref="AudioGroup.Music"/>, fading the previous music out;
+    /// asking again for the music already playing changes nothing, so it runs on across scene loads.
+    /// </summary>
+    public void PlayMusic(AudioClip loop, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (_music != null && ReferenceEquals(_music.Clip, loop)) return;
+        StopMusic();
+        _music = new Voice(loop, AudioGroup.Music, volume, 1f, null) { Loop = true, Fade = 0f, FadeStep = 1f / (FadeSeconds * SampleRate) };
+        _voices.Add(_music);
+        Played?.Invoke(new AudioPlay(loop, AudioGroup.Music, MixedFrames, null));
+    }
+
+    /// <summary>Fades the music out.</summary>
+    public void StopMusic()
+    {
+        if (_music == null) return;
+        _music.FadeStep = -1f / (FadeSeconds * SampleRate);
+        _music = null;
+    }
+
+    /// <summary>Stops every sound at once, music included.</summary>
+    public void StopAll()
+    {
+        _voices.Clear();
+        _music = null;
+    }
+
+    /// <summary>Writes everything mixed from now on to a 16-bit stereo WAV file, until <see cref="StopRecording"/>.</summary>
+    public void StartRecording(string path)
+    {
+        StopRecording();
+        _recording = new WavWriter(path, SampleRate, 2);
+    }
+
+    public void StopRecording()
+    {
+        _recording?.Dispose();
+        _recording = null;
+    }
+
+    public void Dispose() => StopRecording();
+
+    private void Add(AudioClip clip, AudioGroup group, float volume, float pitch, Vector3? position)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clip.Length == 0 || volume <= 0f) return;
+        if (_voices.Count >= MaxVoices)
+        {
+            var oldest = _voices.FindIndex(v => !v.Loop);
+            if (oldest < 0) return;
+            _voices.RemoveAt(oldest);
+        }
+        _voices.Add(new Voice(clip, group, volume, Math.Clamp(pitch, 0.25f, 4f), position));
+        Played?.Invoke(new AudioPlay(clip, group, MixedFrames, position));
+    }
+
+    public void Step(EngineContext engine)
+    {
+        // Real frame time, so the window's device gets sound at the pace it plays it.
+        _owedFrames += Math.Min(engine.Time.UnclampedDeltaTime, 0.5f) * SampleRate;
+        var frames = (int)_owedFrames;
+        if (frames <= 0) return;
+        _owedFrames -= frames;
+        MixedFrames += frames;
+
+        if (_device.IsSilent && _recording == null)
+        {
+            Skip(frames);
+            return;
+        }
+        Mix(frames);
+        var output = _out.AsSpan(0, frames * 2);
+        _device.Submit(output);
+        _recording?.Write(output);
+    }
+
+    private void Skip(int frames)
+    {
+        for (var i = 0; i < GroupCount; i++) _volume[i] = _targetVolume[i];
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            v.Fade = Math.Clamp(v.Fade + v.FadeStep * frames, 0f, 1f);
+            v.Position += v.Step * frames;
+            if (v.Loop) v.Position %= v.Clip.Length;
+            if ((!v.Loop && v.Position >= v.Clip.Length) || (v.FadeStep < 0 && v.Fade <= 0f)) _voices.RemoveAt(i);
+        }
+    }
+
+    private void Mix(int frames)
+    {
+        if (_mix.Length < frames * 2) _mix = new float[frames * 2];
+        if (_out.Length < frames * 2) _out = new short[frames * 2];
+        var mix = _mix.AsSpan(0, frames * 2);
+        mix.Clear();
+
+        var listener = Listener();
+        Span<float> from = stackalloc float[GroupCount];
+        Span<float> by = stackalloc float[GroupCount];
+        for (var g = 0; g < GroupCount; g++)
+        {
+            from[g] = _volume[g];
+            by[g] = (_targetVolume[g] - _volume[g]) / frames;
+            _volume[g] = _targetVolume[g];
+        }
+
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            var (left, right) = v.Gains(listener);
+            var g = (int)v.Group;
+            if (!MixVoice(v, mix, frames, left, right, from[g], by[g])) _voices.RemoveAt(i);
+        }
+
+        var output = _out.AsSpan(0, frames * 2);
+        for (var i = 0; i < mix.Length; i++) output[i] = (short)Math.Round(SoftClip(mix[i]) * short.MaxValue);
+    }
+
+    /// <summary>Adds one voice to the mix; false once it has ended.</summary>
+    private static bool MixVoice(Voice v, Span<float> mix, int frames, float left, float right, float groupFrom, float groupBy)
+    {
+        var samples = v.Clip.Samples;
+        var length = samples.Length;
+        for (var f = 0; f < frames; f++)
+        {
+            if (v.Position >= length)
+            {
+                if (!v.Loop) return false;
+                v.Position -= length;
+            }
+            var at = (int)v.Position;
+            var frac = (float)(v.Position - at);
+            var next = at + 1 < length ? samples[at + 1] : v.Loop ? samples[0] : 0f;
+            var s = samples[at] + (next - samples[at]) * frac;
+            v.Fade = Math.Clamp(v.Fade + v.FadeStep, 0f, 1f);
+            s *= v.Volume * v.Fade * (groupFrom + groupBy * f);
+            mix[f * 2] += s * left;
+            mix[f * 2 + 1] += s * right;
+            v.Position += v.Step;
+            if (v.FadeStep < 0 && v.Fade <= 0f) return false;
+        }
+        return v.Loop || v.Position < length;
+    }
+
+    // Gentle above 0.75, so several loud sounds at once press together instead of cracking.
+    private static float SoftClip(float x)
+    {
+        var a = Math.Abs(x);
+        if (a <= 0.75f) return x;
+        var y = 0.75f + 0.25f * MathF.Tanh((a - 0.75f) / 0.25f);
+        return MathF.CopySign(Math.Min(y, 1f), x);
+    }
+
+    private readonly record struct Ear(Vector3 Position, Vector3 Right);
+
+    private Ear? Listener()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return null;
+        var t = camera.Transform;
+        return new Ear(t.Position, Vector3.Transform(Vector3.UnitX, t.Rotation));
+    }
+
+    private sealed class Voice(AudioClip clip, AudioGroup group, float volume, float step, Vector3? at)
+    {
+        public readonly AudioClip Clip = clip;
+        public readonly AudioGroup Group = group;
+        public readonly float Volume = volume;
+        public readonly double Step = step;
+        public readonly Vector3? At = at;
+        public double Position;
+        public bool Loop;
+        public float Fade = 1f;
+        public float FadeStep;
+
+        public (float Left, float Right) Gains(Ear? ear)
+        {
+            if (At is not { } at || ear is not { } e) return (1f, 1f);
+            var offset = at - e.Position;
+            var distance = offset.Length();
+            var gain = distance <= FullVolumeDistance ? 1f : Math.Max(MinDistanceGain, FullVolumeDistance / distance);
+            var pan = distance < 1e-3f ? 0f : Math.Clamp(Vector3.Dot(offset, e.Right) / distance, -1f, 1f) * 0.7f;
+            return (gain * Math.Min(1f, 1f - pan), gain * Math.Min(1f, 1f + pan));
+        }
+    }
+}
+
+/// <summary>One sound started: the clip, its group, the mix frame it starts at and where it was placed (none: flat).</summary>
+public readonly record struct AudioPlay(AudioClip Clip, AudioGroup Group, long MixFrame, Vector3? Position);

@@ -1,0 +1,62 @@
+using Engine;
+
+namespace Window.Tests;
+
+/// <summary><c>--audio-dump</c> writes the run's mixed sound, in the window and headless.</summary>
+public sealed class AudioDumpTests
+{
+    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "artefacts", "audio-dump");
+
+    private static string Fresh(string name)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = Path.Combine(Folder, name);
+        File.Delete(path);
+        return path;
+    }
+
+    // Music peaks far lower than the fight's effects, so loud stretches are effects.
+    private const int MusicPeak = (int)(0.32 * short.MaxValue) + 2;
+
+    [XvfbFact]
+    public void A_window_run_of_the_level_records_its_music_and_the_fight()
+    {
+        var path = Fresh("window-level.wav");
+        var result = GameProcess.Run(virtualScreen: true,
+            ["--scene", "GameLevel", "--autoplay", "--width", "360", "--height", "640", "--frames", "900", "--audio-dump", path]);
+
+        Assert.True(result.ExitCode is 0 or 1, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.DoesNotContain("Exception", result.Error);
+        var wav = WavFile.Read(path);
+        Assert.Equal((AudioSystem.SampleRate, 2), (wav.SampleRate, wav.Channels));
+        // Sound is mixed by real frame time: 900 frames at up to 60 a second.
+        Assert.InRange(wav.Seconds, 8, 40);
+        AssertMusicThroughout(wav);
+        Assert.Contains(wav.Samples, s => Math.Abs((int)s) > MusicPeak * 1.5);
+    }
+
+    [Fact]
+    public void A_headless_run_records_one_frame_of_sound_per_frame_of_the_fake_clock()
+    {
+        var path = Fresh("headless-level.wav");
+        var result = GameProcess.Run(false, ["--headless", "--autoplay", "--frames", "1200", "--audio-dump", path]);
+
+        Assert.True(result.ExitCode is 0 or 1, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var wav = WavFile.Read(path);
+        Assert.Equal(20, wav.Seconds, 1);
+        AssertMusicThroughout(wav);
+        Assert.Contains(wav.Samples, s => Math.Abs((int)s) > MusicPeak * 1.5);
+    }
+
+    // After the music's fade-in every half second has sound.
+    private static void AssertMusicThroughout(WavFile wav)
+    {
+        var half = wav.SampleRate;
+        for (var at = 2 * half; at + half <= wav.Samples.Length; at += half)
+        {
+            var loud = 0;
+            for (var i = at; i < at + half; i++) if (Math.Abs((int)wav.Samples[i]) > 200) loud++;
+            Assert.True(loud > half / 20, $"silence near {at / 2.0 / wav.SampleRate:0.0} s");
+        }
+    }
+}
