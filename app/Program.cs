@@ -126,6 +126,7 @@ public static class Program
                 host.Frame();
                 perf?.FrameDone();
             }
+            perf?.Stop();
             Console.WriteLine($"Ran {host.Engine.Time.FrameCount} frames of {game.Scene} ({host.Engine.Time.TimeSinceStart:0.00} s simulated).");
             if (perf != null) Console.WriteLine(perf.Line());
             return 0;
@@ -141,6 +142,7 @@ public static class Program
             host.Frame();
             perf?.FrameDone();
         }
+        perf?.Stop();
         foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
         Console.WriteLine(driver.Summary());
         if (perf != null) Console.WriteLine(perf.Line());

@@ -21,6 +21,7 @@ public sealed class GameWindow
     private readonly Stopwatch _clock = new();
     private double _frameMsAverage;
     private PerfReport? _perf;
+    private readonly DrawList _drawList = new();
 
     public GameWindow(WindowOptions options)
     {
@@ -100,6 +101,7 @@ public sealed class GameWindow
             setup(engine);
             ui = new UiRenderer(text);
             RunFrames(engine, screen, world, ui, text);
+            _perf?.Stop();
         }
         finally
         {
@@ -191,7 +193,8 @@ public sealed class GameWindow
             try
             {
                 ClearBackground(engine.GetService<RenderSettings>().Background.ToRaylib());
-                world.Draw(engine, CurrentView(engine), w, h);
+                _drawList.Collect(engine);
+                world.Draw(engine, _drawList, CurrentView(_drawList), w, h);
                 LastShapeCount = world.LastDrawCount;
                 ui.Draw(engine, h);
                 if (_options.Dev) DrawDevReadout(text, duration);
@@ -218,26 +221,12 @@ public sealed class GameWindow
     }
 
     /// <summary>The scene's camera when it has one, else <see cref="CameraView.Fallback"/>.</summary>
-    private static CameraView CurrentView(EngineContext engine)
+    private static CameraView CurrentView(DrawList list)
     {
-        var camera = FindCamera(engine);
+        var camera = list.Camera;
         if (camera == null) return CameraView.Fallback;
         var t = camera.Transform;
         return new CameraView(t.Position, t.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
-    }
-
-    /// <summary>Same choice as <see cref="Camera.Main"/>, but for this engine rather than the thread's.</summary>
-    private static Camera? FindCamera(EngineContext engine)
-    {
-        Camera? first = null;
-        foreach (var go in engine.Objects.All)
-        {
-            if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
-            if (go.GetComponent<Camera>() is not { IsActiveAndEnabled: true } c) continue;
-            if (go.Tag == Camera.MainCameraTag) return c;
-            first ??= c;
-        }
-        return first;
     }
 
     private void DrawDevReadout(TextDrawer text, TimeSpan duration)

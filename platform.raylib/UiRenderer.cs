@@ -39,8 +39,12 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         LastItemCount = _items.Count;
-        foreach (var l in engine.GetService<ImmediateGui>().Labels)
-                DrawText(l.Text, ToWindow(l.ScreenRect, screenHeight), l.Style.FontSize, l.Style.Alignment, l.Style.Wrap, l.Style.Color.ToRaylib());
+        var labels = engine.GetService<ImmediateGui>().Labels;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            DrawText(l.Text, ToWindow(l.ScreenRect, screenHeight), l.Style.FontSize, l.Style.Alignment, l.Style.Wrap, l.Style.Color.ToRaylib());
+        }
     }
 
     /// <summary>An engine screen rectangle (bottom left, y up) as a window rectangle (top left, y down).</summary>
@@ -82,7 +86,11 @@ internal sealed class UiRenderer : IDisposable
                               Math.Abs(d.Y) > 1e-6f ? r.Height / 2 / Math.Abs(d.Y) : float.MaxValue);
             return centre + d * t;
         }
-        Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        void Corner(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
         var steps = Math.Max(2, (int)MathF.Ceiling(amount * 120));
         var end = amount * MathF.Tau;
         Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
@@ -93,12 +101,9 @@ internal sealed class UiRenderer : IDisposable
         {
             var next = EdgePoint(end * i / steps);
             // Counter-clockwise on screen, as Raylib's 2D batch expects.
-            foreach (var p in new[] { centre, next, prev })
-            {
-                var uv = Uv(p);
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
-            }
+            Corner(centre);
+            Corner(next);
+            Corner(prev);
             prev = next;
         }
         Rlgl.End();
@@ -129,13 +134,13 @@ internal sealed class UiRenderer : IDisposable
     private void DrawText(string text, Rectangle box, float size, TextAnchor anchor, bool wrap, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        BreakLines(text, wrap ? box.Width : float.MaxValue, size);
+        var lines = LinesOf(text, wrap ? box.Width : float.MaxValue, size);
         var lineHeight = size * 1.15f;
-        var total = lineHeight * _lines.Count;
+        var total = lineHeight * lines.Length;
         var column = (int)anchor % 3;
         var row = (int)anchor / 3;
         var y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             var w = _text.Measure(line, size).X;
             var x = column switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.X + box.Width - w };
@@ -143,6 +148,25 @@ internal sealed class UiRenderer : IDisposable
             y += lineHeight;
         }
     }
+
+    /// <summary>
+    /// The lines of a text as <see cref="BreakLines"/> makes them, kept from frame to frame: texts
+    /// rarely change, so breaking them again every frame would only make garbage. Emptied when it
+    /// grows past <see cref="MaxCachedTexts"/> (counters and timers make new texts all the time).
+    /// </summary>
+    private string[] LinesOf(string text, float width, float size)
+    {
+        var key = (text, width, size);
+        if (_broken.TryGetValue(key, out var lines)) return lines;
+        if (_broken.Count >= MaxCachedTexts) _broken.Clear();
+        BreakLines(text, width, size);
+        lines = _lines.ToArray();
+        _broken[key] = lines;
+        return lines;
+    }
+
+    private const int MaxCachedTexts = 512;
+    private readonly Dictionary<(string Text, float Width, float Size), string[]> _broken = new();
 
     /// <summary>Splits at newlines, then at spaces where a line would pass <paramref name="width"/>; a word longer than the width stays whole.</summary>
     private void BreakLines(string text, float width, float size)

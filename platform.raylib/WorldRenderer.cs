@@ -19,7 +19,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locLook, _locFlash, _locSky;
     private Material _material;
     private readonly Mesh _cube, _sphere, _cylinder, _plane, _disc;
-    private readonly DrawList _list = new();
     private readonly EffectsRenderer _effects = new();
 
     public WorldRenderer(string shaderDirectory)
@@ -54,13 +53,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Particles, trail points and line points drawn in the last frame.</summary>
     public int LastEffectCount => _effects.LastDrawCount;
 
-    public void Draw(EngineContext engine, CameraView view, int width, int height)
+    /// <summary>Draws what <paramref name="list"/> collected this frame.</summary>
+    public void Draw(EngineContext engine, DrawList list, CameraView view, int width, int height)
     {
         var settings = engine.GetService<RenderSettings>();
-        _list.Collect(engine);
-        var shapes = _list.Shapes;
+        var shapes = list.Shapes;
 
-        var light = FirstLight(engine);
+        var light = list.Light;
         var lightDirection = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
         var lightColor = light is null ? Vector3.One * 0.85f : light.Color.Rgb() * light.Intensity;
         SetVec3(_locLightDirection, lightDirection);
@@ -77,23 +76,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         foreach (var s in shapes) DrawShape(s);
         foreach (var s in shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
-        _effects.Draw(_list, engine.Time.TimeSinceStart, view);
+        _effects.Draw(list, engine.Time.TimeSinceStart, view);
 
         EndMode3D();
         Rlgl.EnableBackfaceCulling();
         LastDrawCount = shapes.Count;
-    }
-
-    private static DirectionalLight? FirstLight(EngineContext engine)
-    {
-        var all = engine.Objects.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var comps = all[i].Components;
-            for (var j = 0; j < comps.Count; j++)
-                if (comps[j] is DirectionalLight { IsActiveAndEnabled: true } l) return l;
-        }
-        return null;
     }
 
     private void DrawShape(ShapeRenderer s)

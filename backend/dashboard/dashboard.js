@@ -168,25 +168,36 @@
     return response.json();
   }
 
+  const parts = [
+    ["/dashboard/traffic", showTraffic],
+    ["/dashboard/sessions", showSessions],
+    ["/dashboard/logs", showLogs],
+    ["/dashboard/configs", showConfigs],
+  ];
+
+  // Each part is shown as soon as it arrives; one that fails leaves the others current.
   async function poll() {
-    try {
-      const [traffic, sessions, logs, configs] = await Promise.all(
-        ["/dashboard/traffic", "/dashboard/sessions", "/dashboard/logs", "/dashboard/configs"].map(fetchJson));
-      showTraffic(traffic);
-      showSessions(sessions);
-      showLogs(logs);
-      showConfigs(configs);
-      const status = document.getElementById("status");
+    const failures = [];
+    let now = null;
+    await Promise.all(parts.map(async ([path, show]) => {
+      try {
+        const data = await fetchJson(path);
+        show(data);
+        if (data.now) now = data.now;
+      } catch (error) {
+        failures.push(error.message);
+      }
+    }));
+    const status = document.getElementById("status");
+    if (failures.length === 0) {
       status.className = "";
-      status.textContent = `updated ${traffic.now}`;
-      document.body.dataset.updates = String(Number(document.body.dataset.updates || 0) + 1);
-    } catch (error) {
-      const status = document.getElementById("status");
+      status.textContent = `updated ${now}`;
+    } else {
       status.className = "offline";
-      status.textContent = `backend not answering (${error.message}); retrying`;
-    } finally {
-      setTimeout(poll, pollMs);
+      status.textContent = `backend not answering (${failures.join("; ")}); retrying`;
     }
+    document.body.dataset.updates = String(Number(document.body.dataset.updates || 0) + 1);
+    setTimeout(poll, pollMs);
   }
 
   poll();

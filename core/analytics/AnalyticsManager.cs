@@ -4,12 +4,17 @@ using Halvorn.GameCore.Kelvo;
 
 namespace Halvorn.GameCore.AnalyticsSystem;
 
+/// <summary>The parameters every event must carry: project, environment and build version, given once to the manager.</summary>
 public class EventRequiredParametersHolder
 {
+    /// <summary>The project name (ASCII letters and digits only, checked when an event is completed).</summary>
     public readonly string Project;
+    /// <summary>The environment text, such as "Desktop".</summary>
     public readonly string Environment;
+    /// <summary>The game's build version.</summary>
     public readonly string BuildVersion;
 
+    /// <summary>Checks all three: an argument-missing error when one is null or empty.</summary>
     public EventRequiredParametersHolder(string project, string environment, string buildVersion)
     {
         if (string.IsNullOrEmpty(project)) throw new ArgumentNullException("project can not be null or empty!");
@@ -21,16 +26,20 @@ public class EventRequiredParametersHolder
     }
 }
 
+/// <summary>Where the manager hands completed events: the statistics server, the engine log, or nowhere.</summary>
 public interface IAnalyticsBackend
 {
     /// <summary>Resolves when the event was accepted; rejected otherwise. Never raises.</summary>
     IBriskTask RegisterEvent(IAnalyticsEvent iEvent);
 }
 
+/// <summary>Sends analytics events, completing each with the required and common parameters.</summary>
 public interface IAnalyticsManager
 {
+    /// <summary>Writers that add parameters to every event before it is sent, run in list order.</summary>
     List<Action<IAnalyticsEvent>> CommonEventParameters { get; }
 
+    /// <summary>Completes and sends <paramref name="analyticsEvent"/>; the task rejects on any failure and never raises.</summary>
     IBriskTask SendEvent(IAnalyticsEvent analyticsEvent);
 }
 
@@ -47,6 +56,10 @@ public class AnalyticsManager : IAnalyticsManager
     private readonly IKelvoManager _kelvoManager;
     private readonly List<Action<IAnalyticsEvent>> _commonEventParameters = new();
 
+    /// <summary>
+    /// A manager for <paramref name="backend"/> that reports failures to <paramref name="kelvoManager"/> and turns the errors
+    /// that sender reports into "errors" events; argument-missing errors when one is null.
+    /// </summary>
     public AnalyticsManager(EventRequiredParametersHolder requiredEventParametersHolder, IAnalyticsBackend backend, IKelvoManager kelvoManager)
     {
         _requiredEventsParameters = requiredEventParametersHolder ?? throw new ArgumentNullException("requiredEventParametersHolder can not be null!");
@@ -56,8 +69,13 @@ public class AnalyticsManager : IAnalyticsManager
         _kelvoManager.OnSendCrash += OnKelvoError;
     }
 
+    /// <summary>Writers that add parameters to every event before it is sent, run in list order.</summary>
     public List<Action<IAnalyticsEvent>> CommonEventParameters => _commonEventParameters;
 
+    /// <summary>
+    /// Adds the required parameters, runs the common writers and hands the event to the backend. Every failure,
+    /// an argument error included, rejects the task with <see cref="AnalyticsFailedToSendEventException"/> after being sent to the remote log.
+    /// </summary>
     public IBriskTask SendEvent(IAnalyticsEvent analyticsEvent)
     {
         return BriskTasksUtilitys.Guarded(source =>
@@ -98,10 +116,13 @@ public class AnalyticsManager : IAnalyticsManager
 /// <summary>The "errors" event: the error's class as subenv, its stack head and its message.</summary>
 public class BriskAnalyticsErrorEvent : ValidatedAnalyticsEvent
 {
+    /// <summary>The type name of the errors event.</summary>
     public const string ErrorsEventType = "errors";
 
+    /// <summary>An empty "errors" event.</summary>
     public BriskAnalyticsErrorEvent() : base(ErrorsEventType) { }
 
+    /// <summary>Adds the error's class name as "subenv" and the head of its stack trace as "stack_head/pd32"; returns the event.</summary>
     public BriskAnalyticsErrorEvent SetException(Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);
@@ -117,6 +138,7 @@ public class BriskAnalyticsErrorEvent : ValidatedAnalyticsEvent
         return this;
     }
 
+    /// <summary>Adds "descr/longs", the description cut to 500 characters; returns the event.</summary>
     public BriskAnalyticsErrorEvent SetDescription(string descr)
     {
         ArgumentNullException.ThrowIfNull(descr);

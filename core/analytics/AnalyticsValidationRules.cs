@@ -3,23 +3,89 @@ using System.Text;
 
 namespace Halvorn.GameCore.AnalyticsSystem;
 
+/// <summary>A custom check of one parameter before it is stored; it refuses the parameter by raising an error.</summary>
 public delegate void CustomValidationCallback(IAnalyticsEvent evt, string eventParameter, object value, string postfix);
 
 /// <summary>Key, range and length checks of event parameters, and the enumerations that pick a postfix.</summary>
 public static class AnalyticsValidationRules
 {
-    public enum SexTypeLimit { Unknown = 0, Female = 1, Male = 2 }
+    /// <summary>The player's sex as the statistics server codes it.</summary>
+    public enum SexTypeLimit
+    {
+        /// <summary>Not known.</summary>
+        Unknown = 0,
+        /// <summary>Female.</summary>
+        Female = 1,
+        /// <summary>Male.</summary>
+        Male = 2,
+    }
 
-    public enum DateTimePostfixTypeLimit { Date = 0, DateTime = 1 }
+    /// <summary>Whether a date parameter carries the day only or the time as well.</summary>
+    public enum DateTimePostfixTypeLimit
+    {
+        /// <summary>A date ("/d").</summary>
+        Date = 0,
+        /// <summary>A date and time ("/datetime").</summary>
+        DateTime = 1,
+    }
 
-    public enum StringPostfixTypeLimit { String = 0, LongString = 1, Pd8 = 2, Pd16 = 3, Td8 = 4, Td16 = 5 }
+    /// <summary>How a text parameter is stored: plain, long, or in a project or type dictionary.</summary>
+    public enum StringPostfixTypeLimit
+    {
+        /// <summary>A text of up to 500 bytes ("/s").</summary>
+        String = 0,
+        /// <summary>A text of up to 10000 bytes ("/longs").</summary>
+        LongString = 1,
+        /// <summary>An 8-bit project dictionary text ("/pd8").</summary>
+        Pd8 = 2,
+        /// <summary>A 16-bit project dictionary text ("/pd16").</summary>
+        Pd16 = 3,
+        /// <summary>An 8-bit type dictionary text ("/td8").</summary>
+        Td8 = 4,
+        /// <summary>A 16-bit type dictionary text ("/td16").</summary>
+        Td16 = 5,
+    }
 
-    public enum IntPostfixTypeLimit { ui8 = 0, ui16 = 1, i8 = 2, i16 = 3 }
+    /// <summary>The range a 32-bit integer parameter is checked against and sent as.</summary>
+    public enum IntPostfixTypeLimit
+    {
+        /// <summary>0..255 ("/ui8").</summary>
+        ui8 = 0,
+        /// <summary>0..65535 ("/ui16").</summary>
+        ui16 = 1,
+        /// <summary>-128..127 ("/i8").</summary>
+        i8 = 2,
+        /// <summary>-32768..32767 ("/i16").</summary>
+        i16 = 3,
+    }
 
-    public enum LongPostfixTypeLimit { ui32 = 0, ui64 = 1, i32 = 2, i64 = 3 }
+    /// <summary>The range a 64-bit integer parameter is checked against and sent as.</summary>
+    public enum LongPostfixTypeLimit
+    {
+        /// <summary>0..4294967295 ("/ui32").</summary>
+        ui32 = 0,
+        /// <summary>A non-negative 64-bit integer ("/ui64").</summary>
+        ui64 = 1,
+        /// <summary>A 32-bit signed integer ("/i32").</summary>
+        i32 = 2,
+        /// <summary>A 64-bit signed integer ("/i64").</summary>
+        i64 = 3,
+    }
 
-    public enum StringArrayPostfixTypeLimit { arrpd8 = 0, arrpd16 = 1, arrtd8 = 2, arrtd16 = 3 }
+    /// <summary>The dictionary the texts of a text array are stored in.</summary>
+    public enum StringArrayPostfixTypeLimit
+    {
+        /// <summary>8-bit project dictionary ("/arrpd8").</summary>
+        arrpd8 = 0,
+        /// <summary>16-bit project dictionary ("/arrpd16").</summary>
+        arrpd16 = 1,
+        /// <summary>8-bit type dictionary ("/arrtd8").</summary>
+        arrtd8 = 2,
+        /// <summary>16-bit type dictionary ("/arrtd16").</summary>
+        arrtd16 = 3,
+    }
 
+    /// <summary>Keys that only their own setter may add (sex, env, date, ip, uid, ...); the generic adders refuse them.</summary>
     public static readonly IReadOnlySet<string> SpecialParameterNames = new[]
     {
         "sex", "env", "date", "ip", "uid", "email", "age", "level", "partner", "count", "value", "solvency", "amount",
@@ -39,6 +105,9 @@ public static class AnalyticsValidationRules
     /// <summary>Any code may add checks; a handler refuses a parameter by raising an error.</summary>
     public static event CustomValidationCallback? OnValidate;
 
+    /// <summary>
+    /// Refuses a project name with anything but ASCII letters and digits (<see cref="AnalyticsProjectNameValidationException"/>).
+    /// </summary>
     public static void ValidateProjectName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -49,12 +118,18 @@ public static class AnalyticsValidationRules
         }
     }
 
+    /// <summary>
+    /// Refuses the keys the server computes itself (geo_city, regage, hour, ...) with <see cref="AnalyticsWrongUseReservedParameterNameException"/>.
+    /// </summary>
     public static void ValidateEventParameterByReservedKeys(string eventType, string key)
     {
         if (key != null && s_reservedEndings.TryGetValue(key.ToLowerInvariant(), out var ending))
             throw new AnalyticsWrongUseReservedParameterNameException("Attempt to use a reserved event parameter " + key + " for event " + eventType + ending);
     }
 
+    /// <summary>
+    /// Refuses reserved keys and the special keys that have their own setters (<see cref="AnalyticsWrongUseSpecialParameterNameException"/>).
+    /// </summary>
     public static void ValidateSpecialEventParameterKey(string eventType, string key)
     {
         ValidateEventParameterByReservedKeys(eventType, key);
@@ -63,33 +138,43 @@ public static class AnalyticsValidationRules
                 + "! This parameter must be added by special for this parameter function ");
     }
 
+    /// <summary>Refuses a value outside 0..255.</summary>
     public static void ValidateUI8TypeLimits(string eventType, string parameterName, int value) =>
         Range((uint)value <= byte.MaxValue, "Value {0} not unsigned int 8. Event:{1} parameter:{2}", value, eventType, parameterName);
 
+    /// <summary>Refuses a value outside 0..65535.</summary>
     public static void ValidateUI16TypeLimits(string eventType, string parameterName, int value) =>
         Range((uint)value <= ushort.MaxValue, "Value {0} not unsigned int 16. Event:{1} parameter:{2}", value, eventType, parameterName);
 
+    /// <summary>Refuses a value outside 0..4294967295.</summary>
     public static void ValidateUI32TypeLimits(string eventType, string parameterName, long value) =>
         Range((ulong)value <= uint.MaxValue, "Value {0} not unsigned int 32. Event:{1} parameter:{2}", value, eventType, parameterName);
 
+    /// <summary>Refuses a value outside -128..127.</summary>
     public static void ValidateI8TypeLimits(string eventType, string parameterName, int value) =>
         Range(value is >= sbyte.MinValue and <= sbyte.MaxValue, "Value {0} not int 8. Event:{1} parameter:{2}", value, eventType, parameterName);
 
+    /// <summary>Refuses a value outside -32768..32767.</summary>
     public static void ValidateI16TypeLimits(string eventType, string parameterName, int value) =>
         Range(value is >= short.MinValue and <= short.MaxValue, "Value {0} not int 16. Event:{1} parameter:{2}", value, eventType, parameterName);
 
+    /// <summary>Refuses a value outside the 32-bit signed range.</summary>
     public static void ValidateI32TypeLimits(string eventType, string parameterName, long value) =>
         Range(value is >= int.MinValue and <= int.MaxValue, "Value {0} not int 32. Event:{1} parameter:{2}", value, eventType, parameterName);
 
+    /// <summary>Refuses a text longer than 500 UTF-8 bytes.</summary>
     public static void ValidateStringTypeLimitations(string eventType, string key, string text) =>
         Length(eventType, key, text, AnalyticsConstants.MaxStringLength, "Value too long {0} bytes. Limit 500 bytes. EventType:{1} EventParameter:{2} Value:{3}");
 
+    /// <summary>Refuses a text longer than 10000 UTF-8 bytes.</summary>
     public static void ValidateLongStringTypeLimitations(string eventType, string key, string text) =>
         Length(eventType, key, text, AnalyticsConstants.MaxLongStringLength, "Value too long {0} bytes. Limit 10kb. EventType:{1} EventParameter:{2} Value:{3}");
 
+    /// <summary>Runs every check added to <see cref="OnValidate"/>.</summary>
     public static void ValidateWithCustomRules(IAnalyticsEvent evt, string key, object value, string postfix) =>
         OnValidate?.Invoke(evt, key, value, postfix);
 
+    /// <summary>The wire postfix of a text parameter kind.</summary>
     public static string GetStringPostfixByEnum(StringPostfixTypeLimit limit) => limit switch
     {
         StringPostfixTypeLimit.String => AnalyticsConstants.StringPostfix,
@@ -101,6 +186,7 @@ public static class AnalyticsValidationRules
         _ => throw NotFound(limit),
     };
 
+    /// <summary>The wire postfix of a date parameter kind.</summary>
     public static string GetDatetimePostfixByEnum(DateTimePostfixTypeLimit limit) => limit switch
     {
         DateTimePostfixTypeLimit.Date => AnalyticsConstants.DatePostfix,
@@ -108,6 +194,7 @@ public static class AnalyticsValidationRules
         _ => throw NotFound(limit),
     };
 
+    /// <summary>The wire postfix of a 32-bit integer range.</summary>
     public static string GetIntPostfixByEnum(IntPostfixTypeLimit limit) => limit switch
     {
         IntPostfixTypeLimit.ui8 => AnalyticsConstants.UnsignedInt8Postfix,
@@ -117,6 +204,7 @@ public static class AnalyticsValidationRules
         _ => throw NotFound(limit),
     };
 
+    /// <summary>The wire postfix of a 64-bit integer range.</summary>
     public static string GetLongPostfixByEnum(LongPostfixTypeLimit limit) => limit switch
     {
         LongPostfixTypeLimit.ui32 => AnalyticsConstants.UnsignedInt32Postfix,
@@ -126,6 +214,7 @@ public static class AnalyticsValidationRules
         _ => throw NotFound(limit),
     };
 
+    /// <summary>The wire postfix of an array of 32-bit integers in a range.</summary>
     public static string GetArrayIntPostfixByEnum(IntPostfixTypeLimit limit) => limit switch
     {
         IntPostfixTypeLimit.ui8 => AnalyticsConstants.ArrayUnsignedInt8Postfix,
@@ -135,6 +224,7 @@ public static class AnalyticsValidationRules
         _ => throw NotFound(limit),
     };
 
+    /// <summary>The wire postfix of an array of 64-bit integers in a range.</summary>
     public static string GetArrayLongPostfixByEnum(LongPostfixTypeLimit limit) => limit switch
     {
         LongPostfixTypeLimit.ui32 => AnalyticsConstants.ArrayUnsignedInt32Postfix,
@@ -144,6 +234,7 @@ public static class AnalyticsValidationRules
         _ => throw NotFound(limit),
     };
 
+    /// <summary>The wire postfix of a text array kind.</summary>
     public static string GetArrayStringPostfixByEnum(StringArrayPostfixTypeLimit limit) => limit switch
     {
         StringArrayPostfixTypeLimit.arrpd8 => AnalyticsConstants.ArrayProjectDictionary8Postfix,

@@ -14,20 +14,27 @@ public class EngineLogHandler : ILogHandler
     private readonly LogLevel _stacktraceLogLevel;
     private EngineLog? _engineLog;
 
+    /// <summary>A handler that appends the stack trace to console messages of <paramref name="stacktraceLogLevel"/> and above.</summary>
     public EngineLogHandler(LogLevel stacktraceLogLevel) => _stacktraceLogLevel = stacktraceLogLevel;
 
+    /// <summary>Starts listening to the current engine's console.</summary>
     public virtual void Init()
     {
         _engineLog = EngineContext.Current.Log;
         _engineLog.MessageReceived += HandleEngineLog;
     }
 
+    /// <summary>Stops listening to the console.</summary>
     public virtual void Uninit()
     {
         if (_engineLog != null) _engineLog.MessageReceived -= HandleEngineLog;
         _engineLog = null;
     }
 
+    /// <summary>
+    /// Prints the message on the engine console as "[level] [tag]: message" at the matching console level,
+    /// unless it is the console message that just came in.
+    /// </summary>
     public virtual void Log(string tag, LogLevel logLevel, string message)
     {
         if (message == _lastEngineLog)
@@ -61,6 +68,7 @@ public class EngineLogHandler : ILogHandler
         EngineLogger.Log(level, logString);
     }
 
+    /// <summary>The log level of a console message type (Error and Assert are errors, Log is debug).</summary>
     public static LogLevel TypeToLevel(LogType type) => type switch
     {
         LogType.Error or LogType.Assert => LogLevel.Error,
@@ -70,6 +78,7 @@ public class EngineLogHandler : ILogHandler
         _ => LogLevel.Undefined,
     };
 
+    /// <summary>The console message type a log level is printed as.</summary>
     public static LogType LevelToType(LogLevel level) => level switch
     {
         LogLevel.Warning => LogType.Warning,

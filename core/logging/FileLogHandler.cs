@@ -10,14 +10,21 @@ namespace Halvorn.GameCore.Logging;
 /// </summary>
 public class FileLogHandler : ILogHandler
 {
+    /// <summary>Where the files go, how they are named, and how large and how many they may grow.</summary>
     public class Settings
     {
+        /// <summary>The folder of the files.</summary>
         public string FilesPath;
+        /// <summary>The name the files share; the ring index and ".log" follow it.</summary>
         public string FileName;
+        /// <summary>Text written at the top of each new file, followed by an empty line.</summary>
         public string Header;
+        /// <summary>Bytes after which the next file is started.</summary>
         public uint MaxFileSize;
+        /// <summary>Number of files in the ring.</summary>
         public uint MaxFilesCount;
 
+        /// <summary>Settings with every value given.</summary>
         public Settings(string filesPath, string fileName, string header, uint maxFileSize, uint maxFilesCount)
         {
             FilesPath = filesPath;
@@ -27,6 +34,7 @@ public class FileLogHandler : ILogHandler
             MaxFilesCount = maxFilesCount;
         }
 
+        /// <summary>All the settings in one line, for diagnostics.</summary>
         public override string ToString() => string.Format(CultureInfo.InvariantCulture,
             "FilePath: {0}; FileName: {1}; Header: {2}; MaxFileSize: {3}; MaxFilesCount: {4}",
             FilesPath, FileName, Header, MaxFileSize, MaxFilesCount);
@@ -38,6 +46,7 @@ public class FileLogHandler : ILogHandler
     private int _currentFileIndex = -1;
     private readonly Settings _settings;
 
+    /// <summary>A handler for <paramref name="settings"/>; nothing is written until <see cref="Init"/>.</summary>
     public FileLogHandler(Settings settings)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -46,12 +55,17 @@ public class FileLogHandler : ILogHandler
     /// <summary>Starts a fresh file 0 (an old file 0 is replaced).</summary>
     public virtual void Init() => SwitchFile();
 
+    /// <summary>Forgets the current file; the next message needs another <see cref="Init"/>.</summary>
     public virtual void Uninit()
     {
         _sumLength = 0;
         _currentFileIndex = -1;
     }
 
+    /// <summary>
+    /// Appends the record's line to the current file and moves to the next file once the size is passed;
+    /// raises an invalid-operation error before <see cref="Init"/>.
+    /// </summary>
     public virtual void Log(string tag, LogLevel logLevel, string message)
     {
         if (_currentFileIndex == -1) throw new InvalidOperationException("Uninited logHandler used. Call Init() before log anything");

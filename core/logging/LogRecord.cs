@@ -17,14 +17,23 @@ public class LogRecord
     private static readonly Regex _headerExpression = new(
         @"^\[(?<time>[^\]]+)\] \[(?<tag>[^\]]+)\] \[(?<level>[^\]]+)\] ", RegexOptions.Multiline | RegexOptions.Compiled);
 
+    /// <summary>The record's time in whole seconds since 1970-01-01 UTC.</summary>
     public long Time;
+    /// <summary>The tag the record was written under.</summary>
     public string Tag = string.Empty;
+    /// <summary>The record's level.</summary>
     public LogLevel Level;
+    /// <summary>The message text.</summary>
     public string Message = string.Empty;
+    /// <summary>The record's weight in a memory budget: its texts at two bytes a character plus fixed fields.</summary>
     public int Size;
 
+    /// <summary>An empty record, for readers that fill the fields.</summary>
     public LogRecord() { }
 
+    /// <summary>
+    /// A record of <paramref name="message"/> written at <paramref name="time"/> under <paramref name="tag"/> at <paramref name="level"/>.
+    /// </summary>
     public LogRecord(DateTime time, string tag, LogLevel level, string message)
     {
         Time = time.ToUnixTimestamp();
@@ -69,8 +78,10 @@ public class LogRecord
         Message = logLine.Substring(match.Index + match.Length);
     }
 
+    /// <summary>The expression matching a line's "[time] [tag] [level] " head (multi-line, so it finds every record in a text).</summary>
     public static Regex HeaderExpression => _headerExpression;
 
+    /// <summary>The line "[time] [tag] [level] message\n" with the time in the current culture's general form.</summary>
     public static string ToLogLine(DateTime date, string tag, LogLevel level, string message) =>
         string.Format(CultureInfo.CurrentCulture, "[{0}] [{1}] [{2}] {3}\n", date.ToString("G", CultureInfo.CurrentCulture), tag, level.ToString(), message);
 
@@ -78,5 +89,6 @@ public class LogRecord
     public static string ToLogLine(long unixSeconds, string tag, LogLevel level, string message) =>
         ToLogLine(DateTimeExtensions.FromUnixTimestamp(unixSeconds).ToLocalTime(), tag, level, message);
 
+    /// <summary>The record's line.</summary>
     public override string ToString() => ToLogLine(Time, Tag, Level, Message);
 }

@@ -2,9 +2,12 @@ using System.Text;
 
 namespace Halvorn.GameCore.Logging;
 
+/// <summary>A source of the records a handler keeps.</summary>
 public interface ILogRecordsProvider
 {
+    /// <summary>The records kept, oldest first.</summary>
     ICollection<LogRecord> LogRecords { get; }
+    /// <summary>Raised with each new record.</summary>
     event Action<LogRecord> OnLogReceived;
 }
 
@@ -13,18 +16,24 @@ public class MemoryLogHandler : ILogHandler, ILogRecordsProvider
 {
     private readonly int _maxSize;
 
+    /// <summary>Total <see cref="LogRecord.Size"/> of the kept records.</summary>
     public int CurrentSize;
 
     private readonly LinkedList<LogRecord> _records = new();
 
+    /// <summary>A handler that keeps records up to <paramref name="maxSize"/> size units, dropping the oldest first.</summary>
     public MemoryLogHandler(int maxSize) => _maxSize = maxSize;
 
+    /// <summary>The kept records, oldest first.</summary>
     public ICollection<LogRecord> LogRecords => _records;
 
+    /// <summary>Raised with each new record, before the budget is enforced.</summary>
     public event Action<LogRecord>? OnLogReceived;
 
+    /// <summary>Nothing to set up.</summary>
     public void Init() { }
 
+    /// <summary>Nothing to release; the records stay.</summary>
     public void Uninit() { }
 
     /// <summary>A record larger than the whole budget is dropped right after it was announced.</summary>
@@ -49,5 +58,6 @@ public class MemoryLogHandler : ILogHandler, ILogRecordsProvider
         return sb.ToString();
     }
 
+    /// <summary><see cref="GetFullLogTxt"/> as UTF-8 bytes.</summary>
     public byte[] GetFullLog() => Encoding.UTF8.GetBytes(GetFullLogTxt());
 }

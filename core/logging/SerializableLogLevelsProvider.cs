@@ -3,9 +3,12 @@ using Halvorn.GameCore.Serialization;
 
 namespace Halvorn.GameCore.Logging;
 
+/// <summary>Answers which level applies to a tag.</summary>
 public interface ILogLevelsProvider
 {
+    /// <summary>The level for <paramref name="tag"/>.</summary>
     LogLevel GetLogLevel(string tag);
+    /// <summary>True when a level is set for <paramref name="tag"/>.</summary>
     bool HasLogLevel(string tag);
 }
 
@@ -18,6 +21,7 @@ public class SerializableLogLevelsProvider : ILogLevelsProvider
     private Dictionary<string, LogLevel> _levels = new();
     private readonly JsonDataSerializer _serializer = new(prettyFormatting: true);
 
+    /// <summary>The map as indented JSON bytes; a failure raises <see cref="SerializationException"/> "Serialization failed".</summary>
     public byte[] GetData()
     {
         try
@@ -45,14 +49,19 @@ public class SerializableLogLevelsProvider : ILogLevelsProvider
         _levels = read ?? new Dictionary<string, LogLevel>();
     }
 
+    /// <summary>True when a level is set for <paramref name="tag"/>.</summary>
     public bool HasLogLevel(string tag) => _levels.ContainsKey(tag);
 
+    /// <summary>The level set for <paramref name="tag"/>, or <see cref="LogLevel.Info"/> when none is.</summary>
     public LogLevel GetLogLevel(string tag) => _levels.TryGetValue(tag, out var level) ? level : LogLevel.Info;
 
+    /// <summary>Sets the level for <paramref name="tag"/>.</summary>
     public void SetLogLevel(string tag, LogLevel level) => _levels[tag] = level;
 
+    /// <summary>The tags that have a level.</summary>
     public IEnumerable<string> GetTags() => _levels.Keys;
 
+    /// <summary>One line per tag, "TAG: {tag,30}, LEVEL: {level,10}".</summary>
     public override string ToString()
     {
         var sb = new StringBuilder();

@@ -49,10 +49,13 @@ public static class BriskTaskAwaiterExtenstions
     internal static void Register(IBriskTask task, Action continuation)
     {
         if (task is BriskTask brisk) brisk.AddResumeAction(continuation);
-        else
-        {
-            task.Done(continuation);
-            task.Fail(_ => continuation());
-        }
+        else RegisterForeign(task, continuation);
+    }
+
+    // Apart, so that the closure is made only here and not on entry to Register.
+    private static void RegisterForeign(IBriskTask task, Action continuation)
+    {
+        task.Done(continuation);
+        task.Fail(_ => continuation());
     }
 }

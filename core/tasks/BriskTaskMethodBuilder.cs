@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 
 namespace Halvorn.GameCore.BriskTasks;
 
@@ -93,7 +94,7 @@ public struct BriskTaskMethodBuilder<T>
     /// registered on the awaited task as the resume callback. The procedure is kept alive only
     /// by whoever holds the awaited task or this task.
     /// </summary>
-    public sealed class AsyncStateMachineTask<TStateMachine> : BriskTask<T>, ITaskCompletionListener
+    public sealed class AsyncStateMachineTask<TStateMachine> : BriskTask<T>
         where TStateMachine : IAsyncStateMachine
     {
         private Action? _resume;
@@ -108,8 +109,8 @@ public struct BriskTaskMethodBuilder<T>
 
         private void Resume() => StateMachine.MoveNext();
 
-        void ITaskCompletionListener.OnTaskResolved() => StateMachine.MoveNext();
+        internal override void OnAwaitedResolved(IBriskTask task) => StateMachine.MoveNext();
 
-        void ITaskCompletionListener.OnTaskRejected(Exception error) => StateMachine.MoveNext();
+        internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => StateMachine.MoveNext();
     }
 }

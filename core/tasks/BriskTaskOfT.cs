@@ -36,7 +36,7 @@ public class BriskTask<T> : BriskTask, IBriskTask<T>
     public IBriskTask Then(Func<T, IBriskTask> onResolved)
     {
         ArgumentNullException.ThrowIfNull(onResolved);
-        return new ContinuationTaskFromBriskTask(this, () => onResolved(_result), false);
+        return new ContinuationTaskFromBriskTask(this, (Func<IBriskTask>)(() => onResolved(_result)));
     }
 
     public IBriskTask<T> Then(Func<T, IBriskTask<T>> onResolved)

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Halvorn.GameCore.BriskTasks;
 
 /// <summary>How the all-of task reports cancellations (task-cancelled errors only; other failures are ordinary).</summary>
@@ -17,7 +19,7 @@ public enum CancellationStrategy : byte
 /// Completes after every watched task has completed. Errors are recorded as they come: the
 /// second one goes before the first, later ones are appended (so e1, e2, e3 give e2, e1, e3).
 /// </summary>
-internal sealed class WhenAllBriskTask : BriskTask, ITaskCompletionListener
+internal sealed class WhenAllBriskTask : BriskTask
 {
     private object? _error;
     private bool _allFailed;
@@ -30,30 +32,34 @@ internal sealed class WhenAllBriskTask : BriskTask, ITaskCompletionListener
         ArgumentNullException.ThrowIfNull(tasksCollection);
         _waitingCount = 1;
         _allFailed = true;
-        foreach (var task in tasksCollection)
+        // Arrays (the inline form) and lists are walked by index: no enumerator object.
+        if (tasksCollection is IBriskTask[] array)
         {
-            if (task == null) throw new ArgumentException("One of the tasks is null", nameof(tasksCollection));
-            _waitingCount++;
-            switch (task.Status)
-            {
-                case BriskTaskStatus.Pending:
-                    Listen(task, this);
-                    break;
-                case BriskTaskStatus.Rejected:
-                    CompleteWithError(task.Error!);
-                    break;
-                default:
-                    _allFailed = false;
-                    CheckCompletion();
-                    break;
-            }
+            for (var i = 0; i < array.Length; i++) Watch(array[i]);
+        }
+        else if (tasksCollection is List<IBriskTask> list)
+        {
+            for (var i = 0; i < list.Count; i++) Watch(list[i]);
+        }
+        else
+        {
+            foreach (var task in tasksCollection) Watch(task);
         }
         CheckCompletion();
     }
 
-    void ITaskCompletionListener.OnTaskResolved() => CompleteSuccess();
+    // A task that has completed already is heard at once: a resolved one counts as a success,
+    // a rejected one records its error, as if it completed now.
+    private void Watch(IBriskTask task)
+    {
+        if (task == null) throw new ArgumentException("One of the tasks is null", "tasksCollection");
+        _waitingCount++;
+        Listen(task, this);
+    }
 
-    void ITaskCompletionListener.OnTaskRejected(Exception error) => CompleteWithError(error);
+    internal override void OnAwaitedResolved(IBriskTask task) => CompleteSuccess();
+
+    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => CompleteWithError(error.SourceException);
 
     internal override void Resolve() => throw new InvalidOperationException("ThenAllBriskTask cannot be resolved");
 
@@ -112,9 +118,7 @@ internal sealed class WhenAnyBriskTask : BriskTask<IBriskTask>
             switch (task.Status)
             {
                 case BriskTaskStatus.Pending:
-                    var watched = task;
-                    task.Done(() => HandleInnerTaskDone(watched));
-                    task.Fail(HandleInnerTaskFailed);
+                    Listen(task, this);
                     break;
                 case BriskTaskStatus.Rejected:
                     if (Status == BriskTaskStatus.Pending) RejectCore(task.Error!);
@@ -132,14 +136,18 @@ internal sealed class WhenAnyBriskTask : BriskTask<IBriskTask>
 
     internal override void SetValue(IBriskTask value) => throw new InvalidOperationException("Impossible to set value for WhenAnyBriskTask");
 
-    private void HandleInnerTaskFailed(Exception exception)
+    internal override void OnAwaitedResolved(IBriskTask task) => HandleInnerTaskDone(task);
+
+    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => HandleInnerTaskFailed(error);
+
+    private void HandleInnerTaskFailed(ExceptionDispatchInfo error)
     {
-        if (Status == BriskTaskStatus.Pending) RejectCore(exception);
+        if (IsPending) RejectCore(error);
     }
 
     private void HandleInnerTaskDone(IBriskTask task)
     {
-        if (Status == BriskTaskStatus.Pending) SetValueCore(task);
+        if (IsPending) SetValueCore(task);
     }
 }
 

@@ -76,6 +76,7 @@ public class GameLogic : BaseSceneLogic
         _playerShootController.OnTakeDamage += OnPlayerHitTaken;
         GameSounds.PlayMusic(GameMusic.Level);
         _enemyKills = 0;
+        _killed.Clear();
         _coinsCollected = 0;
         _neutralsCollected = 0;
         foreach (var part in _levelParts) part.Init(_remoteConfigsService, _cameraController, _bulletsManager, OnEnemyDeath);
@@ -126,7 +127,14 @@ public class GameLogic : BaseSceneLogic
         _winScreen.ShowReward(LevelReward);
     }
 
-    private void OnEnemyDeath(ShootController obj) => _enemyKills++;
+    // A shooter that is hit again after its death dies again (a blast reaching two of its zones),
+    // but it is one kill.
+    private void OnEnemyDeath(ShootController obj)
+    {
+        if (_killed.Add(obj)) _enemyKills++;
+    }
+
+    private readonly HashSet<ShootController> _killed = new();
 
     /// <summary>The coins the win gives on top of the ones picked up.</summary>
     internal int LevelReward => RewardPerKill * _enemyKills + RewardPerWin;

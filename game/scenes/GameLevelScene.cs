@@ -190,6 +190,7 @@ public static class GameLevelScene
         rig._sourceAimRotXpos = 12;
         rig._enemyKillCameraPosition = new Vector3(0.6f, 1.8f, -4.2f);
         rig._enemyKillAimRotXpos = 6;
+        rig._killViewBlockers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
         return rig;
     }
 

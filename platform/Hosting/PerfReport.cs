@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Engine;
 
 /// <summary>
-/// Whole-run figures for <c>--perf-report</c>: frame count, frame rate, bytes allocated per frame,
+/// Whole-run figures for <c>--perf-report</c>: frame count, frame rate, bytes the frame loop's thread allocates per frame,
 /// collections per generation and process CPU time over wall time (as a percentage of one core).
 /// Everything but the frame count is measured over the frames after the first
 /// <see cref="WarmUpFrames"/> (start-up, scene loading and JIT compilation are left out); a run too
@@ -17,8 +17,10 @@ public sealed class PerfReport
 
     private readonly Stopwatch _wall = new();
     private Snapshot _start;
+    private Snapshot? _end;
     private int _frames;
 
+    /// <summary>Starts measuring; make it on the thread that runs the frames.</summary>
     public PerfReport()
     {
         _start = Snapshot.Take();
@@ -31,16 +33,26 @@ public sealed class PerfReport
     /// <summary>Call once after every frame.</summary>
     public void FrameDone()
     {
+        if (_end != null) return;
         _frames++;
         if (_frames != WarmUpFrames) return;
         _start = Snapshot.Take();
         _wall.Restart();
     }
 
-    /// <summary>The report line: <c>perf: frames N, fps F, bytes/frame B, gc0 N, gc1 N, gc2 N, cpu P%</c>.</summary>
+    /// <summary>Ends the measurement (call it after the last frame, before tearing down); later frames are not counted.</summary>
+    public void Stop()
+    {
+        if (_end != null) return;
+        _wall.Stop();
+        _end = Snapshot.Take();
+    }
+
+    /// <summary>The report line: <c>perf: frames N, fps F, bytes/frame B, gc0 N, gc1 N, gc2 N, cpu P%</c>. Stops the measurement if still running.</summary>
     public string Line()
     {
-        var end = Snapshot.Take();
+        Stop();
+        var end = _end!.Value;
         var measured = _frames > WarmUpFrames ? _frames - WarmUpFrames : _frames;
         var seconds = Math.Max(_wall.Elapsed.TotalSeconds, 1e-9);
         var fps = measured / seconds;
@@ -54,10 +66,12 @@ public sealed class PerfReport
     {
         public static Snapshot Take()
         {
+            // The frame's own garbage: what the thread running the frames allocates (background work,
+            // such as web requests, shows in the collection counts). Read before the process object
+            // below is made, so the report does not count itself.
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             using var process = Process.GetCurrentProcess();
-            // Every thread's allocations count: garbage made off the main thread is collected all the same.
-            return new Snapshot(GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1),
-                GC.CollectionCount(2), process.TotalProcessorTime);
+            return new Snapshot(allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), process.TotalProcessorTime);
         }
     }
 }

@@ -24,8 +24,11 @@ public sealed class CanvasGroup : Component
     internal static bool AllowsInteraction(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is CanvasGroup { Enabled: true, IsDestroyed: false, Interactable: false }) return false;
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { Enabled: true, IsDestroyed: false, Interactable: false }) return false;
+        }
         return true;
     }
 }

@@ -58,15 +58,18 @@ public sealed class ImmediateGui : IEngineSystem
     void IEngineSystem.Step(EngineContext engine)
     {
         _drawers.Clear();
-        foreach (var go in engine.Objects.All)
+        var all = engine.Objects.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var go = all[i];
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is IImmediateGui d && c.IsActiveAndEnabled) _drawers.Add(d);
+            var comps = go.Components;
+            for (var j = 0; j < comps.Count; j++)
+                if (comps[j] is IImmediateGui d && comps[j].IsActiveAndEnabled) _drawers.Add(d);
         }
-        foreach (var d in _drawers)
+        for (var i = 0; i < _drawers.Count; i++)
         {
-            try { d.OnGui(this); }
+            try { _drawers[i].OnGui(this); }
             catch (Exception e) { engine.ReportUnhandled(e); }
         }
         (_shown, _building) = (_building, _shown);

@@ -29,66 +29,43 @@ public static class UiTree
     {
         into ??= new List<UiDrawItem>();
         into.Clear();
-        WalkCanvases(engine, (canvas, scale, go, frame, alpha, _) =>
-        {
-            foreach (var c in go.Components)
-            {
-                if (c is not Graphic { Enabled: true, IsDestroyed: false } g) continue;
-                var color = g.Color;
-                if (g is Image && go.GetComponent<Button>() is { } b)
-                {
-                    if (!b.IsInteractable()) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint, A = color.A * DisabledAlpha };
-                    else if (b.IsPressed) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint };
-                }
-                color = color with { A = color.A * alpha };
-                into.Add(new UiDrawItem(g, ToScreen(frame.Bounds, scale), color, scale * MathF.Abs(frame.Scale.Y), canvas.SortingOrder));
-            }
-        });
+        var collector = new DrawCollector(into);
+        WalkCanvases(engine, ref collector);
         return into;
     }
 
     /// <summary>The topmost object under a screen point that takes the pointer, or none.</summary>
     public static GameObject? Raycast(EngineContext engine, Vector2 screenPoint)
     {
-        GameObject? top = null;
         var screen = engine.GetService<Screen>();
-        WalkCanvases(engine, (_, scale, go, frame, _, blocks) =>
-        {
-            if (!blocks) return;
-            foreach (var c in go.Components)
-            {
-                var hit = c switch
-                {
-                    Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } => ToScreen(frame.Bounds, scale).Contains(screenPoint),
-                    InputBlocker { Enabled: true, IsDestroyed: false } blocker => blocker.CoversScreen
-                        ? new Rect(0, 0, screen.Width, screen.Height).Contains(screenPoint)
-                        : ToScreen(frame.Bounds, scale).Contains(screenPoint),
-                    _ => false,
-                };
-                if (hit) { top = go; break; }
-            }
-        });
-        return top;
+        var finder = new HitFinder(screenPoint, new Rect(0, 0, screen.Width, screen.Height));
+        WalkCanvases(engine, ref finder);
+        return finder.Top;
     }
 
     /// <summary>Root canvases that are active and enabled, by sorting order, then creation order.</summary>
-    public static List<Canvas> RootCanvases(EngineContext engine)
+    public static List<Canvas> RootCanvases(EngineContext engine) => RootCanvases(engine, new List<Canvas>());
+
+    /// <summary>The same as <see cref="RootCanvases(EngineContext)"/>, into a list the caller reuses (cleared first).</summary>
+    public static List<Canvas> RootCanvases(EngineContext engine, List<Canvas> into)
     {
-        var list = new List<Canvas>();
-        foreach (var go in engine.Objects.All)
+        into.Clear();
+        var all = engine.Objects.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var go = all[i];
             if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
-            if (go.GetComponent<Canvas>() is { Enabled: true } c && c.IsRootCanvas) list.Add(c);
+            if (go.GetComponent<Canvas>() is { Enabled: true } c && c.IsRootCanvas) into.Add(c);
         }
         // Insertion sort, in place: stable (List.Sort is not), so creation order breaks ties, and quick for a few canvases.
-        for (var i = 1; i < list.Count; i++)
+        for (var i = 1; i < into.Count; i++)
         {
-            var c = list[i];
+            var c = into[i];
             var j = i - 1;
-            while (j >= 0 && list[j].SortingOrder > c.SortingOrder) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = c;
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
         }
-        return list;
+        return into;
     }
 
     internal static Canvas? RootCanvasOf(GameObject go)
@@ -102,36 +79,99 @@ public static class UiTree
     private static Rect ToScreen(Rect canvasRect, float scale) =>
         new(canvasRect.X * scale, canvasRect.Y * scale, canvasRect.Width * scale, canvasRect.Height * scale);
 
-    private delegate void ElementVisitor(Canvas canvas, float scale, GameObject go, UiFrame frame, float alpha, bool blocks);
+    /// <summary>What a walk does at each element; a struct, so walking makes no closures.</summary>
+    private interface IElementVisitor
+    {
+        void Visit(Canvas canvas, float scale, GameObject go, UiFrame frame, float alpha, bool blocks);
+    }
+
+    private struct DrawCollector(List<UiDrawItem> into) : IElementVisitor
+    {
+        public void Visit(Canvas canvas, float scale, GameObject go, UiFrame frame, float alpha, bool blocks)
+        {
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic { Enabled: true, IsDestroyed: false } g) continue;
+                var color = g.Color;
+                if (g is Image && go.GetComponent<Button>() is { } b)
+                {
+                    if (!b.IsInteractable()) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint, A = color.A * DisabledAlpha };
+                    else if (b.IsPressed) color = color with { R = color.R * PressedTint, G = color.G * PressedTint, B = color.B * PressedTint };
+                }
+                color = color with { A = color.A * alpha };
+                into.Add(new UiDrawItem(g, ToScreen(frame.Bounds, scale), color, scale * MathF.Abs(frame.Scale.Y), canvas.SortingOrder));
+            }
+        }
+    }
+
+    private struct HitFinder(Vector2 point, Rect screen) : IElementVisitor
+    {
+        public GameObject? Top;
+
+        public void Visit(Canvas canvas, float scale, GameObject go, UiFrame frame, float alpha, bool blocks)
+        {
+            if (!blocks) return;
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var hit = comps[i] switch
+                {
+                    Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } => ToScreen(frame.Bounds, scale).Contains(point),
+                    InputBlocker { Enabled: true, IsDestroyed: false } blocker => blocker.CoversScreen
+                        ? screen.Contains(point)
+                        : ToScreen(frame.Bounds, scale).Contains(point),
+                    _ => false,
+                };
+                if (hit) { Top = go; break; }
+            }
+        }
+    }
+
+    /// <summary>A list for the root canvases of one walk, handed back after it (a walk inside a walk makes its own).</summary>
+    [ThreadStatic] private static List<Canvas>? t_canvases;
 
     /// <summary>Visits every element of every root canvas in draw order.</summary>
-    private static void WalkCanvases(EngineContext engine, ElementVisitor visit)
+    private static void WalkCanvases<TVisitor>(EngineContext engine, ref TVisitor visitor) where TVisitor : struct, IElementVisitor
     {
-        foreach (var canvas in RootCanvases(engine))
+        var canvases = t_canvases ?? new List<Canvas>();
+        t_canvases = null;
+        try
         {
-            var scale = canvas.ScaleFactor;
-            var frame = UiFrame.ForCanvas(canvas.Size, canvas.GetComponent<RectTransform>()?.Pivot ?? Vector2.Zero);
-            Walk(canvas.GameObject, frame, 1f, true, (go, f, alpha, blocks) => visit(canvas, scale, go, f, alpha, blocks));
+            RootCanvases(engine, canvases);
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                var frame = UiFrame.ForCanvas(canvas.Size, canvas.GetComponent<RectTransform>()?.Pivot ?? Vector2.Zero);
+                Walk(canvas, canvas.ScaleFactor, canvas.GameObject, frame, 1f, true, ref visitor);
+            }
+        }
+        finally
+        {
+            canvases.Clear();
+            t_canvases = canvases;
         }
     }
 
     /// <summary>Visits an object and its active descendants with their frames and the enclosing groups' alpha and raycast blocking.</summary>
-    private static void Walk(GameObject go, UiFrame frame, float alpha, bool blocks, Action<GameObject, UiFrame, float, bool> visit)
+    private static void Walk<TVisitor>(Canvas canvas, float scale, GameObject go, UiFrame frame, float alpha, bool blocks, ref TVisitor visitor)
+        where TVisitor : struct, IElementVisitor
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
+            if (comps[i] is not CanvasGroup { Enabled: true, IsDestroyed: false } g) continue;
             alpha *= g.Alpha;
             blocks &= g.BlocksRaycasts;
         }
-        visit(go, frame, alpha, blocks);
+        visitor.Visit(canvas, scale, go, frame, alpha, blocks);
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
             var rt = child.GetComponent<RectTransform>();
-            Walk(child, rt != null ? frame.Child(rt) : frame, alpha, blocks, visit);
+            Walk(canvas, scale, child, rt != null ? frame.Child(rt) : frame, alpha, blocks, ref visitor);
         }
     }
 }

@@ -61,7 +61,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         plot.GetProperty("series")[index].EnumerateArray().Select(v => v.ValueKind == JsonValueKind.Null ? (double?)null : v.GetDouble());
 
     [ChromiumFact]
-    public async Task Dashboard_plots_what_was_posted_keeps_hostile_text_as_text_updates_itself_and_fits_a_phone()
+    public async Task Dashboard_plots_what_was_posted_keeps_hostile_text_as_text_updates_itself_fits_a_phone_and_survives_a_failing_part()
     {
         for (var session = 1; session <= 3; session++)
             await PostEventAsync($$"""{"type":"session_start","uid":"u{{session}}","session_id/ui64":{{session}}}""");
@@ -123,6 +123,20 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = ScreenshotPath("dashboard-phone.png"), FullPage = true });
 
         Assert.Empty(problems);
+
+        // With the database gone the page says so, and the parts that still answer stay current.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in Directory.EnumerateFiles(Data.Path, "backend.db*"))
+            File.Delete(file);
+        Directory.CreateDirectory(Path.Combine(Data.Path, "backend.db"));
+        File.WriteAllText(Path.Combine(Data.Path, "configs", "Added.json"), "{}");
+        await page.WaitForFunctionAsync("""
+            () => document.getElementById('status').className === 'offline'
+              && document.getElementById('status').textContent.includes('/dashboard/traffic: 500')
+              && [...document.querySelectorAll('#configs summary a')].some(a => a.textContent === '/configapi/get/Added')
+            """, null, new PageWaitForFunctionOptions { Timeout = 15_000 });
+        Assert.Equal("8", await page.TextContentAsync("#events-hour"));
+
         output.WriteLine("screenshots: " + Path.GetDirectoryName(ScreenshotPath("x")));
     }
 }

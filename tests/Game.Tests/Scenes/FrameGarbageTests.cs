@@ -1,0 +1,55 @@
+using Engine;
+using Game.Tests.Meta;
+
+namespace Game.Tests.Scenes;
+
+public class FrameGarbageTests
+{
+    /// <summary>
+    /// A frame as the window runs it, less the drawing itself: the engine step (immediate labels
+    /// included), the UI walk and the 3D draw list. After a warm-up, the bytes this thread allocates
+    /// per frame stay within the budget.
+    /// </summary>
+    [Theory]
+    [InlineData("LobbyScene", 0)]
+    [InlineData("GameLevel", 256)]
+    public void WindowFramesStayWithinTheirGarbageBudget(string scene, int bytesPerFrame)
+    {
+        using var s = new MetaScene(scene: scene, beforeLoad: h => h.Engine.GetService<ImmediateGui>());
+        var engine = s.Host.Engine;
+        var items = new List<UiDrawItem>();
+        var draw = new DrawList();
+        var labels = 0;
+        void WindowFrame()
+        {
+            s.Host.Frame();
+            UiTree.CollectDrawItems(engine, items);
+            draw.Collect(engine);
+            labels += engine.GetService<ImmediateGui>().Labels.Count;
+        }
+
+        // Warm-up: lists grow, and the start-up requests to the unreachable backend fail and are
+        // handled (in real time, off this thread; a late answer would land in the measured frames).
+        for (var i = 0; i < 240; i++)
+        {
+            WindowFrame();
+            Thread.Sleep(i == 120 ? 200 : 1);
+        }
+        double Measure(int frames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++) WindowFrame();
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        }
+        // On a busy machine a late background answer can still land in a run of frames; a garbage
+        // frame would show in every run, so a second run decides.
+        var perFrame = Measure(300);
+        if (perFrame > bytesPerFrame) perFrame = Math.Min(perFrame, Measure(300));
+
+        Assert.NotEmpty(items);
+        Assert.NotEmpty(draw.Shapes);
+        Assert.NotNull(draw.Camera);
+        Assert.True(perFrame <= bytesPerFrame, $"{scene}: {perFrame:0} bytes per frame (budget {bytesPerFrame})");
+        Assert.Empty(s.Host.UnhandledErrors);
+    }
+}
