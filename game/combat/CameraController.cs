@@ -30,6 +30,25 @@ public class CameraController : Component
 
     private Tween? _slide;
 
+    /// <summary>Layers that hide an enemy from the kill camera (cover, walls, props; set in the scene). None set: nothing is checked.</summary>
+    internal int _killViewBlockers;
+
+    /// <summary>The pivot's turn for the close-up: the close-up pitch, unless cover hides the enemy from there.</summary>
+    private Quaternion _killView;
+
+    /// <summary>Pitch and yaw, in degrees, of the close-up's view of the last enemy.</summary>
+    public Vector2 KillViewAngles { get; private set; }
+
+    /// <summary>Radius of the sphere swept from a candidate camera place to the enemy: a view needs this much room.</summary>
+    public const float KillViewClearance = 0.2f;
+
+    // Orbits about the enemy, nearest the authored view first: a little aside, then higher, then further round.
+    private static readonly Vector2[] s_killViewOffsets =
+    [
+        new(0, 0), new(0, 25), new(0, -25), new(18, 0), new(18, 25), new(18, -25), new(35, 0), new(35, 35), new(35, -35),
+        new(0, 55), new(0, -55), new(18, 55), new(18, -55), new(50, 0), new(50, 60), new(50, -60), new(30, 90), new(30, -90),
+    ];
+
     public Camera Camera => _camera;
     public Transform Aim => _aim;
     public Vector3 WatchPosition => _watchPosition;
@@ -47,6 +66,7 @@ public class CameraController : Component
 
     private void TakeSourcePlacement()
     {
+        if (_killView == default) SetKillView(new Vector2(_enemyKillAimRotXpos, 0));
         if (_sourceTaken || _camera == null) return;
         _sourceTaken = true;
         _sourceCameraPosition = _camera.Transform.LocalPosition;
@@ -61,19 +81,19 @@ public class CameraController : Component
         var k = Math.Clamp(Time.DeltaTime * _waichSpeed, 0f, 1f);
         if (WatchPoint != null && !WatchPoint.IsDestroyed) _watchPosition = WatchPoint.Position;
         Vector3 goal;
-        float pitch;
+        Quaternion turn;
         if (_watchType == WatchType.Bullet)
         {
             goal = _watchPosition;
-            pitch = _enemyKillAimRotXpos;
+            turn = _killView;
         }
         else
         {
             goal = new Vector3(_sourceAimXpos, _watchPosition.Y, _watchPosition.Z);
-            pitch = _sourceAimRotXpos;
+            turn = MathUtil.FromEulerDegrees(_sourceAimRotXpos, 0f, 0f);
         }
         _aim.Position = Vector3.Lerp(_aim.Position, goal, k);
-        _aim.Rotation = Quaternion.Slerp(_aim.Rotation, MathUtil.FromEulerDegrees(pitch, 0f, 0f), k);
+        _aim.Rotation = Quaternion.Slerp(_aim.Rotation, turn, k);
     }
 
     /// <summary>Watches <paramref name="point"/> (none keeps the last position); the close-up and the player move the camera over 1 second.</summary>
@@ -111,10 +131,58 @@ public class CameraController : Component
 
     private async BriskFireAndForget ShowEnemyDeathProcess(ShootController enemy)
     {
+        ChooseKillView(enemy.Transform.Position);
         ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
         await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(2));
         if (IsDestroyed) return;
         if (_watchType == WatchType.Bullet) ChangeWatchPoint(playerWatchPoint, WatchType.Player);
+    }
+
+    /// <summary>
+    /// Picks the close-up's turn about the enemy: the authored pitch straight on when the camera would
+    /// see the enemy's body from there, else the nearest turn among a few orbits (aside, higher, further
+    /// round) from which a sphere swept from the camera's place to the enemy's low and high body meets
+    /// nothing on the blocking layers. With none clear, the authored view stays.
+    /// </summary>
+    internal void ChooseKillView(Vector3 enemyPosition)
+    {
+        TakeSourcePlacement();
+        foreach (var offset in s_killViewOffsets)
+        {
+            var angles = new Vector2(_enemyKillAimRotXpos + offset.X, offset.Y);
+            if (_killViewBlockers == 0 || SeesEnemy(enemyPosition, MathUtil.FromEulerDegrees(angles.X, angles.Y, 0f)))
+            {
+                SetKillView(angles);
+                return;
+            }
+        }
+        SetKillView(new Vector2(_enemyKillAimRotXpos, 0));
+    }
+
+    private void SetKillView(Vector2 angles)
+    {
+        KillViewAngles = angles;
+        _killView = MathUtil.FromEulerDegrees(angles.X, angles.Y, 0f);
+    }
+
+    /// <summary>Where the camera stands in the close-up on a point with the pivot turned so.</summary>
+    public Vector3 KillCameraPosition(Vector3 enemyPosition, Quaternion turn) =>
+        enemyPosition + Vector3.Transform(_enemyKillCameraPosition, turn);
+
+    private bool SeesEnemy(Vector3 enemyPosition, Quaternion turn)
+    {
+        var eye = KillCameraPosition(enemyPosition, turn);
+        // A falling body: its hips and its chest must both be in sight.
+        foreach (var height in (ReadOnlySpan<float>)[0.5f, 1.1f])
+        {
+            var target = enemyPosition + new Vector3(0, height, 0);
+            var way = target - eye;
+            var length = way.Length();
+            if (length < 1e-3f) return false;
+            if (Physics.SphereCast(eye, KillViewClearance, way / length, out _, length, _killViewBlockers, QueryTriggerInteraction.Ignore))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Degrees the camera tips up on a <see cref="Kick"/>.</summary>

@@ -138,7 +138,7 @@ public class LevelPart : Component
         if (chosen != null)
         {
             var radius = _configs!.GameConfigs.ShootersCollectionConfig!.GetById(player.ConfigId)!.AimRandomRadius;
-            var aim = chosen._aimPoint!.Position + Random.InsideUnitSphere * radius;
+            var aim = VisibleAim(camera, chosen, chosen._aimPoint!.Position + Random.InsideUnitSphere * radius);
             var screen = camera.WorldToScreenPoint(aim);
             _lastAimScreenPos = new Vector2(screen.X, screen.Y);
         }
@@ -173,6 +173,34 @@ public class LevelPart : Component
         var screen = Engine.GetService<Screen>();
         var size = _canvas.RectTransform.Rect.Size;
         _targetImage.AnchoredPosition = new Vector2(size.X * _lastAimScreenPos.X / screen.Width, size.Y * _lastAimScreenPos.Y / screen.Height);
+    }
+
+    /// <summary>
+    /// The first aim, moved up when cover hides it: an enemy crouched behind cover shows its head
+    /// above it, so when the aim ray through <paramref name="aim"/> would stop on something else,
+    /// the highest point of the enemy from its head down to its body that the ray does reach is
+    /// taken. With nothing of the enemy in sight the aim stays.
+    /// </summary>
+    private Vector3 VisibleAim(Camera camera, EnemyController enemy, Vector3 aim)
+    {
+        if (Reaches(camera, enemy, aim)) return aim;
+        var body = enemy._aimPoint!.Position;
+        var head = enemy._headHit != null ? enemy._headHit.Transform.Position : body + Vector3.UnitY * 0.6f;
+        var top = head + Vector3.UnitY * 0.12f;
+        const int steps = 8;
+        for (var i = 0; i <= steps; i++)
+        {
+            var point = Vector3.Lerp(top, body, i / (float)steps);
+            if (Reaches(camera, enemy, point)) return point;
+        }
+        return aim;
+    }
+
+    /// <summary>Whether the aim ray through a point's place on the screen first meets this enemy.</summary>
+    private bool Reaches(Camera camera, EnemyController enemy, Vector3 point)
+    {
+        var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(point) with { Z = 0 });
+        return Physics.Raycast(ray, out var hit, 100f, _playerTargetLayers) && hit.GameObject.GetComponentInParent<EnemyController>() == enemy;
     }
 
     private void ChangePlayerAim(Vector3 screenPos)

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Packaging.Tests;
 
@@ -26,8 +26,12 @@ public sealed class PlayerPackageTests : IDisposable
         var game = Path.Combine(unzipped, "RailShooter-linux-x64");
         foreach (var file in new[] { "RailShooter", "README.txt", "libraylib.so", "resources/config.json", "resources/fonts/DejaVuSans.ttf", "shaders/lit.fs.glsl" })
             Assert.True(File.Exists(Path.Combine(game, file)), file + " is missing from the package");
-        using (var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(game, "appsettings.json"))))
-            Assert.Equal("production", settings.RootElement.GetProperty("Profile").GetString());
+        // The checkout's settings with the production profile, nothing else changed.
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(game, "appsettings.json")))!;
+        var checkout = JsonNode.Parse(File.ReadAllText(Path.Combine(Repository.Root, "app", "appsettings.json")))!;
+        Assert.Equal("production", (string?)settings["Profile"]);
+        checkout["Profile"] = "production";
+        Assert.True(JsonNode.DeepEquals(checkout, settings), settings.ToJsonString());
 
         // The production servers are replaced by a loopback one: tests reach nothing else.
         using var server = new LocalHttpServer(_ => new Answer(200, "accepted"));

@@ -26,4 +26,93 @@ public class FeedbackTests
         Assert.False(rig.IsKicking);
         Assert.True(Quaternion.Dot(rest, camera.LocalRotation) > 0.99999f);
     }
+
+    [Fact]
+    public void ABarrelBlastThatKillsTwoEnemiesCountsTwoKills()
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = LevelFixture.Layout(1, enemiesPerPart: 2);
+            level.Parts[0].Explodables.Add(new PropLayout { At = new Vector3(0, 0, 16), Size = new Vector3(0.8f, 1.2f, 0.8f) });
+            return level;
+        });
+        f.Load();
+        var part = f.Built!.Parts[0];
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
+        f.Host.RunFor(TimeSpan.FromSeconds(0.2));
+        var deaths = 0;
+        foreach (var e in part._enemyControllers) e.OnDeath += _ => deaths++;
+
+        var barrel = part._explodableObjects.Single();
+        barrel.Hit(f.Built.Player, new RaycastHit(barrel.Transform.Position, Vector3.UnitY, 0, null!), 1);
+
+        Assert.Equal(0, part.CountAliveEnemies);
+        Assert.True(deaths > 2, "each enemy's two zones are in the blast, so each dies twice");
+        Assert.Equal(2, f.Built.Logic.EnemyKills);
+        f.Host.Frame();
+        Assert.Equal("2", GameObject.FindObjectOfType<KillsCounterUI>()!._counter!.Text);
+    }
+
+    [Fact]
+    public void TheKillCameraLooksAtTheLastEnemyPastItsCover()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var part = f.Built!.Parts[0];
+        var rig = f.Built.CameraRig;
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
+        var enemy = part._enemyControllers.Single().Transform.Position;
+        var blockers = rig._killViewBlockers;
+        bool Clear(Vector3 eye, float height)
+        {
+            var way = enemy + new Vector3(0, height, 0) - eye;
+            return !Physics.Raycast(eye, Vector3.Normalize(way), out _, way.Length(), blockers, QueryTriggerInteraction.Ignore);
+        }
+        // Straight on, as authored, the cover stands in the way.
+        Assert.False(Clear(rig.KillCameraPosition(enemy, MathUtil.FromEulerDegrees(rig._enemyKillAimRotXpos, 0, 0)), 0.5f));
+
+        LevelFixture.KillAll(part);
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+        f.Host.RunFor(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+
+        var camera = rig.Camera;
+        Assert.True(Clear(camera.Transform.Position, 0.5f) && Clear(camera.Transform.Position, 1.1f), $"view {rig.KillViewAngles} is blocked");
+        var screen = f.Host.Engine.GetService<Screen>();
+        var seen = camera.WorldToScreenPoint(enemy + new Vector3(0, 0.8f, 0));
+        Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height, $"enemy at {seen} on a {screen.Width}x{screen.Height} screen");
+    }
+
+    [Fact]
+    public void TheFirstAimOnAnEnemyCrouchedBehindCoverLandsOnItsHeadNotTheCover()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var part = f.Built!.Parts[0];
+        var camera = f.Built.CameraRig.Camera;
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
+        GameObject.FindObjectOfType<RemoteConfigsService>()!.GameConfigs.ShootersCollectionConfig!.GetById("Player")!.AimRandomRadius = 0;
+        var enemy = part._enemyControllers.Single();
+        // Crouched and staying so, with its hit zones on as in a fight.
+        enemy.StopShooting();
+        foreach (var body in enemy._bodyHit) body.GameObject.SetActive(true);
+        enemy.ChangeAnimation(AnimationState.Hide);
+        f.Host.RunFor(TimeSpan.FromSeconds(0.5));
+
+        Transform? FirstHit(Vector3 point)
+        {
+            var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(point) with { Z = 0 });
+            return Physics.Raycast(ray, out var hit, 100f, part._playerTargetLayers) ? hit.Transform : null;
+        }
+        Assert.Equal("Cover", FirstHit(enemy.AimPoint.Position)?.GameObject.Name);
+
+        var at = camera.WorldToScreenPoint(enemy.AimPoint.Position);
+        f.Host.Pointer().Press(new Vector2(at.X, at.Y));
+        f.Host.Frame();
+
+        var aimed = f.Built.Player.TargetPoint!.Value;
+        Assert.Same(enemy, FirstHit(aimed)?.GetComponentInParent<EnemyController>());
+        Assert.True(aimed.Y > enemy.AimPoint.Position.Y, $"aim {aimed} under the body point {enemy.AimPoint.Position}");
+        f.Host.Pointer().Release(new Vector2(at.X, at.Y));
+    }
 }
