@@ -19,10 +19,13 @@ public class BriskTask : WaitCondition, IBriskTask
 
     private static readonly object s_resolved = new();
 
+    /// <summary>A pending task, completed later by the library or a completion source.</summary>
     public BriskTask() { }
 
+    /// <summary>True while the task is pending, so frame-driven routines can wait on it.</summary>
     public sealed override bool keepWaiting => IsPending;
 
+    /// <summary>Pending until the task completes, then Resolved or Rejected for good.</summary>
     public BriskTaskStatus Status
     {
         get
@@ -33,6 +36,7 @@ public class BriskTask : WaitCondition, IBriskTask
         }
     }
 
+    /// <summary>The error the task was rejected with; null unless rejected.</summary>
     public Exception? Error => (_state as ExceptionDispatchInfo)?.SourceException;
 
     internal bool IsPending
@@ -47,6 +51,7 @@ public class BriskTask : WaitCondition, IBriskTask
     /// <summary>The captured error of a rejected task; null otherwise.</summary>
     internal ExceptionDispatchInfo? ErrorInfo => _state as ExceptionDispatchInfo;
 
+    /// <summary>Runs the handler when the task resolves (at once if it has); never if it is rejected. Returns this task.</summary>
     public IBriskTask Done(Action completeHandler)
     {
         ArgumentNullException.ThrowIfNull(completeHandler);
@@ -56,6 +61,7 @@ public class BriskTask : WaitCondition, IBriskTask
         return this;
     }
 
+    /// <summary>Runs the handler with the error when the task is rejected (at once if it has). Returns this task.</summary>
     public IBriskTask Fail(Action<Exception> errorHandler)
     {
         ArgumentNullException.ThrowIfNull(errorHandler);
@@ -65,12 +71,14 @@ public class BriskTask : WaitCondition, IBriskTask
         return this;
     }
 
+    /// <summary>A continuation that, after this task resolves, follows the task the callback returns; an error skips the callback.</summary>
     public IBriskTask Then(Func<IBriskTask> onResolved)
     {
         ArgumentNullException.ThrowIfNull(onResolved);
         return new ContinuationTaskFromBriskTask(this, onResolved);
     }
 
+    /// <summary>A valued continuation that, after this task resolves, follows the valued task the callback returns.</summary>
     public IBriskTask<T> Then<T>(Func<IBriskTask<T>> onResolved) =>
         new ContinuationTaskFromBriskTask<T>(this, onResolved, false);
 
@@ -78,6 +86,7 @@ public class BriskTask : WaitCondition, IBriskTask
     public IBriskTask Then(Action onResolved) =>
         new ContinuationTaskFromBriskTask(this, onResolved ?? s_nothing);
 
+    /// <summary>A continuation that, after a rejection, follows the task the callback returns; a resolution skips the callback.</summary>
     public IBriskTask Catch(Func<Exception, IBriskTask> onCatch)
     {
         ArgumentNullException.ThrowIfNull(onCatch);
@@ -88,6 +97,7 @@ public class BriskTask : WaitCondition, IBriskTask
     public IBriskTask Catch(Action<Exception> onCatch) =>
         new ContinuationTaskFromBriskTask(this, onCatch ?? s_ignoreError);
 
+    /// <summary>Raises the captured error again (same object, original stack) when rejected; nothing otherwise.</summary>
     public void ThrowIfError()
     {
         if (_state is ExceptionDispatchInfo error) error.Throw();
@@ -111,6 +121,9 @@ public class BriskTask : WaitCondition, IBriskTask
         if (IsPending) RejectCore(new TaskCanceledException());
     }
 
+    /// <summary>
+    /// Raises "Expect Task state: {expected} but was: {actual}" (invalid operation) unless the task is in <paramref name="expectedStatus"/>.
+    /// </summary>
     protected void ValidateStatus(BriskTaskStatus expectedStatus)
     {
         var status = Status;

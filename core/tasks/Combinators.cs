@@ -168,15 +168,19 @@ public static partial class BriskTasksUtilitys
         return tasks.Aggregate((accumulated, next) => accumulated.Then(() => next));
     }
 
+    /// <summary>As <see cref="WaitAll(CancellationStrategy, IEnumerable{IBriskTask})"/> with the aggregate strategy.</summary>
     public static IBriskTask WaitAll(params IBriskTask[] tasks) => WaitAll(CancellationStrategy.Aggregate, (IEnumerable<IBriskTask>)tasks);
 
+    /// <summary>As <see cref="WaitAll(CancellationStrategy, IEnumerable{IBriskTask})"/> with the aggregate strategy.</summary>
     public static IBriskTask WaitAll(IEnumerable<IBriskTask> tasks) => WaitAll(CancellationStrategy.Aggregate, tasks);
 
+    /// <summary>As <see cref="WaitAll(CancellationStrategy, IEnumerable{IBriskTask})"/> for the tasks given.</summary>
     public static IBriskTask WaitAll(CancellationStrategy strategy, params IBriskTask[] tasks) => WaitAll(strategy, (IEnumerable<IBriskTask>)tasks);
 
     /// <summary>Completes when every task has; never early. Any failure gives an aggregate error unless the strategy turns it into a cancellation.</summary>
     public static IBriskTask WaitAll(CancellationStrategy strategy, IEnumerable<IBriskTask> tasks) => new WhenAllBriskTask(tasks, strategy);
 
+    /// <summary>As <see cref="WaitAny(IEnumerable{IBriskTask})"/> for the tasks given.</summary>
     public static IBriskTask WaitAny(params IBriskTask[] tasksCollection) => WaitAny((IEnumerable<IBriskTask>)tasksCollection);
 
     /// <summary>The first task to complete decides; the value (a <c>IBriskTask&lt;IBriskTask&gt;</c>) is that task. None: never completes.</summary>
@@ -198,9 +202,11 @@ public static partial class BriskTasksUtilitys
         return source.Resolve;
     }
 
+    /// <summary>As <see cref="OrTimeout(IBriskTask, TimeSpan, string)"/> with the time-out in milliseconds.</summary>
     public static IBriskTask OrTimeout(IBriskTask task, int milliseconds, string? timeoutMessage = null) =>
         OrTimeout(task, TimeSpan.FromMilliseconds(milliseconds), timeoutMessage);
 
+    /// <summary>As <see cref="OrTimeout{T}(IBriskTask{T}, TimeSpan, string)"/> with the time-out in milliseconds.</summary>
     public static IBriskTask<T> OrTimeout<T>(IBriskTask<T> task, int milliseconds, string? timeoutMessage = null) =>
         OrTimeout(task, TimeSpan.FromMilliseconds(milliseconds), timeoutMessage);
 
@@ -217,6 +223,10 @@ public static partial class BriskTasksUtilitys
         return new WhenAnyBriskTask([task, delay]).Then(winner => winner == delay ? throw Timeout(timeout, timeoutMessage) : task);
     }
 
+    /// <summary>
+    /// The valued task's own outcome if it completes first, else a timeout error (see the untyped overload);
+    /// the task itself is not cancelled.
+    /// </summary>
     public static IBriskTask<T> OrTimeout<T>(IBriskTask<T> task, TimeSpan timeout, string? timeoutMessage = null)
     {
         ArgumentNullException.ThrowIfNull(task);
