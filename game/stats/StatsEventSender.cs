@@ -38,6 +38,7 @@ public class StatsEventSender
     private readonly EngineHttpConnection _httpSender;
     private readonly AnalyticsManager _analiticsManager;
     private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    private readonly JournalingBackend _backend;
     private bool _resending;
 
     public StatsEventSender(List<Action<IAnalyticsEvent>> commonEventParameters, IKelvoManager kelvoManager)
@@ -45,8 +46,8 @@ public class StatsEventSender
         _httpSender = new EngineHttpConnection();
         var environment = AnalyticsConstants.GetEnvironmentByRuntimePlatform(ApplicationInfo.Platform);
         var holder = new EventRequiredParametersHolder(StaticConfigs.StatProjectId, environment, ApplicationInfo.Version);
-        var backend = new JournalingBackend(new BriskAnalyticsBackend(GameSettings.Current.StatsEventUrl, _httpSender), Journal);
-        _analiticsManager = new AnalyticsManager(holder, backend, kelvoManager);
+        _backend = new JournalingBackend(new BriskAnalyticsBackend(GameSettings.Current.StatsEventUrl, _httpSender), Journal);
+        _analiticsManager = new AnalyticsManager(holder, _backend, kelvoManager);
         foreach (var writer in commonEventParameters) _analiticsManager.CommonEventParameters.Add(writer);
         EngineContext.Current.Log.Log("Init StatsEventSender");
     }
@@ -115,16 +116,48 @@ public class StatsEventSender
             });
     }
 
+    /// <summary>
+    /// Until the result is disposed, events are written to the queue but neither flushed nor sent, and
+    /// <see cref="Flush"/> does nothing; disposing flushes the store once and sends them. A caller that
+    /// changes stored state together with the events it sends (a session number and its session events)
+    /// thereby commits both in one write: a kill can never leave one without the other.
+    /// </summary>
+    public IDisposable HoldSends()
+    {
+        _backend.Hold();
+        return new Release(this);
+    }
+
+    /// <summary>Flushes the prefs store, unless <see cref="HoldSends"/> holds it for one write at its end.</summary>
+    public void Flush()
+    {
+        if (!_backend.Holding) Prefs.Save();
+    }
+
+    private sealed class Release(StatsEventSender sender) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (sender._backend.Unhold() is not { } held) return;
+            Prefs.Save();
+            foreach (var start in held) start();
+        }
+    }
+
     private static string NewEventId() => Guid.NewGuid().ToString("N");
 
     /// <summary>Runs just before an event goes out, once the manager completed it: a new event is written to the queue first.</summary>
-    private static void Journal(IAnalyticsEvent analyticsEvent)
+    private static void Journal(IAnalyticsEvent analyticsEvent, bool flush)
     {
         if (analyticsEvent is not BaseAnalyticsEvent { EventId: { } id }) return;
         var queue = ReadQueue() ?? new SavedStatsEvents();
         if (queue.Events.Any(e => IdOf(e) == id)) return;
         queue.Events.Add(Entry(analyticsEvent, id));
-        WriteQueue(queue);
+        WriteQueue(queue, flush);
     }
 
     /// <summary>The server took the event: its entry goes.</summary>
@@ -188,7 +221,7 @@ public class StatsEventSender
         }
     }
 
-    private static void WriteQueue(SavedStatsEvents queue)
+    private static void WriteQueue(SavedStatsEvents queue, bool flush = true)
     {
         var text = JsonConvert.SerializeObject(queue, s_json);
         // The store refuses a value this large; the oldest entries give way rather than every new one being lost.
@@ -202,7 +235,7 @@ public class StatsEventSender
         }
         if (dropped > 0) EngineContext.Current.Log.LogError($"The stats queue outgrew the prefs store; its {dropped} oldest events were dropped.");
         Prefs.SetString(NotSendedEventsKey, text);
-        Prefs.Save();
+        if (flush) Prefs.Save();
     }
 
     private static string ValueText(object value) => value switch
@@ -235,13 +268,39 @@ public class StatsEventSender
     }
 }
 
-/// <summary>Hands each completed event to a journal before the inner backend sends it.</summary>
-internal sealed class JournalingBackend(IAnalyticsBackend inner, Action<IAnalyticsEvent> journal) : IAnalyticsBackend
+/// <summary>
+/// Hands each completed event to a journal before the inner backend sends it. While held, the
+/// journal is told not to flush and the sends wait, in order, for <see cref="Unhold"/>.
+/// </summary>
+internal sealed class JournalingBackend(IAnalyticsBackend inner, Action<IAnalyticsEvent, bool> journal) : IAnalyticsBackend
 {
+    private List<Action>? _held;
+    private int _holds;
+
+    public bool Holding => _holds > 0;
+
+    public void Hold()
+    {
+        _holds++;
+        _held ??= new List<Action>();
+    }
+
+    /// <summary>Ends one hold; after the outermost, the sends that waited (to be started by the caller), else none.</summary>
+    public List<Action>? Unhold()
+    {
+        if (_holds == 0 || --_holds > 0) return null;
+        var held = _held;
+        _held = null;
+        return held;
+    }
+
     public IBriskTask RegisterEvent(IAnalyticsEvent iEvent)
     {
-        journal(iEvent);
-        return inner.RegisterEvent(iEvent);
+        journal(iEvent, !Holding);
+        if (!Holding) return inner.RegisterEvent(iEvent);
+        var source = new BriskTaskCompletionSource();
+        _held!.Add(() => inner.RegisterEvent(iEvent).Done(source.Resolve).Fail(source.SetError));
+        return source.Task;
     }
 }
 
