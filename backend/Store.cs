@@ -34,6 +34,7 @@ public readonly record struct EventAdded(long Id, bool Repeat);
 public sealed class Store : IDisposable
 {
     private readonly StoreDatabase _database;
+    private readonly StoreWriter _writer;
 
     /// <summary>The SQLite file at databasePath, created when missing.</summary>
     public Store(string databasePath) : this(new SqliteDatabase(databasePath))
@@ -45,25 +46,25 @@ public sealed class Store : IDisposable
     {
         _database = database;
         Migrations.Apply(database);
+        _writer = new StoreWriter(database);
     }
 
     /// <summary>
     /// Stores an event. With an event id, a repeat of one already stored is not stored again:
     /// the answer names the first row instead.
     /// </summary>
-    public Task<EventAdded> AddEventAsync(DateTimeOffset received, string? type, string rawJson, string? eventId = null)
-    {
-        using var connection = _database.Open();
-        using var transaction = connection.BeginTransaction();
-        var added = InsertEvent(connection, transaction, received, type, rawJson, eventId);
-        transaction.Commit();
-        return Task.FromResult(added);
-    }
+    public Task<EventAdded> AddEventAsync(DateTimeOffset received, string? type, string rawJson, string? eventId = null) =>
+        _writer.WriteAsync((connection, transaction) => InsertEvent(connection, transaction, received, type, rawJson, eventId));
 
-    public Task<long> AddLogAsync(DateTimeOffset received, string version, string? type, string fieldsJson, string log)
+    /// <summary>Stores a remote log; the task ends with its row id once it has committed.</summary>
+    public Task<long> AddLogAsync(DateTimeOffset received, string version, string? type, string fieldsJson, string log) =>
+        _writer.WriteAsync((connection, transaction) => InsertLog(connection, transaction, received, version, type, fieldsJson, log));
+
+    private static long InsertLog(DbConnection connection, DbTransaction transaction,
+        DateTimeOffset received, string version, string? type, string fieldsJson, string log)
     {
-        using var connection = _database.Open();
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = """
             INSERT INTO logs (received_utc, version, log_type, fields_json, log_text)
             VALUES (@received, @version, @type, @fields, @log)
@@ -74,7 +75,7 @@ public sealed class Store : IDisposable
         AddParameter(command, "type", type);
         AddParameter(command, "fields", fieldsJson);
         AddParameter(command, "log", log);
-        return Task.FromResult(Convert.ToInt64(command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture));
+        return Convert.ToInt64(command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The latest events, newest first.</summary>
@@ -160,8 +161,13 @@ public sealed class Store : IDisposable
             reader => new ErrorLog(reader.GetInt64(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2),
                 reader.GetString(3), reader.GetString(4), reader.GetInt64(5)));
 
-    /// <summary>Closes the pooled connections so the file is released when the server stops.</summary>
-    public void Dispose() => _database.Dispose();
+
+    /// <summary>Commits the queued writes, then closes the pooled connections so the file is released.</summary>
+    public void Dispose()
+    {
+        _writer.Dispose();
+        _database.Dispose();
+    }
 
     private static EventAdded InsertEvent(DbConnection connection, DbTransaction transaction,
         DateTimeOffset received, string? type, string rawJson, string? eventId)

@@ -115,6 +115,7 @@ public sealed class SqliteDatabase : StoreDatabase
         $"CASE WHEN json_type({column}, '$.\"{member}\"') IN ('integer', 'real') THEN json_extract({column}, '$.\"{member}\"') END";
 
     // WAL lets the listing pages read while the writer commits; it is a property of the file.
+    // synchronous stays FULL: a commit is on disk before its requests are answered.
     public override void Prepare(DbConnection connection) => Execute(connection, null, "PRAGMA journal_mode = WAL;");
 
     public override void Dispose()

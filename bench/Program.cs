@@ -5,5 +5,12 @@ namespace Bench;
 /// <summary>Runs the benchmark suites: dotnet run -c Release --project bench -- --filter '*'</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The backend load tool is a plain timed run against a server process, not a benchmark suite.
+        if (args.Length > 0 && args[0] == Backend.BackendLoad.Mode)
+            return Backend.BackendLoad.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,21 +1,33 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
 
 namespace Bench.Tasks;
 
 /// <summary>
-/// Continuation chains and awaited procedures on the task library against the same shapes on
-/// TaskCompletionSource/Task (continuations run synchronously, no context), and the cost of
-/// polling 100 pending delays for one frame.
+/// Continuation chains, all-of waits, caught rejections and awaited procedures on the task
+/// library against the same shapes on TaskCompletionSource/Task (continuations run
+/// synchronously, no context), and the cost of polling 100 pending delays for one frame.
+/// Each category has its own Task baseline, so the ratio column compares within one run.
+/// The library's shapes come twice where it matters: with the class completion source and
+/// with the value-type one, which costs no object of its own.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class TaskBenchmarks
 {
+    private const string Chain = "Chain of three";
+    private const string AllOf = "All-of-10 pending";
+    private const string Caught = "Rejected chain caught";
+    private const string Await = "Await pending";
+
     private static readonly Action s_step = static () => { };
     private static readonly Action<Task> s_taskStep = static _ => { };
+    private static readonly Func<Exception, IBriskTask> s_recover = static _ => BriskTasksUtilitys.CompletedTask;
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory(Chain)]
     public IBriskTask BriskChainOfThree()
     {
         var source = new BriskTaskCompletionSource();
@@ -24,7 +36,16 @@ public class TaskBenchmarks
         return last;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark, BenchmarkCategory(Chain)]
+    public IBriskTask BriskChainOfThreeValueSource()
+    {
+        var source = UnsafeCompletionSource.Create();
+        var last = source.Task.Then(s_step).Then(s_step).Then(s_step);
+        source.Resolve();
+        return last;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(Chain)]
     public Task TaskChainOfThree()
     {
         var source = new TaskCompletionSource();
@@ -36,11 +57,99 @@ public class TaskBenchmarks
         return last;
     }
 
+    // The arrays are reused on both sides: what is measured is the sources, their tasks and the wait.
+    private readonly BriskTaskCompletionSource[] _sources = new BriskTaskCompletionSource[10];
+    private readonly UnsafeCompletionSource[] _valueSources = new UnsafeCompletionSource[10];
+    private readonly IBriskTask[] _briskTasks = new IBriskTask[10];
+    private readonly TaskCompletionSource[] _taskSources = new TaskCompletionSource[10];
+    private readonly Task[] _tasks = new Task[10];
+
+    [Benchmark, BenchmarkCategory(AllOf)]
+    public IBriskTask BriskAllOfTenPending()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            var source = new BriskTaskCompletionSource();
+            _sources[i] = source;
+            _briskTasks[i] = source.Task;
+        }
+        var all = BriskTasksUtilitys.WaitAll(_briskTasks);
+        for (var i = 0; i < 10; i++) _sources[i].Resolve();
+        return all;
+    }
+
+    [Benchmark, BenchmarkCategory(AllOf)]
+    public IBriskTask BriskAllOfTenPendingValueSources()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            var source = UnsafeCompletionSource.Create();
+            _valueSources[i] = source;
+            _briskTasks[i] = source.Task;
+        }
+        var all = BriskTasksUtilitys.WaitAll(_briskTasks);
+        for (var i = 0; i < 10; i++) _valueSources[i].Resolve();
+        return all;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(AllOf)]
+    public Task TaskWhenAllTenPending()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            var source = new TaskCompletionSource();
+            _taskSources[i] = source;
+            _tasks[i] = source.Task;
+        }
+        var all = Task.WhenAll(_tasks);
+        for (var i = 0; i < 10; i++) _taskSources[i].SetResult();
+        return all;
+    }
+
+    // A new error with a message per rejection on both sides, as a real failure would make one.
+    [Benchmark, BenchmarkCategory(Caught)]
+    public IBriskTask BriskRejectedChainCaught()
+    {
+        var source = new BriskTaskCompletionSource();
+        var last = source.Task.Then(s_step).Then(s_step).Catch(s_recover);
+        source.SetError(new InvalidOperationException("failed"));
+        return last;
+    }
+
+    [Benchmark, BenchmarkCategory(Caught)]
+    public IBriskTask BriskRejectedChainCaughtValueSource()
+    {
+        var source = UnsafeCompletionSource.Create();
+        var last = source.Task.Then(s_step).Then(s_step).Catch(s_recover);
+        source.SetError(new InvalidOperationException("failed"));
+        return last;
+    }
+
+    private static async Task CatchingProcedure(Task wait)
+    {
+        try
+        {
+            await wait;
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(Caught)]
+    public Task TaskRejectedCaught()
+    {
+        var source = new TaskCompletionSource();
+        var procedure = CatchingProcedure(source.Task);
+        source.SetException(new InvalidOperationException("failed"));
+        return procedure;
+    }
+
     private static async IBriskTask BriskProcedure(IBriskTask wait) => await wait;
 
     private static async Task TaskProcedure(Task wait) => await wait;
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory(Await)]
     public IBriskTask BriskAwaitPending()
     {
         var source = new BriskTaskCompletionSource();
@@ -49,7 +158,7 @@ public class TaskBenchmarks
         return procedure;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory(Await)]
     public Task TaskAwaitPending()
     {
         var source = new TaskCompletionSource();
@@ -72,7 +181,7 @@ public class TaskBenchmarks
     public void Cleanup() => _host.Dispose();
 
     /// <summary>One frame of the headless engine with 100 delays that stay pending.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Poll")]
     public int FrameWith100PendingDelays()
     {
         _host.Frame();

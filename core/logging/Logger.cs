@@ -40,25 +40,29 @@ public abstract class Logger<TLoggerType> where TLoggerType : Logger<TLoggerType
     /// <summary>Writes <paramref name="format"/> filled with <paramref name="values"/> at <paramref name="logLevel"/>.</summary>
     public static void LogFormat(LogLevel logLevel, string format, params object?[] values) => Log(logLevel, string.Format(format, values));
 
-    /// <summary>Writes at debug level.</summary>
+    /// <summary>Writes <paramref name="message"/> at debug level under this logger's tag.</summary>
     public static void LogDebug(string message) => Log(LogLevel.Debug, message);
-    /// <summary>Writes the filled format at debug level.</summary>
+    /// <summary>Writes <paramref name="format"/> filled with <paramref name="values"/> at debug level.</summary>
     public static void LogDebugFormat(string format, params object?[] values) => LogFormat(LogLevel.Debug, format, values);
-    /// <summary>Writes at information level.</summary>
+
+    /// <summary>Writes <paramref name="message"/> at information level under this logger's tag.</summary>
     public static void LogInfo(string message) => Log(LogLevel.Info, message);
-    /// <summary>Writes the filled format at information level.</summary>
+    /// <summary>Writes <paramref name="format"/> filled with <paramref name="values"/> at information level.</summary>
     public static void LogInfoFormat(string format, params object?[] values) => LogFormat(LogLevel.Info, format, values);
-    /// <summary>Writes at warning level.</summary>
+
+    /// <summary>Writes <paramref name="message"/> at warning level under this logger's tag.</summary>
     public static void LogWarning(string message) => Log(LogLevel.Warning, message);
-    /// <summary>Writes the filled format at warning level.</summary>
+    /// <summary>Writes <paramref name="format"/> filled with <paramref name="values"/> at warning level.</summary>
     public static void LogWarningFormat(string format, params object?[] values) => LogFormat(LogLevel.Warning, format, values);
-    /// <summary>Writes at error level.</summary>
+
+    /// <summary>Writes <paramref name="message"/> at error level under this logger's tag.</summary>
     public static void LogError(string message) => Log(LogLevel.Error, message);
-    /// <summary>Writes the filled format at error level.</summary>
+    /// <summary>Writes <paramref name="format"/> filled with <paramref name="values"/> at error level.</summary>
     public static void LogErrorFormat(string format, params object?[] values) => LogFormat(LogLevel.Error, format, values);
-    /// <summary>Writes at exception level.</summary>
+
+    /// <summary>Writes <paramref name="message"/> at exception level under this logger's tag.</summary>
     public static void LogException(string message) => Log(LogLevel.Exception, message);
-    /// <summary>Writes the filled format at exception level.</summary>
+    /// <summary>Writes <paramref name="format"/> filled with <paramref name="values"/> at exception level.</summary>
     public static void LogExceptionFormat(string format, params object?[] values) => LogFormat(LogLevel.Exception, format, values);
 }
 

@@ -249,7 +249,7 @@ public abstract class TimeoutModuleBase : ITimeoutModule
         _timeProvider = timeProvider;
     }
 
-    /// <summary>Milliseconds.</summary>
+    /// <summary>The time-out in milliseconds, counted from the start or the last <see cref="UpdateTime"/>.</summary>
     public uint Timeout { get; set; }
 
     /// <summary>True while the watch is running.</summary>

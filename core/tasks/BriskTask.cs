@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Halvorn.GameCore.BriskTasks;
@@ -10,70 +11,102 @@ namespace Halvorn.GameCore.BriskTasks;
 /// </summary>
 public class BriskTask : WaitCondition, IBriskTask
 {
-    // Each list is null, one callback, or a List<object> of callbacks. A done entry is an
-    // Action or a listener; a fail entry is an Action<Exception>, a listener, or an Action
-    // that ignores the error (a resumed procedure).
-    private object? _doneAction;
-    private object? _failAction;
-    private ExceptionDispatchInfo? _errorInfo;
-    private BriskTaskStatus _status;
+    // The whole state is one reference, so a plain task is the smallest object there is.
+    // Pending: null, one callback entry, or a CallbackList; an entry is an Action (completion),
+    // an Action<Exception> (failure) or a waiting task (both). Resolved: s_resolved. Rejected: the
+    // captured error. Completing replaces the callbacks, which releases them.
+    private object? _state;
 
+    private static readonly object s_resolved = new();
+
+    /// <summary>A pending task, completed later by the library or a completion source.</summary>
     public BriskTask() { }
 
-    public sealed override bool keepWaiting => _status == BriskTaskStatus.Pending;
+    /// <summary>True while the task is pending, so frame-driven routines can wait on it.</summary>
+    public sealed override bool keepWaiting => IsPending;
 
-    public BriskTaskStatus Status => _status;
+    /// <summary>Pending until the task completes, then Resolved or Rejected for good.</summary>
+    public BriskTaskStatus Status
+    {
+        get
+        {
+            var state = _state;
+            if (state == s_resolved) return BriskTaskStatus.Resolved;
+            return state is ExceptionDispatchInfo ? BriskTaskStatus.Rejected : BriskTaskStatus.Pending;
+        }
+    }
 
-    public Exception? Error => _errorInfo?.SourceException;
+    /// <summary>The error the task was rejected with; null unless rejected.</summary>
+    public Exception? Error => (_state as ExceptionDispatchInfo)?.SourceException;
 
+    internal bool IsPending
+    {
+        get
+        {
+            var state = _state;
+            return state != s_resolved && state is not ExceptionDispatchInfo;
+        }
+    }
+
+    /// <summary>The captured error of a rejected task; null otherwise.</summary>
+    internal ExceptionDispatchInfo? ErrorInfo => _state as ExceptionDispatchInfo;
+
+    /// <summary>Runs the handler when the task resolves (at once if it has); never if it is rejected. Returns this task.</summary>
     public IBriskTask Done(Action completeHandler)
     {
         ArgumentNullException.ThrowIfNull(completeHandler);
-        if (_status == BriskTaskStatus.Pending) Append(ref _doneAction, completeHandler);
-        else if (_status == BriskTaskStatus.Resolved) completeHandler();
+        var state = _state;
+        if (state == s_resolved) completeHandler();
+        else if (state is not ExceptionDispatchInfo) Append(completeHandler);
         return this;
     }
 
+    /// <summary>Runs the handler with the error when the task is rejected (at once if it has). Returns this task.</summary>
     public IBriskTask Fail(Action<Exception> errorHandler)
     {
         ArgumentNullException.ThrowIfNull(errorHandler);
-        if (_status == BriskTaskStatus.Pending) Append(ref _failAction, errorHandler);
-        else if (_status == BriskTaskStatus.Rejected) errorHandler(_errorInfo!.SourceException);
+        var state = _state;
+        if (state is ExceptionDispatchInfo error) errorHandler(error.SourceException);
+        else if (state != s_resolved) Append(errorHandler);
         return this;
     }
 
+    /// <summary>A continuation that, after this task resolves, follows the task the callback returns; an error skips the callback.</summary>
     public IBriskTask Then(Func<IBriskTask> onResolved)
     {
         ArgumentNullException.ThrowIfNull(onResolved);
-        return new ContinuationTaskFromBriskTask(this, onResolved, false);
+        return new ContinuationTaskFromBriskTask(this, onResolved);
     }
 
+    /// <summary>A valued continuation that, after this task resolves, follows the valued task the callback returns.</summary>
     public IBriskTask<T> Then<T>(Func<IBriskTask<T>> onResolved) =>
         new ContinuationTaskFromBriskTask<T>(this, onResolved, false);
 
     /// <summary>An absent action is treated as one that does nothing.</summary>
     public IBriskTask Then(Action onResolved) =>
-        new ContinuationTaskFromBriskTask(this, (Delegate?)onResolved ?? s_nothing, false);
+        new ContinuationTaskFromBriskTask(this, onResolved ?? s_nothing);
 
+    /// <summary>A continuation that, after a rejection, follows the task the callback returns; a resolution skips the callback.</summary>
     public IBriskTask Catch(Func<Exception, IBriskTask> onCatch)
     {
         ArgumentNullException.ThrowIfNull(onCatch);
-        return new ContinuationTaskFromBriskTask(this, onCatch, true);
+        return new ContinuationTaskFromBriskTask(this, onCatch);
     }
 
     /// <summary>An absent action is treated as one that does nothing.</summary>
     public IBriskTask Catch(Action<Exception> onCatch) =>
-        new ContinuationTaskFromBriskTask(this, (Delegate?)onCatch ?? s_ignoreError, true);
+        new ContinuationTaskFromBriskTask(this, onCatch ?? s_ignoreError);
 
+    /// <summary>Raises the captured error again (same object, original stack) when rejected; nothing otherwise.</summary>
     public void ThrowIfError()
     {
-        if (_status == BriskTaskStatus.Rejected) _errorInfo!.Throw();
+        if (_state is ExceptionDispatchInfo error) error.Throw();
     }
 
     /// <summary>Rejects a pending task with "Reject Task with dispose"; does nothing otherwise.</summary>
     public virtual void Dispose()
     {
-        if (_status == BriskTaskStatus.Pending) RejectCore(new ObjectDisposedException("Reject Task with dispose"));
+        if (IsPending) RejectCore(new ObjectDisposedException("Reject Task with dispose"));
     }
 
     internal virtual void Resolve() => ResolveCore();
@@ -85,115 +118,118 @@ public class BriskTask : WaitCondition, IBriskTask
     /// <summary>Rejects with a task-cancelled error when pending; does nothing otherwise.</summary>
     internal void TryCancel()
     {
-        if (_status == BriskTaskStatus.Pending) RejectCore(new TaskCanceledException());
+        if (IsPending) RejectCore(new TaskCanceledException());
     }
 
+    /// <summary>
+    /// Raises "Expect Task state: {expected} but was: {actual}" (invalid operation) unless the task is in <paramref name="expectedStatus"/>.
+    /// </summary>
     protected void ValidateStatus(BriskTaskStatus expectedStatus)
     {
-        if (_status != expectedStatus)
-            throw new InvalidOperationException($"Expect Task state: {expectedStatus} but was: {_status}");
+        var status = Status;
+        if (status != expectedStatus)
+            throw new InvalidOperationException($"Expect Task state: {expectedStatus} but was: {status}");
     }
 
     /// <summary>The resolving algorithm itself, for derived tasks whose <see cref="Resolve"/> refuses.</summary>
     internal void ResolveCore()
     {
-        ValidateStatus(BriskTaskStatus.Pending);
-        _status = BriskTaskStatus.Resolved;
-        var callbacks = _doneAction;
-        _doneAction = null;
-        _failAction = null;
+        var callbacks = _state;
+        if (callbacks == s_resolved || callbacks is ExceptionDispatchInfo) ValidateStatus(BriskTaskStatus.Pending);
+        _state = s_resolved;
         if (callbacks == null) return;
-        if (callbacks is List<object> list)
-        {
-            for (var i = 0; i < list.Count; i++) InvokeDone(list[i]);
-        }
-        else InvokeDone(callbacks);
+        if (callbacks is CallbackList list) list.RunResolved(this);
+        else RunResolved(callbacks, this);
     }
 
     /// <summary>The rejecting algorithm itself, for derived tasks whose <see cref="Reject(Exception)"/> refuses.</summary>
     internal void RejectCore(Exception ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
-        ValidateStatus(BriskTaskStatus.Pending);
-        _status = BriskTaskStatus.Rejected;
-        _errorInfo = ExceptionDispatchInfo.Capture(ex);
-        var callbacks = _failAction;
-        _doneAction = null;
-        _failAction = null;
-        if (callbacks == null) return;
-        if (callbacks is List<object> list)
-        {
-            for (var i = 0; i < list.Count; i++) InvokeFail(list[i], ex);
-        }
-        else InvokeFail(callbacks, ex);
+        if (!IsPending) ValidateStatus(BriskTaskStatus.Pending);
+        RejectCore(ExceptionDispatchInfo.Capture(ex));
     }
 
     /// <summary>
-    /// Registers a library waiter as a completion and a failure callback in one go (the same
-    /// outcome as <see cref="Done"/> followed by <see cref="Fail"/>).
+    /// Rejects with an error already captured (by the task this one follows): the same error
+    /// object with the same record of where it was raised, without a capture of its own.
     /// </summary>
-    internal void AddListener(ITaskCompletionListener listener)
+    internal void RejectCore(ExceptionDispatchInfo error)
     {
-        switch (_status)
-        {
-            case BriskTaskStatus.Pending:
-                Append(ref _doneAction, listener);
-                Append(ref _failAction, listener);
-                break;
-            case BriskTaskStatus.Resolved:
-                listener.OnTaskResolved();
-                break;
-            default:
-                listener.OnTaskRejected(_errorInfo!.SourceException);
-                break;
-        }
+        var callbacks = _state;
+        if (callbacks == s_resolved || callbacks is ExceptionDispatchInfo) ValidateStatus(BriskTaskStatus.Pending);
+        _state = error;
+        if (callbacks == null) return;
+        if (callbacks is CallbackList list) list.RunRejected(this, error);
+        else RunRejected(callbacks, this, error);
     }
 
-    /// <summary>Registers an action that runs on either outcome (how awaiters resume a procedure).</summary>
+    /// <summary>
+    /// Called by a task this one waits on (through <see cref="AddListener"/>) when that task
+    /// resolves. Tasks of the library that wait on others are their own callback entry: one
+    /// entry hears both outcomes, so waiting costs no delegate. Plain tasks never wait.
+    /// </summary>
+    internal virtual void OnAwaitedResolved(IBriskTask task) => throw new NotSupportedException();
+
+    /// <summary>
+    /// Called when a task this one waits on is rejected; the captured error comes along, so a
+    /// waiter rejected with the same error shares the capture.
+    /// </summary>
+    internal virtual void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => throw new NotSupportedException();
+
+    /// <summary>
+    /// Registers a waiting task for both outcomes in one entry (the same outcome as
+    /// <see cref="Done"/> followed by <see cref="Fail"/>); it hears at once if this task has completed.
+    /// </summary>
+    internal void AddListener(BriskTask listener)
+    {
+        var state = _state;
+        if (state == s_resolved) listener.OnAwaitedResolved(this);
+        else if (state is ExceptionDispatchInfo error) listener.OnAwaitedRejected(this, error);
+        else Append(listener);
+    }
+
+    /// <summary>Registers an action that runs on either outcome (how foreign awaiters resume a procedure).</summary>
     internal void AddResumeAction(Action action)
     {
-        if (_status == BriskTaskStatus.Pending)
-        {
-            Append(ref _doneAction, action);
-            Append(ref _failAction, action);
-        }
+        if (IsPending) Append(new ResumeOnCompletion(action));
         else action();
     }
 
     /// <summary>Subscribes a listener to any task: cheaply to ours, through the public callbacks otherwise.</summary>
-    internal static void Listen(IBriskTask task, ITaskCompletionListener listener)
+    internal static void Listen(IBriskTask task, BriskTask listener)
     {
         if (task is BriskTask brisk) brisk.AddListener(listener);
-        else
-        {
-            task.Done(listener.OnTaskResolved);
-            task.Fail(listener.OnTaskRejected);
-        }
+        else ListenForeign(task, listener);
+    }
+
+    // Apart, so that the closure is made only here and not on entry to Listen.
+    private static void ListenForeign(IBriskTask task, BriskTask listener)
+    {
+        task.Done(() => listener.OnAwaitedResolved(task));
+        task.Fail(error => listener.OnAwaitedRejected(task, ExceptionDispatchInfo.Capture(error)));
     }
 
     private static readonly Action s_nothing = static () => { };
     private static readonly Action<Exception> s_ignoreError = static _ => { };
 
-    private static void Append(ref object? slot, object callback)
+    private void Append(object entry)
     {
-        if (slot == null) slot = callback;
-        else if (slot is List<object> list) list.Add(callback);
-        else slot = new List<object>(4) { slot, callback };
+        var state = _state;
+        if (state == null) _state = entry;
+        else if (state is CallbackList list) list.Add(entry);
+        else _state = new CallbackList(state, entry);
     }
 
-    private static void InvokeDone(object callback)
+    internal static void RunResolved(object entry, BriskTask task)
     {
-        if (callback is Action action) action();
-        else ((ITaskCompletionListener)callback).OnTaskResolved();
+        if (entry is Action action) action();
+        else if (entry is not Action<Exception>) Unsafe.As<BriskTask>(entry).OnAwaitedResolved(task);
     }
 
-    private static void InvokeFail(object callback, Exception error)
+    internal static void RunRejected(object entry, BriskTask task, ExceptionDispatchInfo error)
     {
-        switch (callback)
-        {
-            case Action<Exception> handler: handler(error); break;
-            case Action resume: resume(); break;
-            default: ((ITaskCompletionListener)callback).OnTaskRejected(error); break;
-        }
+        if (entry is Action<Exception> handler) handler(error.SourceException);
+        else if (entry is not Action) Unsafe.As<BriskTask>(entry).OnAwaitedRejected(task, error);
     }
 }

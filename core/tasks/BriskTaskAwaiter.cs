@@ -12,12 +12,16 @@ public readonly struct BriskTaskAwaiter : ICriticalNotifyCompletion, IBriskTaskA
 {
     private readonly IBriskTask _task;
 
+    /// <summary>An awaiter for <paramref name="task"/>; an argument-missing error when it is null.</summary>
     public BriskTaskAwaiter(IBriskTask task) => _task = task ?? throw new ArgumentNullException(nameof(task));
 
+    /// <summary>True once the task has completed, so the procedure need not pause.</summary>
     public bool IsCompleted => _task.Status != BriskTaskStatus.Pending;
 
+    /// <summary>Resumes the procedure when the task completes, synchronously inside that completion.</summary>
     public void OnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
 
+    /// <summary>Resumes the procedure when the task completes, synchronously inside that completion.</summary>
     public void UnsafeOnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
 
     /// <summary>Raises the task's error at the wait point when it was rejected.</summary>
@@ -29,30 +33,41 @@ public readonly struct BriskTaskAwaiter<T> : ICriticalNotifyCompletion, IBriskTa
 {
     private readonly IBriskTask<T> _task;
 
+    /// <summary>An awaiter for <paramref name="task"/>; an argument-missing error when it is null.</summary>
     public BriskTaskAwaiter(IBriskTask<T> task) => _task = task ?? throw new ArgumentNullException(nameof(task));
 
+    /// <summary>True once the task has completed, so the procedure need not pause.</summary>
     public bool IsCompleted => _task.Status != BriskTaskStatus.Pending;
 
+    /// <summary>Resumes the procedure when the task completes, synchronously inside that completion.</summary>
     public void OnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
 
+    /// <summary>Resumes the procedure when the task completes, synchronously inside that completion.</summary>
     public void UnsafeOnCompleted(Action continuation) => BriskTaskAwaiterExtenstions.Register(_task, continuation);
 
+    /// <summary>The task's value at the wait point; its error is raised there when it was rejected.</summary>
     public T GetResult() => _task.Result;
 }
 
+/// <summary>Makes library tasks awaitable in <c>async</c> procedures.</summary>
 public static class BriskTaskAwaiterExtenstions
 {
+    /// <summary>The awaiter of <paramref name="task"/>.</summary>
     public static BriskTaskAwaiter GetAwaiter(this IBriskTask task) => new(task);
 
+    /// <summary>The awaiter of a valued <paramref name="task"/>, whose wait gives its value.</summary>
     public static BriskTaskAwaiter<T> GetAwaiter<T>(this IBriskTask<T> task) => new(task);
 
     internal static void Register(IBriskTask task, Action continuation)
     {
         if (task is BriskTask brisk) brisk.AddResumeAction(continuation);
-        else
-        {
-            task.Done(continuation);
-            task.Fail(_ => continuation());
-        }
+        else RegisterForeign(task, continuation);
+    }
+
+    // Apart, so that the closure is made only here and not on entry to Register.
+    private static void RegisterForeign(IBriskTask task, Action continuation)
+    {
+        task.Done(continuation);
+        task.Fail(_ => continuation());
     }
 }

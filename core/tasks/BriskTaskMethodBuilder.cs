@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 
 namespace Halvorn.GameCore.BriskTasks;
 
@@ -18,25 +19,33 @@ public struct BriskTaskMethodBuilder
 
     private BriskTask<VoidResult>? _task;
 
+    /// <summary>Called by the compiler to start a procedure's builder.</summary>
     public static BriskTaskMethodBuilder Create() => default;
 
+    /// <summary>Runs the procedure's body up to its first pause.</summary>
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
         stateMachine.MoveNext();
 
+    /// <summary>Not needed: the frame is moved into the state-machine task at the first pause.</summary>
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
 
+    /// <summary>The procedure's task (made on first use when the body has not ended yet).</summary>
     public IBriskTask Task => _task ??= new BriskTask<VoidResult>();
 
+    /// <summary>Pauses the procedure until <paramref name="awaiter"/> completes (see the valued builder).</summary>
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine =>
         BriskTaskMethodBuilder<VoidResult>.AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
 
+    /// <summary>Pauses the procedure until <paramref name="awaiter"/> completes (see the valued builder).</summary>
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine =>
         BriskTaskMethodBuilder<VoidResult>.AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
 
+    /// <summary>Resolves the procedure's task when the body ends.</summary>
     public void SetResult() => (_task ??= new BriskTask<VoidResult>()).Resolve();
 
+    /// <summary>Rejects the procedure's task with the error that escaped the body.</summary>
     public void SetException(Exception ex) => (_task ??= new BriskTask<VoidResult>()).Reject(ex);
 }
 
@@ -45,25 +54,33 @@ public struct BriskTaskMethodBuilder<T>
 {
     private BriskTask<T>? _task;
 
+    /// <summary>Called by the compiler to start a procedure's builder.</summary>
     public static BriskTaskMethodBuilder<T> Create() => default;
 
+    /// <summary>Runs the procedure's body up to its first pause.</summary>
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
         stateMachine.MoveNext();
 
+    /// <summary>Not needed: the frame is moved into the state-machine task at the first pause.</summary>
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
 
+    /// <summary>The procedure's task (made on first use when the body has not ended yet).</summary>
     public IBriskTask<T> Task => _task ??= new BriskTask<T>();
 
+    /// <summary>Pauses the procedure until <paramref name="awaiter"/> completes.</summary>
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine =>
         AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
 
+    /// <summary>Pauses the procedure until <paramref name="awaiter"/> completes.</summary>
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine =>
         AwaitOnCompleted(ref awaiter, ref stateMachine, ref _task);
 
+    /// <summary>Resolves the procedure's task with the returned <paramref name="value"/>.</summary>
     public void SetResult(T value) => (_task ??= new BriskTask<T>()).SetValue(value);
 
+    /// <summary>Rejects the procedure's task with the error that escaped the body.</summary>
     public void SetException(Exception ex) => (_task ??= new BriskTask<T>()).Reject(ex);
 
     /// <summary>
@@ -93,7 +110,7 @@ public struct BriskTaskMethodBuilder<T>
     /// registered on the awaited task as the resume callback. The procedure is kept alive only
     /// by whoever holds the awaited task or this task.
     /// </summary>
-    public sealed class AsyncStateMachineTask<TStateMachine> : BriskTask<T>, ITaskCompletionListener
+    public sealed class AsyncStateMachineTask<TStateMachine> : BriskTask<T>
         where TStateMachine : IAsyncStateMachine
     {
         private Action? _resume;
@@ -108,8 +125,8 @@ public struct BriskTaskMethodBuilder<T>
 
         private void Resume() => StateMachine.MoveNext();
 
-        void ITaskCompletionListener.OnTaskResolved() => StateMachine.MoveNext();
+        internal override void OnAwaitedResolved(IBriskTask task) => StateMachine.MoveNext();
 
-        void ITaskCompletionListener.OnTaskRejected(Exception error) => StateMachine.MoveNext();
+        internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => StateMachine.MoveNext();
     }
 }

@@ -28,6 +28,7 @@ public static partial class BriskTasksUtilitys
         return task;
     }
 
+    /// <summary>A valued task already resolved with <paramref name="result"/>.</summary>
     public static IBriskTask<T> GetCompletedTask<T>(T result)
     {
         var task = new BriskTask<T>();
@@ -35,6 +36,7 @@ public static partial class BriskTasksUtilitys
         return task;
     }
 
+    /// <summary>A valued task already rejected with <paramref name="error"/>.</summary>
     public static IBriskTask<T> GetTaskWithError<T>(Exception error)
     {
         var task = new BriskTask<T>();
@@ -42,6 +44,7 @@ public static partial class BriskTasksUtilitys
         return task;
     }
 
+    /// <summary>A valued task already rejected with a task-cancelled error.</summary>
     public static IBriskTask<T> GetCanceledTask<T>()
     {
         var task = new BriskTask<T>();
@@ -49,6 +52,7 @@ public static partial class BriskTasksUtilitys
         return task;
     }
 
+    /// <summary>A task already rejected with <paramref name="error"/>.</summary>
     public static IBriskTask GetTaskWithError(Exception error)
     {
         var task = new BriskTask();
@@ -90,10 +94,13 @@ public static partial class BriskTasksUtilitys
         return new WaitWhileBriskTask(condition, token);
     }
 
+    /// <summary>As <see cref="Delay(TimeSpan, CancellationToken)"/> for a number of milliseconds, without cancellation.</summary>
     public static IBriskTask Delay(int milliseconds) => Delay(TimeSpan.FromMilliseconds(milliseconds), CancellationToken.None);
 
+    /// <summary>As <see cref="Delay(TimeSpan, CancellationToken)"/>, without cancellation.</summary>
     public static IBriskTask Delay(TimeSpan time) => Delay(time, CancellationToken.None);
 
+    /// <summary>As <see cref="Delay(TimeSpan, CancellationToken)"/> for a number of milliseconds.</summary>
     public static IBriskTask Delay(int milliseconds, CancellationToken token) => Delay(TimeSpan.FromMilliseconds(milliseconds), token);
 
     /// <summary>

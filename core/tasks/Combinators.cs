@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Halvorn.GameCore.BriskTasks;
 
 /// <summary>How the all-of task reports cancellations (task-cancelled errors only; other failures are ordinary).</summary>
@@ -17,7 +19,7 @@ public enum CancellationStrategy : byte
 /// Completes after every watched task has completed. Errors are recorded as they come: the
 /// second one goes before the first, later ones are appended (so e1, e2, e3 give e2, e1, e3).
 /// </summary>
-internal sealed class WhenAllBriskTask : BriskTask, ITaskCompletionListener
+internal sealed class WhenAllBriskTask : BriskTask
 {
     private object? _error;
     private bool _allFailed;
@@ -30,30 +32,34 @@ internal sealed class WhenAllBriskTask : BriskTask, ITaskCompletionListener
         ArgumentNullException.ThrowIfNull(tasksCollection);
         _waitingCount = 1;
         _allFailed = true;
-        foreach (var task in tasksCollection)
+        // Arrays (the inline form) and lists are walked by index: no enumerator object.
+        if (tasksCollection is IBriskTask[] array)
         {
-            if (task == null) throw new ArgumentException("One of the tasks is null", nameof(tasksCollection));
-            _waitingCount++;
-            switch (task.Status)
-            {
-                case BriskTaskStatus.Pending:
-                    Listen(task, this);
-                    break;
-                case BriskTaskStatus.Rejected:
-                    CompleteWithError(task.Error!);
-                    break;
-                default:
-                    _allFailed = false;
-                    CheckCompletion();
-                    break;
-            }
+            for (var i = 0; i < array.Length; i++) Watch(array[i]);
+        }
+        else if (tasksCollection is List<IBriskTask> list)
+        {
+            for (var i = 0; i < list.Count; i++) Watch(list[i]);
+        }
+        else
+        {
+            foreach (var task in tasksCollection) Watch(task);
         }
         CheckCompletion();
     }
 
-    void ITaskCompletionListener.OnTaskResolved() => CompleteSuccess();
+    // A task that has completed already is heard at once: a resolved one counts as a success,
+    // a rejected one records its error, as if it completed now.
+    private void Watch(IBriskTask task)
+    {
+        if (task == null) throw new ArgumentException("One of the tasks is null", "tasksCollection");
+        _waitingCount++;
+        Listen(task, this);
+    }
 
-    void ITaskCompletionListener.OnTaskRejected(Exception error) => CompleteWithError(error);
+    internal override void OnAwaitedResolved(IBriskTask task) => CompleteSuccess();
+
+    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => CompleteWithError(error.SourceException);
 
     internal override void Resolve() => throw new InvalidOperationException("ThenAllBriskTask cannot be resolved");
 
@@ -112,9 +118,7 @@ internal sealed class WhenAnyBriskTask : BriskTask<IBriskTask>
             switch (task.Status)
             {
                 case BriskTaskStatus.Pending:
-                    var watched = task;
-                    task.Done(() => HandleInnerTaskDone(watched));
-                    task.Fail(HandleInnerTaskFailed);
+                    Listen(task, this);
                     break;
                 case BriskTaskStatus.Rejected:
                     if (Status == BriskTaskStatus.Pending) RejectCore(task.Error!);
@@ -132,14 +136,18 @@ internal sealed class WhenAnyBriskTask : BriskTask<IBriskTask>
 
     internal override void SetValue(IBriskTask value) => throw new InvalidOperationException("Impossible to set value for WhenAnyBriskTask");
 
-    private void HandleInnerTaskFailed(Exception exception)
+    internal override void OnAwaitedResolved(IBriskTask task) => HandleInnerTaskDone(task);
+
+    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => HandleInnerTaskFailed(error);
+
+    private void HandleInnerTaskFailed(ExceptionDispatchInfo error)
     {
-        if (Status == BriskTaskStatus.Pending) RejectCore(exception);
+        if (IsPending) RejectCore(error);
     }
 
     private void HandleInnerTaskDone(IBriskTask task)
     {
-        if (Status == BriskTaskStatus.Pending) SetValueCore(task);
+        if (IsPending) SetValueCore(task);
     }
 }
 
@@ -160,15 +168,19 @@ public static partial class BriskTasksUtilitys
         return tasks.Aggregate((accumulated, next) => accumulated.Then(() => next));
     }
 
+    /// <summary>As <see cref="WaitAll(CancellationStrategy, IEnumerable{IBriskTask})"/> with the aggregate strategy.</summary>
     public static IBriskTask WaitAll(params IBriskTask[] tasks) => WaitAll(CancellationStrategy.Aggregate, (IEnumerable<IBriskTask>)tasks);
 
+    /// <summary>As <see cref="WaitAll(CancellationStrategy, IEnumerable{IBriskTask})"/> with the aggregate strategy.</summary>
     public static IBriskTask WaitAll(IEnumerable<IBriskTask> tasks) => WaitAll(CancellationStrategy.Aggregate, tasks);
 
+    /// <summary>As <see cref="WaitAll(CancellationStrategy, IEnumerable{IBriskTask})"/> for the tasks given.</summary>
     public static IBriskTask WaitAll(CancellationStrategy strategy, params IBriskTask[] tasks) => WaitAll(strategy, (IEnumerable<IBriskTask>)tasks);
 
     /// <summary>Completes when every task has; never early. Any failure gives an aggregate error unless the strategy turns it into a cancellation.</summary>
     public static IBriskTask WaitAll(CancellationStrategy strategy, IEnumerable<IBriskTask> tasks) => new WhenAllBriskTask(tasks, strategy);
 
+    /// <summary>As <see cref="WaitAny(IEnumerable{IBriskTask})"/> for the tasks given.</summary>
     public static IBriskTask WaitAny(params IBriskTask[] tasksCollection) => WaitAny((IEnumerable<IBriskTask>)tasksCollection);
 
     /// <summary>The first task to complete decides; the value (a <c>IBriskTask&lt;IBriskTask&gt;</c>) is that task. None: never completes.</summary>
@@ -190,9 +202,11 @@ public static partial class BriskTasksUtilitys
         return source.Resolve;
     }
 
+    /// <summary>As <see cref="OrTimeout(IBriskTask, TimeSpan, string)"/> with the time-out in milliseconds.</summary>
     public static IBriskTask OrTimeout(IBriskTask task, int milliseconds, string? timeoutMessage = null) =>
         OrTimeout(task, TimeSpan.FromMilliseconds(milliseconds), timeoutMessage);
 
+    /// <summary>As <see cref="OrTimeout{T}(IBriskTask{T}, TimeSpan, string)"/> with the time-out in milliseconds.</summary>
     public static IBriskTask<T> OrTimeout<T>(IBriskTask<T> task, int milliseconds, string? timeoutMessage = null) =>
         OrTimeout(task, TimeSpan.FromMilliseconds(milliseconds), timeoutMessage);
 
@@ -209,6 +223,10 @@ public static partial class BriskTasksUtilitys
         return new WhenAnyBriskTask([task, delay]).Then(winner => winner == delay ? throw Timeout(timeout, timeoutMessage) : task);
     }
 
+    /// <summary>
+    /// The valued task's own outcome if it completes first, else a timeout error (see the untyped overload);
+    /// the task itself is not cancelled.
+    /// </summary>
     public static IBriskTask<T> OrTimeout<T>(IBriskTask<T> task, TimeSpan timeout, string? timeoutMessage = null)
     {
         ArgumentNullException.ThrowIfNull(task);

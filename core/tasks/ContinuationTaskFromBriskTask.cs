@@ -1,39 +1,78 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+
 namespace Halvorn.GameCore.BriskTasks;
 
-internal enum ContinuationTaskState
+/// <summary>
+/// A continuation callback that is an object of the library rather than a delegate (the
+/// valued continuation), so chaining through it needs no bound delegate.
+/// </summary>
+internal interface IContinuationStep
 {
-    WaitFirstComplete = 0,
-    WaitSecondComplete = 1,
-    Completed = 2,
+    /// <summary>True when the step runs on a rejection (a catch), false when on a resolution.</summary>
+    bool FromCatch { get; }
+
+    IBriskTask? Run();
 }
 
 /// <summary>
 /// The task <c>Then</c> and <c>Catch</c> return: it waits for its antecedent, runs its callback
 /// on the matching outcome, then follows the task the callback returned. The callback is kept
 /// in the form it was given (a task-returning or result-less function, with or without the
-/// error) so that chaining needs no wrapper closures; the observable steps are the same.
+/// error), and its form tells a catch from a then, so the continuation is two references: its
+/// task state and one slot that holds the callback while it waits for the antecedent, a marker
+/// while it follows the callback's task, and nothing once it has completed.
 /// </summary>
-internal sealed class ContinuationTaskFromBriskTask : BriskTask, ITaskCompletionListener
+internal sealed class ContinuationTaskFromBriskTask : BriskTask
 {
-    public readonly bool FromCatch;
-    private Delegate? _nextActionDelegate;
-    private IBriskTask? _antecedent;
-    private ContinuationTaskState _state;
+    private static readonly object s_waitSecond = new();
 
-    public ContinuationTaskFromBriskTask(IBriskTask currentBriskTask, Delegate nextAction, bool fromCatch)
+    private object? _next;
+
+    /// <param name="currentBriskTask">The antecedent.</param>
+    /// <param name="nextAction">
+    /// A <see cref="Func{IBriskTask}"/> or <see cref="Action"/> (then), a
+    /// <c>Func&lt;Exception, IBriskTask&gt;</c> or <see cref="Action{Exception}"/> (catch), or an
+    /// <see cref="IContinuationStep"/>. The result-less forms continue with the antecedent itself.
+    /// </param>
+    public ContinuationTaskFromBriskTask(IBriskTask currentBriskTask, object nextAction)
     {
         ArgumentNullException.ThrowIfNull(currentBriskTask);
         ArgumentNullException.ThrowIfNull(nextAction);
-        FromCatch = fromCatch;
-        _nextActionDelegate = nextAction;
-        _antecedent = currentBriskTask;
-        _state = ContinuationTaskState.WaitFirstComplete;
+        _next = nextAction;
         Listen(currentBriskTask, this);
     }
 
-    void ITaskCompletionListener.OnTaskResolved() => HandleTaskCompleted();
+    /// <summary>The same for an antecedent of the library, as <c>Then</c> and <c>Catch</c> have it.</summary>
+    internal ContinuationTaskFromBriskTask(BriskTask currentBriskTask, object nextAction)
+    {
+        _next = nextAction;
+        currentBriskTask.AddListener(this);
+    }
 
-    void ITaskCompletionListener.OnTaskRejected(Exception error) => HandleTaskFailed(error);
+    internal override void OnAwaitedResolved(IBriskTask task)
+    {
+        var next = CheckWaitingState();
+        if (next == s_waitSecond || IsCatch(next))
+        {
+            _next = null;
+            ResolveCore();
+            return;
+        }
+        InitNextTask(next, null);
+    }
+
+    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error)
+    {
+        var next = CheckWaitingState();
+        if (next == s_waitSecond || !IsCatch(next))
+        {
+            _next = null;
+            RejectCore(error);
+            return;
+        }
+        InitNextTask(next, error);
+    }
 
     internal override void Resolve() => throw new InvalidOperationException("Impossible to resolve continuation task");
 
@@ -43,58 +82,48 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask, ITaskCompletion
     /// </summary>
     public override void Dispose()
     {
-        _state = ContinuationTaskState.Completed;
+        _next = null;
         base.Dispose();
     }
 
-    private void HandleTaskCompleted()
+    private static bool IsCatch(object callback)
     {
-        CheckWaitingState();
-        if (_state == ContinuationTaskState.WaitFirstComplete && !FromCatch)
-        {
-            InitNextTask();
-            return;
-        }
-        _state = ContinuationTaskState.Completed;
-        Release();
-        ResolveCore();
+        if (callback is Action or Func<IBriskTask>) return false;
+        if (callback is Action<Exception> or Func<Exception, IBriskTask>) return true;
+        return Unsafe.As<IContinuationStep>(callback).FromCatch;
     }
 
-    private void HandleTaskFailed(Exception exception)
-    {
-        CheckWaitingState();
-        if (_state == ContinuationTaskState.WaitFirstComplete && FromCatch)
-        {
-            InitNextTask();
-            return;
-        }
-        _state = ContinuationTaskState.Completed;
-        Release();
-        RejectCore(exception);
-    }
-
-    private void InitNextTask()
+    private void InitNextTask(object callback, ExceptionDispatchInfo? error)
     {
         try
         {
-            var antecedent = _antecedent!;
             IBriskTask? next;
-            switch (_nextActionDelegate)
+            switch (callback)
             {
+                // The result-less forms continue with the antecedent, which has just completed:
+                // following it would settle this continuation at once, the same way, so it
+                // settles here directly.
+                case Action a:
+                    a();
+                    _next = null;
+                    ResolveCore();
+                    return;
+                case Action<Exception> a:
+                    a(error!.SourceException);
+                    _next = null;
+                    RejectCore(error);
+                    return;
                 case Func<IBriskTask> f: next = f(); break;
-                case Func<Exception, IBriskTask> f: next = f(antecedent.Error!); break;
-                case Action a: a(); next = antecedent; break;
-                case Action<Exception> a: a(antecedent.Error!); next = antecedent; break;
-                default: throw new InvalidOperationException("Unsupported continuation callback");
+                case Func<Exception, IBriskTask> f: next = f(error!.SourceException); break;
+                default: next = Unsafe.As<IContinuationStep>(callback).Run(); break;
             }
-            Release();
             if (next == null)
             {
-                _state = ContinuationTaskState.Completed;
+                _next = null;
                 RejectCore(new NullReferenceException("Continuation callback returns null task!"));
                 return;
             }
-            _state = ContinuationTaskState.WaitSecondComplete;
+            _next = s_waitSecond;
             Listen(next, this);
         }
         catch (Exception e)
@@ -102,22 +131,12 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask, ITaskCompletion
             // A callback of this very continuation may raise after it has already settled
             // (it resolved inside the registration above); rejecting then would fail, so the
             // error goes on to the code that completed the task, as with any raising callback.
-            if (Status != BriskTaskStatus.Pending) throw;
-            _state = ContinuationTaskState.Completed;
-            Release();
+            if (!IsPending) throw;
+            _next = null;
             RejectCore(e);
         }
     }
 
-    private void CheckWaitingState()
-    {
-        if (_state == ContinuationTaskState.Completed)
-            throw new InvalidOperationException($"Cannot perform operation in {Status} status");
-    }
-
-    private void Release()
-    {
-        _nextActionDelegate = null;
-        _antecedent = null;
-    }
+    private object CheckWaitingState() =>
+        _next ?? throw new InvalidOperationException($"Cannot perform operation in {Status} status");
 }

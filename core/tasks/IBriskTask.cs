@@ -22,6 +22,7 @@ namespace Halvorn.GameCore.BriskTasks;
 [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(BriskTaskMethodBuilder))]
 public interface IBriskTask : IDisposable
 {
+    /// <summary>Pending until the task completes, then Resolved or Rejected for good.</summary>
     BriskTaskStatus Status { get; }
 
     /// <summary>The error the task was rejected with; null unless rejected.</summary>
@@ -36,6 +37,7 @@ public interface IBriskTask : IDisposable
     /// <summary>After resolving, follows the task the callback returns; an error skips the callback.</summary>
     IBriskTask Then(Func<IBriskTask> onResolved);
 
+    /// <summary>After resolving, follows the valued task the callback returns; an error skips the callback.</summary>
     IBriskTask<T> Then<T>(Func<IBriskTask<T>> onResolved);
 
     /// <summary>After resolving, runs the callback; the continuation resolves when it returns.</summary>

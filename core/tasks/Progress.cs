@@ -4,22 +4,28 @@ namespace Halvorn.GameCore.BriskTasks;
 public class ProgressChangedEventArgs<T> : EventArgs
 {
 #pragma warning disable IDE1006 // the field name is fixed
+    /// <summary>The progress value that was reported.</summary>
     public readonly T progress;
 #pragma warning restore IDE1006
 
+    /// <summary>Arguments for the reported <paramref name="value"/>.</summary>
     public ProgressChangedEventArgs(T value) => progress = value;
 }
 
 /// <summary>Something that reports how far it has come and tells observers when that changes.</summary>
 public interface IProgressSource<T>
 {
+    /// <summary>Raised with the new value at every report.</summary>
     event EventHandler<ProgressChangedEventArgs<T>> OnProgressChanged;
 
+    /// <summary>The latest reported progress.</summary>
     T Progress { get; }
 }
 
+/// <summary>A progress source that the operation itself reports to.</summary>
 public interface IProgressTracker<T> : IProgressSource<T>
 {
+    /// <summary>Stores <paramref name="value"/> as the progress and raises the notification.</summary>
     void ReportProgress(T value);
 }
 
@@ -32,10 +38,13 @@ public class ProgressTracker<T> : IProgressTracker<T>
 {
     private T _progress;
 
+    /// <summary>Raised at every report; the first handler is the one given at construction.</summary>
     public event EventHandler<ProgressChangedEventArgs<T>> OnProgressChanged;
 
+    /// <summary>A tracker starting at the type's default whose reports go to <paramref name="handler"/>.</summary>
     public ProgressTracker(Action<T> handler) : this(default!, handler) { }
 
+    /// <summary>A tracker starting at <paramref name="startValue"/> whose reports go to <paramref name="handler"/>.</summary>
     public ProgressTracker(T startValue, Action<T> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
@@ -43,8 +52,10 @@ public class ProgressTracker<T> : IProgressTracker<T>
         OnProgressChanged = (_, e) => handler(e.progress);
     }
 
+    /// <summary>The latest reported value (the start value before any report).</summary>
     public T Progress => _progress;
 
+    /// <summary>Stores the value and raises <see cref="OnProgressChanged"/>, changed or not.</summary>
     public void ReportProgress(T value)
     {
         _progress = value;
@@ -62,10 +73,13 @@ public class CompositeProgressTracker : IProgressSource<float>
     private readonly IEnumerable<IProgressSource<float>> _trackersCollection;
     private readonly int _count;
 
+    /// <summary>The mean progress of the sources, clamped to 0..1.</summary>
     public float Progress { get; private set; }
 
+    /// <summary>Raised when the mean changes by more than a relative millionth.</summary>
     public event EventHandler<ProgressChangedEventArgs<float>> OnProgressChanged = (_, _) => { };
 
+    /// <summary>Follows every source of <paramref name="trackersCollection"/>; the collection is walked again at each report.</summary>
     public CompositeProgressTracker(IEnumerable<IProgressSource<float>> trackersCollection)
     {
         ArgumentNullException.ThrowIfNull(trackersCollection);

@@ -7,7 +7,9 @@ namespace Halvorn.GameCore.BriskTasks;
 /// </summary>
 public sealed class TaskRejectedException : OperationCanceledException
 {
+    /// <summary>The error with <paramref name="message"/>.</summary>
     public TaskRejectedException(string message) : base(message) { }
 
+    /// <summary>The error with <paramref name="message"/> and its cause.</summary>
     public TaskRejectedException(string message, Exception innerException) : base(message, innerException) { }
 }

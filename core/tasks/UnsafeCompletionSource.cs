@@ -11,10 +11,13 @@ public readonly struct UnsafeCompletionSource
 
     private UnsafeCompletionSource(BriskTask task) => _controlledTask = task;
 
+    /// <summary>A source with a new pending task.</summary>
     public static UnsafeCompletionSource Create() => new(new BriskTask());
 
+    /// <summary>The task this source completes; an invalid-operation error for a default value.</summary>
     public IBriskTask Task => CheckNonDefault();
 
+    /// <summary>Rejects the task with <paramref name="ex"/>; an argument-missing error when it is null.</summary>
     public void SetError(Exception ex)
     {
         var task = CheckNonDefault();
@@ -22,10 +25,13 @@ public readonly struct UnsafeCompletionSource
         task.Reject(ex);
     }
 
+    /// <summary>Rejects without a reason (a <see cref="TaskRejectedException"/>).</summary>
     public void SetError() => CheckNonDefault().Reject();
 
+    /// <summary>Resolves the task.</summary>
     public void Resolve() => CheckNonDefault().Resolve();
 
+    /// <summary>Rejects with a new task-cancelled error.</summary>
     public void CancelTask() => CheckNonDefault().Reject(new TaskCanceledException());
 
     private BriskTask CheckNonDefault() => _controlledTask ?? throw UnsafeSourceErrors.NotInitialized();
@@ -38,10 +44,13 @@ public readonly struct UnsafeCompletionSource<T>
 
     private UnsafeCompletionSource(BriskTask<T> task) => _controlledTask = task;
 
+    /// <summary>A source with a new pending valued task.</summary>
     public static UnsafeCompletionSource<T> Create() => new(new BriskTask<T>());
 
+    /// <summary>The valued task this source completes; an invalid-operation error for a default value.</summary>
     public IBriskTask<T> ResultTask => CheckNonDefault();
 
+    /// <summary>Rejects the task with <paramref name="ex"/>; an argument-missing error when it is null.</summary>
     public void SetError(Exception ex)
     {
         var task = CheckNonDefault();
@@ -49,10 +58,13 @@ public readonly struct UnsafeCompletionSource<T>
         task.Reject(ex);
     }
 
+    /// <summary>Rejects without a reason (a <see cref="TaskRejectedException"/>).</summary>
     public void SetError() => CheckNonDefault().Reject();
 
+    /// <summary>Resolves the task with <paramref name="value"/>.</summary>
     public void SetValue(T value) => CheckNonDefault().SetValue(value);
 
+    /// <summary>Rejects with a new task-cancelled error.</summary>
     public void CancelTask() => CheckNonDefault().Reject(new TaskCanceledException());
 
     private BriskTask<T> CheckNonDefault() => _controlledTask ?? throw UnsafeSourceErrors.NotInitialized();

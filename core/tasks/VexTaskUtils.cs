@@ -2,6 +2,7 @@ using Engine;
 
 namespace Halvorn.GameCore.BriskTasks;
 
+/// <summary>Waits on the engine's tweens as tasks.</summary>
 public static class VexTaskUtils
 {
     /// <summary>

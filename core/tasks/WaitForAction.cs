@@ -8,6 +8,7 @@ public class WaitForAction : WaitCondition
 {
     private Action? _eventInstance;
 
+    /// <summary>True once the dispatch handler was called.</summary>
     public bool Dispatched { get; private set; }
 
     /// <summary>The callback may be absent; when given it is combined with the dispatch handler.</summary>
@@ -17,6 +18,7 @@ public class WaitForAction : WaitCondition
         _eventInstance += OnDispatch;
     }
 
+    /// <summary>True until the dispatch handler is called.</summary>
     public override bool keepWaiting => !Dispatched;
 
     /// <summary>A new callback that marks this condition dispatched.</summary>
@@ -37,10 +39,13 @@ public class WaitForAction<T> : WaitCondition
 {
     private Action<T>? _eventInstance;
 
+    /// <summary>The argument the dispatch handler was called with (default until then).</summary>
     public T Arg { get; private set; } = default!;
 
+    /// <summary>True once the dispatch handler was called.</summary>
     public bool Dispatched { get; private set; }
 
+    /// <summary>A condition combined with <paramref name="eventInstance"/>; raises a plain error when it is null.</summary>
     public WaitForAction(Action<T> eventInstance)
     {
         if (eventInstance == null) throw new Exception(string.Format("Instruction: {0}, event can not be null", string.Empty));
@@ -48,6 +53,7 @@ public class WaitForAction<T> : WaitCondition
         _eventInstance += OnDispatch;
     }
 
+    /// <summary>True until the dispatch handler is called.</summary>
     public override bool keepWaiting => !Dispatched;
 
     private void OnDispatch(T arg)

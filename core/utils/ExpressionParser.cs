@@ -3,23 +3,29 @@ using System.Runtime.CompilerServices;
 
 namespace Halvorn.GameCore.Utils;
 
+/// <summary>Raised when a text is not a valid expression; the message says what is wrong.</summary>
 public class ParseException : Exception
 {
+    /// <summary>The error with <paramref name="message"/>.</summary>
     public ParseException(string message) : base(message) { }
 }
 
 /// <summary>The result of parsing: a tree that can be evaluated again after parameters change.</summary>
 public class Expression : IValue
 {
+    /// <summary>The expression's named inputs by name; set their values before reading <see cref="Value"/>.</summary>
     public readonly Dictionary<string, Parameter> Parameters = new();
 
+    /// <summary>The root of the parsed tree.</summary>
     public IValue ExpressionTree;
 
+    /// <summary>An expression of the constant 0.</summary>
     public Expression() => ExpressionTree = new Number(0);
 
     // The parser sets the tree itself, so it skips the placeholder.
     internal Expression(IValue tree) => ExpressionTree = tree;
 
+    /// <summary>The expression's value with the parameters' current values.</summary>
     public double Value => ExpressionTree.Value;
 
     /// <summary>The current values of a comma list at the root; none otherwise.</summary>
@@ -34,8 +40,10 @@ public class Expression : IValue
         }
     }
 
+    /// <summary>The tree in a fully bracketed text form.</summary>
     public override string ToString() => ExpressionTree.ToString() ?? string.Empty;
 
+    /// <summary>Parses <paramref name="aExpression"/> with a new parser and its built-in functions and constants.</summary>
     public static Expression Parse(string aExpression) => new ExpressionParser().EvaluateExpression(aExpression);
 
     /// <summary>The i-th argument goes to the parameter named aParamOrder[i]; names the expression does not use are skipped.</summary>
@@ -49,6 +57,9 @@ public class Expression : IValue
         };
     }
 
+    /// <summary>
+    /// Like <see cref="ToDelegate"/>, but the delegate returns the values of a comma list at the root (see <see cref="MultiValue"/>).
+    /// </summary>
     public Func<double[], double[]?> ToMultiResultDelegate(params string[] aParamOrder)
     {
         var slots = Slots(aParamOrder);
@@ -132,6 +143,7 @@ public class ExpressionParser
         ("max", Binary(Math.Max)),
     };
 
+    /// <summary>A parser with the constants PI and e and the built-in functions (sqrt, abs, trigonometry, min, max, rnd, ...).</summary>
     public ExpressionParser()
     {
         m_FuncsBySpan = m_Funcs.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -157,8 +169,10 @@ public class ExpressionParser
     private static Func<double[], double> Binary(Func<double, double, double> f) =>
         p => f(p.Length > 0 ? p[0] : 0, p.Length > 1 ? p[1] : 0);
 
+    /// <summary>Adds or replaces the function <paramref name="aName"/>; it gets the call's arguments as an array.</summary>
     public void AddFunc(string aName, Func<double[], double> aMethod) => m_Funcs[aName] = aMethod;
 
+    /// <summary>Adds or replaces the constant <paramref name="aName"/>, whose value is read at every evaluation.</summary>
     public void AddConst(string aName, Func<double> aMethod)
     {
         m_Consts[aName] = aMethod;
@@ -166,6 +180,7 @@ public class ExpressionParser
         m_ConstNameWithAmp |= aName.Contains('&');
     }
 
+    /// <summary>Removes the constant <paramref name="aName"/>; an unknown name is ignored.</summary>
     public void RemoveConst(string aName)
     {
         if (!m_Consts.Remove(aName)) return;
@@ -174,10 +189,13 @@ public class ExpressionParser
         foreach (var name in m_Consts.Keys) m_ConstNameWithAmp |= name.Contains('&');
     }
 
+    /// <summary>Removes the function <paramref name="aName"/>; an unknown name is ignored.</summary>
     public void RemoveFunc(string aName) => m_Funcs.Remove(aName);
 
+    /// <summary>Parses <paramref name="aExpression"/> and evaluates it once.</summary>
     public double Evaluate(string aExpression) => EvaluateExpression(aExpression).Value;
 
+    /// <summary>Parses and evaluates <paramref name="aExpression"/> with a new parser.</summary>
     public static double Eval(string aExpression) => new ExpressionParser().Evaluate(aExpression);
 
     /// <summary>A failed parse leaves its bracket entries behind; the next successful parse clears them.</summary>

@@ -8,12 +8,23 @@ using Halvorn.GameCore.BriskTasks;
 /// wait in progress ends without showing any screen.
 /// </summary>
 /// <remarks>
-/// The fail screen's "again" offer is not used: it gets false and a cost of 0.
+/// Coins picked up on the route count at once; a win adds a key (up to <see cref="MaxKeys"/>) and
+/// its NEXT offers the level's reward through the reward window before moving on. The fail
+/// screen offers the paid skip when the coins cover it.
 /// </remarks>
 public class GameLogic : BaseSceneLogic
 {
     /// <summary>Coins that skipping a lost level costs.</summary>
     public const int ForceNextLevelCost = 10;
+
+    /// <summary>Coins a won level gives, besides the ones picked up: this many per kill ...</summary>
+    public const int RewardPerKill = 10;
+
+    /// <summary>... plus this many for the win itself.</summary>
+    public const int RewardPerWin = 50;
+
+    /// <summary>Keys a win tops the player up to at most: the chests screen opens with this many.</summary>
+    public const int MaxKeys = 3;
 
     internal Button? _replayButton;
     internal Button? _backButton;
@@ -23,6 +34,12 @@ public class GameLogic : BaseSceneLogic
     internal PlayerShootController? _playerShootController;
     internal LevelPart[] _levelParts = [];
     internal PathCursor? _winPath;
+
+    /// <summary>Picks up the coins on the route; each pick-up is counted by <see cref="OnCoinCollected"/>.</summary>
+    internal CoinCollector? _coinCollector;
+
+    /// <summary>Offers the level's reward after a win; without one NEXT goes straight on.</summary>
+    internal RewardMultiplyerUI? _rewardMultiplyerUi;
 
     private BulletsManager? _bulletsManager;
     private CancellationTokenSource? _cancellationToken;
@@ -63,6 +80,7 @@ public class GameLogic : BaseSceneLogic
         _coinsCollected = 0;
         _neutralsCollected = 0;
         foreach (var part in _levelParts) part.Init(_remoteConfigsService, _cameraController, _bulletsManager, OnEnemyDeath);
+        if (_coinCollector != null) _coinCollector.Collected += OnCoinCollected;
         _ = GameProcess();
     }
 
@@ -89,7 +107,8 @@ public class GameLogic : BaseSceneLogic
             {
                 await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(2), token);
                 GameSounds.Play(GameSound.Fail);
-                _failScreen!.Show(Replay, ForceNextLevel, false, 0);
+                // The skip is offered only when the coins cover it; the skip itself does not check.
+                _failScreen!.Show(Replay, ForceNextLevel, _playerModelService.CoinsModel!.CoinsCount >= ForceNextLevelCost, ForceNextLevelCost);
                 return;
             }
 
@@ -103,7 +122,9 @@ public class GameLogic : BaseSceneLogic
         player.Transform.TweenRotation(new System.Numerics.Vector3(0, 180, 0), 1f);
         player.ChangeAnimation(AnimationState.Dance);
         GameSounds.Play(GameSound.Win);
-        _winScreen!.Show(NextLevel, _coinsCollected, _neutralsCollected, _enemyKills);
+        if (_playerModelService.ChestsModel is { KeysCount: < MaxKeys } chests) chests.AddKey(1);
+        _winScreen!.Show(_rewardMultiplyerUi != null ? OfferReward : NextLevel, _coinsCollected, _neutralsCollected, _enemyKills);
+        _winScreen.ShowReward(LevelReward);
     }
 
     // A shooter that is hit again after its death dies again (a blast reaching two of its zones),
@@ -114,6 +135,24 @@ public class GameLogic : BaseSceneLogic
     }
 
     private readonly HashSet<ShootController> _killed = new();
+
+    /// <summary>The coins the win gives on top of the ones picked up.</summary>
+    internal int LevelReward => RewardPerKill * _enemyKills + RewardPerWin;
+
+    /// <summary>NEXT on the win screen: the reward window offers the level's reward; claiming it moves on.</summary>
+    private void OfferReward()
+    {
+        var window = _rewardMultiplyerUi!;
+        if (!window.IsHided && window.GameObject.ActiveSelf) return;
+        window.Show(LevelReward, global::Engine.Random.Range(2, 5), ClaimReward, ClaimReward);
+    }
+
+    private void ClaimReward(int coins)
+    {
+        _rewardMultiplyerUi!.Hide(true);
+        _playerModelService.CoinsModel!.AddCoins(coins);
+        NextLevel();
+    }
 
     // The desktop's stand-in for the phone's vibration on a hit taken.
     private void OnPlayerHitTaken()

@@ -19,6 +19,8 @@ public abstract class BaseModel
         ObjectCreationHandling = ObjectCreationHandling.Replace,
         TypeNameHandling = TypeNameHandling.None,
         ContractResolver = new DefaultContractResolver(),
+        // A stored value of the wrong JSON kind is a damaged text, not something to convert.
+        Converters = [new StrictValueConverter()],
     };
 
     protected abstract string GetPrefsKey();
@@ -68,6 +70,29 @@ public abstract class BaseModel
 
     /// <summary>The text <see cref="Save"/> stores.</summary>
     public string ToJson() => JsonConvert.SerializeObject(this, JsonSettings);
+}
+
+/// <summary>
+/// Reads booleans, 32-bit integers and texts only from JSON values of their own kind: "7" is no
+/// number, 0 and "false" are no booleans, 7 is no text. Writing is left to the serializer.
+/// </summary>
+internal sealed class StrictValueConverter : JsonConverter
+{
+    public override bool CanWrite => false;
+
+    public override bool CanConvert(Type objectType) => objectType == typeof(bool) || objectType == typeof(int) || objectType == typeof(string);
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    {
+        var token = reader.TokenType;
+        if (objectType == typeof(string) && token is JsonToken.String or JsonToken.Null) return reader.Value as string;
+        if (objectType == typeof(bool) && token == JsonToken.Boolean) return reader.Value;
+        if (objectType == typeof(int) && token == JsonToken.Integer && reader.Value is long n && n is >= int.MinValue and <= int.MaxValue) return (int)n;
+        var kind = objectType == typeof(string) ? "a text" : objectType == typeof(bool) ? "true or false" : "a 32-bit whole number";
+        throw new JsonSerializationException($"Expected {kind} at {reader.Path}, got {token} {reader.Value}.");
+    }
+
+    public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) => throw new NotSupportedException();
 }
 
 /// <summary>

@@ -59,6 +59,6 @@ public class CoinsCounterUI : BaseUI
 
     private void ShowCount()
     {
-        if (_text != null) _text.Text = StringUtils.CurrencyFormat(_uiCoinsCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_text != null) _text.Text = RewardMultiplyerUI.Currency(_uiCoinsCount);
     }
 }

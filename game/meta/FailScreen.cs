@@ -3,12 +3,9 @@ using Engine;
 /// <summary>
 /// The screen shown after the player's death. Its restart button calls the back handler given
 /// to <see cref="Show"/> (the session gives its replay); without one the button does nothing.
+/// The again button is the paid skip: shown only when the offer is available, with its cost on
+/// its label, it calls the skip handler.
 /// </summary>
-/// <remarks>
-/// The skip handler, the "again" flag and its cost are accepted for the session's call but not
-/// used: the screen has no paid skip offer, so the again button and its cost label stay as the
-/// scene made them.
-/// </remarks>
 public class FailScreen : BaseUI
 {
     internal Button? _restartButton;
@@ -19,11 +16,16 @@ public class FailScreen : BaseUI
     {
         base.Show();
         if (backHandler != null) _restartButton?.OnClick.AddListener(backHandler);
+        var offer = againAvailable && forceNextLevelHandler != null;
+        _againButton?.GameObject.SetActive(offer);
+        if (_againCost != null) _againCost.Text = RewardMultiplyerUI.Currency(againCost);
+        if (offer) _againButton?.OnClick.AddListener(forceNextLevelHandler!);
     }
 
     public override void Hide(bool disableGO)
     {
         base.Hide(disableGO);
         _restartButton?.OnClick.RemoveAllListeners();
+        _againButton?.OnClick.RemoveAllListeners();
     }
 }

@@ -16,6 +16,9 @@ public class WinScreen : BaseUI
     internal Label? _collectedNeutralsText;
     internal Label? _killedEnemyesText;
 
+    /// <summary>Shows the coins the win gives (set in the scene; optional).</summary>
+    internal Label? _levelRewardText;
+
     public void Show(Action OnClose, int collectedCoins, int collectedNeutrals, int killedEnemyes)
     {
         base.Show();
@@ -23,6 +26,12 @@ public class WinScreen : BaseUI
         SetCount(_collectedNeutralsText, collectedNeutrals);
         SetCount(_killedEnemyesText, killedEnemyes);
         _nextButton?.OnClick.AddListener(OnClose);
+    }
+
+    /// <summary>Writes the level's reward, in the currency format, on its label.</summary>
+    public void ShowReward(int coins)
+    {
+        if (_levelRewardText != null) _levelRewardText.Text = "+" + RewardMultiplyerUI.Currency(coins);
     }
 
     public override void Hide(bool disableGO)

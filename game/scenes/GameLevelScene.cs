@@ -26,6 +26,8 @@ public static class GameLevelScene
         public required FailScreen Fail;
         public required Button Replay, Back;
         public required Label LevelTitle;
+        public required RewardMultiplyerUI Reward;
+        public required CoinCollector Coins;
     }
 
     public static void Build(EngineContext engine)
@@ -69,6 +71,8 @@ public static class GameLevelScene
         for (var i = 0; i < layout.Parts.Count; i++)
             parts.Add(Part(i, layout.Parts[i], Cursor(layout.Parts[i].Path), Cursor, player, rig, ui, effects));
 
+        var collector = Coins(layout, player);
+
         var logic = Authored<GameLogic>("GameLogic", logic =>
         {
             logic._replayButton = ui.Replay;
@@ -79,6 +83,8 @@ public static class GameLevelScene
             logic._playerShootController = player;
             logic._levelParts = parts.ToArray();
             logic._winPath = Cursor(layout.WinPath);
+            logic._coinCollector = collector;
+            logic._rewardMultiplyerUi = ui.Reward;
         });
 
         var hud = ui.Canvas.GameObject.AddComponent<GameLevelHud>();
@@ -91,7 +97,36 @@ public static class GameLevelScene
         {
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
             Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
+            Reward = ui.Reward, Coins = collector,
         };
+    }
+
+    /// <summary>Spacing of the coins along each run, in world units.</summary>
+    public const float CoinSpacing = 1.6f;
+
+    /// <summary>
+    /// Coins in a line along every run of the route (into each part and the final run), on the
+    /// path itself so running it picks them all up; a little clear of both ends.
+    /// </summary>
+    private static CoinCollector Coins(LevelLayout layout, PlayerShootController player)
+    {
+        var collector = new GameObject("Coins").AddComponent<CoinCollector>();
+        collector._player = player.Transform;
+        collector._pickupEffect = EffectLook.CoinPickup();
+        foreach (var name in layout.Parts.Select(p => p.Path).Append(layout.WinPath).Distinct())
+        {
+            var go = new GameObject("Coin Path " + name);
+            var path = go.AddComponent<SplinePath>();
+            path.SetPoints(layout.Paths[name]);
+            for (var d = 2f; d <= path.Length - 1.5f; d += CoinSpacing)
+            {
+                var coin = PropLook.Coin(path.GetPointAtDistance(d), 0.6f);
+                coin.Transform.SetParent(collector.Transform, true);
+                collector._coins.Add(coin);
+            }
+            GameObject.Destroy(go);
+        }
+        return collector;
     }
 
     private static void NameLayers()
@@ -171,6 +206,7 @@ public static class GameLevelScene
         public required KillsCounterUI Kills;
         public required LevelProgressUI Progress;
         public required Label LevelTitle;
+        public required RewardMultiplyerUI Reward;
     }
 
     private static Ui Hud(int partCount, int number)
@@ -201,19 +237,30 @@ public static class GameLevelScene
         var title = Label("Text", titleBox, $"LEVEL {number}", 40, Vector2.Zero, new Vector2(240, 60), Text);
 
         var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Success, out var winBody);
-        win._killedEnemyesText = CardLabel("Kills", winBody, "0", 64, new Vector2(0, 40), new Vector2(700, 110));
         CardLabel("KillsCaption", winBody, "ENEMIES DOWN", 44, new Vector2(0, 130), new Vector2(700, 70));
-        win._collectedCoinsText = CardLabel("Coins", winBody, "0", 48, new Vector2(-160, -65), new Vector2(300, 70));
-        win._collectedNeutralsText = CardLabel("Neutrals", winBody, "0", 48, new Vector2(160, -65), new Vector2(300, 70));
-        CardLabel("CoinsCaption", winBody, "COINS", 30, new Vector2(-160, -10), new Vector2(300, 50));
-        CardLabel("NeutralsCaption", winBody, "RESCUED", 30, new Vector2(160, -10), new Vector2(300, 50));
+        win._killedEnemyesText = CardLabel("Kills", winBody, "0", 64, new Vector2(0, 50), new Vector2(700, 100));
+        CardLabel("CoinsCaption", winBody, "COINS PICKED UP", 30, new Vector2(-190, -20), new Vector2(380, 50));
+        win._collectedCoinsText = CardLabel("Coins", winBody, "0", 52, new Vector2(-190, -75), new Vector2(380, 70));
+        CardLabel("RewardCaption", winBody, "LEVEL REWARD", 30, new Vector2(190, -20), new Vector2(380, 50));
+        win._levelRewardText = CardLabel("Reward", winBody, "+0", 52, new Vector2(190, -75), new Vector2(380, 70));
+        // The layouts place no neutral characters, so the rescued count stays off the card.
+        var neutrals = Rect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(700, 50));
+        win._collectedNeutralsText = CardLabel("Count", neutrals, "0", 30, new Vector2(120, 0), new Vector2(200, 50));
+        CardLabel("Caption", neutrals, "RESCUED", 30, new Vector2(-80, 0), new Vector2(300, 50));
+        neutrals.GameObject.SetActive(false);
         win._nextButton = PanelButton(winBody, "Next", "NEXT");
 
         var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Failure, out var failBody);
-        CardLabel("Hint", failBody, "Stay behind the fire line\nand aim for the heads", 42, new Vector2(0, 60), new Vector2(760, 120));
-        fail._restartButton = PanelButton(failBody, "Restart", "TRY AGAIN");
+        CardLabel("Hint", failBody, "Shoot the red barrels:\ntheir blast takes out the enemies beside them", 38, new Vector2(0, 80), new Vector2(780, 130));
+        fail._restartButton = Button("Restart", failBody, "TRY AGAIN", new Vector2(0, -110), new Vector2(520, 140), Secondary, 60);
+        fail._againButton = Button("Skip", failBody, "SKIP LEVEL", new Vector2(0, -270), new Vector2(520, 120), Warm, 44);
+        TextOf(fail._againButton).RectTransform.AnchoredPosition = new Vector2(-40, 0);
+        Picture("Coin", fail._againButton, Icon("coins"), new Vector2(170, 0), new Vector2(56, 56));
+        fail._againCost = Label("Cost", fail._againButton, "", 40, new Vector2(215, 0), new Vector2(80, 60), Gold);
 
-        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress, LevelTitle = title };
+        var reward = MetaScreens.BuildRewardMultiplier(canvas.GameObject.GetComponent<RectTransform>()!);
+
+        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress, LevelTitle = title, Reward = reward };
     }
 
     /// <summary>A see-through box on the top bar with an icon swatch on its left and a count beside it.</summary>

@@ -32,10 +32,10 @@ public static class MetaFeaturesScene
         // Top bar: keys on the left, coins on the right.
         var top = UiFactory.CreateRect("Top Bar", safe, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 190), new Vector2(0.5f, 1));
         top.GameObject.AddComponent<Image>().Color = PanelColor;
-        var keysBar = BuildKeysBar(top);
-        var coinsCounter = BuildCoinsCounter(top);
+        var keysBar = MetaScreens.BuildKeysBar(top);
+        var coinsCounter = MetaScreens.BuildCoinsCounter(top);
 
-        var gift = BuildGiftButton(safe, canvas, out var giftWindow);
+        var gift = MetaScreens.BuildGiftButton(safe, canvas, out var giftWindow);
 
         Label("Heading", safe, "Meta features", 72, new Vector2(0, -290), new Vector2(900, 100), Gold, new Vector2(0.5f, 1));
         var grid = Rect("Buttons", safe, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(960, 1100));
@@ -53,10 +53,10 @@ public static class MetaFeaturesScene
         var back = Cell("Back", "Back to menu", 4, 1, Muted);
 
         // Screens, last so they draw over the buttons; each starts hidden.
-        var chests = BuildChestsScreen(safe);
-        var settings = BuildSettingsScreen(safe);
-        var shop = BuildSkinsShop(safe);
-        var multiplier = BuildRewardMultiplier(safe);
+        var chests = MetaScreens.BuildChestsScreen(safe);
+        var settings = MetaScreens.BuildSettingsScreen(safe);
+        var shop = MetaScreens.BuildSkinsShop(safe);
+        var multiplier = MetaScreens.BuildRewardMultiplier(safe);
         giftWindow.Transform.SetSiblingIndex(safe.Transform.ChildCount - 1);
 
         Authored<BasicFeaturesDemoSceneLogic>("BasicFeaturesDemoSceneLogic", logic =>
@@ -107,228 +107,4 @@ public static class MetaFeaturesScene
             throw new InvalidOperationException($"The built-in resource {resource} is not a valid {typeof(T).Name}: {e.Message}", e);
         }
     }
-
-    private static ThreeKeysTopUI BuildKeysBar(RectTransform top)
-    {
-        var bar = Rect("Keys Bar", top, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(360, 130));
-        Hidden(bar);
-        var slots = new KeyUI[3];
-        for (var i = 0; i < 3; i++)
-        {
-            var slot = Rect("Key Slot " + i, bar, new Vector2(0.5f, 0.5f), new Vector2(-120 + i * 120, 0), new Vector2(110, 110));
-            var empty = slot.GameObject.AddComponent<Image>();
-            empty.Sprite = Icon("key_empty");
-            empty.RaycastTarget = false;
-            var key = Picture("Key", slot, Icon("key"), Vector2.Zero, new Vector2(110, 110)).RectTransform;
-            var start = Rect("Give Key Start", slot, new Vector2(0.5f, 0.5f), new Vector2(300 - i * 120, -700), Vector2.One);
-            var effectAt = Rect("Effect At", slot, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
-            var effect = Sparks(effectAt, Gold);
-            effect.PlayOnAwake = true;
-            effect.GameObject.SetActive(false);
-            key.GameObject.SetActive(false);
-            slots[i] = new KeyUI { _enebledKey = key, _giveKeyStartPoint = start, _enablingParticlesPosition = effectAt.Transform, _enablingParticlesPrefab = effect.GameObject };
-        }
-        var ui = bar.GameObject.AddComponent<ThreeKeysTopUI>();
-        ui._keys = slots;
-        return ui;
-    }
-
-    private static CoinsCounterUI BuildCoinsCounter(RectTransform top)
-    {
-        var holder = Rect("Coins Counter", top, new Vector2(1, 0.5f), new Vector2(-230, 0), new Vector2(400, 120));
-        Hidden(holder);
-        var bg = holder.GameObject.AddComponent<Image>();
-        bg.Color = new Color(0, 0, 0, 0.35f);
-        Picture("Coin", holder, Icon("coins"), new Vector2(-140, 0), new Vector2(96, 96));
-        var label = Label("Count", holder, "0", 60, new Vector2(50, 0), new Vector2(280, 110), Gold, alignment: TextAnchor.MiddleRight);
-        var ui = holder.GameObject.AddComponent<CoinsCounterUI>();
-        ui._text = label;
-        return ui;
-    }
-
-    private static PeriodicGiftUI BuildGiftButton(RectTransform safe, Canvas canvas, out OpenPeriodicGiftUI window)
-    {
-        var holder = Rect("Periodic Gift", safe, new Vector2(1, 1), new Vector2(-130, -300), new Vector2(200, 240));
-        Hidden(holder);
-        var button = Button("Open Gift", holder, "", new Vector2(0, 30), new Vector2(180, 180), PanelColor);
-        Picture("Gift Icon", button, Icon("gift"), Vector2.Zero, new Vector2(140, 140));
-        var ready = Label("Ready", holder, "READY!", 40, new Vector2(0, -95), new Vector2(200, 50), Gold).GameObject;
-        var counter = Label("Time Counter", holder, "", 40, new Vector2(0, -95), new Vector2(220, 50));
-        window = BuildGiftWindow(safe);
-        var ui = holder.GameObject.AddComponent<PeriodicGiftUI>();
-        ui._openGiftButton = button;
-        ui._timeCounter = counter;
-        ui._giftReadyGO = ready;
-        ui._openPeriodicGiftUi = window;
-        return ui;
-    }
-
-    private static OpenPeriodicGiftUI BuildGiftWindow(RectTransform safe)
-    {
-        var root = Panel("Gift Window", safe, Dim);
-        Hidden(root);
-        var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 1000));
-        Label("Title", card, "Gift box", 72, new Vector2(0, 400), new Vector2(800, 100), Gold);
-        Picture("Box", card, Icon("gift"), new Vector2(0, 170), new Vector2(300, 300));
-        var notReady = Rect("Not Ready", card, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(800, 200)).GameObject;
-        Label("Wait", notReady.GetComponent<RectTransform>()!, "Next gift in", 48, new Vector2(0, 50), new Vector2(700, 70));
-        var timer = Label("Timer", notReady.GetComponent<RectTransform>()!, "", 72, new Vector2(0, -40), new Vector2(700, 100), Gold);
-        var readyGroup = Rect("Ready", card, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(800, 200)).GameObject;
-        var open = Button("Open", readyGroup.GetComponent<RectTransform>()!, "OPEN", Vector2.Zero, new Vector2(460, 150), Primary, 64);
-        var rewardRt = Rect("Reward", card, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(800, 300));
-        var group = rewardRt.GameObject.AddComponent<CanvasGroup>();
-        var coins = Label("Coins Reward", rewardRt, "", 72, new Vector2(-150, 60), new Vector2(400, 110), Gold);
-        var skin = Picture("Skin Reward", rewardRt, Icon("skin_closed"), new Vector2(200, 60), new Vector2(170, 170));
-        var collect = Button("Collect", rewardRt, "COLLECT", new Vector2(0, -90), new Vector2(460, 130), Primary, 60);
-        var close = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1), new Vector2(1, 1));
-        var ui = root.GameObject.AddComponent<OpenPeriodicGiftUI>();
-        ui._notReadyUI = notReady;
-        ui._readyUI = readyGroup;
-        ui._timerText = timer;
-        ui._closeButton = close;
-        ui._openButton = open;
-        ui._collectButton = collect;
-        ui._rewardGroup = group;
-        ui._coinsReward = coins;
-        ui._skinsReward = skin;
-        return ui;
-    }
-
-    private static OpenChestsUI BuildChestsScreen(RectTransform safe)
-    {
-        var root = Panel("Chests Screen", safe, Dim);
-        Hidden(root);
-        Label("Title", root, "Open the chests", 76, new Vector2(0, -150), new Vector2(900, 110), Gold, new Vector2(0.5f, 1));
-        var keyImages = new Image[3];
-        for (var i = 0; i < 3; i++)
-        {
-            keyImages[i] = Picture("Key " + i, root, Icon("key_empty"), new Vector2(-130 + i * 130, -270), new Vector2(110, 110), new Vector2(0.5f, 1));
-        }
-        var grid = Rect("Chests", root, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 900));
-
-        var template = Rect("Chest Template", grid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
-        Hidden(template);
-        var chestImage = template.GameObject.AddComponent<Image>();
-        chestImage.Color = PanelColor;
-        var chestButton = template.GameObject.AddComponent<Button>();
-        var icon = Picture("Icon", template, Icon("chest_closed"), new Vector2(0, 20), new Vector2(190, 190));
-        var text = Label("Reward", template, "", 46, new Vector2(0, -95), new Vector2(250, 60), Gold);
-        var chest = template.GameObject.AddComponent<ChestInChestsUI>();
-        chest.button = chestButton;
-        chest.icon = icon;
-        chest.closedSprite = Icon("chest_closed");
-        chest.coinsSprite = Icon("coins");
-        chest.skinSprite = Icon("chest_skin");
-        chest.coinsParticles = Sparks(template, Gold);
-        chest.toolParticles = Sparks(template, Color.FromHex("#B58CFF"));
-        chest.text = text;
-
-        var more = Button("Get More Keys", root, "+3 keys (ad)", new Vector2(-230, 200), new Vector2(420, 140), Warm, 46, new Vector2(0.5f, 0));
-        var next = Button("Next", root, "Next", new Vector2(230, 200), new Vector2(420, 140), Primary, 56, new Vector2(0.5f, 0));
-        var ui = root.GameObject.AddComponent<OpenChestsUI>();
-        ui.keysImages = keyImages;
-        ui.keySprite = Icon("key");
-        ui.emptyKeySprite = Icon("key_empty");
-        ui.chestsParent = grid.GameObject.AddComponent<GridLayout>().Transform;
-        ui.chestPrefab = chest;
-        ui.getMoreKeysButton = more;
-        ui.nextButton = next;
-        return ui;
-    }
-
-    private static SettingsUI BuildSettingsScreen(RectTransform safe)
-    {
-        var root = Panel("Settings Screen", safe, Dim);
-        Hidden(root);
-        var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 1000));
-        Label("Title", card, "Settings", 76, new Vector2(0, 400), new Vector2(800, 110), Gold);
-        SettingButton Toggle(string name, int row)
-        {
-            Label(name + " Label", card, name, 56, new Vector2(-170, 220 - row * 170), new Vector2(400, 120), alignment: TextAnchor.MiddleLeft);
-            var button = Button(name + " Toggle", card, "ON", new Vector2(220, 220 - row * 170), new Vector2(260, 120), Secondary, 52);
-            return new SettingButton { _button = button, _buttonText = TextOf(button) };
-        }
-        var ui = root.GameObject.AddComponent<SettingsUI>();
-        ui._sound = Toggle("Sound", 0);
-        ui._music = Toggle("Music", 1);
-        ui._vibro = Toggle("Vibration", 2);
-        ui._eulaButton = Button("Eula", card, "Terms of use", new Vector2(0, -300), new Vector2(520, 120), Muted, 44);
-        ui._closeButton = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1), new Vector2(1, 1));
-        return ui;
-    }
-
-    private static SkinsShopUI BuildSkinsShop(RectTransform safe)
-    {
-        var root = Panel("Skins Shop", safe, Backdrop);
-        Hidden(root);
-        Label("Title", root, "Skins", 80, new Vector2(0, -150), new Vector2(900, 110), Gold, new Vector2(0.5f, 1));
-        var grid = Rect("Skins Grid", root, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(960, 1080));
-
-        var template = Rect("Skin Template", grid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 300));
-        Hidden(template);
-        var outline = template.GameObject.AddComponent<Image>();
-        outline.Color = Color.White;
-        var face = Panel("Face", template, PanelColor);
-        face.RectTransform.SizeDelta = new Vector2(-20, -20);
-        var button = face.GameObject.AddComponent<Button>();
-        var icon = Picture("Icon", face, Icon("skin_closed"), Vector2.Zero, new Vector2(220, 220));
-        var anim = icon.GameObject.AddComponent<AnimationPlayer>();
-        anim.AddClip(new AnimationClip(SkinsShopElementUI.HighlightClip, 0.16f, sample: Pulse(1.18f)));
-        anim.AddClip(new AnimationClip("SkinsUI_Bought", 0.5f, sample: Pulse(1.35f)));
-        anim.DefaultClip = "SkinsUI_Bought";
-        var element = template.GameObject.AddComponent<SkinsShopElementUI>();
-        element.lockedIcon = Icon("locked");
-        element.closedIcon = Icon("skin_closed");
-        element.defaultIcon = Icon("skin_default");
-        element.button = button;
-        element.icon = icon;
-        element.outlineImage = outline;
-        element.SelectionColor = Gold;
-        element.highlightAnim = anim;
-        element.particles = Sparks(template, Gold);
-
-        var buy = Button("Buy Random Skin", root, "Buy random", new Vector2(0, 330), new Vector2(620, 160), Primary, 56, new Vector2(0.5f, 0));
-        TextOf(buy).RectTransform.AnchoredPosition = new Vector2(0, 22);
-        var price = Label("Price", buy, "", 44, new Vector2(0, -45), new Vector2(400, 60), Gold);
-        var back = Button("Back", root, "Back", new Vector2(0, 140), new Vector2(420, 120), Muted, 50, new Vector2(0.5f, 0));
-        var close = Button("Close", root, "X", new Vector2(-30, -30), new Vector2(120, 120), Danger, 64, new Vector2(1, 1), new Vector2(1, 1));
-        var blocker = Blocker("Shop Blocker", root, 0f);
-
-        var ui = root.GameObject.AddComponent<SkinsShopUI>();
-        ui._uiBlocker = blocker;
-        ui.buyRandomSkinButton = buy;
-        ui.closeBackButton = back;
-        ui.closeButton = close;
-        ui.itemsParent = grid.GameObject.AddComponent<GridLayout>().Transform;
-        ui.price = price;
-        ui.skinElementPrefab = element;
-        return ui;
-    }
-
-    private static RewardMultiplyerUI BuildRewardMultiplier(RectTransform safe)
-    {
-        var root = Panel("Reward Multiplier", safe, Dim);
-        Hidden(root);
-        var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 900));
-        Label("Title", card, "Your reward", 72, new Vector2(0, 340), new Vector2(800, 100), Gold);
-        Picture("Coins", card, Icon("coins"), new Vector2(0, 170), new Vector2(200, 200));
-        var multiplied = Label("Multiplied Reward", card, "", 88, new Vector2(0, 10), new Vector2(800, 120), Gold);
-        var claimX = Button("Claim Multiplied", card, "", new Vector2(0, -150), new Vector2(560, 150), Primary, 64);
-        var factor = TextOf(claimX);
-        var claim = Button("Claim", card, "", new Vector2(0, -330), new Vector2(460, 110), Muted, 44);
-        var ui = root.GameObject.AddComponent<RewardMultiplyerUI>();
-        ui._multiplyedRewardText = multiplied;
-        ui._multyplyerText = factor;
-        ui._claimWithMultiplyerButton = claimX;
-        ui._rewardText = TextOf(claim);
-        ui._claimWithoutMultiplyerButton = claim;
-        return ui;
-    }
-
-    /// <summary>A clip that swells the object to <paramref name="peak"/> and back.</summary>
-    private static Action<GameObject, float> Pulse(float peak) => (go, t) =>
-    {
-        var k = 1 + (peak - 1) * MathF.Sin(Math.Clamp(t, 0, 1) * MathF.PI);
-        go.Transform.LocalScale = new Vector3(k, k, 1);
-    };
 }

@@ -11,14 +11,21 @@ namespace Engine;
 /// File: <c>{"values":{"key":"text","other":42}}</c>; a JSON string is a text value, a JSON
 /// number an integer value. A key holds one value of one kind; setting the other kind replaces it.
 /// Saving writes a temporary file beside the store, flushes it to disk and renames it over the
-/// store, so a crash leaves either the old or the new file whole. A store file that cannot be
-/// read at start-up is renamed aside with a timestamp (never deleted), an error goes to the
-/// engine log and the store starts empty. Nothing is written until <see cref="Save"/>.
+/// store, so a crash leaves either the old or the new file whole. A store file whose content
+/// does not load as a store, whatever is wrong with it, is renamed aside with a timestamp (never
+/// deleted), an error goes to the engine log and the store starts empty. A file that exists but
+/// cannot be read (permissions, I/O errors) is not damaged: it is left exactly as it is and the
+/// store runs in memory for this run (<see cref="InMemoryOnly"/>), said once in the log and on
+/// the console. Nothing is written until <see cref="Save"/>. Values are bounded
+/// (<see cref="MaxValueBytes"/>): every save rewrites the whole file.
 /// </summary>
 public sealed class PrefsStore
 {
     /// <summary>File name of the store inside the data folder when the host gives no path.</summary>
     public const string DefaultFileName = "prefs.json";
+
+    /// <summary>Largest text value, in UTF-8 bytes, the store takes; a larger one is refused before it is written.</summary>
+    public const int MaxValueBytes = 4 * 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly EngineLog _log;
@@ -42,6 +49,9 @@ public sealed class PrefsStore
     /// <summary>The store file.</summary>
     public string FilePath { get; }
 
+    /// <summary>True when the file could not be read at start-up: saves keep to memory and the file stays as it was.</summary>
+    public bool InMemoryOnly { get; private set; }
+
     private string TempPath => FilePath + ".tmp";
 
     public string GetString(string key, string defaultValue = "")
@@ -54,10 +64,14 @@ public sealed class PrefsStore
         lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     }
 
+    /// <exception cref="PrefsValueTooLargeException">The value is over <see cref="MaxValueBytes"/>; the store is unchanged.</exception>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        // Cheap bound first: a UTF-8 byte is at most three per UTF-16 unit.
+        if (value.Length > MaxValueBytes / 3 && System.Text.Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
+            throw new PrefsValueTooLargeException(key, MaxValueBytes);
         Set(key, value);
     }
 
@@ -92,7 +106,7 @@ public sealed class PrefsStore
         byte[] bytes;
         lock (_gate)
         {
-            if (!_dirty) return;
+            if (!_dirty || InMemoryOnly) return;
             bytes = Serialize();
             _dirty = false;
         }
@@ -136,9 +150,22 @@ public sealed class PrefsStore
         // A temporary file is a save that never reached its rename: the store file is the truth.
         if (File.Exists(TempPath)) TryDelete(TempPath);
         if (!File.Exists(FilePath)) return;
+        byte[] content;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+            content = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            InMemoryOnly = true;
+            var message = $"The prefs store {FilePath} could not be read ({e.Message}); it is left as it is and this run keeps its prefs in memory only.";
+            _log.LogError(message);
+            if (!_log.PrintToConsole) Console.Error.WriteLine(message);
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(content) as JsonObject
                        ?? throw new FormatException("the file is not a JSON object");
             if (root["values"] is not JsonObject values) throw new FormatException("\"values\" is missing");
             foreach (var (k, node) in values)
@@ -151,8 +178,9 @@ public sealed class PrefsStore
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the parser raises (a duplicate key is an ArgumentException), the file is no store.
             _values.Clear();
             MoveAside(e);
         }
@@ -180,3 +208,7 @@ public sealed class PrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>A value refused by the prefs store because it is larger than the store is meant for.</summary>
+public sealed class PrefsValueTooLargeException(string key, int limit)
+    : ArgumentException($"The value for prefs key \"{key}\" is larger than {limit} bytes; it was not stored.");

@@ -75,6 +75,25 @@ public sealed class EventTests : BackendTest
         Assert.Equal(answers[1], await again.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task Concurrent_posts_of_one_event_id_store_it_once()
+    {
+        // Many at once land in the same write batch as well as in later ones.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
+        {
+            using var response = await Client.SendAsync(WithId($$"""[{"type":"{{(i % 2 == 0 ? "same" : "other" + i)}}"}]""", i % 2 == 0 ? "same-id" : "id-" + i));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            return (i, text: await response.Content.ReadAsStringAsync());
+        }));
+
+        var same = answers.Where(a => a.i % 2 == 0).Select(a => a.text).ToList();
+        Assert.Single(same, t => !t.EndsWith("(repeat)"));
+        Assert.Single(same.Select(t => t.Split(' ')[1]).Distinct());
+        var types = (await GetJsonAsync("/events?limit=500")).EnumerateArray().Select(e => e.GetProperty("type").GetString()).ToList();
+        Assert.Equal(51, types.Count);
+        Assert.Single(types, t => t == "same");
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("  ")]

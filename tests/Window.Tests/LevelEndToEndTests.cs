@@ -54,10 +54,10 @@ public sealed class LevelEndToEndTests
             Assert.Equal(3, lines.Length);
             for (var k = 0; k < 3; k++) Assert.Matches($@"^autoplay: level {k + 1} win after \d+ frames$", lines[k]);
 
-            // Too few frames for three levels: what was played is reported, and the run fails.
-            var cut = GameProcess.Run(false, ["--headless", "--autoplay", "--levels", "3", "--frames", "4000", "--DataFolder", data + "-cut"]);
+            // Too few frames for three levels: the run fails and says how far it got.
+            var cut = GameProcess.Run(false, ["--headless", "--autoplay", "--levels", "3", "--frames", "600", "--DataFolder", data + "-cut"]);
             Assert.Equal(1, cut.ExitCode);
-            Assert.Contains("autoplay: fail: no result after 4000 frames", cut.Output);
+            Assert.Contains("autoplay: fail: no result after 600 frames (0 of 3 levels played)", cut.Output);
         }
         finally
         {

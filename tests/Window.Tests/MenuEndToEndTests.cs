@@ -123,6 +123,41 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.False(IsGold(OutlinePixel(again, defaultIndex)), "after the restart the default skin is no longer worn");
     }
 
+    [XvfbFact]
+    public void Refresh_against_the_real_backend_turns_green_then_play_is_won_by_autoplay()
+    {
+        // Started as ./run starts it: its own process and data folder, the game pointed at it.
+        using var backend = new LocalBackend();
+        var data = Folder("data-refresh");
+        var shotDir = Folder("shots-refresh");
+        var scriptFile = Folder("refresh.input");
+        Directory.CreateDirectory(_root);
+        // The frame cap of 60 makes frame 600 at least 10 s in, well after the answer and the blocker's 2.3 s.
+        File.WriteAllLines(scriptFile, [$"30 tap {At(410, 560)}", $"600 tap {Play}"]);
+        var result = GameProcess.Run(virtualScreen: true,
+            ["--scene", "LobbyScene", "--autoplay", "--width", $"{Width}", "--height", $"{Height}", "--frames", "6000",
+             "--input-script", scriptFile, "--screenshots", shotDir, "--screenshot-at", "25,590", "--DataFolder", data],
+            env => env["RAILSHOOTER_LocalBackendUrl"] = backend.BaseUrl);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Matches(@"autoplay: win after \d+ frames", result.Output);
+        var (x, y) = Pixel(800, 560);
+        var before = Png.Load(Path.Combine(shotDir, "frame-00025.png")).Pixels[y * Width + x];
+        var after = Png.Load(Path.Combine(shotDir, "frame-00590.png")).Pixels[y * Width + x];
+        Assert.False(IsGreen(before), $"the indicator is {before:X6} before the refresh");
+        Assert.True(IsGreen(after), $"the indicator is {after:X6} after the refresh");
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Equal(File.ReadAllText(Path.Combine(Repository.Root, "game", "resources", "config.json")), prefs["values"]!["savedconfigs"]!.GetValue<string>());
+
+        using var client = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) };
+        var events = JsonNode.Parse(client.GetStringAsync("/events?limit=500").Result)!.AsArray();
+        Assert.Equal(["registration", "session_end", "session_start"], events.Select(e => e!["type"]!.GetValue<string>()).Order());
+        var logs = JsonNode.Parse(client.GetStringAsync("/logs?limit=500").Result)!.AsArray();
+        Assert.DoesNotContain(logs, l => l!["type"]!.GetValue<string>() is "Error" or "Exception");
+    }
+
+    private static bool IsGreen(int rgb) => (rgb >> 8 & 0xFF) > 150 && (rgb >> 16 & 0xFF) < 100 && (rgb & 0xFF) < 100;
+
     /// <summary>The left band of the outline of the shop's element <paramref name="index"/> (3 columns, 310 x 330 cells, grid centred 120 above the middle).</summary>
     private static int OutlinePixel(Png shot, int index)
     {

@@ -63,6 +63,9 @@ public static class EffectLook
 
     public static GameObject PlayerHit() => Burst("PlayerHit", Color.FromHex("#FFE066"), Color.FromHex("#FF8A00").WithAlpha(0), 8, 3f, 0.15f, 0.3f);
 
+    /// <summary>A coin picked up: a quick upward puff of gold sparks.</summary>
+    public static GameObject CoinPickup() => Burst("CoinPickup", Color.FromHex("#FFE27A"), Color.FromHex("#FFB000").WithAlpha(0), 12, 3f, 0.12f, 0.4f, gravity: -2);
+
     public static GameObject Ricochet() => Burst("Ricochet", Color.FromHex("#BFE8FF"), Color.FromHex("#FFFFFF").WithAlpha(0), 6, 5f, 0.1f, 0.25f);
 
     /// <summary>A fireball placed on a barrel: the barrel plays it, detaches it and has it destroyed.</summary>

@@ -29,6 +29,7 @@ public static class PropLook
     public static readonly Color WallColor = Color.FromHex("#9AA3AD");
     public static readonly Color BarrelColor = Color.FromHex("#E0462C");
     public static readonly Color NeutralColor = Color.FromHex("#B88A52");
+    public static readonly Color CoinColor = Color.FromHex("#FFC83D");
 
     public static GameObject Floor(float length, float width)
     {
@@ -72,6 +73,21 @@ public static class PropLook
         Shapes.Add(frame, ShapeKind.Box, new Vector3(p.Size.X * 1.2f, 0.15f, p.Size.Z + 0.15f), Color.FromHex("#30343C"), new Vector3(0, p.Size.Y, 0));
         Collide(go, p.Size);
         return go;
+    }
+
+    /// <summary>A gold coin standing on its edge above the route, turning slowly; picked up within <paramref name="radius"/>.</summary>
+    public static SceneCoin Coin(Vector3 at, float radius)
+    {
+        var go = new GameObject("Coin");
+        go.Transform.Position = at + new Vector3(0, 0.8f, 0);
+        var face = Shapes.Child("Face", go.Transform, Vector3.Zero, new Vector3(90, 0, 0));
+        Shapes.Add(face, ShapeKind.Cylinder, new Vector3(0.5f, 0.08f, 0.5f), CoinColor);
+        var rim = Shapes.Child("Rim", face.Transform, Vector3.Zero);
+        Shapes.Add(rim, ShapeKind.Cylinder, new Vector3(0.32f, 0.1f, 0.32f), Color.FromHex("#F2A516"));
+        go.AddComponent<Rotator>().rotateSpeed = new Vector3(0, 160, 0);
+        var coin = go.AddComponent<SceneCoin>();
+        coin._collectRadius = radius;
+        return coin;
     }
 
     /// <summary>A red barrel with a yellow stripe, standing upright.</summary>

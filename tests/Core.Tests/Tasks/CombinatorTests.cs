@@ -33,6 +33,12 @@ public sealed class CombinatorTests : HostedTest
         var resolvedAll = BriskTasksUtilitys.WaitAll(BriskTasksUtilitys.CompletedTask, late.Task);
         late.Resolve();
         Assert.Equal(BriskTaskStatus.Resolved, resolvedAll.Status);
+
+        var lazy = new BriskTaskCompletionSource();
+        var lazyAll = BriskTasksUtilitys.WaitAll(new[] { lazy.Task, BriskTasksUtilitys.CompletedTask }.Select(t => t));
+        Assert.Equal(BriskTaskStatus.Pending, lazyAll.Status);
+        lazy.Resolve();
+        Assert.Equal(BriskTaskStatus.Resolved, lazyAll.Status);
     }
 
     public enum Other { Resolved, Cancelled, RejectedWithoutReason }

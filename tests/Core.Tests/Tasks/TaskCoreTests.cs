@@ -71,6 +71,61 @@ public class TaskCoreTests
         Assert.Throws<ArgumentNullException>("ex", () => new BriskTask().Reject(null!));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Many_mixed_callbacks_keep_registration_order(bool resolve)
+    {
+        // More callbacks than the task keeps inline, with waiting tasks among them.
+        var task = new BriskTask();
+        var log = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var n = i;
+            task.Done(() => log.Add("done" + n)).Fail(_ => log.Add("fail" + n));
+            task.Then(() => log.Add("then" + n));
+            task.Catch(_ => log.Add("catch" + n));
+        }
+
+        if (resolve) task.Resolve();
+        else task.Reject(new Exception());
+
+        Assert.Equal(resolve
+            ? ["done0", "then0", "done1", "then1", "done2", "then2", "done3", "then3"]
+            : ["fail0", "catch0", "fail1", "catch1", "fail2", "catch2", "fail3", "catch3"], log);
+    }
+
+    [Fact]
+    public void Continuations_rethrow_the_record_of_the_first_raise_only()
+    {
+        static Exception RaisedInHelper()
+        {
+            try
+            {
+                throw new InvalidDataException("first");
+            }
+            catch (Exception e)
+            {
+                return e;
+            }
+        }
+        var error = RaisedInHelper();
+        var source = new BriskTaskCompletionSource();
+        var a = source.Task.Then(() => { });
+        var b = a.Then(() => { });
+        source.SetError(error);
+
+        static void FirstRethrow(IBriskTask t) => t.ThrowIfError();
+        Assert.Same(error, Assert.Throws<InvalidDataException>(() => FirstRethrow(a)));
+        var again = Assert.Throws<InvalidDataException>(b.ThrowIfError);
+
+        // b keeps the record from when it was rejected: where the error was raised, and not
+        // the rethrow through a that came afterwards.
+        Assert.Same(error, again);
+        Assert.Contains(nameof(RaisedInHelper), again.StackTrace);
+        Assert.DoesNotContain(nameof(FirstRethrow), again.StackTrace);
+    }
+
     [Fact]
     public void A_raising_callback_stops_the_rest_and_reaches_the_completer()
     {

@@ -67,6 +67,26 @@ public class ResultScreensTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void FailScreenOffersThePaidSkipOnlyWhenAvailable(bool available, bool withHandler, bool offered)
+    {
+        var fail = Screen<FailScreen>();
+        fail._againButton = MakeButton("Skip");
+        fail._againCost = fail._againButton.GameObject.AddComponent<Label>();
+        var skips = 0;
+        fail.Show(null, withHandler ? () => skips++ : null, available, 10);
+        Assert.Equal(offered, fail._againButton.GameObject.ActiveSelf);
+        Assert.Equal("10", fail._againCost.Text);
+        fail._againButton.OnClick.Invoke();
+        Assert.Equal(offered ? 1 : 0, skips);
+        fail.Hide(false);
+        fail._againButton.OnClick.Invoke();
+        Assert.Equal(offered ? 1 : 0, skips);
+    }
+
+    [Theory]
     [InlineData(1, 0.5f, 0.45f)]
     [InlineData(0, 2f, 0.3f)]
     [InlineData(2, -1f, 0.6f)]

@@ -81,11 +81,30 @@ public class SessionTests
         var forward = b.Player.Transform.Forward;
         Assert.True(Vector3.Distance(forward, -Vector3.UnitZ) < 0.02f, forward.ToString());
 
-        // The next button plays the level again.
+        // Every coin on the route was run through and counted; the win gave a key.
+        var models = GameObject.FindObjectOfType<PlayerModelService>()!;
+        Assert.True(b.Coins._coins.Count >= 2);
+        Assert.Equal(0, b.Coins.Remaining);
+        Assert.Equal(b.Coins._coins.Count.ToString(), b.Win._collectedCoinsText!.Text);
+        Assert.Equal(b.Coins._coins.Count, models.CoinsModel!.CoinsCount);
+        Assert.Equal(1, models.ChestsModel!.KeysCount);
+
+        // NEXT offers the level's reward (10 a kill and 50) in the reward window; claiming the
+        // multiplied amount adds it and loads the next level.
+        Assert.Equal("+70", b.Win._levelRewardText!.Text);
         b.Win._nextButton!.OnClick.Invoke();
+        f.Host.Frame();
+        Assert.Same(b, f.Built);
+        Assert.False(b.Reward.IsHided);
+        Assert.Equal("Claim 70", b.Reward._rewardText!.Text);
+        var factor = int.Parse(b.Reward._multyplyerText!.Text.TrimStart('x'));
+        Assert.InRange(factor, 2, 4);
+        var before = models.CoinsModel.CoinsCount;
+        b.Reward._claimWithMultiplyerButton!.OnClick.Invoke();
         f.Host.Frame();
         Assert.NotSame(b, f.Built);
         Assert.Equal("GameLevel", f.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(before + 70 * factor, GameObject.FindObjectOfType<PlayerModelService>()!.CoinsModel!.CoinsCount);
         Assert.Empty(f.Host.UnhandledErrors);
     }
 
@@ -108,6 +127,9 @@ public class SessionTests
         Assert.False(f.Shown<WinScreen>());
         Assert.All(b.Parts[2]._enemyControllers, e => Assert.False(e.GameObject.ActiveSelf));
         Assert.Equal(1, b.Logic.EnemyKills);
+        // Two coins picked up do not cover the skip, so it is not offered.
+        Assert.True(GameObject.FindObjectOfType<PlayerModelService>()!.CoinsModel!.CoinsCount < GameLogic.ForceNextLevelCost);
+        Assert.False(b.Fail._againButton!.GameObject.ActiveSelf);
 
         // The fail screen's restart replays the level.
         b.Fail._restartButton!.OnClick.Invoke();

@@ -6,7 +6,7 @@ public class SoakTests
 {
     /// <summary>
     /// Fifty levels in a row, each played by autoplay with random extra drags and left through the
-    /// result screen's button as a player would: no unhandled error, and every level starts with
+    /// result screen's buttons as a player would: no unhandled error, and every level starts with
     /// the same number of live objects and no bullets left over from the one before.
     /// </summary>
     [Fact]
@@ -33,6 +33,12 @@ public class SoakTests
             var button = driver.Outcome == AutoplayOutcome.Win ? built.Win._nextButton! : built.Fail._restartButton!;
             f.Host.Tap(button.GetComponent<RectTransform>()!.ScreenRect.Center);
             f.Host.Frame();
+            // A win's NEXT first offers the reward; claiming it moves on.
+            if (driver.Outcome == AutoplayOutcome.Win)
+            {
+                f.Host.Tap(built.Reward._claimWithoutMultiplyerButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
+                f.Host.Frame();
+            }
             Assert.NotSame(built, f.Built);
             Assert.Empty(f.Host.UnhandledErrors);
         }

@@ -85,6 +85,15 @@ public class PlayerModelsTests
     [InlineData("CoinsModel", "not json")]
     [InlineData("CoinsModel", "{\"CoinsCount\":\"many\"}")]
     [InlineData("GameSettingsModel", "{\"SoundEnabled\":false,\"MusicEnabled\":")]
+    // A value of the wrong JSON kind is damage too, not something to convert.
+    [InlineData("CoinsModel", "{\"CoinsCount\":\"7\"}")]
+    [InlineData("CoinsModel", "{\"CoinsCount\":7.5}")]
+    [InlineData("CoinsModel", "{\"CoinsCount\":4294967296}")]
+    [InlineData("CoinsModel", "{\"CoinsCount\":null}")]
+    [InlineData("GameSettingsModel", "{\"SoundEnabled\":0,\"MusicEnabled\":true,\"VibroEnabled\":true}")]
+    [InlineData("GameSettingsModel", "{\"SoundEnabled\":\"false\",\"MusicEnabled\":true,\"VibroEnabled\":true}")]
+    [InlineData("LevelsModel", "{\"CurLevelId\":3}")]
+    [InlineData("SkinsModel", "{\"OwnedSkinIds\":[1],\"ActiveSkinId\":\"default\",\"RandomOpenCount\":0}")]
     public void DamagedTextIsLoggedFallsBackInMemoryAndStaysInTheStore(string key, string text)
     {
         using var game = new GameHost();

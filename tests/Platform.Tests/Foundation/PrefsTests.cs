@@ -65,6 +65,9 @@ public class PrefsTests
     [InlineData("[1,2]")]
     [InlineData("{\"values\":{\"a\":true}}")]
     [InlineData("{\"values\":{\"a\":1.5}}")]
+    [InlineData("{\"values\":{\"a\":5,\"a\":6}}")]
+    [InlineData("{\"values\":{\"a\":5},\"values\":{}}")]
+    [InlineData("{\"values\":{\"a\":99999999999}}")]
     public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
         using var dir = new TempFolder();
@@ -91,6 +94,56 @@ public class PrefsTests
         store.SetString("b", "fresh");
         store.Save();
         Assert.Equal("fresh", new PrefsStore(path, log).GetString("b"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsLeftAsItIsAndTheRunKeepsToMemory()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        const string content = "{\"values\":{\"a\":\"kept\"}}";
+        File.WriteAllText(path, content);
+        var (log, messages) = Log();
+        var console = new StringWriter();
+        var before = Console.Error;
+        PrefsStore store;
+        // Another holder's exclusive lock makes the read fail even for root, as a permission error would for a user.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Console.SetError(console);
+            try { store = new PrefsStore(path, log); }
+            finally { Console.SetError(before); }
+        }
+
+        Assert.True(store.InMemoryOnly);
+        store.SetString("a", "changed");
+        store.Save();
+        Assert.Equal("changed", store.GetString("a"));
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
+        var error = Assert.Single(messages);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.Contains("in memory", error.Text);
+        Assert.Contains(error.Text, console.ToString());
+    }
+
+    [Fact]
+    public void AValueLargerThanTheStoreIsMeantForIsRefusedBeforeItIsWritten()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var (log, _) = Log();
+        var store = new PrefsStore(path, log);
+        store.SetString("big", "old");
+        store.Save();
+
+        store.SetString("edge", new string('x', PrefsStore.MaxValueBytes));
+        // Two UTF-8 bytes each: over the limit in bytes though not in characters.
+        var error = Assert.Throws<PrefsValueTooLargeException>(() => store.SetString("big", new string('é', PrefsStore.MaxValueBytes / 2 + 1)));
+        Assert.Contains("\"big\"", error.Message);
+        Assert.Equal("old", store.GetString("big"));
+        store.Save();
+        Assert.Equal("old", new PrefsStore(path, log).GetString("big"));
     }
 
     [Fact]

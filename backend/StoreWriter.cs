@@ -1,0 +1,110 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Backend;
+
+/// <summary>
+/// The one writer of a <see cref="Store"/>: requests queue their writes, and a single loop
+/// commits whatever is waiting (up to <see cref="MaxBatch"/>) in one transaction, then answers
+/// each. A write is acknowledged only after its batch has committed, and while one batch commits
+/// the next fills, so one commit (one sync of the journal) serves many requests.
+/// </summary>
+public sealed class StoreWriter : IDisposable
+{
+    /// <summary>Most writes one transaction takes; keeps a batch's latency and memory bounded.</summary>
+    public const int MaxBatch = 500;
+
+    /// <summary>Writes that may wait; past that, requests wait for room.</summary>
+    private const int QueueCapacity = 20_000;
+
+    private readonly StoreDatabase _database;
+    private readonly Channel<Write> _queue = Channel.CreateBounded<Write>(
+        new BoundedChannelOptions(QueueCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly Task _loop;
+
+    public StoreWriter(StoreDatabase database)
+    {
+        _database = database;
+        _loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>Queues one write; the task ends with its result once the write has committed.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        var write = new Write<T>(work);
+        await _queue.Writer.WriteAsync(write);
+        return await write.Done.Task;
+    }
+
+    /// <summary>Commits what is queued, then stops; later writes fail.</summary>
+    public void Dispose()
+    {
+        _queue.Writer.TryComplete();
+        _loop.GetAwaiter().GetResult();
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<Write>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var write))
+                batch.Add(write);
+            try
+            {
+                Commit(batch);
+                foreach (var write in batch)
+                    write.Complete();
+            }
+            catch (Exception)
+            {
+                // One bad write must not fail its neighbours: each is tried again alone.
+                foreach (var write in batch)
+                {
+                    try
+                    {
+                        Commit([write]);
+                        write.Complete();
+                    }
+                    catch (Exception e)
+                    {
+                        write.Fail(e);
+                    }
+                }
+            }
+            batch.Clear();
+        }
+    }
+
+    private void Commit(List<Write> batch)
+    {
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (var write in batch)
+            write.Run(connection, transaction);
+        transaction.Commit();
+    }
+
+    private abstract class Write
+    {
+        public abstract void Run(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, T> work) : Write
+    {
+        private T _result = default!;
+
+        // Continuations run on the pool, never on the writer's loop.
+        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run(DbConnection connection, DbTransaction transaction) => _result = work(connection, transaction);
+
+        public override void Complete() => Done.TrySetResult(_result);
+
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+}

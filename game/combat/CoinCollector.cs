@@ -1,0 +1,38 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Picks up the level's coins as the player runs through them: each frame a coin whose collect
+/// radius the player's position is inside (measured on the ground, so height does not matter)
+/// is switched off, plays its pick-up effect and sound, and raises <see cref="Collected"/> once.
+/// </summary>
+public sealed class CoinCollector : Component
+{
+    internal Transform? _player;
+    internal List<SceneCoin> _coins = new();
+
+    /// <summary>Template copied where a coin is picked up (a short burst); optional.</summary>
+    internal GameObject? _pickupEffect;
+
+    /// <summary>Raised once per coin picked up.</summary>
+    public event Action? Collected;
+
+    /// <summary>Coins still lying on the route.</summary>
+    public int Remaining => _coins.Count(c => c.GameObject.ActiveSelf);
+
+    protected override void Update()
+    {
+        if (_player == null) return;
+        var at = _player.Position;
+        foreach (var coin in _coins)
+        {
+            if (!coin.GameObject.ActiveSelf) continue;
+            var p = coin.Transform.Position;
+            if (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(p.X, p.Z)) > coin.CollectRadius) continue;
+            coin.GameObject.SetActive(false);
+            CombatEffects.Spawn(_pickupEffect, p, Quaternion.Identity, 1f);
+            GameSounds.PlayCoin(p);
+            Collected?.Invoke();
+        }
+    }
+}
