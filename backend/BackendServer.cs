@@ -18,6 +18,7 @@ public static class BackendServer
     {
         ["--port"] = "Port",
         ["--data"] = "Data",
+        ["--store"] = "Store",
     };
 
     /// <summary>
@@ -56,7 +57,9 @@ public static class BackendServer
 
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(configs);
-        builder.Services.AddSingleton(_ => new Store(settings.DatabasePath));
+        builder.Services.AddSingleton(_ => settings.PostgresStore is { } postgres
+            ? new Store(new PostgresDatabase(postgres))
+            : new Store(settings.DatabasePath));
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
 
         var app = builder.Build();

@@ -3,7 +3,8 @@ namespace Backend;
 /// <summary>
 /// Where the backend listens and keeps its data. Read, lowest to highest priority, from
 /// appsettings.json beside the executable, environment variables prefixed RAILBACKEND_
-/// (RAILBACKEND_PORT, RAILBACKEND_DATA) and the command line (--port N, --data DIR).
+/// (RAILBACKEND_PORT, RAILBACKEND_DATA, RAILBACKEND_STORE) and the command line (--port N,
+/// --data DIR, --store CONNECTION).
 /// </summary>
 public sealed class BackendSettings
 {
@@ -18,6 +19,12 @@ public sealed class BackendSettings
 
     /// <summary>Largest ?limit= honoured; bigger values are clamped to it.</summary>
     public int ListLimitMax { get; init; } = 500;
+
+    /// <summary>
+    /// The PostgreSQL connection (a postgres:// address or a connection string) that holds events
+    /// and logs; null for the SQLite file in the data folder, the default.
+    /// </summary>
+    public string? PostgresStore { get; init; }
 
     public string DatabasePath => Path.Combine(DataDir, "backend.db");
 
@@ -44,8 +51,17 @@ public sealed class BackendSettings
             ? Path.Combine(AppContext.BaseDirectory, "data")
             : Path.GetFullPath(data);
 
+        var store = config["Store"]?.Trim();
+        if (string.IsNullOrEmpty(store) || store.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+            store = null;
+        else if (!PostgresDatabase.IsPostgres(store))
+            throw new ArgumentException("store must be empty or \"sqlite\" (the SQLite file in the data folder), a postgres://USER@HOST:PORT/DATABASE address or a PostgreSQL connection string");
+        else
+            PostgresDatabase.ConnectionString(store); // refuses a malformed one now, as a bad setting
+
         return new BackendSettings
         {
+            PostgresStore = store,
             Port = port,
             DataDir = dataDir,
             ListLimitDefault = Math.Min(defaultLimit, maxLimit),

@@ -9,6 +9,53 @@ namespace Backend;
 /// </summary>
 public static class Migrations
 {
+    /// <summary>
+    /// The schema steps in order, written once for every engine: {id} and {text} stand for the
+    /// engine's row id and text column types. Step N is applied once, as version N.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Steps =
+    [
+        // 1: the tables as the first versions made them (IF NOT EXISTS: files from before versioning have them).
+        """
+        CREATE TABLE IF NOT EXISTS events (
+            id {id},
+            received_utc {text} NOT NULL,
+            event_type {text} NULL,
+            raw_json {text} NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS logs (
+            id {id},
+            received_utc {text} NOT NULL,
+            version {text} NOT NULL,
+            log_type {text} NULL,
+            fields_json {text} NOT NULL,
+            log_text {text} NOT NULL
+        );
+        """,
+        // 2: the client's event id, so a resent event is stored once.
+        """
+        ALTER TABLE events ADD COLUMN event_id {text} NULL;
+        CREATE UNIQUE INDEX events_event_id ON events (event_id);
+        """,
+        // 3: the dashboard reads periods of receive time.
+        """
+        CREATE INDEX events_received_utc ON events (received_utc);
+        CREATE INDEX logs_received_utc ON logs (received_utc);
+        """,
+        // 4: indexes that answer the dashboard's counts by themselves, without reading the rows.
+        """
+        DROP INDEX events_received_utc;
+        DROP INDEX logs_received_utc;
+        CREATE INDEX events_received_type ON events (received_utc, event_type);
+        CREATE INDEX events_type_received ON events (event_type, received_utc);
+        CREATE INDEX logs_received_type ON logs (received_utc, log_type);
+        """,
+    ];
+
+    /// <summary>A step in the engine's own words.</summary>
+    public static string InDialect(StoreDatabase database, string step) =>
+        step.Replace("{id}", database.IdColumn, StringComparison.Ordinal).Replace("{text}", database.TextColumn, StringComparison.Ordinal);
+
     public static void Apply(StoreDatabase database)
     {
         using var connection = database.Open();
@@ -30,14 +77,14 @@ public static class Migrations
             applied = Convert.ToInt64(current.ExecuteScalar()!, CultureInfo.InvariantCulture);
         }
 
-        var steps = database.Migrations;
+        var steps = Steps;
         if (applied > steps.Count)
             throw new System.Data.DataException(
                 $"the database's schema is version {applied}, newer than this backend knows ({steps.Count})");
 
         for (var version = (int)applied + 1; version <= steps.Count; version++)
         {
-            StoreDatabase.Execute(connection, transaction, steps[version - 1]);
+            StoreDatabase.Execute(connection, transaction, InDialect(database, steps[version - 1]));
             using var record = connection.CreateCommand();
             record.Transaction = transaction;
             record.CommandText = "INSERT INTO schema_migrations (version, applied_utc) VALUES (@version, @applied);";

@@ -12,8 +12,14 @@ public abstract class StoreDatabase : IDisposable
     /// <summary>An open connection; the caller disposes it (the provider pools them).</summary>
     public abstract DbConnection Open();
 
-    /// <summary>The schema steps in order; step N is applied once, as version N.</summary>
-    public abstract IReadOnlyList<string> Migrations { get; }
+    /// <summary>Column type of a table's row id: a whole number the engine counts up, the primary key.</summary>
+    public abstract string IdColumn { get; }
+
+    /// <summary>
+    /// Column type of stored text, compared byte by byte, so receive times order as text and
+    /// both engines sort and group alike.
+    /// </summary>
+    public abstract string TextColumn { get; }
 
     /// <summary>SQL for a JSON object column's member when it is a string, else NULL.</summary>
     public abstract string JsonText(string column, string member);
@@ -47,44 +53,6 @@ public abstract class StoreDatabase : IDisposable
 /// <summary>The embedded default: one SQLite file in WAL mode.</summary>
 public sealed class SqliteDatabase : StoreDatabase
 {
-    private static readonly string[] Steps =
-    [
-        // 1: the tables as the first versions made them (IF NOT EXISTS: files from before versioning have them).
-        """
-        CREATE TABLE IF NOT EXISTS events (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            received_utc TEXT NOT NULL,
-            event_type TEXT NULL,
-            raw_json TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS logs (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            received_utc TEXT NOT NULL,
-            version TEXT NOT NULL,
-            log_type TEXT NULL,
-            fields_json TEXT NOT NULL,
-            log_text TEXT NOT NULL
-        );
-        """,
-        // 2: the client's event id, so a resent event is stored once.
-        """
-        ALTER TABLE events ADD COLUMN event_id TEXT NULL;
-        CREATE UNIQUE INDEX events_event_id ON events (event_id);
-        """,
-        // 3: the dashboard reads periods of receive time.
-        """
-        CREATE INDEX events_received_utc ON events (received_utc);
-        CREATE INDEX logs_received_utc ON logs (received_utc);
-        """,
-        // 4: indexes that answer the dashboard's counts by themselves, without reading the rows.
-        """
-        DROP INDEX events_received_utc;
-        DROP INDEX logs_received_utc;
-        CREATE INDEX events_received_type ON events (received_utc, event_type);
-        CREATE INDEX events_type_received ON events (event_type, received_utc);
-        CREATE INDEX logs_received_type ON logs (received_utc, log_type);
-        """,
-    ];
 
     private readonly string _connectionString;
 
@@ -98,7 +66,9 @@ public sealed class SqliteDatabase : StoreDatabase
         }.ToString();
     }
 
-    public override IReadOnlyList<string> Migrations => Steps;
+    public override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public override string TextColumn => "TEXT";
 
     public override DbConnection Open()
     {

@@ -15,35 +15,57 @@ internal sealed unsafe class WorldRenderer : IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
-    private readonly Shader _shader;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locLook, _locFlash, _locSky;
+    /// <summary>One compiled program of the lit shader, for one surface look, with its uniform locations.</summary>
+    private readonly struct Program
+    {
+        public readonly Shader Shader;
+        public readonly int LightDirection, LightColor, Ambient, ViewPosition, Flash, Sky;
+
+        public Program(string vertexCode, string fragmentCode, int look, string shaderDirectory)
+        {
+            // The look is fixed per program: a define after the version line.
+            var newline = fragmentCode.IndexOf('\n');
+            var code = fragmentCode[..(newline + 1)] + $"#define LOOK {look}\n" + fragmentCode[(newline + 1)..];
+            Shader = LoadShaderFromMemory(vertexCode, code);
+            if (!IsShaderValid(Shader)) throw new InvalidOperationException($"The world shader in {shaderDirectory} did not compile; see the log above.");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(Shader, "matNormal");
+            LightDirection = GetShaderLocation(Shader, "lightDirection");
+            LightColor = GetShaderLocation(Shader, "lightColor");
+            Ambient = GetShaderLocation(Shader, "ambient");
+            ViewPosition = GetShaderLocation(Shader, "viewPosition");
+            Flash = GetShaderLocation(Shader, "flash");
+            Sky = GetShaderLocation(Shader, "skyColor");
+        }
+    }
+
+    private const int Matte = 0, Mirror = 1, Unlit = 2;
+    private readonly Program[] _programs = new Program[3];
     private Material _material;
     private readonly Mesh _cube, _sphere, _cylinder, _plane, _disc;
+    private readonly Dictionary<int, Mesh> _capsules = new();
     private readonly EffectsRenderer _effects = new();
+
+    /// <summary>This frame's shapes in drawing order: opaque ones by look, near to far; see-through ones after, in scene order.</summary>
+    private DrawOrder[] _order = new DrawOrder[256];
+
+    private readonly record struct DrawOrder(int Group, float Distance, int Index, ShapeRenderer Shape);
 
     public WorldRenderer(string shaderDirectory)
     {
         var vs = Path.Combine(shaderDirectory, "lit.vs.glsl");
         var fs = Path.Combine(shaderDirectory, "lit.fs.glsl");
         if (!File.Exists(vs) || !File.Exists(fs)) throw new FileNotFoundException($"The world shader is missing from {shaderDirectory} (lit.vs.glsl, lit.fs.glsl).");
-        _shader = LoadShader(vs, fs);
-        if (!IsShaderValid(_shader)) throw new InvalidOperationException($"The world shader in {shaderDirectory} did not compile; see the log above.");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_shader, "matNormal");
-        _locLightDirection = GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = GetShaderLocation(_shader, "lightColor");
-        _locAmbient = GetShaderLocation(_shader, "ambient");
-        _locViewPosition = GetShaderLocation(_shader, "viewPosition");
-        _locLook = GetShaderLocation(_shader, "look");
-        _locFlash = GetShaderLocation(_shader, "flash");
-        _locSky = GetShaderLocation(_shader, "skyColor");
+        var vertexCode = File.ReadAllText(vs);
+        var fragmentCode = File.ReadAllText(fs);
+        for (var look = 0; look < _programs.Length; look++) _programs[look] = new Program(vertexCode, fragmentCode, look, shaderDirectory);
 
         _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _programs[Matte].Shader;
 
         _cube = GenMeshCube(1, 1, 1);
-        _sphere = GenMeshSphere(0.5f, 16, 24);
-        _cylinder = GenMeshCylinder(0.5f, 1f, 24);
+        _sphere = Meshes.Sphere();
+        _cylinder = Meshes.Cylinder();
         _plane = GenMeshPlane(1, 1, 1, 1);
         _disc = GenMeshPoly(28, 0.5f);
     }
@@ -62,11 +84,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var light = list.Light;
         var lightDirection = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection);
         var lightColor = light is null ? Vector3.One * 0.85f : light.Color.Rgb() * light.Intensity;
-        SetVec3(_locLightDirection, lightDirection);
-        SetVec3(_locLightColor, lightColor);
-        SetVec3(_locAmbient, settings.Ambient.Rgb());
-        SetVec3(_locViewPosition, view.Position);
-        SetVec3(_locSky, settings.Background.Rgb());
+        foreach (var p in _programs)
+        {
+            SetVec3(p.Shader, p.LightDirection, lightDirection);
+            SetVec3(p.Shader, p.LightColor, lightColor);
+            SetVec3(p.Shader, p.Ambient, settings.Ambient.Rgb());
+            SetVec3(p.Shader, p.ViewPosition, view.Position);
+            SetVec3(p.Shader, p.Sky, settings.Background.Rgb());
+        }
 
         // Begin/EndMode3D give us the matrix push/pop and depth test; the matrices are our own.
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -74,7 +99,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.ViewMatrix().ToRaylib());
         Rlgl.DisableBackfaceCulling();
 
-        foreach (var s in shapes) DrawShape(s);
+        var n = SortForDrawing(shapes, view.Position);
+        for (var i = 0; i < n; i++) DrawShape(_order[i].Shape);
+        UseProgram(Unlit);
         foreach (var s in shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
         _effects.Draw(list, engine.Time.TimeSinceStart, view);
 
@@ -83,12 +110,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
         LastDrawCount = shapes.Count;
     }
 
+    /// <summary>
+    /// Fills <see cref="_order"/>: opaque shapes grouped by look (one program switch per group) and
+    /// near to far within a group, so hidden pixels fail the depth test before they are shaded;
+    /// see-through shapes last, in scene order, so they blend over what is behind them.
+    /// </summary>
+    private int SortForDrawing(List<ShapeRenderer> shapes, Vector3 eye)
+    {
+        if (_order.Length < shapes.Count) _order = new DrawOrder[Math.Max(shapes.Count, _order.Length * 2)];
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var group = s.Color.A < 1f ? 3 : LookOf(s);
+            // See-through shapes keep their scene order; equal distances keep it too, so overlapping
+            // faces do not swap from frame to frame.
+            var distance = group == 3 ? 0 : Vector3.DistanceSquared(s.Transform.Position, eye);
+            _order[i] = new DrawOrder(group, distance, i, s);
+        }
+        Array.Sort(_order, 0, shapes.Count, ByGroupThenDistance.Instance);
+        return shapes.Count;
+    }
+
+    private sealed class ByGroupThenDistance : IComparer<DrawOrder>
+    {
+        public static readonly ByGroupThenDistance Instance = new();
+        public int Compare(DrawOrder a, DrawOrder b) =>
+            a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index);
+    }
+
+    private static int LookOf(ShapeRenderer s) => s.Look switch { SurfaceLook.Mirror => Mirror, SurfaceLook.Unlit => Unlit, _ => Matte };
+
+    private int _current = -1;
+
+    private void UseProgram(int look)
+    {
+        _current = look;
+        _material.Shader = _programs[look].Shader;
+    }
+
     private void DrawShape(ShapeRenderer s)
     {
         var world = s.Transform.LocalToWorld;
-        var look = s.Look switch { SurfaceLook.Mirror => 1, SurfaceLook.Unlit => 2, _ => 0 };
-        SetInt(_locLook, look);
-        SetFloat(_locFlash, s.Flash);
+        UseProgram(LookOf(s));
+        SetFloat(_programs[_current].Shader, _programs[_current].Flash, s.Flash);
         SetColor(s.Color);
         var size = s.Size;
         switch (s.Shape)
@@ -100,20 +164,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 DrawUnit(_sphere, Matrix4x4.CreateScale(size.X) * Matrix4x4.CreateTranslation(s.Offset) * world);
                 break;
             case ShapeKind.Cylinder:
-                // The generated cylinder stands on y = 0; centre it.
-                DrawUnit(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size.X, size.Y, size.X) * Matrix4x4.CreateTranslation(s.Offset) * world);
+                DrawUnit(_cylinder, Matrix4x4.CreateScale(size.X, size.Y, size.X) * Matrix4x4.CreateTranslation(s.Offset) * world);
                 break;
             case ShapeKind.Capsule:
             {
-                // A cylinder between two half-sphere ends; stretching one mesh would squash the ends.
+                // Stretching one mesh would squash the ends: a mesh per length-to-width ratio, scaled evenly.
                 var d = size.X;
-                var body = Math.Max(0f, size.Y - d);
-                var place = Matrix4x4.CreateTranslation(s.Offset) * world;
-                if (body > 0)
-                    DrawUnit(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, body, d) * place);
-                var end = Matrix4x4.CreateScale(d);
-                DrawUnit(_sphere, end * Matrix4x4.CreateTranslation(0, body / 2, 0) * place);
-                DrawUnit(_sphere, end * Matrix4x4.CreateTranslation(0, -body / 2, 0) * place);
+                var body = d > 0 ? Math.Max(0f, size.Y - d) / d : 0;
+                DrawUnit(CapsuleMesh(body), Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(s.Offset) * world);
                 break;
             }
             case ShapeKind.Plane:
@@ -121,6 +179,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 break;
         }
         if (s.Look == SurfaceLook.Mirror && s.Shape is ShapeKind.Box or ShapeKind.Plane) DrawMirrorEdge(s, world);
+    }
+
+    /// <summary>The capsule mesh for a straight part of <paramref name="body"/> widths, to the nearest 1/256 of a width.</summary>
+    private Mesh CapsuleMesh(float body)
+    {
+        var key = (int)MathF.Round(Math.Min(body, 1000f) * 256);
+        if (!_capsules.TryGetValue(key, out var mesh)) _capsules[key] = mesh = Meshes.Capsule(key / 256f);
+        return mesh;
     }
 
     private void DrawUnit(Mesh mesh, Matrix4x4 model) => DrawMesh(mesh, _material, model.ToRaylib());
@@ -165,8 +231,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             (across, deep) = (new Vector3(d, 0, 0), new Vector3(0, 0, d));
         }
         var alpha = 0.45f / (1f + 0.25f * height);
-        SetInt(_locLook, 2);
-        SetFloat(_locFlash, 0);
+        SetFloat(_programs[Unlit].Shader, _programs[Unlit].Flash, 0);
         SetColor(new Color(0, 0, 0, alpha));
         // The disc mesh lies in the XZ plane with radius 0.5: its X and Z axes become the two spans.
         across *= spread;
@@ -178,9 +243,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void SetColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
 
-    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    private void SetInt(int loc, int v) => SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int);
-    private void SetFloat(int loc, float v) => SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+    private static void SetVec3(Shader shader, int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetFloat(Shader shader, int loc, float v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : fallback;
 
@@ -191,6 +255,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         UnloadMesh(_cylinder);
         UnloadMesh(_plane);
         UnloadMesh(_disc);
-        UnloadShader(_shader);
+        foreach (var mesh in _capsules.Values) UnloadMesh(mesh);
+        foreach (var p in _programs) UnloadShader(p.Shader);
     }
 }

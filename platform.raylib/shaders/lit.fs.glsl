@@ -7,7 +7,11 @@ uniform vec3 lightDirection;   // direction the light travels
 uniform vec3 lightColor;       // colour times intensity
 uniform vec3 ambient;
 uniform vec3 viewPosition;
-uniform int look;              // 0 matte, 1 mirror, 2 unlit
+// LOOK is defined when the program is built: 0 matte, 1 mirror, 2 unlit. One program per look, so
+// a pixel only pays for its own look (a software renderer runs every branch of a runtime choice).
+#ifndef LOOK
+#define LOOK 0
+#endif
 uniform float flash;           // 0..1 wash toward white
 uniform vec3 skyColor;         // the background, for what mirrors reflect above the horizon
 
@@ -23,9 +27,10 @@ void main()
     float diffuse = max(dot(n, toLight), 0.0);
     vec3 base = colDiffuse.rgb;
     vec3 color;
-    if (look == 2) {
-        color = base;
-    } else if (look == 1) {
+#if LOOK == 2
+    color = base;
+#elif LOOK == 1
+    {
         // A mirror: no real reflection, but a fake surrounding it reflects along the mirrored view
         // ray (bright sky above the horizon, a darker floor tone below, a crisp line between),
         // diagonal sheen bands fixed in the world, a sharp highlight and a dark rim edge-on.
@@ -43,9 +48,10 @@ void main()
         float rim = smoothstep(0.0, 0.35, facing);
         color = env * tint * (0.85 + 0.2 * diffuse) + vec3(0.35) * sheen + lightColor * highlight;
         color = mix(vec3(0.25, 0.35, 0.5), color, rim);
-    } else {
-        color = base * (ambient + lightColor * diffuse);
     }
+#else
+    color = base * (ambient + lightColor * diffuse);
+#endif
     color = mix(color, vec3(1.0), clamp(flash, 0.0, 1.0));
     finalColor = vec4(color, colDiffuse.a);
 }

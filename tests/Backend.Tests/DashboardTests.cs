@@ -12,7 +12,7 @@ public sealed class ManualClock(DateTimeOffset now) : TimeProvider
     public override DateTimeOffset GetUtcNow() => Now;
 }
 
-public sealed class DashboardTests : BackendTest
+public abstract class DashboardTests(PostgresFixture? postgres = null) : BackendTest(postgres)
 {
     private static readonly DateTimeOffset Now = new(2026, 3, 10, 12, 30, 20, TimeSpan.Zero);
 
@@ -161,3 +161,8 @@ public sealed class DashboardTests : BackendTest
         }
     }
 }
+
+public sealed class SqliteDashboardTests : DashboardTests;
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresDashboardTests(PostgresFixture postgres) : DashboardTests(postgres);

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Backend.Tests;
 
-public sealed class EventTests : BackendTest
+public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest(postgres)
 {
     // As the game posts it: compact, one object, text/plain with charset utf-8.
     private static StringContent GameBody(string json) => new(json, Encoding.UTF8, "text/plain");
@@ -168,13 +168,7 @@ public sealed class EventTests : BackendTest
     {
         await Client.PostAsync("/event", GameBody("""[{"type":"good"}]"""));
         // As older backends stored it, before ingest refused it.
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Data.Path, "backend.db")))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = """INSERT INTO events (received_utc, event_type, raw_json) VALUES ('2025-01-01T00:00:00.000Z', NULL, '{"x":"\ud800"}');""";
-            command.ExecuteNonQuery();
-        }
+        ExecuteSql("""INSERT INTO events (received_utc, event_type, raw_json) VALUES ('2025-01-01T00:00:00.000Z', NULL, '{"x":"\ud800"}');""");
         await Client.PostAsync("/event", GameBody("""[{"type":"later"}]"""));
 
         var list = (await GetJsonAsync("/events")).EnumerateArray().ToList();
@@ -224,3 +218,8 @@ public sealed class EventTests : BackendTest
         Assert.Equal(3, (await GetJsonAsync("/events?limit=99999999999999999999")).GetArrayLength());
     }
 }
+
+public sealed class SqliteEventTests : EventTests;
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresEventTests(PostgresFixture postgres) : EventTests(postgres);

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Backend.Tests;
 
-public sealed class LogTests : BackendTest
+public abstract class LogTests(PostgresFixture? postgres = null) : BackendTest(postgres)
 {
     [Fact]
     public async Task Version_2_log_with_query_fields_and_text_body_is_accepted_and_stored()
@@ -88,3 +88,8 @@ public sealed class LogTests : BackendTest
         Assert.Empty((await GetJsonAsync("/logs")).EnumerateArray());
     }
 }
+
+public sealed class SqliteLogTests : LogTests;
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresLogTests(PostgresFixture postgres) : LogTests(postgres);

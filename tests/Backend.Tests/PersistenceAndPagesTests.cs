@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Backend.Tests;
 
-public sealed class PersistenceAndPagesTests : BackendTest
+public abstract class PersistenceAndPagesTests(PostgresFixture? postgres = null) : BackendTest(postgres)
 {
     private const string Script = "<script>alert('x')</script>";
 
@@ -19,36 +19,6 @@ public sealed class PersistenceAndPagesTests : BackendTest
         var events = (await GetJsonAsync("/events")).EnumerateArray().Select(e => e.GetProperty("type").GetString());
         Assert.Equal(["after_restart", "before_restart"], events);
         Assert.Equal("kept", Assert.Single((await GetJsonAsync("/logs")).EnumerateArray()).GetProperty("log").GetString());
-    }
-
-    [Fact]
-    public async Task Database_from_before_event_ids_is_migrated_and_keeps_its_rows()
-    {
-        await RestartAsync(() =>
-        {
-            foreach (var file in Directory.EnumerateFiles(Data.Path, "backend.db*"))
-                File.Delete(file);
-            using var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Data.Path, "backend.db"));
-            old.Open();
-            using var command = old.CreateCommand();
-            command.CommandText = """
-                CREATE TABLE events (id INTEGER PRIMARY KEY AUTOINCREMENT, received_utc TEXT NOT NULL, event_type TEXT NULL, raw_json TEXT NOT NULL);
-                CREATE TABLE logs (id INTEGER PRIMARY KEY AUTOINCREMENT, received_utc TEXT NOT NULL, version TEXT NOT NULL,
-                    log_type TEXT NULL, fields_json TEXT NOT NULL, log_text TEXT NOT NULL);
-                INSERT INTO events (received_utc, event_type, raw_json) VALUES ('2025-01-01T00:00:00.000Z', 'old', '{"type":"old"}');
-                """;
-            command.ExecuteNonQuery();
-        });
-
-        for (var i = 0; i < 2; i++)
-        {
-            var request = new HttpRequestMessage(HttpMethod.Post, "/event") { Content = new StringContent("""[{"type":"new"}]""") };
-            request.Headers.Add("X-Event-Id", "e1");
-            Assert.True((await Client.SendAsync(request)).IsSuccessStatusCode);
-        }
-
-        var events = (await GetJsonAsync("/events")).EnumerateArray().Select(e => e.GetProperty("type").GetString());
-        Assert.Equal(["new", "old"], events);
     }
 
     [Fact]
@@ -82,8 +52,44 @@ public sealed class PersistenceAndPagesTests : BackendTest
     }
 }
 
-public sealed class FailureTests : BackendTest
+public sealed class SqlitePersistenceAndPagesTests : PersistenceAndPagesTests;
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresPersistenceAndPagesTests(PostgresFixture postgres) : PersistenceAndPagesTests(postgres);
+
+/// <summary>What only the SQLite file does: files from older backends, and a file that cannot be opened.</summary>
+public sealed class SqliteFileTests : BackendTest
 {
+    [Fact]
+    public async Task Database_from_before_event_ids_is_migrated_and_keeps_its_rows()
+    {
+        await RestartAsync(() =>
+        {
+            foreach (var file in Directory.EnumerateFiles(Data.Path, "backend.db*"))
+                File.Delete(file);
+            using var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Data.Path, "backend.db"));
+            old.Open();
+            using var command = old.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE events (id INTEGER PRIMARY KEY AUTOINCREMENT, received_utc TEXT NOT NULL, event_type TEXT NULL, raw_json TEXT NOT NULL);
+                CREATE TABLE logs (id INTEGER PRIMARY KEY AUTOINCREMENT, received_utc TEXT NOT NULL, version TEXT NOT NULL,
+                    log_type TEXT NULL, fields_json TEXT NOT NULL, log_text TEXT NOT NULL);
+                INSERT INTO events (received_utc, event_type, raw_json) VALUES ('2025-01-01T00:00:00.000Z', 'old', '{"type":"old"}');
+                """;
+            command.ExecuteNonQuery();
+        });
+
+        for (var i = 0; i < 2; i++)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/event") { Content = new StringContent("""[{"type":"new"}]""") };
+            request.Headers.Add("X-Event-Id", "e1");
+            Assert.True((await Client.SendAsync(request)).IsSuccessStatusCode);
+        }
+
+        var events = (await GetJsonAsync("/events")).EnumerateArray().Select(e => e.GetProperty("type").GetString());
+        Assert.Equal(["new", "old"], events);
+    }
+
     [Fact]
     public async Task Unexpected_failure_is_a_short_500_and_the_server_keeps_serving()
     {

@@ -77,4 +77,38 @@ public sealed class ProcessTests
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("port", stderr, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData("mysql://root@127.0.0.1/db", "store must")]
+    [InlineData("postgres://user@127.0.0.1:5432/", "store must")]
+    [InlineData("Host=127.0.0.1;Bogus Key=1", "connection string")]
+    // Nothing listens on port 1: the start fails on the database, and the password is not shown.
+    [InlineData("postgres://user:s3cret-pw@127.0.0.1:1/db", "backend:")]
+    public async Task Unusable_store_stops_with_a_message(string store, string expected)
+    {
+        using var data = new TempFolder();
+        using var process = Start(["--port", "0", "--data", data.Path, "--store", store], new());
+
+        var stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains(expected, stderr);
+        Assert.DoesNotContain("s3cret-pw", stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
+
+public sealed class StoreSettingTests
+{
+    [Theory]
+    [InlineData("postgres://game@db.internal:5433/stats", "Host=db.internal;Port=5433;Database=stats;Username=game")]
+    [InlineData("postgresql://game:p%40ss@localhost/stats", "Host=localhost;Port=5432;Database=stats;Username=game;Password=p@ss")]
+    [InlineData("Host=127.0.0.1;Username=game;Database=stats", "Host=127.0.0.1;Username=game;Database=stats")]
+    public void Address_or_connection_string_gives_the_connection(string store, string expected)
+    {
+        Assert.True(PostgresDatabase.IsPostgres(store));
+        var actual = PostgresDatabase.ConnectionString(store);
+        Assert.True(new Npgsql.NpgsqlConnectionStringBuilder(expected).EquivalentTo(new Npgsql.NpgsqlConnectionStringBuilder(actual)), actual);
+    }
 }

@@ -34,9 +34,10 @@ public sealed class TestBackend : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<TestBackend> StartAsync(string dataDir, TimeProvider? clock = null)
+    /// <param name="store">The --store setting; null for the SQLite file in the data folder.</param>
+    public static async Task<TestBackend> StartAsync(string dataDir, TimeProvider? clock = null, string? store = null)
     {
-        var app = BackendServer.Create(["--port", "0", "--data", dataDir], clock);
+        var app = BackendServer.Create(["--port", "0", "--data", dataDir, .. store is null ? Array.Empty<string>() : ["--store", store]], clock);
         await app.StartAsync();
         return new TestBackend(app, new Uri(BackendServer.BaseAddress(app)));
     }
@@ -49,10 +50,19 @@ public sealed class TestBackend : IAsyncDisposable
     }
 }
 
-/// <summary>Each test gets its own data folder and server.</summary>
-public abstract class BackendTest : IAsyncLifetime
+/// <summary>
+/// Each test gets its own data folder and server. Given a PostgreSQL server, it also gets a
+/// fresh database there, and the server stores into it; without one, into the SQLite file.
+/// </summary>
+public abstract class BackendTest(PostgresFixture? postgres = null) : IAsyncLifetime
 {
     protected TempFolder Data { get; } = new();
+
+    /// <summary>The --store setting of this test's server; null for the SQLite file.</summary>
+    protected string? StoreSetting { get; private set; }
+
+    /// <summary>Whether this run stores in PostgreSQL.</summary>
+    protected bool OnPostgres => postgres is not null;
 
     protected TestBackend Server { get; private set; } = null!;
 
@@ -61,7 +71,12 @@ public abstract class BackendTest : IAsyncLifetime
     /// <summary>The server's clock; null for the system's.</summary>
     protected virtual TimeProvider? Clock => null;
 
-    public virtual async Task InitializeAsync() => Server = await TestBackend.StartAsync(Data.Path, Clock);
+    public virtual async Task InitializeAsync()
+    {
+        if (postgres is not null)
+            StoreSetting = postgres.NewDatabase();
+        Server = await TestBackend.StartAsync(Data.Path, Clock, StoreSetting);
+    }
 
     public virtual async Task DisposeAsync()
     {
@@ -75,7 +90,19 @@ public abstract class BackendTest : IAsyncLifetime
         await Server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         whileStopped?.Invoke();
-        Server = await TestBackend.StartAsync(Data.Path, Clock);
+        Server = await TestBackend.StartAsync(Data.Path, Clock, StoreSetting);
+    }
+
+    /// <summary>Runs SQL straight on this test's database, behind the server's back.</summary>
+    protected void ExecuteSql(string sql)
+    {
+        using var connection = postgres is not null
+            ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(Backend.PostgresDatabase.ConnectionString(StoreSetting!))
+            : new SqliteConnection("Data Source=" + System.IO.Path.Combine(Data.Path, "backend.db"));
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     protected async Task<System.Text.Json.JsonElement> GetJsonAsync(string path)

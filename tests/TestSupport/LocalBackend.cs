@@ -12,9 +12,11 @@ public sealed class LocalBackend : IDisposable
     private readonly TempFolder _data = new("backend-");
 
     /// <param name="port">0 lets the backend pick; a port from <see cref="LocalHttpServer.FreePort"/> starts it where a game already points.</param>
-    public LocalBackend(int port = 0)
+    /// <param name="settings">More command-line settings, e.g. ["--store", address].</param>
+    public LocalBackend(int port = 0, IEnumerable<string>? settings = null)
     {
-        _process = Process.Start(DotnetProcess.Info(Repository.Built("backend", "Backend.dll"), ["--port", port.ToString(), "--data", DataFolder]))!;
+        _process = Process.Start(DotnetProcess.Info(Repository.Built("backend", "Backend.dll"),
+            ["--port", port.ToString(), "--data", DataFolder, .. settings ?? []]))!;
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginErrorReadLine();
         const string prefix = "listening on ";

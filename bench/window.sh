@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Runs the game's window under a virtual screen (Xvfb, Mesa's software renderer, 540 x 960) with
+# --perf-report and prints the figures: the level played by autoplay capped at 60 FPS and uncapped,
+# and the main menu capped at 10 and 60 FPS.
+#   bench/window.sh [RUNS]          each case RUNS times (default 3), one after the other
+#   BASELINE=DIR bench/window.sh    also runs the build in DIR (a folder holding RailShooter.dll, e.g.
+#                                   another clone's app/bin/Release/net10.0), alternating with this one,
+#                                   so both see the same machine load
+#   FRAMES=N                        frames per run (default 900)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs="${1:-3}"
+frames="${FRAMES:-900}"
+here="app/bin/Release/net10.0"
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "error: xvfb-run is missing (sudo apt-get install xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri)" >&2
+  exit 1
+fi
+dotnet build app/App.csproj -c Release -nologo -clp:"ErrorsOnly;NoSummary" -v:q
+export RAILSHOOTER_NO_BACKEND=1
+# No backend runs here: point the game at a closed port so it plays offline at once.
+export RAILSHOOTER_LocalBackendUrl="http://127.0.0.1:9"
+# A throw-away data folder, so the runs leave the player's progress and settings alone.
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+
+one() { # build-folder label args...
+  local dir="$1" label="$2"; shift 2
+  local line
+  line=$(xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dir/RailShooter.dll" --width 540 --height 960 \
+    --perf-report --DataFolder "$data" "$@" 2>/dev/null | grep '^perf:' || true)
+  # (an autoplay run that gives up at its frame limit exits with 1; its report still counts)
+  printf '%-9s %-44s %s\n' "$label" "$*" "${line:-perf: (no report)}"
+}
+
+cases=(
+  "--autoplay --frames $frames --fps 0 --no-vsync"
+  "--autoplay --frames $frames --fps 60"
+  "--scene LobbyScene --frames $((frames / 6)) --fps 10"
+  "--scene LobbyScene --frames $frames --fps 60"
+)
+for c in "${cases[@]}"; do
+  for _ in $(seq 1 "$runs"); do
+    # shellcheck disable=SC2086
+    one "$here" "this" $c
+    # shellcheck disable=SC2086
+    [ -n "${BASELINE:-}" ] && one "$BASELINE" "baseline" $c
+  done
+done
