@@ -25,6 +25,10 @@ public class Expression : IValue
     // The parser sets the tree itself, so it skips the placeholder.
     internal Expression(IValue tree) => ExpressionTree = tree;
 
+    // The tree as the parser made it. While it is still the tree, the only nodes a caller can
+    // reach are the root and the items of comma lists; every other number in it is fixed.
+    internal IValue? ParsedTree;
+
     /// <summary>The expression's value with the parameters' current values.</summary>
     public double Value => ExpressionTree.Value;
 
@@ -77,6 +81,24 @@ public class Expression : IValue
         return slots;
     }
 
+    /// <summary>
+    /// Compiles the tree to a delegate that gives what <see cref="Value"/> gives, the same
+    /// number with the same rounding, functions called in the same order with the same
+    /// arguments, but several times faster. Parameters (and any other number node) are read
+    /// at each call, so set them as for <see cref="Value"/>. The tree's shape is taken as it is
+    /// now: after replacing <see cref="ExpressionTree"/> or an item of a list's parameters,
+    /// compile again. Compiling takes far longer than one evaluation, so it pays for an
+    /// expression evaluated many times; for one-off values read <see cref="Value"/>.
+    /// </summary>
+    public Func<double> Compile() => ExpressionCompiler.Compile(ExpressionTree, parsed: ExpressionTree == ParsedTree);
+
+    /// <summary>
+    /// The compiled form of <see cref="ToDelegate"/>: the arguments go to the parameters in the
+    /// same way (the parameters keep them), then the compiled tree is evaluated.
+    /// </summary>
+    public Func<double[], double> ToCompiledDelegate(params string[] aParamOrder) =>
+        ExpressionCompiler.Compile(ExpressionTree, ExpressionTree == ParsedTree, Slots(aParamOrder));
+
     private static void Fill(Parameter?[] slots, double[] args)
     {
         var n = Math.Min(slots.Length, args.Length);
@@ -123,6 +145,16 @@ public class ExpressionParser
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_NamesBySpan;
     private System.Text.StringBuilder? m_Rewrite;
 
+    // The simple form behind each built-in's array form (a Func<double>, Func<double, double> or
+    // Func<double, double, double>), so a compiled tree can call it directly. Filled while
+    // Builtins below is made, so it must come first.
+    internal static readonly Dictionary<Func<double[], double>, Delegate> BuiltinForms = new(ReferenceEqualityComparer.Instance);
+
+    private static readonly Func<double> s_pi = static () => Math.PI;
+    private static readonly Func<double> s_e = static () => Math.E;
+    private static readonly Func<double[], double> s_piCall = Constant(s_pi);
+    private static readonly Func<double[], double> s_eCall = Constant(s_e);
+
     private static readonly (string Name, Func<double[], double> Function)[] Builtins =
     {
         ("sqrt", Unary(Math.Sqrt)),
@@ -131,7 +163,7 @@ public class ExpressionParser
         ("floor", Unary(Math.Floor)),
         ("ceiling", Unary(Math.Ceiling)),
         ("ceil", Unary(Math.Ceiling)),
-        ("round", Unary(v => Math.Round(v, MidpointRounding.ToEven))),
+        ("round", Unary(RoundHalfToEven)),
         ("sin", Unary(Math.Sin)),
         ("cos", Unary(Math.Cos)),
         ("tan", Unary(Math.Tan)),
@@ -149,8 +181,8 @@ public class ExpressionParser
         m_FuncsBySpan = m_Funcs.GetAlternateLookup<ReadOnlySpan<char>>();
         m_ConstsBySpan = m_ConstCalls.GetAlternateLookup<ReadOnlySpan<char>>();
         m_NamesBySpan = m_Names.GetAlternateLookup<ReadOnlySpan<char>>();
-        AddConst("PI", () => Math.PI);
-        AddConst("e", () => Math.E);
+        AddConst("PI", s_pi, s_piCall);
+        AddConst("e", s_e, s_eCall);
         foreach (var (name, function) in Builtins) m_Funcs[name] = function;
         m_Funcs["rnd"] = p =>
         {
@@ -164,19 +196,31 @@ public class ExpressionParser
         };
     }
 
-    private static Func<double[], double> Unary(Func<double, double> f) => p => f(p.Length > 0 ? p[0] : 0);
+    private static Func<double[], double> Unary(Func<double, double> f) => Builtin(p => f(p.Length > 0 ? p[0] : 0), f);
 
     private static Func<double[], double> Binary(Func<double, double, double> f) =>
-        p => f(p.Length > 0 ? p[0] : 0, p.Length > 1 ? p[1] : 0);
+        Builtin(p => f(p.Length > 0 ? p[0] : 0, p.Length > 1 ? p[1] : 0), f);
+
+    private static Func<double[], double> Constant(Func<double> f) => Builtin(_ => f(), f);
+
+    private static Func<double[], double> Builtin(Func<double[], double> call, Delegate simple)
+    {
+        BuiltinForms.Add(call, simple);
+        return call;
+    }
+
+    private static double RoundHalfToEven(double v) => Math.Round(v, MidpointRounding.ToEven);
 
     /// <summary>Adds or replaces the function <paramref name="aName"/>; it gets the call's arguments as an array.</summary>
     public void AddFunc(string aName, Func<double[], double> aMethod) => m_Funcs[aName] = aMethod;
 
     /// <summary>Adds or replaces the constant <paramref name="aName"/>, whose value is read at every evaluation.</summary>
-    public void AddConst(string aName, Func<double> aMethod)
+    public void AddConst(string aName, Func<double> aMethod) => AddConst(aName, aMethod, _ => aMethod());
+
+    private void AddConst(string aName, Func<double> aMethod, Func<double[], double> call)
     {
         m_Consts[aName] = aMethod;
-        m_ConstCalls[aName] = _ => aMethod();
+        m_ConstCalls[aName] = call;
         m_ConstNameWithAmp |= aName.Contains('&');
     }
 
@@ -205,7 +249,7 @@ public class ExpressionParser
         var expression = new Expression(null!);
         m_Context = expression;
         m_ParamsBySpan = expression.Parameters.GetAlternateLookup<ReadOnlySpan<char>>();
-        expression.ExpressionTree = Parse(new Slice(aExpression, 0, aExpression.Length), fresh: true);
+        expression.ExpressionTree = expression.ParsedTree = Parse(new Slice(aExpression, 0, aExpression.Length), fresh: true);
         m_Context = null;
         m_ParamsBySpan = default;
         m_BracketHeap.Clear();

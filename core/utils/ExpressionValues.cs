@@ -50,6 +50,8 @@ public class OperationSum : IValue
     /// <summary>The sum of <paramref name="values"/>; with none it is 0.</summary>
     public OperationSum(params IValue[] values) => m_Values = values;
 
+    internal IValue[] Values => m_Values;
+
     /// <summary>The terms added up, in order.</summary>
     public double Value
     {
@@ -76,6 +78,8 @@ public class OperationProduct : IValue
         if (values.Length == 0) throw new ArgumentException("A product needs at least one factor.", nameof(values));
         m_Values = values;
     }
+
+    internal IValue[] Values => m_Values;
 
     /// <summary>The factors multiplied, in order.</summary>
     public double Value
@@ -105,6 +109,10 @@ public class OperationPower : IValue
         m_Power = power;
     }
 
+    internal IValue Base => m_Value;
+
+    internal IValue Power => m_Power;
+
     /// <summary>The base to the exponent (<see cref="Math.Pow"/>).</summary>
     public double Value => Math.Pow(m_Value.Value, m_Power.Value);
 
@@ -120,6 +128,8 @@ public class OperationNegate : IValue
     /// <summary>The negation of <paramref name="value"/>.</summary>
     public OperationNegate(IValue value) => m_Value = value;
 
+    internal IValue Operand => m_Value;
+
     /// <summary>Minus the child's value.</summary>
     public double Value => -m_Value.Value;
 
@@ -134,6 +144,8 @@ public class OperationReciprocal : IValue
 
     /// <summary>One divided by <paramref name="value"/>.</summary>
     public OperationReciprocal(IValue value) => m_Value = value;
+
+    internal IValue Operand => m_Value;
 
     /// <summary>1 divided by the child's value (an infinity for 0).</summary>
     public double Value => 1.0 / m_Value.Value;
@@ -181,6 +193,13 @@ public class CustomFunction : IValue
         m_Params = parameters;
         m_Args = parameters == null || parameters.Length == 0 ? Array.Empty<double>() : new double[parameters.Length];
     }
+
+    internal Func<double[], double> Function => m_Delegate;
+
+    internal IValue[]? Arguments => m_Params;
+
+    // Compiled forms write the arguments here too, as evaluating does.
+    internal double[] ArgumentBuffer => m_Args;
 
     /// <summary>The function applied to the parameters' current values.</summary>
     public double Value

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Halvorn.GameCore.Serialization;
 using static UiKit;
 
 /// <summary>
@@ -13,17 +12,12 @@ using static UiKit;
 public static class MetaFeaturesScene
 {
     public const string Name = "BasicFeaturesDemoScene";
-    public const string SkinsResource = "meta/skins";
-    public const string ChestsResource = "meta/chests";
-    public const string PeriodicGiftResource = "meta/periodicGift";
-
-    private static readonly JsonDataSerializer s_json = new();
 
     public static void Build(EngineContext engine)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
-        AuthoredConfigs();
+        MetaScreens.AuthoredConfigs();
 
         var safe = SafeCanvas("Meta Canvas");
         var canvas = safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
@@ -81,30 +75,4 @@ public static class MetaFeaturesScene
         });
     }
 
-    /// <summary>
-    /// The scene's own configuration service, found by the start-up instead of a fresh one. The
-    /// gift model takes its first box at the first load that has this chain; scenes without it
-    /// leave the model unsaved.
-    /// </summary>
-    private static void AuthoredConfigs()
-    {
-        var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
-        service.SkinCollection = Read<SkinCollectionConfig>(SkinsResource);
-        service.ChestsConfig = Read<ChestsConfig>(ChestsResource);
-        service.PeriodicGiftConfig = Read<PeriodicGiftConfig>(PeriodicGiftResource);
-    }
-
-    private static T Read<T>(string resource) where T : class
-    {
-        var text = Resources.LoadText(resource)?.Text
-                   ?? throw new InvalidOperationException($"The built-in resource {resource} is missing.");
-        try
-        {
-            return s_json.Deserialize<T>(text) ?? throw new InvalidOperationException($"The built-in resource {resource} is empty.");
-        }
-        catch (Exception e) when (e is not InvalidOperationException)
-        {
-            throw new InvalidOperationException($"The built-in resource {resource} is not a valid {typeof(T).Name}: {e.Message}", e);
-        }
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Halvorn.GameCore.Serialization;
 using static UiKit;
 
 /// <summary>
@@ -10,6 +11,43 @@ using static UiKit;
 /// </summary>
 internal static class MetaScreens
 {
+    public const string SkinsResource = "meta/skins";
+    public const string ChestsResource = "meta/chests";
+    public const string PeriodicGiftResource = "meta/periodicGift";
+
+    private static readonly JsonDataSerializer s_json = new();
+
+    /// <summary>
+    /// A scene's own configuration service, found by the start-up instead of a fresh one. The
+    /// gift model takes its first box at the first load that has this chain; scenes without it
+    /// leave the model unsaved. With <paramref name="parsed"/> the service also parses the game
+    /// configuration as a fresh one would (the start-up takes an authored service as it is), so a
+    /// scene that needs both, such as the first one after an update, loses neither.
+    /// </summary>
+    internal static RemoteConfigsService AuthoredConfigs(bool parsed = false)
+    {
+        var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
+        if (parsed) service.Init(new ApplicationUpdatedService().VersionUpdated);
+        service.SkinCollection = Read<SkinCollectionConfig>(SkinsResource);
+        service.ChestsConfig = Read<ChestsConfig>(ChestsResource);
+        service.PeriodicGiftConfig = Read<PeriodicGiftConfig>(PeriodicGiftResource);
+        return service;
+    }
+
+    private static T Read<T>(string resource) where T : class
+    {
+        var text = Resources.LoadText(resource)?.Text
+                   ?? throw new InvalidOperationException($"The built-in resource {resource} is missing.");
+        try
+        {
+            return s_json.Deserialize<T>(text) ?? throw new InvalidOperationException($"The built-in resource {resource} is empty.");
+        }
+        catch (Exception e) when (e is not InvalidOperationException)
+        {
+            throw new InvalidOperationException($"The built-in resource {resource} is not a valid {typeof(T).Name}: {e.Message}", e);
+        }
+    }
+
     internal static ThreeKeysTopUI BuildKeysBar(RectTransform top)
     {
         var bar = Rect("Keys Bar", top, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(360, 130));

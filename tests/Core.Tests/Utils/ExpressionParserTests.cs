@@ -148,4 +148,96 @@ public class ExpressionParserTests
         var plain = p.EvaluateExpression("rnd(7, 8, 9)");
         for (var i = 0; i < 100; i++) Assert.InRange(plain.Value, 0, 0.9999999999);
     }
+
+    public static TheoryData<string> CompiledCases()
+    {
+        var data = new TheoryData<string>
+        {
+            // Signed zeros, infinities and NaN come out bit for bit as evaluating gives them.
+            "-(0)", "-(0) + 0", "-(0) - (0)", "(-(0)) * 5", "1 / (-(0))", "0 / 0", "sqrt(-1)", "ln(0)", "abs(-(0))",
+            "x * y + x", "x ^ y ^ 2", "-x ^ 2", "(x - y) / (x + y) * 3", "1, 2, x", "(x, y) + 1",
+            "max(1)", "atan2(1)", "round(-2.5) + round(0.5)", "PI * e", "K * 2 + K", "twice(x, y, 4)",
+            "max(x, y, twice(1))", "hypot(3, 4)", "sin(x) * cos(y) - tan(x / 7)",
+            // The odd texts of the evaluation table.
+            "2 ^ 3 ^ 2", "-2 ^ 2", "2 ^ (-1)", "max(1, 7, 3)", "rnd(5, 5)", "10 - 2 + 3", "8 / 2 * 4", "+3", "/4",
+            "ceil(1.2) + ceiling(1.2) + floor(1.8)", "ln(e)", "unknown(4)", "sqrt (16)", "2(3)(4)", "max((1, 2))",
+            "(5) + &0;", "(2)*(3)+&1;",
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CompiledCases))]
+    public void Compiled_gives_what_evaluating_gives(string text)
+    {
+        var parser = new ExpressionParser();
+        var k = 1.5;
+        parser.AddConst("K", () => k);
+        parser.AddFunc("twice", a => 2 * a[0] + a.Length);
+        parser.AddFunc("hypot", a => Math.Sqrt(a[0] * a[0] + a[1] * a[1]));
+        var e = parser.EvaluateExpression(text);
+        var compiled = e.Compile();
+        foreach (var (x, y, constant) in new[] { (3.0, -0.5, 1.5), (-0.0, 0.0, -2.0), (double.NaN, 1e308, 0.0) })
+        {
+            if (e.Parameters.TryGetValue("x", out var px)) px.Value = x;
+            if (e.Parameters.TryGetValue("y", out var py)) py.Value = y;
+            k = constant;
+            var expected = e.Value;
+            var actual = compiled();
+            // Bit for bit (so -0 is not 0), except that which of two NaNs an operation passes on
+            // is the processor's choice.
+            if (double.IsNaN(expected)) Assert.True(double.IsNaN(actual), text);
+            else Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(actual));
+        }
+    }
+
+    [Fact]
+    public void Compiled_calls_functions_in_the_same_order_with_the_same_arguments()
+    {
+        List<string> Run(bool compile)
+        {
+            var log = new List<string>();
+            var parser = new ExpressionParser();
+            parser.AddFunc("f", a =>
+            {
+                log.Add(string.Join(" ", a));
+                return a.Length == 0 ? 1 : a[0] + 1;
+            });
+            var e = parser.EvaluateExpression("f(f(1), 2) * max(f(3), f(4), f(5)) - f(f(6) ^ 2)");
+            if (compile) e.Compile()();
+            else _ = e.Value;
+            return log;
+        }
+
+        Assert.Equal(Run(compile: false), Run(compile: true));
+    }
+
+    [Fact]
+    public void Compiled_reads_numbers_and_parameters_at_each_call()
+    {
+        var x = new Parameter("x");
+        var factor = new Number(2);
+        var other = new CountingNode();
+        var e = new Expression { ExpressionTree = new OperationSum(new OperationProduct(factor, x), other) };
+        var compiled = e.Compile();
+        x.Value = 3;
+        factor.Value = 5;
+        Assert.Equal(16, compiled());
+        Assert.Equal(1, other.Reads);
+        Assert.Equal(17, e.Value);
+
+        var parsed = Expression.Parse("x * 2 + y");
+        var f = parsed.ToCompiledDelegate("y", "x", "unused");
+        Assert.Equal(7, f(new double[] { 1, 3 }));
+        Assert.Equal(1, parsed.Parameters["y"].Value);
+        Assert.Equal(3 * 2 + 1, f(new double[] { 1 }));
+    }
+
+    // A node of the caller's own: the compiled form asks it for its value, as evaluating does.
+    private sealed class CountingNode : IValue
+    {
+        public int Reads;
+
+        public double Value => ++Reads;
+    }
 }

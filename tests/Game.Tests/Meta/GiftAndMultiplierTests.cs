@@ -74,21 +74,16 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
-    public void First_start_on_the_menu_leaves_the_first_box_to_the_scene_that_knows_the_chain()
+    public void First_start_on_the_menu_takes_the_first_box_and_counts_down_to_it()
     {
         var folder = Path.Combine(Path.GetTempPath(), "gift-first-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var menu = new MetaScene(folder, LobbyScene.Name))
-            {
-                Assert.Null(menu.Models.PeriodicGiftModel!.NextGiftBoxId);
-                Assert.True(Prefs.HasKey("CoinsModel"));
-                Assert.False(Prefs.HasKey("PeriodicGiftModel"));
-            }
-            using var meta = new MetaScene(folder);
-            var button = meta.Logic._periodicGiftUi!;
+            using var menu = new MetaScene(folder, LobbyScene.Name);
+            var logic = GameObject.FindObjectOfType<MainMenuLogic>()!;
+            var button = logic._periodicGiftUi!;
             Assert.True(button.GameObject.ActiveSelf);
-            var model = meta.Models.PeriodicGiftModel!;
+            var model = menu.Models.PeriodicGiftModel!;
             Assert.Equal("first", model.NextGiftBoxId);
             Assert.InRange(model.TimeLeft.TotalSeconds, 29, 30);
             Assert.Equal(model.TimeLeftPretty(), button._timeCounter!.Text);

@@ -69,4 +69,34 @@ public class MainMenuTests
         menu.Tap(Logic._playButton!);
         Assert.Equal(1, loaded);
     }
+
+    [Fact]
+    public void The_menu_shows_coins_and_keys_and_opens_the_shop_settings_and_the_chests_once_three_keys_are_held()
+    {
+        using var menu = Menu("http://127.0.0.1:9");
+        var logic = Logic;
+        var models = menu.Models;
+        models.CoinsModel!.AddCoins(17415);
+        models.ChestsModel!.AddKey(2);
+        menu.Host.RunFor(TimeSpan.FromSeconds(1));
+        Assert.Equal("17 415", logic._coinsCounterUi!._text!.Text);
+        Assert.True(logic._threeKeysTopUi!.GameObject.ActiveSelf);
+
+        menu.Tap(logic._openChestsButton!);
+        Assert.False(logic._openChestsUi!.GameObject.ActiveSelf);
+        Assert.Equal(UiKit.Muted, logic._openChestsButton!.GetComponent<Image>()!.Color);
+        models.ChestsModel.AddKey(1);
+        Assert.True(logic.ChestsReady);
+        menu.Tap(logic._openChestsButton!);
+        Assert.True(logic._openChestsUi.GameObject.ActiveSelf);
+        Assert.NotEqual(UiKit.Muted, logic._openChestsButton.GetComponent<Image>()!.Color);
+        logic._openChestsUi.Hide(true);
+
+        menu.Tap(logic._skinsShopButton!);
+        Assert.True(logic._skinsShopUi!.GameObject.ActiveSelf);
+        logic._skinsShopUi.Hide(true);
+        menu.Tap(logic._settingsButton!);
+        Assert.True(logic._settingsUi!.GameObject.ActiveSelf);
+        Assert.Empty(menu.Host.UnhandledErrors);
+    }
 }
