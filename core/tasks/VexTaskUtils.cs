@@ -13,7 +13,8 @@ public static class VexTaskUtils
     public static async IBriskTask WaitCompleteAsync(ITween tween, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(tween);
-        token.Register(static state => ((ITween)state!).Kill(false), tween);
+        // Disposed when the wait ends: a long-lived token (a whole firing) would otherwise keep one registration per wait.
+        using var registration = token.Register(static state => ((ITween)state!).Kill(false), tween);
         await BriskTasksUtilitys.WaitWhile(() => tween.IsActive && !tween.IsComplete, token);
     }
 }
