@@ -94,8 +94,7 @@ public class MainMenuLogic : BaseSceneLogic
 
     private void OnKeysChanged(int keys, int change)
     {
-        if (_openChestsButton?.GetComponent<Image>() is not { } face) return;
-        face.Color = ChestsReady ? _chestsColour : UiKit.Muted;
+        if (_openChestsButton != null) UiKit.Paint(_openChestsButton, ChestsReady ? _chestsColour : UiKit.Muted);
     }
 
     protected override void Update()

@@ -225,10 +225,11 @@ public static class GameLevelScene
         var back = Button("Back", top, "BACK", new Vector2(130, 0), new Vector2(220, 100), Muted, 40, left);
         var replay = Button("Replay", top, "REPLAY", new Vector2(-130, 0), new Vector2(220, 100), Secondary, 40, right);
 
-        var coinsBox = CounterBox("Coins", top, new Vector2(-110, 0), new Vector2(230, 90), Coin, 54, out var coinsText);
+        // Wide enough for six digits and their group space beside the icon.
+        var coinsBox = CounterBox("Coins", top, new Vector2(-95, 0), new Vector2(300, 90), Coin, 54, out var coinsText);
         var coins = coinsBox.GameObject.AddComponent<CoinsCounterUI>();
         coins._text = coinsText;
-        var killsBox = CounterBox("Kills", top, new Vector2(130, 0), new Vector2(200, 90), EnemyMark, 50, out var killsText);
+        var killsBox = CounterBox("Kills", top, new Vector2(180, 0), new Vector2(190, 90), EnemyMark, 50, out var killsText);
         var kills = killsBox.GameObject.AddComponent<KillsCounterUI>();
         kills._counter = killsText;
 

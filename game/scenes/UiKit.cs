@@ -90,7 +90,7 @@ internal static class UiKit
         // A darker lip under the face reads as a raised, pressable button.
         var lip = UiFactory.CreateRect("Lip", rt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 12), new Vector2(0.5f, 0));
         var lipImage = lip.GameObject.AddComponent<Image>();
-        lipImage.Color = color * new Color(0.6f, 0.6f, 0.6f);
+        lipImage.Color = Lip(color);
         lipImage.RaycastTarget = false;
         var label = UiFactory.CreateStretched("Text", rt).GameObject.AddComponent<Label>();
         label.Text = text;
@@ -99,6 +99,15 @@ internal static class UiKit
         if (pivot is { } p) rt.Pivot = p;
         return button;
     }
+
+    /// <summary>Gives a kit button a new face colour, its lip following.</summary>
+    public static void Paint(Button button, Color color)
+    {
+        if (button.GameObject.GetComponent<Image>() is { } face) face.Color = color;
+        if (button.Transform.Find("Lip")?.GameObject.GetComponent<Image>() is { } lip) lip.Color = Lip(color);
+    }
+
+    private static Color Lip(Color color) => color * new Color(0.6f, 0.6f, 0.6f);
 
     public static Label TextOf(Button button) => button.GameObject.GetComponentInChildren<Label>(true)!;
 
