@@ -211,9 +211,9 @@ public static class GameLevelScene
 
     private static Ui Hud(int partCount, int number)
     {
-        var canvas = UiFactory.CreateCanvas("Canvas");
+        var canvas = RootCanvas("Canvas");
         // The drag area is first, so the buttons drawn over it take their own presses.
-        var area = UiFactory.CreateStretched("DragArea", canvas);
+        var area = Stretched("DragArea", canvas);
         area.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
         var drag = area.GameObject.AddComponent<DragListener>();
         drag._ForcePointerDownDragStart = true;
@@ -281,7 +281,7 @@ public static class GameLevelScene
     {
         const float width = 600;
         var rt = Panel("Progress", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -200), new Vector2(width, 26), new Vector2(0.5f, 1)).RectTransform;
-        var fill = UiFactory.CreateStretched("Fill", rt).GameObject.AddComponent<Image>();
+        var fill = Stretched("Fill", rt).GameObject.AddComponent<Image>();
         fill.Color = Coin;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

@@ -31,11 +31,17 @@ internal static class UiKit
 
     public static Sprite Icon(string name) => new("meta/icons/" + name);
 
+    /// <summary>A root canvas on the 1080 x 1920 reference.</summary>
+    public static Canvas RootCanvas(string name, int sortingOrder = 0) => UiFactory.CreateCanvas(name, sortingOrder);
+
+    /// <summary>A rectangle filling <paramref name="parent"/>.</summary>
+    public static RectTransform Stretched(string name, Component parent) => UiFactory.CreateStretched(name, parent);
+
     /// <summary>A root canvas with a safe-area helper; answers the safe rectangle to build in.</summary>
     public static RectTransform SafeCanvas(string name, int sortingOrder = 0)
     {
-        var canvas = UiFactory.CreateCanvas(name, sortingOrder);
-        var safe = UiFactory.CreateStretched("Safe Area", canvas);
+        var canvas = RootCanvas(name, sortingOrder);
+        var safe = Stretched("Safe Area", canvas);
         Configure(canvas.GameObject, () => canvas.GameObject.AddComponent<SafeScreenHelper>()._safeAreaTransform = safe);
         return safe;
     }
@@ -122,7 +128,7 @@ internal static class UiKit
     /// <summary>A full-screen input blocker, inactive until a screen raises it.</summary>
     public static GameObject Blocker(string name, Component parent, float dim = 0.35f)
     {
-        var rt = UiFactory.CreateStretched(name, parent);
+        var rt = Stretched(name, parent);
         rt.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, dim);
         rt.GameObject.AddComponent<InputBlocker>();
         rt.GameObject.SetActive(false);

@@ -17,7 +17,7 @@ public class MainMenuTests
     {
         using var menu = Menu($"http://127.0.0.1:{LocalHttpServer.FreePort()}");
         var logic = Logic;
-        Assert.All(logic._enemy, a => Assert.True(a.GetBool("Aim")));
+        Assert.All(logic._enemy, a => Assert.True(a.GetBool(CharacterAnim.Aim)));
         menu.Tap(logic._refreshConfigsButton!);
         Assert.True(logic._inputBloker!.ActiveSelf);
         Assert.Equal(Color.White, logic._strobber!.Color);
