@@ -53,7 +53,7 @@
         labels: [],
         datasets: [
           { type: "bar", label: "sessions started", data: [], backgroundColor: green, yAxisID: "y", order: 1 },
-          { type: "line", label: "returning players (%)", data: [], borderColor: orange, backgroundColor: orange, yAxisID: "share", pointRadius: 3, spanGaps: true, order: 0 },
+          { type: "line", label: "returning players (%)", data: [], borderColor: orange, backgroundColor: orange, yAxisID: "share", pointRadius: 4, pointBorderColor: "#fff", pointBorderWidth: 1.5, spanGaps: true, order: 0 },
         ],
       },
       options: {

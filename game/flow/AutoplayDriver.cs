@@ -60,10 +60,13 @@ public sealed class AutoplayDriver : IEngineSystem
     /// <summary>Chance per frame of an extra random finger movement while pressed (0 = none).</summary>
     public float RandomDrags { get; set; }
 
-    /// <summary>Raised once each on the first press in a fight ("fight"), the first kill ("kill") and the end ("win" or "fail").</summary>
+    /// <summary>
+    /// Raised once each on the first press in a fight ("fight"), the first kill ("kill"), the first
+    /// claim of a level reward ("reward", while its window is still up) and the end ("win" or "fail").
+    /// </summary>
     public event Action<string>? Milestone;
 
-    private bool _fightSeen, _killSeen;
+    private bool _fightSeen, _killSeen, _rewardSeen;
 
     /// <summary>The levels played so far: the number the HUD showed, the outcome and the frames it took.</summary>
     public IReadOnlyList<(int Number, AutoplayOutcome Outcome, int Frames)> Results => _results;
@@ -318,10 +321,13 @@ public sealed class AutoplayDriver : IEngineSystem
         }
         if (Frames < _leaveAt) return;
         _leaveAt = Frames + ResultScreenFrames;
-        var button = GameObject.FindObjectOfType<RewardMultiplyerUI>() is { IsHided: false, GameObject.ActiveInHierarchy: true } reward
-            ? reward._claimWithMultiplyerButton
+        var reward = GameObject.FindObjectOfType<RewardMultiplyerUI>();
+        var claiming = reward is { IsHided: false, GameObject.ActiveInHierarchy: true };
+        var button = claiming
+            ? reward!._claimWithMultiplyerButton
             : GameObject.FindObjectOfType<WinScreen>()?._nextButton;
         if (button?.GetComponent<RectTransform>() is not { } rt) return;
+        if (claiming && !_rewardSeen) { _rewardSeen = true; Milestone?.Invoke("reward"); }
         _tapAt = rt.ScreenRect.Center;
         pointer.Press(_tapAt);
         _tapDown = true;

@@ -24,7 +24,7 @@ public static class MetaFeaturesScene
         Panel("Backdrop", safe.Transform.Parent.GameObject.GetComponent<RectTransform>()!, Backdrop).Transform.SetSiblingIndex(0);
 
         // Top bar: keys on the left, coins on the right.
-        var top = UiFactory.CreateRect("Top Bar", safe, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 190), new Vector2(0.5f, 1));
+        var top = TopBand("Top Bar", safe, 190);
         top.GameObject.AddComponent<Image>().Color = PanelColor;
         var keysBar = MetaScreens.BuildKeysBar(top);
         var coinsCounter = MetaScreens.BuildCoinsCounter(top);

@@ -52,6 +52,9 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         }
         """;
 
+    // The page polls every 5 s; a loaded machine may take several polls to show a change.
+    private static readonly PageWaitForFunctionOptions Polls = new() { Timeout = 60_000 };
+
     private static readonly int[] Blue = [37, 99, 235];
     private static readonly int[] Green = [22, 163, 74];
     private static readonly int[] Purple = [124, 58, 237];
@@ -128,8 +131,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         // New events show up without a reload.
         await PostEventAsync("""{"type":"level_up"}""");
         await PostEventAsync("""{"type":"level_up"}""");
-        await page.WaitForFunctionAsync("() => document.getElementById('events-hour').textContent === '8'", null,
-            new PageWaitForFunctionOptions { Timeout = 15_000 });
+        await page.WaitForFunctionAsync("() => document.getElementById('events-hour').textContent === '8'", null, Polls);
 
         // At a phone's width the page is one column and nothing runs off the side.
         await page.SetViewportSizeAsync(390, 844);
@@ -153,7 +155,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
             () => document.getElementById('status').className === 'offline'
               && document.getElementById('status').textContent.includes('/dashboard/traffic: 500')
               && [...document.querySelectorAll('#configs summary a')].some(a => a.textContent === '/configapi/get/Added')
-            """, null, new PageWaitForFunctionOptions { Timeout = 15_000 });
+            """, null, Polls);
         Assert.Equal("8", await page.TextContentAsync("#events-hour"));
 
         output.WriteLine("screenshots: " + Path.GetDirectoryName(ScreenshotPath("x")));

@@ -9,7 +9,7 @@ public class GiftAndMultiplierTests
         GiftBoxs =
         [
             new PeriodicGiftBoxConfig { Id = "A", TimePeriodSeconds = 60, CoinsCount = 10, SkinId = "" },
-            new PeriodicGiftBoxConfig { Id = "B", TimePeriodSeconds = 3600, CoinsCount = 0, SkinId = "crimson" },
+            new PeriodicGiftBoxConfig { Id = "B", TimePeriodSeconds = 3600, CoinsCount = 0, SkinId = "teal" },
         ],
     };
 
@@ -68,7 +68,7 @@ public class GiftAndMultiplierTests
         Assert.False(window._coinsReward.GameObject.ActiveSelf);
         Assert.True(window._skinsReward.GameObject.ActiveSelf);
         scene.Tap(window._collectButton!);
-        Assert.Contains("crimson", scene.Models.SkinsModel!.OwnedSkinIds!);
+        Assert.Contains("teal", scene.Models.SkinsModel!.OwnedSkinIds!);
         Assert.Null(model.NextGiftBoxId);
         Assert.False(button.GameObject.ActiveSelf);
     }

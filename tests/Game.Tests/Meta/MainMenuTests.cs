@@ -17,7 +17,7 @@ public class MainMenuTests
     {
         using var menu = Menu($"http://127.0.0.1:{LocalHttpServer.FreePort()}");
         var logic = Logic;
-        Assert.All(logic._enemy, a => Assert.True(a.GetBool("Aim")));
+        Assert.All(logic._enemy, a => Assert.True(a.GetBool(CharacterAnim.Aim)));
         menu.Tap(logic._refreshConfigsButton!);
         Assert.True(logic._inputBloker!.ActiveSelf);
         Assert.Equal(Color.White, logic._strobber!.Color);
@@ -84,12 +84,15 @@ public class MainMenuTests
 
         menu.Tap(logic._openChestsButton!);
         Assert.False(logic._openChestsUi!.GameObject.ActiveSelf);
-        Assert.Equal(UiKit.Muted, logic._openChestsButton!.GetComponent<Image>()!.Color);
+        var face = logic._openChestsButton!.GetComponent<Image>()!;
+        var idle = face.Color;
+        Assert.Equal("Chests 2/3", UiKit.TextOf(logic._openChestsButton).Text);
         models.ChestsModel.AddKey(1);
         Assert.True(logic.ChestsReady);
         menu.Tap(logic._openChestsButton!);
         Assert.True(logic._openChestsUi.GameObject.ActiveSelf);
-        Assert.NotEqual(UiKit.Muted, logic._openChestsButton.GetComponent<Image>()!.Color);
+        Assert.NotEqual(idle, face.Color);
+        Assert.Equal("Chests", UiKit.TextOf(logic._openChestsButton).Text);
         logic._openChestsUi.Hide(true);
 
         menu.Tap(logic._skinsShopButton!);

@@ -67,9 +67,10 @@ public class StatsDeliveryTests
             return new Answer(200, "success", DelayMs: 20_000);
         });
 
-        using (var game = StartGame(data.Path, backend.BaseUrl, slow.BaseUrl, frames: 3000))
+        // Its frames last a few seconds: long enough for the start-up events to reach the server.
+        using (var game = StartGame(data.Path, backend.BaseUrl, slow.BaseUrl, frames: 10_000))
         {
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end its 3000 frames");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not end its frames");
             Assert.Equal(0, game.ExitCode);
         }
         Assert.Equal(3, slow.Received.Count(r => r.Path == "/event"));

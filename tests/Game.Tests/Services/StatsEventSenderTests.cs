@@ -201,4 +201,38 @@ public class StatsEventSenderTests
         Assert.Equal(["event_a", "event_b", "event_c", "event_d", "event_e", "event_f"], accepted.Order());
         Assert.Equal(["event_c", "event_b", "event_a"], accepted.Where(t => t is "event_a" or "event_b" or "event_c"));
     }
+
+    [Fact]
+    public void AQueueThatWouldOutgrowTheStoreDropsItsOldestEventsAndKeepsTheNewOne()
+    {
+        using var server = new SwitchableServer { Refuse = true };
+        using var game = new GameHost(settings: GameSettings.AllAt(server.Server.BaseUrl));
+        // A queue just under the store's limit for one value.
+        var entries = new JArray();
+        var filler = new string('x', 1000);
+        var size = 0;
+        for (var i = 0; size < PrefsStore.MaxValueBytes - 1200; i++)
+        {
+            var entry = new JObject { ["StatParamEntries"] = new JArray(
+                new JObject { ["key"] = "type", ["date"] = "old_" + i, ["postfix"] = "" },
+                new JObject { ["key"] = "filler", ["date"] = filler, ["postfix"] = "/s" }) };
+            entries.Add(entry);
+            size += entry.ToString(Newtonsoft.Json.Formatting.None).Length + 1;
+        }
+        var before = entries.Count;
+        Prefs.SetString(QueueKey, new JObject { ["Events"] = entries }.ToString(Newtonsoft.Json.Formatting.None));
+
+        MakeSender(server.Server.BaseUrl).SendEvent(Event("event_new"));
+        game.PumpUntil(() => Failed() == 1);
+
+        var text = Prefs.GetString(QueueKey);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(text) <= PrefsStore.MaxValueBytes);
+        var types = JObject.Parse(text)["Events"]!.Select(e => (string)e["StatParamEntries"]![0]!["date"]!).ToList();
+        Assert.Equal("event_new", types[^1]);
+        Assert.Equal("old_" + (before - 1), types[^2]);
+        var dropped = before + 1 - types.Count;
+        Assert.InRange(dropped, 1, before / 10 + 1);
+        Assert.Equal("old_" + dropped, types[0]);
+        Assert.Contains($"The stats queue outgrew the prefs store; its {dropped} oldest events were dropped.", game.Messages(LogType.Error));
+    }
 }
