@@ -13,25 +13,32 @@ public enum AutoplayOutcome { None, Win, Fail }
 /// offers (the reward window's claim, then NEXT), and plays the next one. An enemy that no straight
 /// shot reaches (a wall in the way) is shot off a mirror when one can bank a bullet onto it: after the
 /// press the finger drags the aim marker onto the mirror point whose reflection meets the enemy.
+/// Its waits are in game time, so it plays the same way whatever the frame rate.
 /// </summary>
 public sealed class AutoplayDriver : IEngineSystem
 {
-    /// <summary>Frames a press is held at most before the finger is lifted and put down again.</summary>
-    public const int MaxHoldFrames = 240;
-    private const int PauseFrames = 5;
+    /// <summary>Seconds a press is held at most before the finger is lifted and put down again.</summary>
+    public const float MaxHoldSeconds = 4f;
+    private const float PauseSeconds = 0.08f;
 
-    /// <summary>Frames between a result screen appearing and the tap that leaves it.</summary>
-    public const int ResultScreenFrames = 30;
+    /// <summary>Seconds between a result screen appearing and the tap that leaves it.</summary>
+    public const float ResultScreenSeconds = 0.5f;
+
+    /// <summary>Seconds into the kill camera's close-up at which the "killcam" milestone is raised (its slide takes 1 s).</summary>
+    public const float KillCameraSettled = 1.2f;
 
     private readonly Engine.RandomSource _random;
     private readonly int _levels;
     private readonly List<(int Number, AutoplayOutcome Outcome, int Frames)> _results = new();
     private GameLogic? _level;
-    private int _levelStart, _leaveAt = -1;
+    private int _levelStart;
+    private bool _leaving;
+    private float _leaveIn;
     private bool _tapDown;
     private Vector2 _tapAt;
     private bool _pressed;
-    private int _held, _pause;
+    private float _held, _pause;
+    private float _killCamera;
     private EnemyController? _target;
     private Vector2 _finger, _targetScreen;
     private int _kills;
@@ -60,10 +67,25 @@ public sealed class AutoplayDriver : IEngineSystem
     /// <summary>Chance per frame of an extra random finger movement while pressed (0 = none).</summary>
     public float RandomDrags { get; set; }
 
-    /// <summary>Raised once each on the first press in a fight ("fight"), the first kill ("kill") and the end ("win" or "fail").</summary>
+    /// <summary>
+    /// A lost level is left through the top bar's BACK once the fail screen is up; the run ends,
+    /// as lost, when the main menu has come.
+    /// </summary>
+    public bool LeaveFailByBack { get; set; }
+
+    /// <summary>Seconds of game time a lost run stays on the main menu before it ends.</summary>
+    public const float MenuSeconds = 0.5f;
+
+    /// <summary>
+    /// Raised once each on the first press in a fight ("fight"), the first hit the player takes
+    /// ("hurt"), the first kill ("kill"), the kill camera's close-up ("killcam"), the fail screen
+    /// before BACK leaves it ("fail-screen", with <see cref="LeaveFailByBack"/>) and the end ("win" or "fail").
+    /// </summary>
     public event Action<string>? Milestone;
 
-    private bool _fightSeen, _killSeen;
+    private bool _fightSeen, _killSeen, _hurtSeen, _killCameraSeen;
+    private bool _failLeaving;
+    private float _menuFor;
 
     /// <summary>The levels played so far: the number the HUD showed, the outcome and the frames it took.</summary>
     public IReadOnlyList<(int Number, AutoplayOutcome Outcome, int Frames)> Results => _results;
@@ -71,8 +93,10 @@ public sealed class AutoplayDriver : IEngineSystem
     public void Step(EngineContext engine)
     {
         Frames++;
+        var dt = engine.Time.DeltaTime;
         if (Outcome != AutoplayOutcome.None) return;
-        if (_leaveAt >= 0) { Leave(engine); return; }
+        if (_failLeaving) { LeaveFail(engine, dt); return; }
+        if (_leaving) { Leave(engine, dt); return; }
 
         var logic = GameObject.FindObjectOfType<GameLogic>();
         if (logic != null && logic != _level) StartLevel(logic);
@@ -86,18 +110,29 @@ public sealed class AutoplayDriver : IEngineSystem
             _kills = logic.EnemyKills;
             if (!_killSeen) { _killSeen = true; Milestone?.Invoke("kill"); }
         }
+        if (!_hurtSeen && logic._playerHealthUi is { HitsShown: > 0 })
+        {
+            _hurtSeen = true;
+            Milestone?.Invoke("hurt");
+        }
+        if (!_killCameraSeen && logic._cameraController is { WatchType: WatchType.Bullet })
+        {
+            _killCamera += dt;
+            if (_killCamera >= KillCameraSettled) { _killCameraSeen = true; Milestone?.Invoke("killcam"); }
+        }
+        else _killCamera = 0;
 
         var pointer = engine.GetService<PointerInput>();
         var screen = engine.GetService<Screen>();
         if (_pressed)
         {
-            _held++;
-            if (_target == null || _target.IsDead || !_target.GameObject.ActiveInHierarchy || _held > MaxHoldFrames
+            _held += dt;
+            if (_target == null || _target.IsDead || !_target.GameObject.ActiveInHierarchy || _held > MaxHoldSeconds
                 || !OnScreen(camera, screen, _target, out var now))
             {
                 pointer.Release(_finger);
                 _pressed = false;
-                _pause = PauseFrames;
+                _pause = PauseSeconds;
                 return;
             }
             if (_bank)
@@ -108,7 +143,7 @@ public sealed class AutoplayDriver : IEngineSystem
             // A target that walked behind a wall or a mirror is let go, to choose again.
             if (FightingPart(logic) is { } fight && Hidden(camera, fight._playerTargetLayers, _target))
             {
-                _held = MaxHoldFrames;
+                _held = MaxHoldSeconds;
             }
             // Follow the enemy: the aim moves by the finger's movement.
             var move = now - _targetScreen;
@@ -123,7 +158,7 @@ public sealed class AutoplayDriver : IEngineSystem
             return;
         }
 
-        if (_pause > 0) { _pause--; return; }
+        if (_pause > 0) { _pause -= dt; return; }
         if (!Fighting(logic)) return;
         var target = Choose(logic, camera, screen, out var at, out var bank);
         if (target == null) return;
@@ -252,7 +287,7 @@ public sealed class AutoplayDriver : IEngineSystem
         var goal = part == null ? null : BankPoint(logic, camera, screen, part, _target!);
         if (part == null || goal == null)
         {
-            _held = MaxHoldFrames + 1;
+            _held = MaxHoldSeconds + 1;
             return;
         }
         _aimAtPress ??= part.LastAimScreenPos;
@@ -287,9 +322,17 @@ public sealed class AutoplayDriver : IEngineSystem
         if (_pressed) engine.GetService<PointerInput>().Release(_finger);
         _pressed = false;
         _results.Add((_level?.LevelNumber ?? 0, outcome, Frames - _levelStart));
+        _killCamera = 0;
         if (outcome == AutoplayOutcome.Win && _results.Count < _levels)
         {
-            _leaveAt = Frames + ResultScreenFrames;
+            _leaving = true;
+            _leaveIn = ResultScreenSeconds;
+            return;
+        }
+        if (outcome == AutoplayOutcome.Fail && LeaveFailByBack)
+        {
+            _failLeaving = true;
+            _leaveIn = ResultScreenSeconds;
             return;
         }
         Outcome = outcome;
@@ -297,33 +340,68 @@ public sealed class AutoplayDriver : IEngineSystem
     }
 
     /// <summary>
-    /// Taps through the win screen, one tap every <see cref="ResultScreenFrames"/> frames: the reward
+    /// Taps through the win screen, one tap every <see cref="ResultScreenSeconds"/>: the reward
     /// window's claim while it is up, else NEXT, until the next level's logic appears.
     /// </summary>
-    private void Leave(EngineContext engine)
+    private void Leave(EngineContext engine, float dt)
     {
-        var pointer = engine.GetService<PointerInput>();
-        if (_tapDown)
-        {
-            pointer.Release(_tapAt);
-            _tapDown = false;
-            return;
-        }
+        if (ReleaseTap(engine)) return;
         var logic = GameObject.FindObjectOfType<GameLogic>();
         if (logic != null && logic != _level)
         {
-            _leaveAt = -1;
+            _leaving = false;
             StartLevel(logic);
             return;
         }
-        if (Frames < _leaveAt) return;
-        _leaveAt = Frames + ResultScreenFrames;
+        if (!Due(dt)) return;
         var button = GameObject.FindObjectOfType<RewardMultiplyerUI>() is { IsHided: false, GameObject.ActiveInHierarchy: true } reward
             ? reward._claimWithMultiplyerButton
             : GameObject.FindObjectOfType<WinScreen>()?._nextButton;
-        if (button?.GetComponent<RectTransform>() is not { } rt) return;
+        Tap(engine, button);
+    }
+
+    /// <summary>
+    /// Leaves the fail screen by the top bar's BACK, as a player who gives up does, and ends the
+    /// run once the main menu has been up for <see cref="MenuSeconds"/>.
+    /// </summary>
+    private void LeaveFail(EngineContext engine, float dt)
+    {
+        if (ReleaseTap(engine)) return;
+        if (engine.Scenes.ActiveScene == nameof(ScenesEnum.LobbyScene))
+        {
+            _menuFor += dt;
+            if (_menuFor < MenuSeconds) return;
+            _failLeaving = false;
+            Outcome = AutoplayOutcome.Fail;
+            Milestone?.Invoke("fail");
+            return;
+        }
+        if (!Due(dt)) return;
+        Milestone?.Invoke("fail-screen");
+        Tap(engine, _level?._backButton);
+    }
+
+    private bool Due(float dt)
+    {
+        _leaveIn -= dt;
+        if (_leaveIn > 0) return false;
+        _leaveIn = ResultScreenSeconds;
+        return true;
+    }
+
+    private bool ReleaseTap(EngineContext engine)
+    {
+        if (!_tapDown) return false;
+        engine.GetService<PointerInput>().Release(_tapAt);
+        _tapDown = false;
+        return true;
+    }
+
+    private void Tap(EngineContext engine, Button? button)
+    {
+        if (button == null || button.IsDestroyed || button.GetComponent<RectTransform>() is not { } rt) return;
         _tapAt = rt.ScreenRect.Center;
-        pointer.Press(_tapAt);
+        engine.GetService<PointerInput>().Press(_tapAt);
         _tapDown = true;
     }
 
