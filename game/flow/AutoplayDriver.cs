@@ -68,10 +68,10 @@ public sealed class AutoplayDriver : IEngineSystem
     public float RandomDrags { get; set; }
 
     /// <summary>
-    /// A lost level is left through the top bar's BACK once the fail screen is up; the run ends,
-    /// as lost, when the main menu has come.
+    /// Plays to lose: the aim goes up into the sky in every fight, and once the player has died the fail screen is left
+    /// through the top bar's BACK; the run ends, as lost, when the main menu has come.
     /// </summary>
-    public bool LeaveFailByBack { get; set; }
+    public bool GiveUp { get; set; }
 
     /// <summary>Seconds of game time a lost run stays on the main menu before it ends.</summary>
     public const float MenuSeconds = 0.5f;
@@ -79,7 +79,7 @@ public sealed class AutoplayDriver : IEngineSystem
     /// <summary>
     /// Raised once each on the first press in a fight ("fight"), the first hit the player takes
     /// ("hurt"), the first kill ("kill"), the kill camera's close-up ("killcam"), the fail screen
-    /// before BACK leaves it ("fail-screen", with <see cref="LeaveFailByBack"/>) and the end ("win" or "fail").
+    /// before BACK leaves it ("fail-screen", with <see cref="GiveUp"/>) and the end ("win" or "fail").
     /// </summary>
     public event Action<string>? Milestone;
 
@@ -124,6 +124,11 @@ public sealed class AutoplayDriver : IEngineSystem
 
         var pointer = engine.GetService<PointerInput>();
         var screen = engine.GetService<Screen>();
+        if (GiveUp)
+        {
+            AimAway(logic, screen, pointer);
+            return;
+        }
         if (_pressed)
         {
             _held += dt;
@@ -173,6 +178,31 @@ public sealed class AutoplayDriver : IEngineSystem
         _pressed = true;
         pointer.Press(_finger);
         if (!_fightSeen) { _fightSeen = true; Milestone?.Invoke("fight"); }
+    }
+
+    /// <summary>
+    /// Giving up: in a fight the finger goes down and drags the aim up into the sky, so the player
+    /// stands up, in the open, firing at nothing.
+    /// </summary>
+    private void AimAway(GameLogic logic, Screen screen, PointerInput pointer)
+    {
+        if (!Fighting(logic))
+        {
+            if (_pressed) pointer.Release(_finger);
+            _pressed = false;
+            return;
+        }
+        if (!_pressed)
+        {
+            _finger = new Vector2(screen.Width / 2f, screen.Height * 0.3f);
+            pointer.Press(_finger);
+            _pressed = true;
+            return;
+        }
+        var sky = new Vector2(screen.Width / 2f, screen.Height - 2);
+        if (_finger == sky) return;
+        _finger = sky;
+        pointer.Move(_finger);
     }
 
     /// <summary>True while some part's fight is on (its enemies are firing at the player).</summary>
@@ -329,7 +359,7 @@ public sealed class AutoplayDriver : IEngineSystem
             _leaveIn = ResultScreenSeconds;
             return;
         }
-        if (outcome == AutoplayOutcome.Fail && LeaveFailByBack)
+        if (outcome == AutoplayOutcome.Fail && GiveUp)
         {
             _failLeaving = true;
             _leaveIn = ResultScreenSeconds;
