@@ -174,8 +174,9 @@ public sealed class GameWindow
             last = now;
             frame++;
 
-            var minimized = IsWindowMinimized();
-            if (minimized != paused) engine.Pause(paused = minimized);
+            // Out of sight or out of focus alike: a player who switched away is not playing.
+            var away = IsWindowMinimized() || !IsWindowFocused();
+            if (away != paused) engine.Pause(paused = away);
 
             var (w, h) = (Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             screen.SetSize(w, h);

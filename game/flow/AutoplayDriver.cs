@@ -78,12 +78,13 @@ public sealed class AutoplayDriver : IEngineSystem
 
     /// <summary>
     /// Raised once each on the first press in a fight ("fight"), the first hit the player takes
-    /// ("hurt"), the first kill ("kill"), the kill camera's close-up ("killcam"), the fail screen
-    /// before BACK leaves it ("fail-screen", with <see cref="GiveUp"/>) and the end ("win" or "fail").
+    /// ("hurt"), the first kill ("kill"), the kill camera's close-up ("killcam"), the first claim of
+    /// a level reward ("reward", while its window is still up), the fail screen before BACK leaves
+    /// it ("fail-screen", with <see cref="GiveUp"/>) and the end ("win" or "fail").
     /// </summary>
     public event Action<string>? Milestone;
 
-    private bool _fightSeen, _killSeen, _hurtSeen, _killCameraSeen;
+    private bool _fightSeen, _killSeen, _hurtSeen, _killCameraSeen, _rewardSeen;
     private bool _failLeaving;
     private float _menuFor;
 
@@ -384,9 +385,13 @@ public sealed class AutoplayDriver : IEngineSystem
             return;
         }
         if (!Due(dt)) return;
-        var button = GameObject.FindObjectOfType<RewardMultiplyerUI>() is { IsHided: false, GameObject.ActiveInHierarchy: true } reward
-            ? reward._claimWithMultiplyerButton
+        var reward = GameObject.FindObjectOfType<RewardMultiplyerUI>();
+        var claiming = reward is { IsHided: false, GameObject.ActiveInHierarchy: true };
+        var button = claiming
+            ? reward!._claimWithMultiplyerButton
             : GameObject.FindObjectOfType<WinScreen>()?._nextButton;
+        if (button?.GetComponent<RectTransform>() is null) return;
+        if (claiming && !_rewardSeen) { _rewardSeen = true; Milestone?.Invoke("reward"); }
         Tap(engine, button);
     }
 

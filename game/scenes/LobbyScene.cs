@@ -3,9 +3,11 @@ using Engine;
 using static UiKit;
 
 /// <summary>
-/// The main menu scene "LobbyScene": a title, play, refresh and agreement buttons, the refresh
-/// indicator and an input blocker over a small 3D set where enemies stand aiming and the player,
-/// in the worn skin, faces them. In
+/// The main menu scene "LobbyScene": the key bar and the coins counter on top, the gift button, a
+/// title, play, refresh and agreement buttons, buttons for the skins shop, the chests and the
+/// settings with their screens, the refresh indicator and an input blocker over a small 3D set
+/// where enemies stand aiming and the player, in the worn skin, faces them. Its authored
+/// configuration service carries the skins, chests and gift configs the screens read. In
 /// development builds a button (its label names the key, M, that does the same) opens the meta
 /// features scene.
 /// </summary>
@@ -20,9 +22,16 @@ public static class LobbyScene
         render.Background = new Color(0.55f, 0.75f, 0.95f);
         render.Ambient = new Color(0.45f, 0.45f, 0.5f);
         BuildSet(out var enemies);
+        MetaScreens.AuthoredConfigs(parsed: true);
 
         var safe = SafeCanvas("Menu Canvas");
-        var title = Label("Title", safe, "RAIL SHOOTER", 120, new Vector2(0, -260), new Vector2(1000, 180), Gold, new Vector2(0.5f, 1));
+        var top = TopBand("Top Bar", safe, 190);
+        top.GameObject.AddComponent<Image>().Color = PanelColor.WithAlpha(0.85f);
+        var keysBar = MetaScreens.BuildKeysBar(top);
+        var coinsCounter = MetaScreens.BuildCoinsCounter(top);
+        var gift = MetaScreens.BuildGiftButton(safe, safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!, out var giftWindow);
+
+        var title = Label("Title", safe, "RAIL SHOOTER", 110, new Vector2(0, -500), new Vector2(860, 170), Gold, new Vector2(0.5f, 1));
         Label("Subtitle", title, "clear the rooftops", 48, new Vector2(0, -120), new Vector2(900, 70), Text);
 
         var play = Button("Play", safe, "PLAY", new Vector2(0, 200), new Vector2(620, 190), Primary, 84, new Vector2(0.5f, 0));
@@ -30,11 +39,22 @@ public static class LobbyScene
         var strobber = Picture("Refresh Indicator", safe, Icon("indicator"), new Vector2(260, 560), new Vector2(90, 90), new Vector2(0.5f, 0));
         var eula = Button("Eula", safe, "Terms of use", new Vector2(0, 400), new Vector2(560, 110), Muted, 42, new Vector2(0.5f, 0));
 
+        // The progression screens, one row above the refresh button.
+        var skinsButton = Button("Skins Shop", safe, "Skins", new Vector2(-340, 740), new Vector2(320, 130), Secondary, 50, new Vector2(0.5f, 0));
+        var chestsButton = Button("Open Chests", safe, "Chests", new Vector2(0, 740), new Vector2(320, 130), Warm, 50, new Vector2(0.5f, 0));
+        var settingsButton = Button("Settings", safe, "Settings", new Vector2(340, 740), new Vector2(320, 130), Muted, 50, new Vector2(0.5f, 0));
+
         Button? meta = null;
         if (ApplicationInfo.IsDevelopmentBuild)
         {
             meta = Button("Meta Features", safe, $"Meta features (dev, {MainMenuLogic.MetaFeaturesKey})", new Vector2(-40, -40), new Vector2(520, 100), Warm, 38, new Vector2(1, 1), new Vector2(1, 1));
         }
+
+        // Screens last, so they draw over the menu; each starts hidden.
+        var chests = MetaScreens.BuildChestsScreen(safe);
+        var settings = MetaScreens.BuildSettingsScreen(safe);
+        var shop = MetaScreens.BuildSkinsShop(safe);
+        giftWindow.Transform.SetSiblingIndex(safe.Transform.ChildCount - 1);
 
         var blocker = Blocker("Input Blocker", safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!);
 
@@ -47,6 +67,15 @@ public static class LobbyScene
             logic._inputBloker = blocker;
             logic._strobber = strobber;
             logic._enemy = enemies;
+            logic._threeKeysTopUi = keysBar;
+            logic._coinsCounterUi = coinsCounter;
+            logic._periodicGiftUi = gift;
+            logic._skinsShopButton = skinsButton;
+            logic._openChestsButton = chestsButton;
+            logic._settingsButton = settingsButton;
+            logic._skinsShopUi = shop;
+            logic._openChestsUi = chests;
+            logic._settingsUi = settings;
         });
     }
 
