@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
@@ -84,6 +85,9 @@ public class MainMenuLogic : BaseSceneLogic
         if (_playerModelService?.ChestsModel is { } chests) chests.KeysChangedEvent -= OnKeysChanged;
     }
 
+    /// <summary>The chests button's label once it opens the chests screen.</summary>
+    public const string ChestsLabel = "Chests";
+
     /// <summary>Whether the chests button opens the chests screen now.</summary>
     public bool ChestsReady => _playerModelService.ChestsModel?.KeysCount >= BasicFeaturesDemoSceneLogic.KeysToOpenChests;
 
@@ -94,7 +98,13 @@ public class MainMenuLogic : BaseSceneLogic
 
     private void OnKeysChanged(int keys, int change)
     {
-        if (_openChestsButton != null) UiKit.Paint(_openChestsButton, ChestsReady ? _chestsColour : UiKit.Muted);
+        if (_openChestsButton == null) return;
+        var ready = ChestsReady;
+        UiKit.Paint(_openChestsButton, ready ? _chestsColour : UiKit.Muted.WithAlpha(0.55f));
+        // Until then the button counts the keys still to win.
+        UiKit.TextOf(_openChestsButton).Text = ready
+            ? ChestsLabel
+            : string.Create(CultureInfo.InvariantCulture, $"{ChestsLabel} {Math.Max(0, keys)}/{BasicFeaturesDemoSceneLogic.KeysToOpenChests}");
     }
 
     protected override void Update()

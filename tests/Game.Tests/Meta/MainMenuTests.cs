@@ -84,12 +84,15 @@ public class MainMenuTests
 
         menu.Tap(logic._openChestsButton!);
         Assert.False(logic._openChestsUi!.GameObject.ActiveSelf);
-        Assert.Equal(UiKit.Muted, logic._openChestsButton!.GetComponent<Image>()!.Color);
+        var face = logic._openChestsButton!.GetComponent<Image>()!;
+        var idle = face.Color;
+        Assert.Equal("Chests 2/3", UiKit.TextOf(logic._openChestsButton).Text);
         models.ChestsModel.AddKey(1);
         Assert.True(logic.ChestsReady);
         menu.Tap(logic._openChestsButton!);
         Assert.True(logic._openChestsUi.GameObject.ActiveSelf);
-        Assert.NotEqual(UiKit.Muted, logic._openChestsButton.GetComponent<Image>()!.Color);
+        Assert.NotEqual(idle, face.Color);
+        Assert.Equal("Chests", UiKit.TextOf(logic._openChestsButton).Text);
         logic._openChestsUi.Hide(true);
 
         menu.Tap(logic._skinsShopButton!);
