@@ -150,6 +150,12 @@ public class BriskTask : WaitCondition, IBriskTask
             _state = s_resolved;
             action();
         }
+        else if (callbacks.GetType() == typeof(ContinuationTaskFromBriskTask))
+        {
+            // The continuation of a chain, called without the virtual step.
+            _state = s_resolved;
+            Unsafe.As<ContinuationTaskFromBriskTask>(callbacks).OnAwaitedResolved(this);
+        }
         else if (callbacks is BriskTask waiter)
         {
             _state = s_resolved;
