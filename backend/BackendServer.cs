@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -7,7 +6,7 @@ namespace Backend;
 
 /// <summary>
 /// The local stand-in for the configuration server, the statistics server and the remote
-/// log collector. Listens on 127.0.0.1 only: it is a development tool and has no login.
+/// log collector. Listens on 127.0.0.1 unless told otherwise: it has no login.
 /// </summary>
 public static class BackendServer
 {
@@ -17,6 +16,7 @@ public static class BackendServer
     private static readonly Dictionary<string, string> SwitchMappings = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--port"] = "Port",
+        ["--listen"] = "Listen",
         ["--data"] = "Data",
         ["--store"] = "Store",
     };
@@ -49,7 +49,7 @@ public static class BackendServer
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
-            kestrel.Listen(IPAddress.Loopback, settings.Port);
+            kestrel.Listen(settings.Listen, settings.Port);
         });
 
         var configs = new ConfigFiles(settings.ConfigsDir);

@@ -1,15 +1,23 @@
+using System.Net;
+
 namespace Backend;
 
 /// <summary>
 /// Where the backend listens and keeps its data. Read, lowest to highest priority, from
 /// appsettings.json beside the executable, environment variables prefixed RAILBACKEND_
-/// (RAILBACKEND_PORT, RAILBACKEND_DATA, RAILBACKEND_STORE) and the command line (--port N,
-/// --data DIR, --store CONNECTION).
+/// (RAILBACKEND_PORT, RAILBACKEND_LISTEN, RAILBACKEND_DATA, RAILBACKEND_STORE) and the command
+/// line (--port N, --listen ADDRESS, --data DIR, --store CONNECTION).
 /// </summary>
 public sealed class BackendSettings
 {
-    /// <summary>TCP port on 127.0.0.1; 0 lets the system pick a free one.</summary>
+    /// <summary>TCP port; 0 lets the system pick a free one.</summary>
     public int Port { get; init; } = 5080;
+
+    /// <summary>
+    /// The local address it listens on: 127.0.0.1 unless told otherwise. It has no login, so
+    /// another address is only for instances that a load balancer on a closed network reaches.
+    /// </summary>
+    public IPAddress Listen { get; init; } = IPAddress.Loopback;
 
     /// <summary>Absolute data folder (SQLite file and configs/).</summary>
     public required string DataDir { get; init; }
@@ -46,6 +54,11 @@ public sealed class BackendSettings
         if (maxLimit < 1 || defaultLimit < 1)
             throw new ArgumentException("list limits must be at least 1");
 
+        var listenText = config["Listen"]?.Trim();
+        var listen = IPAddress.Loopback;
+        if (!string.IsNullOrEmpty(listenText) && !IPAddress.TryParse(listenText, out listen))
+            throw new ArgumentException($"listen must be an IP address of this machine (127.0.0.1, 0.0.0.0 for every one), got '{listenText}'");
+
         var data = config["Data"];
         var dataDir = string.IsNullOrWhiteSpace(data)
             ? Path.Combine(AppContext.BaseDirectory, "data")
@@ -63,6 +76,7 @@ public sealed class BackendSettings
         {
             PostgresStore = store,
             Port = port,
+            Listen = listen!,
             DataDir = dataDir,
             ListLimitDefault = Math.Min(defaultLimit, maxLimit),
             ListLimitMax = maxLimit,

@@ -73,7 +73,8 @@ internal sealed class EffectsRenderer
                 _order[n++] = new SortKey(depth, e, i);
             }
         }
-        Array.Sort(_order, 0, n, FarFirst.Instance);
+        // A cached comparison: sorting with an IComparer makes a new delegate on every call.
+        _order.AsSpan(0, n).Sort(s_farFirst);
 
         for (var k = 0; k < n; k++)
         {
@@ -97,11 +98,7 @@ internal sealed class EffectsRenderer
         LastDrawCount += n;
     }
 
-    private sealed class FarFirst : IComparer<SortKey>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(SortKey a, SortKey b) => b.Depth.CompareTo(a.Depth);
-    }
+    private static readonly Comparison<SortKey> s_farFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 
     private void DrawTrail(TrailEffect trail, double now, Vector3 eye)
     {

@@ -174,8 +174,9 @@ public sealed class GameWindow
             last = now;
             frame++;
 
-            var minimized = IsWindowMinimized();
-            if (minimized != paused) engine.Pause(paused = minimized);
+            // Out of sight or out of focus alike: a player who switched away is not playing.
+            var away = IsWindowMinimized() || !IsWindowFocused();
+            if (away != paused) engine.Pause(paused = away);
 
             var (w, h) = (Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             screen.SetSize(w, h);
@@ -197,7 +198,7 @@ public sealed class GameWindow
                 world.Draw(engine, _drawList, CurrentView(_drawList), w, h);
                 LastShapeCount = world.LastDrawCount;
                 ui.Draw(engine, h);
-                if (_options.Dev) DrawDevReadout(text, duration);
+                if (_options.Dev) DrawDevReadout(text, duration, h);
                 _screenshots.WritePending(engine.Log);
             }
             catch (Exception e) { engine.ReportUnhandled(e); }
@@ -229,14 +230,16 @@ public sealed class GameWindow
         return new CameraView(t.Position, t.Rotation, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane);
     }
 
-    private void DrawDevReadout(TextDrawer text, TimeSpan duration)
+    /// <summary>The readout sits in the bottom left corner: the top corners hold the scenes' buttons.</summary>
+    private void DrawDevReadout(TextDrawer text, TimeSpan duration, int screenHeight)
     {
         var ms = duration.TotalMilliseconds;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.9 + ms * 0.1;
         var line = $"{(_frameMsAverage > 0 ? 1000 / _frameMsAverage : 0):0} FPS  {_frameMsAverage:0.0} ms";
         var size = 18f;
         var extent = text.Measure(line, size);
-        DrawRectangle(6, 6, (int)extent.X + 12, (int)extent.Y + 8, new Raylib_cs.Color(0, 0, 0, 150));
-        text.Draw(line, new Vector2(12, 10), size, new Raylib_cs.Color(255, 255, 255, 255));
+        var top = screenHeight - 6 - ((int)extent.Y + 8);
+        DrawRectangle(6, top, (int)extent.X + 12, (int)extent.Y + 8, new Raylib_cs.Color(0, 0, 0, 150));
+        text.Draw(line, new Vector2(12, top + 4), size, new Raylib_cs.Color(255, 255, 255, 255));
     }
 }

@@ -127,16 +127,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var distance = group == 3 ? 0 : Vector3.DistanceSquared(s.Transform.Position, eye);
             _order[i] = new DrawOrder(group, distance, i, s);
         }
-        Array.Sort(_order, 0, shapes.Count, ByGroupThenDistance.Instance);
+        // A cached comparison: sorting with an IComparer makes a new delegate on every call.
+        _order.AsSpan(0, shapes.Count).Sort(s_byGroupThenDistance);
         return shapes.Count;
     }
 
-    private sealed class ByGroupThenDistance : IComparer<DrawOrder>
-    {
-        public static readonly ByGroupThenDistance Instance = new();
-        public int Compare(DrawOrder a, DrawOrder b) =>
-            a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index);
-    }
+    private static readonly Comparison<DrawOrder> s_byGroupThenDistance = (a, b) =>
+        a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index);
 
     private static int LookOf(ShapeRenderer s) => s.Look switch { SurfaceLook.Mirror => Mirror, SurfaceLook.Unlit => Unlit, _ => Matte };
 

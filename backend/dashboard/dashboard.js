@@ -16,12 +16,23 @@
   Chart.defaults.plugins.legend.display = false;
 
   const countAxis = { beginAtZero: true, ticks: { precision: 0 } };
-  // Type names can be long (and hostile); the axis shows their start, the tooltip all of it.
+  // Type names can be long (and hostile); the axis shows as much of their start as fits
+  // beside the bars (at most 24 characters), the tooltip all of it.
   const nameAxis = {
     ticks: {
       callback(value) {
         const name = this.getLabelForValue(value);
-        return name.length > 24 ? name.slice(0, 23) + "…" : name;
+        const o = this.options;
+        const room = this.maxWidth - (o.grid.drawTicks ? o.grid.tickLength : 0) - o.ticks.padding;
+        const ctx = this.chart.ctx;
+        ctx.save();
+        ctx.font = Chart.helpers.toFont(o.ticks.font).string;
+        let keep = Math.min(name.length, 23);
+        let shown = name.length > 24 ? name.slice(0, keep) + "…" : name;
+        while (keep > 1 && ctx.measureText(shown).width > room)
+          shown = name.slice(0, --keep) + "…";
+        ctx.restore();
+        return shown;
       },
     },
   };
@@ -42,7 +53,7 @@
         labels: [],
         datasets: [
           { type: "bar", label: "sessions started", data: [], backgroundColor: green, yAxisID: "y", order: 1 },
-          { type: "line", label: "returning players (%)", data: [], borderColor: orange, backgroundColor: orange, yAxisID: "share", pointRadius: 3, spanGaps: true, order: 0 },
+          { type: "line", label: "returning players (%)", data: [], borderColor: orange, backgroundColor: orange, yAxisID: "share", pointRadius: 4, pointBorderColor: "#fff", pointBorderWidth: 1.5, spanGaps: true, order: 0 },
         ],
       },
       options: {

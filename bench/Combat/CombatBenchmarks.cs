@@ -8,7 +8,7 @@ namespace Bench.Combat;
 /// A headless fight: 30 enemies firing sequences at a player (scattered by 3 units, so most
 /// bullets miss and fly to their range), mirrors and walls among them, and about 300 bullets in
 /// flight in the steady state. One operation is one 1/60 s frame of the whole engine loop. Besides
-/// the benchmark's own figures, the setup times 3000 single frames and prints their median and
+/// the benchmark's own figures, the setup times 6000 single frames and prints their median and
 /// 99th percentile.
 /// </summary>
 [MemoryDiagnoser]
@@ -95,7 +95,7 @@ public class CombatBenchmarks
         // Run the fight into its steady state.
         _host.RunFor(TimeSpan.FromSeconds(20), _frame);
         Console.WriteLine($"// bullets in flight after warm-up: {BulletsInFlight}");
-        var spread = FrameSpread.Measure(() => _host.Frame(_frame), warmUpFrames: 5_000);
+        var spread = FrameSpread.Measure(() => _host.Frame(_frame), warmUpFrames: 5_000, timedFrames: 6_000);
         Console.WriteLine($"// fight frame: {spread}, {BulletsInFlight} bullets in flight");
     }
 

@@ -27,7 +27,8 @@ public class BriskAnalyticsBackend : IAnalyticsBackend
     public bool ZeroCodeIsSuccess { get; set; }
 
     /// <summary>
-    /// Posts the event's wire form as text/plain; resolves on a 2xx answer (or status 0 with <see cref="ZeroCodeIsSuccess"/>),
+    /// Posts the event's wire form as text/plain, with its id (when it has one) in the
+    /// <see cref="AnalyticsConstants.EventIdHeader"/> header; resolves on a 2xx answer (or status 0 with <see cref="ZeroCodeIsSuccess"/>),
     /// rejects with <see cref="UnexpectedServerResponceException"/> on any other answer.
     /// </summary>
     public IBriskTask RegisterEvent(IAnalyticsEvent iEvent)
@@ -37,6 +38,7 @@ public class BriskAnalyticsBackend : IAnalyticsBackend
             if (iEvent == null) throw new ArgumentNullException("iEvent can not be null!");
             var json = SerializeEvent(iEvent);
             var request = new HttpRequest("POST", _statsEndpointUri, new TextBody(json));
+            if (iEvent is BaseAnalyticsEvent { EventId: { Length: > 0 } id }) request.Headers.TryAddWithoutValidation(AnalyticsConstants.EventIdHeader, id);
             _httpManagerNew.RegisterRequest(request, CancellationToken.None)
                 .Done(response =>
                 {

@@ -11,6 +11,8 @@ public static class AnalyticsConstants
     public const string EnvironmentKey = "env";
     /// <summary>Key of the event's type name; every event starts with it.</summary>
     public const string TypeKey = "type";
+    /// <summary>The request header that carries an event's <see cref="BaseAnalyticsEvent.EventId"/>; the body never holds it.</summary>
+    public const string EventIdHeader = "X-Event-Id";
     /// <summary>Key of the wire format version; every event starts with it.</summary>
     public const string StatVersionKey = "v";
     /// <summary>The wire format version sent under "v".</summary>

@@ -75,6 +75,13 @@ public abstract class BaseAnalyticsEvent : IAnalyticsEvent
     /// <summary>A read-only view of the parameters by key, in insertion order.</summary>
     public virtual IReadOnlyDictionary<string, AnalyticsEventParameter> EventParameters => _view;
 
+    /// <summary>
+    /// The sender's lasting id for this event, or none. Not a parameter: the statistics backend sends
+    /// it in the <see cref="AnalyticsConstants.EventIdHeader"/> request header, so a server can tell a
+    /// resend of an event it already stored.
+    /// </summary>
+    public string? EventId { get; set; }
+
     /// <summary>Adds project, version and environment, each in the event class's way.</summary>
     public abstract void SetRequiredParamerters(string project, string environment, string buildVersion);
 

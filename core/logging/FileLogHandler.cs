@@ -96,8 +96,30 @@ public class FileLogHandler : ILogHandler
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.log", _settings.FilesPath, _settings.FileName, index);
 }
 
-/// <summary>The device's local time, from the running engine's clock when there is one.</summary>
+/// <summary>The device's clock and time zone: the running engine's when there is one, else the process's.</summary>
 internal static class LocalClock
 {
+    /// <summary>The device's local date and time (unspecified kind, in <see cref="Zone"/>).</summary>
     public static DateTime Now => Engine.EngineContext.CurrentOrNull?.Clock.GetLocalNow().DateTime ?? DateTime.Now;
+
+    /// <summary>The current instant.</summary>
+    public static DateTime UtcNow => Engine.EngineContext.CurrentOrNull?.Clock.GetUtcNow().UtcDateTime ?? DateTime.UtcNow;
+
+    public static TimeZoneInfo Zone => Engine.EngineContext.CurrentOrNull?.Clock.LocalTimeZone ?? TimeZoneInfo.Local;
+
+    /// <summary>
+    /// The instant of <paramref name="date"/>: a UTC or process-local date-time is what it says; one of
+    /// unspecified kind is a wall time of the device's zone (a wall time the zone skips takes its base offset).
+    /// </summary>
+    public static DateTime ToUtc(DateTime date)
+    {
+        if (date.Kind != DateTimeKind.Unspecified) return date.ToUniversalTime();
+        var zone = Zone;
+        return zone.IsInvalidTime(date)
+            ? DateTime.SpecifyKind(date - zone.BaseUtcOffset, DateTimeKind.Utc)
+            : TimeZoneInfo.ConvertTimeToUtc(date, zone);
+    }
+
+    /// <summary>The device's wall time at the UTC instant <paramref name="utc"/>.</summary>
+    public static DateTime FromUtc(DateTime utc) => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(utc, Zone), DateTimeKind.Unspecified);
 }

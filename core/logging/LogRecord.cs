@@ -6,7 +6,8 @@ namespace Halvorn.GameCore.Logging;
 
 /// <summary>
 /// One stored message and its line form "[time] [tag] [level] message\n". The time is written in
-/// the device culture's general date-and-time form (local time), which the parser reads back.
+/// the device culture's general date-and-time form, as the device's wall time (the engine clock's
+/// zone), which the parser reads back in that zone.
 /// </summary>
 public class LogRecord
 {
@@ -33,10 +34,11 @@ public class LogRecord
 
     /// <summary>
     /// A record of <paramref name="message"/> written at <paramref name="time"/> under <paramref name="tag"/> at <paramref name="level"/>.
+    /// A time of unspecified kind is the device's wall time (the engine clock's zone), not the process's.
     /// </summary>
     public LogRecord(DateTime time, string tag, LogLevel level, string message)
     {
-        Time = time.ToUnixTimestamp();
+        Time = LocalClock.ToUtc(time).ToUnixTimestamp();
         Tag = tag ?? string.Empty;
         Level = level;
         Message = message ?? string.Empty;
@@ -54,13 +56,13 @@ public class LogRecord
         DateTime date;
         try
         {
-            date = DateTime.Parse(timeText, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal);
+            date = DateTime.Parse(timeText, CultureInfo.CurrentCulture, DateTimeStyles.None);
         }
         catch (FormatException e)
         {
             throw new FormatException($"Can't parse {timeText} as DateTime", e);
         }
-        Time = DateTime.SpecifyKind(date, DateTimeKind.Local).ToUnixTimestamp();
+        Time = LocalClock.ToUtc(date).ToUnixTimestamp();
 
         Tag = match.Groups["tag"].Value;
 
@@ -85,9 +87,9 @@ public class LogRecord
     public static string ToLogLine(DateTime date, string tag, LogLevel level, string message) =>
         string.Format(CultureInfo.CurrentCulture, "[{0}] [{1}] [{2}] {3}\n", date.ToString("G", CultureInfo.CurrentCulture), tag, level.ToString(), message);
 
-    /// <summary>The seconds are shown as local time so that the parser, which reads local time, gets them back.</summary>
+    /// <summary>The seconds are shown as the device's wall time so that the parser, which reads that, gets them back.</summary>
     public static string ToLogLine(long unixSeconds, string tag, LogLevel level, string message) =>
-        ToLogLine(DateTimeExtensions.FromUnixTimestamp(unixSeconds).ToLocalTime(), tag, level, message);
+        ToLogLine(LocalClock.FromUtc(DateTimeExtensions.FromUnixTimestamp(unixSeconds)), tag, level, message);
 
     /// <summary>The record's line.</summary>
     public override string ToString() => ToLogLine(Time, Tag, Level, Message);

@@ -39,7 +39,7 @@ public class MemoryLogHandler : ILogHandler, ILogRecordsProvider
     /// <summary>A record larger than the whole budget is dropped right after it was announced.</summary>
     public void Log(string tag, LogLevel logLevel, string message)
     {
-        var record = new LogRecord(LocalClock.Now, tag, logLevel, message);
+        var record = new LogRecord(LocalClock.UtcNow, tag, logLevel, message);
         _records.AddLast(record);
         OnLogReceived?.Invoke(record);
         CurrentSize += record.Size;

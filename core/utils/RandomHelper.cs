@@ -2,12 +2,12 @@ namespace Halvorn.GameCore.Utils;
 
 /// <summary>
 /// Weighted choice and shuffles. Every draw comes from <see cref="Source"/> unless a generator is
-/// passed in; give a seeded <see cref="System.Random"/> for repeatable picks.
+/// passed in: by default the running engine's seeded generator, so a seeded run repeats its picks.
 /// </summary>
 public static class RandomHelper
 {
-    /// <summary>The generator used when none is passed.</summary>
-    public static Random Source { get; set; } = Random.Shared;
+    /// <summary>The generator used when none is passed; by default <see cref="EngineRandom.Instance"/>.</summary>
+    public static Random Source { get; set; } = EngineRandom.Instance;
 
     /// <summary>
     /// Picks an item with a chance proportional to its weight, drawing from <see cref="Source"/>; raises when the weights do not sum above 0.
@@ -86,5 +86,75 @@ public static class IListExtensions
             var r = random.Next(0, n);
             (list[r], list[n - 1]) = (list[n - 1], list[r]);
         }
+    }
+}
+
+/// <summary>
+/// A <see cref="System.Random"/> whose every draw comes from the current engine's seeded
+/// <see cref="Engine.RandomSource"/> (the process-wide one when no engine runs on the thread), so code
+/// written against <see cref="System.Random"/> repeats with the engine's seed.
+/// </summary>
+public sealed class EngineRandom : Random
+{
+    /// <summary>The one instance; it holds no state of its own.</summary>
+    public static EngineRandom Instance { get; } = new();
+
+    private EngineRandom() { }
+
+    private static Engine.RandomSource Current => Engine.Random.Source;
+
+    /// <inheritdoc/>
+    public override int Next() => (int)NextInt64(0, int.MaxValue);
+
+    /// <inheritdoc/>
+    public override int Next(int maxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxValue);
+        return (int)NextInt64(0, maxValue);
+    }
+
+    /// <inheritdoc/>
+    public override int Next(int minValue, int maxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(minValue, maxValue);
+        return (int)NextInt64(minValue, maxValue);
+    }
+
+    /// <inheritdoc/>
+    public override long NextInt64() => NextInt64(0, long.MaxValue);
+
+    /// <inheritdoc/>
+    public override long NextInt64(long maxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxValue);
+        return NextInt64(0, maxValue);
+    }
+
+    /// <summary>Multiply-shift over 64 random bits: below the maximum, never reaching it.</summary>
+    public override long NextInt64(long minValue, long maxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(minValue, maxValue);
+        var span = (ulong)(maxValue - minValue);
+        if (span <= 1) return minValue;
+        var bits = ((ulong)Current.NextUInt() << 32) | Current.NextUInt();
+        return minValue + (long)Math.BigMul(bits, span, out _);
+    }
+
+    /// <inheritdoc/>
+    public override double NextDouble() => (((ulong)Current.NextUInt() << 32 | Current.NextUInt()) >> 11) * (1.0 / (1UL << 53));
+
+    /// <inheritdoc/>
+    public override float NextSingle() => (Current.NextUInt() >> 8) * (1f / (1 << 24));
+
+    /// <inheritdoc/>
+    protected override double Sample() => NextDouble();
+
+    /// <inheritdoc/>
+    public override void NextBytes(byte[] buffer) => NextBytes(buffer.AsSpan());
+
+    /// <inheritdoc/>
+    public override void NextBytes(Span<byte> buffer)
+    {
+        for (var i = 0; i < buffer.Length; i++) buffer[i] = (byte)Current.NextUInt();
     }
 }

@@ -37,6 +37,9 @@ public class BulletController : Component, IBulletController
     internal BulletsManager? Registry;
     internal int RegistryIndex = -1;
 
+    // The pool this copy goes back to when it stops, instead of being destroyed; none for a one-off copy.
+    internal ObjectPool<BulletController>? Pool;
+
     public string ConfigId => _configId;
     public Vector3 Direction => _direction;
     public bool TracingEnabled => _enableTracing;
@@ -145,11 +148,31 @@ public class BulletController : Component, IBulletController
         DestroyBullet();
     }
 
-    /// <summary>Destroys the bullet's object at the end of the frame; the registry forgets it then even without <see cref="OnHit"/>.</summary>
+    /// <summary>
+    /// Ends the bullet at the end of the frame: a pooled copy is switched off and waits for its
+    /// next shot, any other is destroyed. The registry forgets it then even without <see cref="OnHit"/>.
+    /// </summary>
     public void DestroyBullet()
     {
         _destroyRequested = true;
-        GameObject.Destroy(GameObject);
+        if (Pool != null) Pool.Release(this);
+        else GameObject.Destroy(GameObject);
+    }
+
+    /// <summary>A pooled copy's flight is over: its handlers go, as a destroyed copy's would, so nobody hears from it again.</summary>
+    internal void EndFlight()
+    {
+        OnHit = null;
+        _bulletSource = null;
+    }
+
+    /// <summary>A pooled copy about to fly again takes back a new copy's state, so its enable sees what a new copy's would.</summary>
+    internal void ResetForReuse()
+    {
+        _targetTransform = null;
+        _direction = _startPoint = _prevPosition = _targetPointLocalPosition = default;
+        _enableTracing = false;
+        _destroyRequested = false;
     }
 
     protected override void OnDestroy() => Registry?.Forget(this);

@@ -3,16 +3,27 @@ using Engine;
 
 /// <summary>
 /// The bullet registry of a level: makes bullets from templates and keeps the live ones.
-/// A bullet leaves the list when it raises <c>OnHit</c> and also when its object is destroyed
-/// without raising it (a plain wall), so the list never holds a dead bullet.
+/// A bullet leaves the list when it raises <c>OnHit</c> and also when it ends without raising
+/// it (a plain wall), so the list never holds a dead bullet. Bullets that have ended are kept,
+/// switched off, one pool per template, and fired again instead of copying the template anew.
 /// </summary>
 public class BulletsManager
 {
     private List<IBulletController> _bullets = new();
     private RemoteConfigsService? _remoteConfigsService;
     private readonly Action<IBulletController> _onBulletHit;
+    private readonly Action<BulletController> _onReturned;
+    private static readonly Action<BulletController> s_onReuse = b => b.ResetForReuse();
+    private readonly Dictionary<BulletController, ObjectPool<BulletController>> _pools = new(ReferenceEqualityComparer.Instance);
 
-    public BulletsManager() => _onBulletHit = OnBulletHit;
+    public BulletsManager()
+    {
+        _onBulletHit = OnBulletHit;
+        _onReturned = OnReturned;
+    }
+
+    /// <summary>Whether ended bullets are reused (the default); off, every shot is a new copy that is destroyed when it ends.</summary>
+    public bool Pooling { get; set; } = true;
 
     /// <summary>The live bullets, in no particular order.</summary>
     public IReadOnlyList<IBulletController> Bullets => _bullets;
@@ -39,13 +50,31 @@ public class BulletsManager
     {
         ArgumentNullException.ThrowIfNull(prefab);
         var service = _remoteConfigsService ?? throw new InvalidOperationException("BulletsManager is not initialised.");
-        var bullet = GameObject.Instantiate(prefab, emitPoint, prefab.Transform.Rotation);
+        var pool = Pooling ? PoolOf(prefab) : null;
+        var bullet = pool != null
+            ? pool.Get(emitPoint, prefab.Transform.Rotation)
+            : GameObject.Instantiate(prefab, emitPoint, prefab.Transform.Rotation);
+        bullet.Pool = pool;
         bullet.Init(service, direction, source, aimPoint, target);
         bullet.OnHit += _onBulletHit;
         bullet.Registry = this;
         bullet.RegistryIndex = _bullets.Count;
         _bullets.Add(bullet);
         return bullet;
+    }
+
+    private ObjectPool<BulletController> PoolOf(BulletController prefab)
+    {
+        if (!_pools.TryGetValue(prefab, out var pool))
+            _pools.Add(prefab, pool = new ObjectPool<BulletController>(prefab) { OnReturned = _onReturned, OnReuse = s_onReuse });
+        return pool;
+    }
+
+    // A pooled bullet was switched off at the end of its last frame: where a destroyed one would be forgotten.
+    private void OnReturned(BulletController bullet)
+    {
+        Forget(bullet);
+        bullet.EndFlight();
     }
 
     private void OnBulletHit(IBulletController bullet)

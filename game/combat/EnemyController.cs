@@ -94,7 +94,7 @@ public class EnemyController : ShootController
         point.Z += Random.Range(-radius, radius);
         await VexTaskUtils.WaitCompleteAsync(Transform.TweenLookAt(point, 0.1f, Vector3.UnitY), token);
         _shootPoint.LookAt(point, Vector3.UnitY);
-        _animator?.SetTrigger("Shoot");
+        _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);
     }
 

@@ -50,7 +50,7 @@ public class PlayerShootController : ShootController
 
     protected override IBriskTask ShowShoot(CancellationToken token)
     {
-        _animator?.SetTrigger("Shoot");
+        _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);
         return BriskTasksUtilitys.CompletedTask;
     }

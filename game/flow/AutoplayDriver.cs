@@ -10,7 +10,9 @@ public enum AutoplayOutcome { None, Win, Fail }
 /// first in the input phase, so what it queues is applied in the same frame. With
 /// <see cref="RandomDrags"/> it also jerks the finger about now and then (the soak test). Given
 /// more than one level, it leaves each won level as a player does, by tapping what the win screen
-/// offers (the reward window's claim, then NEXT), and plays the next one.
+/// offers (the reward window's claim, then NEXT), and plays the next one. An enemy that no straight
+/// shot reaches (a wall in the way) is shot off a mirror when one can bank a bullet onto it: after the
+/// press the finger drags the aim marker onto the mirror point whose reflection meets the enemy.
 /// </summary>
 public sealed class AutoplayDriver : IEngineSystem
 {
@@ -33,6 +35,12 @@ public sealed class AutoplayDriver : IEngineSystem
     private EnemyController? _target;
     private Vector2 _finger, _targetScreen;
     private int _kills;
+    private bool _bank;
+    private Vector2 _pressFinger;
+    private Vector2? _aimAtPress;
+
+    /// <summary>Presses made to bank a bullet off a mirror.</summary>
+    public int BankShots { get; private set; }
 
     /// <summary>A driver that plays <paramref name="levels"/> levels in a row (at least one).</summary>
     public AutoplayDriver(int seed = 1, int levels = 1)
@@ -52,10 +60,13 @@ public sealed class AutoplayDriver : IEngineSystem
     /// <summary>Chance per frame of an extra random finger movement while pressed (0 = none).</summary>
     public float RandomDrags { get; set; }
 
-    /// <summary>Raised once each on the first press in a fight ("fight"), the first kill ("kill") and the end ("win" or "fail").</summary>
+    /// <summary>
+    /// Raised once each on the first press in a fight ("fight"), the first kill ("kill"), the first
+    /// claim of a level reward ("reward", while its window is still up) and the end ("win" or "fail").
+    /// </summary>
     public event Action<string>? Milestone;
 
-    private bool _fightSeen, _killSeen;
+    private bool _fightSeen, _killSeen, _rewardSeen;
 
     /// <summary>The levels played so far: the number the HUD showed, the outcome and the frames it took.</summary>
     public IReadOnlyList<(int Number, AutoplayOutcome Outcome, int Frames)> Results => _results;
@@ -92,6 +103,16 @@ public sealed class AutoplayDriver : IEngineSystem
                 _pause = PauseFrames;
                 return;
             }
+            if (_bank)
+            {
+                HoldBankShot(logic, camera, screen, pointer);
+                return;
+            }
+            // A target that walked behind a wall or a mirror is let go, to choose again.
+            if (FightingPart(logic) is { } fight && Hidden(camera, fight._playerTargetLayers, _target))
+            {
+                _held = MaxHoldFrames;
+            }
             // Follow the enemy: the aim moves by the finger's movement.
             var move = now - _targetScreen;
             _targetScreen = now;
@@ -107,11 +128,15 @@ public sealed class AutoplayDriver : IEngineSystem
 
         if (_pause > 0) { _pause--; return; }
         if (!Fighting(logic)) return;
-        var target = Choose(camera, screen, out var at);
+        var target = Choose(logic, camera, screen, out var at, out var bank);
         if (target == null) return;
         _target = target;
         _targetScreen = at;
         _finger = at;
+        _pressFinger = at;
+        _aimAtPress = null;
+        _bank = bank;
+        if (bank) BankShots++;
         _held = 0;
         _pressed = true;
         pointer.Press(_finger);
@@ -126,18 +151,118 @@ public sealed class AutoplayDriver : IEngineSystem
         return false;
     }
 
-    private EnemyController? Choose(Camera camera, Screen screen, out Vector2 at)
+    /// <summary>The nearest enemy a straight shot reaches; else the nearest one a mirror can bank a shot onto.</summary>
+    private static EnemyController? Choose(GameLogic logic, Camera camera, Screen screen, out Vector2 at, out bool bank)
     {
         at = default;
-        EnemyController? best = null;
+        bank = false;
+        EnemyController? best = null, banked = null;
         var bestDistance = float.MaxValue;
+        var bankDistance = float.MaxValue;
+        Vector2 bankAt = default;
+        var part = FightingPart(logic);
         foreach (var enemy in GameObject.FindObjectsOfType<EnemyController>())
         {
             if (enemy.IsDead || !OnScreen(camera, screen, enemy, out var p)) continue;
             var d = Vector3.Distance(enemy.AimPoint.Position, camera.Transform.Position);
-            if (d < bestDistance) { bestDistance = d; best = enemy; at = p; }
+            if (part == null || !Hidden(camera, part._playerTargetLayers, enemy))
+            {
+                if (d < bestDistance) { bestDistance = d; best = enemy; at = p; }
+            }
+            else if (d < bankDistance && BankPoint(logic, camera, screen, part, enemy) != null)
+            {
+                bankDistance = d;
+                banked = enemy;
+                bankAt = p;
+            }
         }
-        return best;
+        if (best != null || banked == null) return best;
+        at = bankAt;
+        bank = true;
+        return banked;
+    }
+
+    private static LevelPart? FightingPart(GameLogic logic)
+    {
+        foreach (var part in logic._levelParts)
+            if (part.IsFighting) return part;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a wall or a mirror stands between the view and both the enemy's aim point and its head
+    /// (shots there stop on the wall or glance off). Cover does not count: an enemy crouched behind it
+    /// comes up to fire, and the aim waits for it there.
+    /// </summary>
+    private static bool Hidden(Camera camera, int layers, EnemyController enemy)
+    {
+        foreach (var point in (ReadOnlySpan<Vector3>)[enemy.AimPoint.Position, enemy._headHit?.Transform.Position ?? enemy.AimPoint.Position])
+        {
+            var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(point) with { Z = 0 });
+            if (!Physics.Raycast(ray, out var hit, 100f, layers) || hit.GameObject.Layer is not (LevelLayers.Default or LevelLayers.Mirror)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The screen point to aim at so a bullet from the player's gun glances off a mirror onto the enemy:
+    /// the mirror point on the line from the gun to the enemy's reflection in the mirror's face. It
+    /// counts only when the aim ray there lands on that mirror and the way from it to the enemy is open.
+    /// </summary>
+    private static Vector2? BankPoint(GameLogic logic, Camera camera, Screen screen, LevelPart part, EnemyController enemy)
+    {
+        var gun = logic._playerShootController!._shootPoint.Position;
+        var target = enemy.AimPoint.Position;
+        foreach (var box in GameObject.FindObjectsOfType<BoxCollider>())
+        {
+            if (box.GameObject.Layer != LevelLayers.Mirror || !box.IsActiveAndEnabled) continue;
+            var t = box.Transform;
+            var centre = t.TransformPoint(box.Center);
+            // The face is across the box's thinnest side, turned towards the gun.
+            var size = box.Size * t.LossyScale;
+            var (normal, half) = size.X <= size.Z ? (t.Right, size.X / 2) : (t.Forward, size.Z / 2);
+            if (Vector3.Dot(gun - centre, normal) < 0) normal = -normal;
+            var face = centre + normal * half;
+            var behind = Vector3.Dot(target - face, normal);
+            if (behind <= 0) continue; // The enemy must be on the mirror's reflecting side.
+            var image = target - 2 * behind * normal;
+            var towards = image - gun;
+            var along = Vector3.Dot(towards, normal);
+            if (Math.Abs(along) < 1e-4f) continue;
+            var point = gun + towards * (Vector3.Dot(face - gun, normal) / along);
+
+            var screenPoint = camera.WorldToScreenPoint(point);
+            if (screenPoint.Z <= 0 || screenPoint.X < 1 || screenPoint.Y < 1 || screenPoint.X > screen.Width - 2 || screenPoint.Y > screen.Height - 2) continue;
+            var ray = camera.ScreenPointToRay(screenPoint with { Z = 0 });
+            if (!Physics.Raycast(ray, out var onMirror, 100f, part._playerTargetLayers) || onMirror.Collider != box) continue;
+            var way = target - point;
+            var length = way.Length();
+            var start = point + normal * 0.05f;
+            if (!Physics.Raycast(start, way / length, out var reached, length + 1f, part._playerTargetLayers)
+                || reached.GameObject.GetComponentInParent<EnemyController>() != enemy) continue;
+            return new Vector2(screenPoint.X, screenPoint.Y);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Keeps the aim marker on the bank point: the aim moves by the finger's movement from where the
+    /// press put it, so the finger goes to the press point plus the way from that first aim to the bank point.
+    /// </summary>
+    private void HoldBankShot(GameLogic logic, Camera camera, Screen screen, PointerInput pointer)
+    {
+        var part = FightingPart(logic);
+        var goal = part == null ? null : BankPoint(logic, camera, screen, part, _target!);
+        if (part == null || goal == null)
+        {
+            _held = MaxHoldFrames + 1;
+            return;
+        }
+        _aimAtPress ??= part.LastAimScreenPos;
+        var finger = Clamp(_pressFinger + (goal.Value - _aimAtPress.Value), screen);
+        if ((finger - _finger).LengthSquared() < 0.01f) return;
+        _finger = finger;
+        pointer.Move(_finger);
     }
 
     private static bool OnScreen(Camera camera, Screen screen, EnemyController enemy, out Vector2 at)
@@ -196,10 +321,13 @@ public sealed class AutoplayDriver : IEngineSystem
         }
         if (Frames < _leaveAt) return;
         _leaveAt = Frames + ResultScreenFrames;
-        var button = GameObject.FindObjectOfType<RewardMultiplyerUI>() is { IsHided: false, GameObject.ActiveInHierarchy: true } reward
-            ? reward._claimWithMultiplyerButton
+        var reward = GameObject.FindObjectOfType<RewardMultiplyerUI>();
+        var claiming = reward is { IsHided: false, GameObject.ActiveInHierarchy: true };
+        var button = claiming
+            ? reward!._claimWithMultiplyerButton
             : GameObject.FindObjectOfType<WinScreen>()?._nextButton;
         if (button?.GetComponent<RectTransform>() is not { } rt) return;
+        if (claiming && !_rewardSeen) { _rewardSeen = true; Milestone?.Invoke("reward"); }
         _tapAt = rt.ScreenRect.Center;
         pointer.Press(_tapAt);
         _tapDown = true;

@@ -58,10 +58,13 @@ public class BasicFeaturesDemoSceneLogic : BaseSceneLogic
         _periodicGiftUi?.Show(models, _remoteConfigsService);
     }
 
-    private void ShowAdForExtraKeys()
+    private void ShowAdForExtraKeys() => GiveAdKeys(_playerModelService, _remoteConfigsService);
+
+    /// <summary>The chests screen's extra keys: with no advert system, the keys come at once.</summary>
+    internal static void GiveAdKeys(PlayerModelService models, RemoteConfigsService configs)
     {
-        Engine.Log.Log("Showed AD");
-        _playerModelService.ChestsModel!.AddKey(_remoteConfigsService.ChestsConfig?.CountAdditionalKeysPerAdShow ?? 0);
+        global::Engine.EngineContext.Current.Log.Log("Showed AD");
+        models.ChestsModel!.AddKey(configs.ChestsConfig?.CountAdditionalKeysPerAdShow ?? 0);
     }
 
     private void ShowRewardMultiplyer()

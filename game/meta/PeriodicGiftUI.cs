@@ -43,6 +43,8 @@ public class PeriodicGiftUI : BaseUI
     private async BriskFireAndForget RefreshLoop(CancellationToken token)
     {
         var model = _playerModelService!.PeriodicGiftModel!;
+        // The text changes once a second; making it anew every 10 ms would only make garbage.
+        var shownSeconds = long.MinValue;
         try
         {
             while (!token.IsCancellationRequested && model.GiftAvailable)
@@ -52,7 +54,12 @@ public class PeriodicGiftUI : BaseUI
                 if (_timeCounter != null)
                 {
                     _timeCounter.GameObject.SetActive(!ready);
-                    _timeCounter.Text = model.TimeLeftPretty();
+                    var seconds = (long)Math.Floor(model.TimeLeft.TotalSeconds);
+                    if (seconds != shownSeconds)
+                    {
+                        shownSeconds = seconds;
+                        _timeCounter.Text = model.TimeLeftPretty();
+                    }
                 }
                 await BriskTasksUtilitys.Delay(RefreshMilliseconds, token);
             }

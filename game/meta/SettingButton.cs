@@ -1,10 +1,13 @@
 using Engine;
 
-/// <summary>One on/off toggle of the settings screen: a button whose label reads "ON" or "OFF".</summary>
+/// <summary>One on/off toggle of the settings screen: a button whose label reads "ON" or "OFF", its face coloured by the state.</summary>
 public sealed class SettingButton
 {
     internal Button? _button;
     internal Label? _buttonText;
+    // A label alone is easy to misread at a glance; the face colour tells the state too.
+    internal Color _onColour = UiKit.Secondary;
+    internal Color _offColour = UiKit.Muted;
     private bool _state;
     private Action<bool>? _onPress;
 
@@ -31,5 +34,6 @@ public sealed class SettingButton
     private void UpdateLabel()
     {
         if (_buttonText != null) _buttonText.Text = _state ? "ON" : "OFF";
+        if (_button != null) UiKit.Paint(_button, _state ? _onColour : _offColour);
     }
 }

@@ -211,9 +211,9 @@ public static class GameLevelScene
 
     private static Ui Hud(int partCount, int number)
     {
-        var canvas = UiFactory.CreateCanvas("Canvas");
+        var canvas = RootCanvas("Canvas");
         // The drag area is first, so the buttons drawn over it take their own presses.
-        var area = UiFactory.CreateStretched("DragArea", canvas);
+        var area = Stretched("DragArea", canvas);
         area.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
         var drag = area.GameObject.AddComponent<DragListener>();
         drag._ForcePointerDownDragStart = true;
@@ -225,10 +225,11 @@ public static class GameLevelScene
         var back = Button("Back", top, "BACK", new Vector2(130, 0), new Vector2(220, 100), Muted, 40, left);
         var replay = Button("Replay", top, "REPLAY", new Vector2(-130, 0), new Vector2(220, 100), Secondary, 40, right);
 
-        var coinsBox = CounterBox("Coins", top, new Vector2(-110, 0), new Vector2(230, 90), Coin, 54, out var coinsText);
+        // Wide enough for six digits and their group space beside the icon.
+        var coinsBox = CounterBox("Coins", top, new Vector2(-95, 0), new Vector2(300, 90), Coin, 54, out var coinsText);
         var coins = coinsBox.GameObject.AddComponent<CoinsCounterUI>();
         coins._text = coinsText;
-        var killsBox = CounterBox("Kills", top, new Vector2(130, 0), new Vector2(200, 90), EnemyMark, 50, out var killsText);
+        var killsBox = CounterBox("Kills", top, new Vector2(180, 0), new Vector2(190, 90), EnemyMark, 50, out var killsText);
         var kills = killsBox.GameObject.AddComponent<KillsCounterUI>();
         kills._counter = killsText;
 
@@ -280,7 +281,7 @@ public static class GameLevelScene
     {
         const float width = 600;
         var rt = Panel("Progress", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -200), new Vector2(width, 26), new Vector2(0.5f, 1)).RectTransform;
-        var fill = UiFactory.CreateStretched("Fill", rt).GameObject.AddComponent<Image>();
+        var fill = Stretched("Fill", rt).GameObject.AddComponent<Image>();
         fill.Color = Coin;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

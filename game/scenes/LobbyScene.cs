@@ -3,9 +3,11 @@ using Engine;
 using static UiKit;
 
 /// <summary>
-/// The main menu scene "LobbyScene": a title, play, refresh and agreement buttons, the refresh
-/// indicator and an input blocker over a small 3D set where enemies stand aiming and the player,
-/// in the worn skin, faces them. In
+/// The main menu scene "LobbyScene": the key bar and the coins counter on top, the gift button, a
+/// title, play, refresh and agreement buttons, buttons for the skins shop, the chests and the
+/// settings with their screens, the refresh indicator and an input blocker over a small 3D set
+/// where enemies stand aiming and the player, in the worn skin, faces them. Its authored
+/// configuration service carries the skins, chests and gift configs the screens read. In
 /// development builds a button (its label names the key, M, that does the same) opens the meta
 /// features scene.
 /// </summary>
@@ -20,9 +22,16 @@ public static class LobbyScene
         render.Background = new Color(0.55f, 0.75f, 0.95f);
         render.Ambient = new Color(0.45f, 0.45f, 0.5f);
         BuildSet(out var enemies);
+        MetaScreens.AuthoredConfigs(parsed: true);
 
         var safe = SafeCanvas("Menu Canvas");
-        var title = Label("Title", safe, "RAIL SHOOTER", 120, new Vector2(0, -260), new Vector2(1000, 180), Gold, new Vector2(0.5f, 1));
+        var top = TopBand("Top Bar", safe, 190);
+        top.GameObject.AddComponent<Image>().Color = PanelColor.WithAlpha(0.85f);
+        var keysBar = MetaScreens.BuildKeysBar(top);
+        var coinsCounter = MetaScreens.BuildCoinsCounter(top);
+        var gift = MetaScreens.BuildGiftButton(safe, safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!, out var giftWindow);
+
+        var title = Label("Title", safe, "RAIL SHOOTER", 110, new Vector2(0, -500), new Vector2(860, 170), Gold, new Vector2(0.5f, 1));
         Label("Subtitle", title, "clear the rooftops", 48, new Vector2(0, -120), new Vector2(900, 70), Text);
 
         var play = Button("Play", safe, "PLAY", new Vector2(0, 200), new Vector2(620, 190), Primary, 84, new Vector2(0.5f, 0));
@@ -30,11 +39,23 @@ public static class LobbyScene
         var strobber = Picture("Refresh Indicator", safe, Icon("indicator"), new Vector2(260, 560), new Vector2(90, 90), new Vector2(0.5f, 0));
         var eula = Button("Eula", safe, "Terms of use", new Vector2(0, 400), new Vector2(560, 110), Muted, 42, new Vector2(0.5f, 0));
 
+        // The progression screens, one row above the refresh button.
+        var skinsButton = Button("Skins Shop", safe, "Skins", new Vector2(-340, 740), new Vector2(320, 130), Secondary, 50, new Vector2(0.5f, 0));
+        var chestsButton = Button("Open Chests", safe, MainMenuLogic.ChestsLabel, new Vector2(0, 740), new Vector2(320, 130), Warm, 50, new Vector2(0.5f, 0));
+        var settingsButton = Button("Settings", safe, "Settings", new Vector2(340, 740), new Vector2(320, 130), Muted, 50, new Vector2(0.5f, 0));
+
         Button? meta = null;
         if (ApplicationInfo.IsDevelopmentBuild)
         {
-            meta = Button("Meta Features", safe, $"Meta features (dev, {MainMenuLogic.MetaFeaturesKey})", new Vector2(-40, -40), new Vector2(520, 100), Warm, 38, new Vector2(1, 1), new Vector2(1, 1));
+            // Under the top bar on the left, clear of the coins and the gift.
+            meta = Button("Meta Features", safe, $"Meta features (dev, {MainMenuLogic.MetaFeaturesKey})", new Vector2(40, -220), new Vector2(520, 100), Warm, 38, new Vector2(0, 1), new Vector2(0, 1));
         }
+
+        // Screens last, so they draw over the menu; each starts hidden.
+        var chests = MetaScreens.BuildChestsScreen(safe);
+        var settings = MetaScreens.BuildSettingsScreen(safe);
+        var shop = MetaScreens.BuildSkinsShop(safe);
+        giftWindow.Transform.SetSiblingIndex(safe.Transform.ChildCount - 1);
 
         var blocker = Blocker("Input Blocker", safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!);
 
@@ -47,6 +68,15 @@ public static class LobbyScene
             logic._inputBloker = blocker;
             logic._strobber = strobber;
             logic._enemy = enemies;
+            logic._threeKeysTopUi = keysBar;
+            logic._coinsCounterUi = coinsCounter;
+            logic._periodicGiftUi = gift;
+            logic._skinsShopButton = skinsButton;
+            logic._openChestsButton = chestsButton;
+            logic._settingsButton = settingsButton;
+            logic._skinsShopUi = shop;
+            logic._openChestsUi = chests;
+            logic._settingsUi = settings;
         });
     }
 
@@ -88,55 +118,13 @@ public static class LobbyScene
         skin.BodyShapes = parts.Renderers.Where(r => r.Color == CharacterColors.Player.Body).ToList();
     }
 
-    /// <summary>A simple enemy: shapes on a rig skeleton, facing the camera (-Z).</summary>
+    /// <summary>An enemy as the level shows them (red jacket), facing the camera (-Z), aiming.</summary>
     private static Animator Enemy(Vector3 position, float yaw)
     {
         var root = new GameObject("Enemy");
         root.Transform.Position = position;
         root.Transform.EulerAngles = new Vector3(0, 180 + yaw, 0);
-        var body = Color.FromHex("#C23B8C");
-        var skin = Color.FromHex("#F2C9A0");
-        var dark = Color.FromHex("#2B2B36");
-        var hips = Part("Hips", root.Transform, new Vector3(0, 0.95f, 0));
-        Shape("Pelvis", hips, ShapeKind.Box, Vector3.Zero, new Vector3(0.45f, 0.2f, 0.28f), dark);
-        var torso = Part("Torso", hips, new Vector3(0, 0.1f, 0));
-        Shape("Chest", torso, ShapeKind.Box, new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.6f, 0.3f), body);
-        var head = Part("Head", torso, new Vector3(0, 0.7f, 0));
-        Shape("Face", head, ShapeKind.Sphere, new Vector3(0, 0.13f, 0), new Vector3(0.28f, 0.28f, 0.28f), skin);
-        var leftArm = Part("LeftArm", torso, new Vector3(-0.32f, 0.55f, 0));
-        Shape("Sleeve", leftArm, ShapeKind.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.5f, 0.14f), body);
-        var rightArm = Part("RightArm", torso, new Vector3(0.32f, 0.55f, 0));
-        Shape("Sleeve", rightArm, ShapeKind.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.5f, 0.14f), body);
-        // Along the arm, as on the level's characters: the raised aim pose then points it ahead, not at the sky.
-        var gun = Part("Gun", rightArm, new Vector3(0, -0.48f, 0.04f));
-        gun.LocalEulerAngles = new Vector3(90, 0, 0);
-        Shape("Barrel", gun, ShapeKind.Box, new Vector3(0, 0, 0.15f), new Vector3(0.08f, 0.12f, 0.4f), dark);
-        var leftLeg = Part("LeftLeg", hips, new Vector3(-0.13f, -0.05f, 0));
-        Shape("Leg", leftLeg, ShapeKind.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.85f, 0.17f), dark);
-        var rightLeg = Part("RightLeg", hips, new Vector3(0.13f, -0.05f, 0));
-        Shape("Leg", rightLeg, ShapeKind.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.17f, 0.85f, 0.17f), dark);
-
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = CharacterRig.CreateController();
-        var rig = root.AddComponent<CharacterRig>();
-        rig.Animator = animator;
-        rig.Hips = hips;
-        rig.Torso = torso;
-        rig.Head = head;
-        rig.LeftArm = leftArm;
-        rig.RightArm = rightArm;
-        rig.Gun = gun;
-        rig.LeftLeg = leftLeg;
-        rig.RightLeg = rightLeg;
-        return animator;
-    }
-
-    private static Transform Part(string name, Transform parent, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = localPosition;
-        return go.Transform;
+        return CharacterLook.Build(root, CharacterColors.Enemy).Animator;
     }
 
     private static Transform Shape(string name, Transform? parent, ShapeKind kind, Vector3 localPosition, Vector3 size, Color color)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Halvorn.GameCore.Serialization;
 using static UiKit;
 
 /// <summary>
@@ -13,24 +12,19 @@ using static UiKit;
 public static class MetaFeaturesScene
 {
     public const string Name = "BasicFeaturesDemoScene";
-    public const string SkinsResource = "meta/skins";
-    public const string ChestsResource = "meta/chests";
-    public const string PeriodicGiftResource = "meta/periodicGift";
-
-    private static readonly JsonDataSerializer s_json = new();
 
     public static void Build(EngineContext engine)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
-        AuthoredConfigs();
+        MetaScreens.AuthoredConfigs();
 
         var safe = SafeCanvas("Meta Canvas");
         var canvas = safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
         Panel("Backdrop", safe.Transform.Parent.GameObject.GetComponent<RectTransform>()!, Backdrop).Transform.SetSiblingIndex(0);
 
         // Top bar: keys on the left, coins on the right.
-        var top = UiFactory.CreateRect("Top Bar", safe, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 190), new Vector2(0.5f, 1));
+        var top = TopBand("Top Bar", safe, 190);
         top.GameObject.AddComponent<Image>().Color = PanelColor;
         var keysBar = MetaScreens.BuildKeysBar(top);
         var coinsCounter = MetaScreens.BuildCoinsCounter(top);
@@ -81,30 +75,4 @@ public static class MetaFeaturesScene
         });
     }
 
-    /// <summary>
-    /// The scene's own configuration service, found by the start-up instead of a fresh one. The
-    /// gift model takes its first box at the first load that has this chain; scenes without it
-    /// leave the model unsaved.
-    /// </summary>
-    private static void AuthoredConfigs()
-    {
-        var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
-        service.SkinCollection = Read<SkinCollectionConfig>(SkinsResource);
-        service.ChestsConfig = Read<ChestsConfig>(ChestsResource);
-        service.PeriodicGiftConfig = Read<PeriodicGiftConfig>(PeriodicGiftResource);
-    }
-
-    private static T Read<T>(string resource) where T : class
-    {
-        var text = Resources.LoadText(resource)?.Text
-                   ?? throw new InvalidOperationException($"The built-in resource {resource} is missing.");
-        try
-        {
-            return s_json.Deserialize<T>(text) ?? throw new InvalidOperationException($"The built-in resource {resource} is empty.");
-        }
-        catch (Exception e) when (e is not InvalidOperationException)
-        {
-            throw new InvalidOperationException($"The built-in resource {resource} is not a valid {typeof(T).Name}: {e.Message}", e);
-        }
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Halvorn.GameCore.Serialization;
 using static UiKit;
 
 /// <summary>
@@ -10,6 +11,43 @@ using static UiKit;
 /// </summary>
 internal static class MetaScreens
 {
+    public const string SkinsResource = "meta/skins";
+    public const string ChestsResource = "meta/chests";
+    public const string PeriodicGiftResource = "meta/periodicGift";
+
+    private static readonly JsonDataSerializer s_json = new();
+
+    /// <summary>
+    /// A scene's own configuration service, found by the start-up instead of a fresh one. The
+    /// gift model takes its first box at the first load that has this chain; scenes without it
+    /// leave the model unsaved. With <paramref name="parsed"/> the service also parses the game
+    /// configuration as a fresh one would (the start-up takes an authored service as it is), so a
+    /// scene that needs both, such as the first one after an update, loses neither.
+    /// </summary>
+    internal static RemoteConfigsService AuthoredConfigs(bool parsed = false)
+    {
+        var service = new GameObject("RemoteConfigsService").AddComponent<RemoteConfigsService>();
+        if (parsed) service.Init(new ApplicationUpdatedService().VersionUpdated);
+        service.SkinCollection = Read<SkinCollectionConfig>(SkinsResource);
+        service.ChestsConfig = Read<ChestsConfig>(ChestsResource);
+        service.PeriodicGiftConfig = Read<PeriodicGiftConfig>(PeriodicGiftResource);
+        return service;
+    }
+
+    private static T Read<T>(string resource) where T : class
+    {
+        var text = Resources.LoadText(resource)?.Text
+                   ?? throw new InvalidOperationException($"The built-in resource {resource} is missing.");
+        try
+        {
+            return s_json.Deserialize<T>(text) ?? throw new InvalidOperationException($"The built-in resource {resource} is empty.");
+        }
+        catch (Exception e) when (e is not InvalidOperationException)
+        {
+            throw new InvalidOperationException($"The built-in resource {resource} is not a valid {typeof(T).Name}: {e.Message}", e);
+        }
+    }
+
     internal static ThreeKeysTopUI BuildKeysBar(RectTransform top)
     {
         var bar = Rect("Keys Bar", top, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(360, 130));
@@ -71,15 +109,19 @@ internal static class MetaScreens
         Hidden(root);
         var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 1000));
         Label("Title", card, "Gift box", 72, new Vector2(0, 400), new Vector2(800, 100), Gold);
-        Picture("Box", card, Icon("gift"), new Vector2(0, 170), new Vector2(300, 300));
         var notReady = Rect("Not Ready", card, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(800, 200)).GameObject;
+        // The closed box shows while waiting and ready; opening swaps it for the open one with the contents.
+        Picture("Box", notReady.GetComponent<RectTransform>()!, Icon("gift"), new Vector2(0, 290), new Vector2(300, 300));
         Label("Wait", notReady.GetComponent<RectTransform>()!, "Next gift in", 48, new Vector2(0, 50), new Vector2(700, 70));
         var timer = Label("Timer", notReady.GetComponent<RectTransform>()!, "", 72, new Vector2(0, -40), new Vector2(700, 100), Gold);
         var readyGroup = Rect("Ready", card, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(800, 200)).GameObject;
+        Picture("Box", readyGroup.GetComponent<RectTransform>()!, Icon("gift"), new Vector2(0, 290), new Vector2(300, 300));
         var open = Button("Open", readyGroup.GetComponent<RectTransform>()!, "OPEN", Vector2.Zero, new Vector2(460, 150), Primary, 64);
         var rewardRt = Rect("Reward", card, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(800, 300));
         var group = rewardRt.GameObject.AddComponent<CanvasGroup>();
-        var coins = Label("Coins Reward", rewardRt, "", 72, new Vector2(-150, 60), new Vector2(400, 110), Gold);
+        Picture("Open Box", rewardRt, Icon("gift_open"), new Vector2(0, 320), new Vector2(300, 300));
+        var coins = Label("Coins Reward", rewardRt, "", 72, new Vector2(-120, 60), new Vector2(300, 110), Gold, alignment: TextAnchor.MiddleLeft);
+        Picture("Coin", coins, Icon("coins"), new Vector2(-200, 0), new Vector2(96, 96));
         var skin = Picture("Skin Reward", rewardRt, Icon("skin_closed"), new Vector2(200, 60), new Vector2(170, 170));
         var collect = Button("Collect", rewardRt, "COLLECT", new Vector2(0, -90), new Vector2(460, 130), Primary, 60);
         var close = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1), new Vector2(1, 1));
@@ -98,7 +140,8 @@ internal static class MetaScreens
 
     internal static OpenChestsUI BuildChestsScreen(RectTransform safe)
     {
-        var root = Panel("Chests Screen", safe, Dim);
+        // Opaque: the scene under it would show through the gaps between the chests.
+        var root = Panel("Chests Screen", safe, Backdrop);
         Hidden(root);
         Label("Title", root, "Open the chests", 76, new Vector2(0, -150), new Vector2(900, 110), Gold, new Vector2(0.5f, 1));
         var keyImages = new Image[3];
@@ -148,7 +191,7 @@ internal static class MetaScreens
         {
             Label(name + " Label", card, name, 56, new Vector2(-170, 220 - row * 170), new Vector2(400, 120), alignment: TextAnchor.MiddleLeft);
             var button = Button(name + " Toggle", card, "ON", new Vector2(220, 220 - row * 170), new Vector2(260, 120), Secondary, 52);
-            return new SettingButton { _button = button, _buttonText = TextOf(button) };
+            return new SettingButton { _button = button, _buttonText = TextOf(button), _onColour = Secondary, _offColour = Muted };
         }
         var ui = root.GameObject.AddComponent<SettingsUI>();
         ui._sound = Toggle("Sound", 0);

@@ -31,11 +31,17 @@ internal static class UiKit
 
     public static Sprite Icon(string name) => new("meta/icons/" + name);
 
+    /// <summary>A root canvas on the 1080 x 1920 reference.</summary>
+    public static Canvas RootCanvas(string name, int sortingOrder = 0) => UiFactory.CreateCanvas(name, sortingOrder);
+
+    /// <summary>A rectangle filling <paramref name="parent"/>.</summary>
+    public static RectTransform Stretched(string name, Component parent) => UiFactory.CreateStretched(name, parent);
+
     /// <summary>A root canvas with a safe-area helper; answers the safe rectangle to build in.</summary>
     public static RectTransform SafeCanvas(string name, int sortingOrder = 0)
     {
-        var canvas = UiFactory.CreateCanvas(name, sortingOrder);
-        var safe = UiFactory.CreateStretched("Safe Area", canvas);
+        var canvas = RootCanvas(name, sortingOrder);
+        var safe = Stretched("Safe Area", canvas);
         Configure(canvas.GameObject, () => canvas.GameObject.AddComponent<SafeScreenHelper>()._safeAreaTransform = safe);
         return safe;
     }
@@ -90,7 +96,7 @@ internal static class UiKit
         // A darker lip under the face reads as a raised, pressable button.
         var lip = UiFactory.CreateRect("Lip", rt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 12), new Vector2(0.5f, 0));
         var lipImage = lip.GameObject.AddComponent<Image>();
-        lipImage.Color = color * new Color(0.6f, 0.6f, 0.6f);
+        lipImage.Color = Lip(color);
         lipImage.RaycastTarget = false;
         var label = UiFactory.CreateStretched("Text", rt).GameObject.AddComponent<Label>();
         label.Text = text;
@@ -99,6 +105,15 @@ internal static class UiKit
         if (pivot is { } p) rt.Pivot = p;
         return button;
     }
+
+    /// <summary>Gives a kit button a new face colour, its lip following.</summary>
+    public static void Paint(Button button, Color color)
+    {
+        if (button.GameObject.GetComponent<Image>() is { } face) face.Color = color;
+        if (button.Transform.Find("Lip")?.GameObject.GetComponent<Image>() is { } lip) lip.Color = Lip(color);
+    }
+
+    private static Color Lip(Color color) => color * new Color(0.6f, 0.6f, 0.6f);
 
     public static Label TextOf(Button button) => button.GameObject.GetComponentInChildren<Label>(true)!;
 
@@ -113,7 +128,7 @@ internal static class UiKit
     /// <summary>A full-screen input blocker, inactive until a screen raises it.</summary>
     public static GameObject Blocker(string name, Component parent, float dim = 0.35f)
     {
-        var rt = UiFactory.CreateStretched(name, parent);
+        var rt = Stretched(name, parent);
         rt.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, dim);
         rt.GameObject.AddComponent<InputBlocker>();
         rt.GameObject.SetActive(false);

@@ -6,7 +6,9 @@ using Halvorn.GameCore.Network;
 /// Forwards every warning, error and exception written to the engine log to the remote log
 /// collector through the game's one version 2 sender, with the installation's user id. Made
 /// once per run; its object survives scene loads. Sends are not watched: a failed send is
-/// dropped and writes nothing to the engine log, so forwarding can never feed itself.
+/// dropped and writes nothing to the engine log, so forwarding can never feed itself. The
+/// warnings and errors start-up wrote before <see cref="Init"/> (the engine log keeps the first
+/// hundred) are forwarded when it subscribes.
 /// </summary>
 public class KelvoManager : Component
 {
@@ -29,7 +31,11 @@ public class KelvoManager : Component
         _additionalFields = new Dictionary<string, string> { ["uid"] = UserIdUtils.UserId };
         _mainThreadId = Environment.CurrentManagedThreadId;
         _subscribedLog = Engine.Log;
+        // What start-up wrote before this point is forwarded too, ahead of what comes later.
+        var backlog = _subscribedLog.TakeStartupBacklog();
         _subscribedLog.MessageReceived += OnLogMessage;
+        foreach (var entry in backlog)
+            if (entry.ThreadId == _mainThreadId) Forward(entry.Message, entry.StackTrace, entry.Type);
     }
 
     private void OnLogMessage(string condition, string stackTrace, LogType type)
@@ -38,6 +44,11 @@ public class KelvoManager : Component
         if (number is < 0 or > 4 || ((1 << number) & ForwardedTypesMask) == 0) return;
         // The engine log raises on the writing thread; only main-thread messages are forwarded.
         if (Environment.CurrentManagedThreadId != _mainThreadId) return;
+        Forward(condition, stackTrace, type);
+    }
+
+    private void Forward(string condition, string stackTrace, LogType type)
+    {
         var typeName = type.ToString();
         Kelvo!.Send(typeName, string.Format("type:{0} cond:{1} trace:{2}", typeName, condition, stackTrace), _additionalFields);
     }

@@ -21,6 +21,9 @@ public class SessionWatcher
 
     public int SessionId => _sessionId;
 
+    /// <summary>Flushes the prefs store; the statistics manager routes it through its sender so the session keys and the session events are written together.</summary>
+    public Action Flush { get; set; } = Prefs.Save;
+
     /// <summary>End of the previous session.</summary>
     public DateTime LastVisit => _lastVisit;
 
@@ -37,13 +40,13 @@ public class SessionWatcher
             _sessionId = 0;
             Prefs.SetInt(SessionIdKey, 0);
             StatsTime.Store(LastVisitStartedKey, StatsTime.Now);
-            Prefs.Save();
+            Flush();
         }
         if (Prefs.HasKey(LastPausedKey))
         {
             _lastVisit = StatsTime.Read(LastPausedKey);
             Prefs.DeleteKey(LastPausedKey);
-            Prefs.Save();
+            Flush();
         }
         else
         {
@@ -74,7 +77,7 @@ public class SessionWatcher
         StatsTime.Store(LastVisitStartedKey, StatsTime.Now);
         _sessionId = Prefs.GetInt(SessionIdKey) + 1;
         Prefs.SetInt(SessionIdKey, _sessionId);
-        Prefs.Save();
+        Flush();
         _sendNewSessionStart?.Invoke();
     }
 }

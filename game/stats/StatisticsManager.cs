@@ -38,22 +38,27 @@ public class StatisticsManager : Component
         MoscowTimeZone = TimeZoneInfo.CreateCustomTimeZone("Moscow Time", TimeSpan.FromHours(3), "(UTC+03:00) Moscow Time", "Moscow Time");
         _eventsSender = new StatsEventSender(CommonParameters(), kelvoManager.Kelvo!);
 
-        var newRegistration = false;
-        if (Prefs.HasKey(RegDateKey))
+        // The registration date, the session keys and the start-up events are written in one go
+        // before any of the events goes out, so a kill leaves either all of them or none.
+        using (_eventsSender.HoldSends())
         {
-            RegDate = StatsTime.Read(RegDateKey);
-        }
-        else
-        {
-            RegDate = StatsTime.Now;
-            StatsTime.Store(RegDateKey, RegDate);
-            Prefs.Save();
-            newRegistration = true;
-        }
+            var newRegistration = false;
+            if (Prefs.HasKey(RegDateKey))
+            {
+                RegDate = StatsTime.Read(RegDateKey);
+            }
+            else
+            {
+                RegDate = StatsTime.Now;
+                StatsTime.Store(RegDateKey, RegDate);
+                _eventsSender.Flush();
+                newRegistration = true;
+            }
 
-        _sessionWatcher = new SessionWatcher();
-        _sessionWatcher.Init(SendSessionEnd, SendSessionStart);
-        if (newRegistration) SendRegistration();
+            _sessionWatcher = new SessionWatcher { Flush = _eventsSender.Flush };
+            _sessionWatcher.Init(SendSessionEnd, SendSessionStart);
+            if (newRegistration) SendRegistration();
+        }
     }
 
     private List<Action<IAnalyticsEvent>> CommonParameters() =>
@@ -125,6 +130,9 @@ public class StatisticsManager : Component
     {
         if (_sessionWatcher == null) return;
         if (paused) _sessionWatcher.Pause();
-        else _sessionWatcher.Resume();
+        else
+        {
+            using (_eventsSender!.HoldSends()) _sessionWatcher.Resume();
+        }
     }
 }

@@ -14,7 +14,29 @@ public delegate void LogMessageHandler(string condition, string stackTrace, LogT
 /// </summary>
 public sealed class EngineLog
 {
+    /// <summary>How many start-up warnings, errors and exceptions the log keeps for <see cref="TakeStartupBacklog"/>: the first ones.</summary>
+    public const int StartupBacklogLimit = 100;
+
     private readonly object _gate = new();
+    private List<LogEntry>? _backlog = new();
+
+    /// <summary>One message as it was written, with the writing thread.</summary>
+    public readonly record struct LogEntry(string Message, string StackTrace, LogType Type, int ThreadId);
+
+    /// <summary>
+    /// The warnings, errors and exceptions written since the log was made (the first
+    /// <see cref="StartupBacklogLimit"/>), for a listener that joins once start-up is under way; from
+    /// the first call on nothing more is kept and later calls give nothing.
+    /// </summary>
+    public IReadOnlyList<LogEntry> TakeStartupBacklog()
+    {
+        lock (_gate)
+        {
+            var taken = _backlog ?? [];
+            _backlog = null;
+            return taken;
+        }
+    }
 
     /// <summary>Raised for every message, with its text, stack trace and type.</summary>
     public event LogMessageHandler? MessageReceived;
@@ -46,6 +68,13 @@ public sealed class EngineLog
     /// <summary>Writes a message of the given type with an explicit stack trace.</summary>
     public void Write(LogType type, string message, string stackTrace)
     {
+        if (type is LogType.Warning or LogType.Error or LogType.Exception)
+        {
+            lock (_gate)
+            {
+                if (_backlog is { Count: < StartupBacklogLimit }) _backlog.Add(new LogEntry(message, stackTrace, type, Environment.CurrentManagedThreadId));
+            }
+        }
         if (PrintToConsole)
         {
             lock (_gate)

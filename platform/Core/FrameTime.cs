@@ -3,8 +3,12 @@ namespace Engine;
 /// <summary>Frame timing of one engine: durations in seconds of frame time (clamped), not wall-clock time.</summary>
 public sealed class FrameTime
 {
-    /// <summary>Longest frame duration the loop hands to game code; longer frames are clamped to it.</summary>
-    public float MaxDeltaTime { get; set; } = 0.1f;
+    /// <summary>
+    /// Longest frame duration the loop hands to game code; longer frames are clamped to it. A third of
+    /// a second lets a device down to 3 frames a second move, ease and fly in real time, as its timed
+    /// waits do; only a real stall (a load, a debugger) is cut.
+    /// </summary>
+    public float MaxDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Duration of the current frame in seconds, after the clamp.</summary>
     public float DeltaTime { get; internal set; }

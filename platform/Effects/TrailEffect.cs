@@ -54,7 +54,12 @@ public sealed class TrailEffect : Component
 
     public void Clear() => Rt.Count = 0;
 
-    protected internal override void OnEnable() => Engine.GetService<EffectsSystem>().Add(this);
+    // A trail switched on starts afresh: points from before it was off would join across the gap.
+    protected internal override void OnEnable()
+    {
+        Clear();
+        Engine.GetService<EffectsSystem>().Add(this);
+    }
     protected internal override void OnDisable() => Engine.GetService<EffectsSystem>().Remove(this);
 
     internal void Step(double now)

@@ -15,6 +15,7 @@ public sealed class GameObject
 
     internal ObjectRegistry? Registry;
     internal bool DestroyPending;
+    internal bool DeactivatePending;
     internal bool SurvivesLoads;
 
     public GameObject(string name = "GameObject") : this(name, EngineContext.Current.Objects) { }

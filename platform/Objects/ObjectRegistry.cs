@@ -18,6 +18,7 @@ public sealed class ObjectRegistry
     private List<Component> _startSpare = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<(object Target, double Due)> _delayed = new();
+    private readonly List<(GameObject Go, Action<GameObject, object?> Then, object? State)> _deactivations = new();
     private Component[] _buffer = new Component[64];
 
     internal ObjectRegistry(EngineContext engine) => Engine = engine;
@@ -176,8 +177,48 @@ public sealed class ObjectRegistry
         _destroyQueue.Add(target);
     }
 
+    /// <summary>Switches the object off at the end of this frame, then calls <paramref name="then"/>; once per frame per object.</summary>
+    internal void ScheduleDeactivate(GameObject go, Action<GameObject, object?> then, object? state)
+    {
+        if (go.DeactivatePending) return;
+        go.DeactivatePending = true;
+        _deactivations.Add((go, then, state));
+    }
+
+    /// <summary>
+    /// Makes a switched-off object stand where a new copy would before it is switched on again:
+    /// its components start again, and it moves to the end of the creation and update orders.
+    /// </summary>
+    internal void Rearm(GameObject go)
+    {
+        if (_objects.Remove(go)) _objects.Add(go);
+        var list = go.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is Transform || c.IsDestroyed) continue;
+            c.Started = false;
+            if (c.HasUpdate && _updates.Remove(c)) _updates.Add(c);
+            if (c.HasLateUpdate && _lateUpdates.Remove(c)) _lateUpdates.Add(c);
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Rearm(children[i].GameObject);
+    }
+
     internal void EndOfFrame()
     {
+        // Indexed: a callback may release more objects, which then go in this same pass.
+        for (var i = 0; i < _deactivations.Count; i++)
+        {
+            var (go, then, state) = _deactivations[i];
+            go.DeactivatePending = false;
+            if (go.IsDestroyed) continue;
+            go.SetActive(false);
+            try { then(go, state); }
+            catch (Exception e) { Engine.ReportUnhandled(e); }
+        }
+        _deactivations.Clear();
+
         var now = Engine.Time.TimeSinceStart;
         for (var i = _delayed.Count - 1; i >= 0; i--)
         {

@@ -20,7 +20,8 @@ if (args.Length != 2)
 var engine = new EngineContext();
 engine.MakeCurrent();
 
-var memory = new MemoryLogHandler(100);
+// Keeps up to 64 KiB of records; the sample writes three.
+var memory = new MemoryLogHandler(64 * 1024);
 LogManager.Instance.RegisterLogHandler(memory);
 LogManager.Instance.RegisterLogHandler(new ConsoleLogHandler());
 

@@ -37,6 +37,24 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         id => { const c = Chart.getChart(id); return { labels: c.data.labels, series: c.data.datasets.map(d => d.data) }; }
         """;
 
+    // Whether every name on a horizontal bar plot's name axis fits inside that axis, so none is
+    // cut at the canvas's edge.
+    private const string NamesFit = """
+        id => {
+          const chart = Chart.getChart(id), axis = chart.scales.y, ctx = chart.ctx;
+          ctx.save();
+          ctx.font = Chart.helpers.toFont(axis.options.ticks.font).string;
+          const widest = Math.max(...axis.ticks.map(t => ctx.measureText(String(t.label)).width));
+          ctx.restore();
+          // Names are drawn right-aligned after the tick marks and the padding.
+          const taken = (axis.options.grid.drawTicks ? axis.options.grid.tickLength : 0) + axis.options.ticks.padding;
+          return widest + taken <= axis.width;
+        }
+        """;
+
+    // The page polls every 5 s; a loaded machine may take several polls to show a change.
+    private static readonly PageWaitForFunctionOptions Polls = new() { Timeout = 60_000 };
+
     private static readonly int[] Blue = [37, 99, 235];
     private static readonly int[] Green = [22, 163, 74];
     private static readonly int[] Purple = [124, 58, 237];
@@ -106,13 +124,14 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         Assert.Contains("uid=" + HostileUid, await page.TextContentAsync("#errors tbody td.fields pre"));
         var configTexts = await page.Locator("#configs pre").AllTextContentsAsync();
         Assert.Contains(HostileConfig, configTexts);
+        foreach (var plot in new[] { "plot-types", "plot-logs" })
+            Assert.True(await page.EvaluateAsync<bool>(NamesFit, plot), plot + " cuts a name");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = ScreenshotPath("dashboard-laptop.png"), FullPage = true });
 
         // New events show up without a reload.
         await PostEventAsync("""{"type":"level_up"}""");
         await PostEventAsync("""{"type":"level_up"}""");
-        await page.WaitForFunctionAsync("() => document.getElementById('events-hour').textContent === '8'", null,
-            new PageWaitForFunctionOptions { Timeout = 15_000 });
+        await page.WaitForFunctionAsync("() => document.getElementById('events-hour').textContent === '8'", null, Polls);
 
         // At a phone's width the page is one column and nothing runs off the side.
         await page.SetViewportSizeAsync(390, 844);
@@ -120,6 +139,8 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"), "the page is wider than a phone");
         var panelWidths = await page.EvaluateAsync<double[]>("() => [...document.querySelectorAll('.panel')].map(p => p.getBoundingClientRect().width)");
         Assert.All(panelWidths, w => Assert.InRange(w, 300, 390));
+        foreach (var plot in new[] { "plot-types", "plot-logs" })
+            Assert.True(await page.EvaluateAsync<bool>(NamesFit, plot), plot + " cuts a name at a phone's width");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = ScreenshotPath("dashboard-phone.png"), FullPage = true });
 
         Assert.Empty(problems);
@@ -134,7 +155,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
             () => document.getElementById('status').className === 'offline'
               && document.getElementById('status').textContent.includes('/dashboard/traffic: 500')
               && [...document.querySelectorAll('#configs summary a')].some(a => a.textContent === '/configapi/get/Added')
-            """, null, new PageWaitForFunctionOptions { Timeout = 15_000 });
+            """, null, Polls);
         Assert.Equal("8", await page.TextContentAsync("#events-hour"));
 
         output.WriteLine("screenshots: " + Path.GetDirectoryName(ScreenshotPath("x")));

@@ -62,20 +62,61 @@ public sealed class ProcessTests
         }
     }
 
+    private static async Task<bool> AnswersAtAsync(string host, int port)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            return await client.GetStringAsync($"http://{host}:{port}/health") == "ok";
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
+    }
+
+    // Linux routes all of 127.0.0.0/8 to the loopback device, so 127.0.0.2 stands for an
+    // address of this machine other than the default one.
     [Theory]
-    [InlineData("70000")]
-    [InlineData("-1")]
-    [InlineData("eighty")]
-    public async Task Bad_port_stops_with_a_message(string port)
+    [InlineData(null, "127.0.0.1", true, false)]
+    [InlineData("127.0.0.2", "127.0.0.2", false, true)]
+    [InlineData("0.0.0.0", "0.0.0.0", true, true)]
+    public async Task Listens_on_the_address_it_is_given_and_on_no_other(string? listen, string announced, bool onDefault, bool onOther)
     {
         using var data = new TempFolder();
-        using var process = Start(["--port", port, "--data", data.Path], new());
+        using var process = Start(["--port", "0", "--data", data.Path, .. listen is null ? Array.Empty<string>() : ["--listen", listen]], new());
+        try
+        {
+            var line = await ReadListeningLineAsync(process);
+
+            Assert.NotNull(line);
+            var address = new Uri(line["listening on ".Length..]);
+            Assert.Equal(announced, address.Host);
+            Assert.Equal((onDefault, onOther), (await AnswersAtAsync("127.0.0.1", address.Port), await AnswersAtAsync("127.0.0.2", address.Port)));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("--listen", "somewhere", "listen")]
+    [InlineData("--listen", "127.0.0.300", "listen")]
+    [InlineData("--port", "70000", "port")]
+    [InlineData("--port", "-1", "port")]
+    [InlineData("--port", "eighty", "port")]
+    public async Task Bad_port_or_address_stops_with_a_message(string option, string value, string named)
+    {
+        using var data = new TempFolder();
+        using var process = Start([option, value, "--data", data.Path], new());
 
         var stderr = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
 
         Assert.Equal(2, process.ExitCode);
-        Assert.Contains("port", stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(named, stderr, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]

@@ -69,6 +69,7 @@ public sealed class LibraryPackageTests : IDisposable
         Assert.Contains("[Sample] [Info] expression: ", run.Output);
         Assert.Contains(" = 11.5", run.Output);
         Assert.Contains("[Sample] [Info] analytics: event accepted", run.Output);
+        Assert.Contains("log records: 3", run.Output); // the log manager reached the sample's own handler
         Assert.Contains("sample: ok", run.Output);
         var posted = Assert.Single(stats.Received);
         Assert.Equal(("POST", "/event"), (posted.Method, posted.Path));

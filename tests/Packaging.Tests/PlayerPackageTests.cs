@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace Packaging.Tests;
 
@@ -79,5 +81,61 @@ public sealed class PlayerPackageTests(PlayerPackages packages) : IClassFixture<
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("autoplay: win after", run.Output);
+    }
+
+    // Finds the window that carries the game's process id, waits until its icon is set (just after
+    // it opens), and prints its title and the icon's size.
+    private const string WindowProbe = """
+        set -u
+        game="$1"; data="$2"; url="$3"
+        "$game/RailShooter" --DataFolder "$data" --ConfigServer:ProductionUrl "$url" --ConfigServer:DevelopmentUrl "$url" \
+          --StatsServer:Url "$url" --LogCollector:Url "$url" --EulaUrl "$url/en/eula/" >"$data/game.log" 2>&1 &
+        pid=$!
+        trap 'kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null' EXIT
+        icon() { xprop -id "$1" -notype -f _NET_WM_ICON 32c ' = $0, $1\n' _NET_WM_ICON 2>/dev/null | grep '^_NET_WM_ICON = '; }
+        for _ in $(seq 1 1200); do
+          kill -0 "$pid" 2>/dev/null || { echo "the game ended:"; cat "$data/game.log"; exit 1; }
+          for id in $(xwininfo -root -children | awk '$1 ~ /^0x/ { print $1 }'); do
+            if xprop -id "$id" -notype _NET_WM_PID 2>/dev/null | grep -qx "_NET_WM_PID = $pid" && icon "$id" >/dev/null; then
+              xprop -id "$id" -notype WM_NAME
+              icon "$id"
+              exit 0
+            fi
+          done
+          sleep 0.1
+        done
+        echo "no window of the game with an icon"
+        exit 1
+        """;
+
+    [XvfbFact]
+    public void The_unzipped_linux_package_opens_its_window_with_the_game_s_title_and_icon()
+    {
+        var game = Path.Combine(packages.Unzipped, "RailShooter-linux-x64");
+        using var server = new LocalHttpServer(_ => new Answer(200, "accepted"));
+        var run = ProgramRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", WindowProbe, "probe",
+            game, packages.Temp.Folder("window-data"), server.BaseUrl], game, TimeSpan.FromMinutes(5));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("WM_NAME = \"Rail Shooter\"", run.Output);
+        // The icon the window shows is the package's icon.png (its size read from the PNG header).
+        var png = File.ReadAllBytes(Path.Combine(game, "icon.png"));
+        var (width, height) = (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        var icon = Regex.Match(run.Output, @"_NET_WM_ICON = (\d+), (\d+)");
+        Assert.True(icon.Success, run.ToString());
+        Assert.Equal((width, height), (int.Parse(icon.Groups[1].Value), int.Parse(icon.Groups[2].Value)));
+    }
+}
+
+/// <summary>A fact that needs a virtual screen and the X tools that read a window's properties.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public const string InstallLine = "xvfb-run, xwininfo or xprop is missing (apt-get install xvfb xauth x11-utils)";
+
+    public XvfbFactAttribute()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
+        if (!new[] { "xvfb-run", "xwininfo", "xprop" }.All(tool => path.Any(dir => File.Exists(Path.Combine(dir, tool)))))
+            Skip = InstallLine;
     }
 }

@@ -13,8 +13,10 @@ internal static class GameProcess
     /// <summary>The game's main assembly in app/bin, built with the same configuration as these tests.</summary>
     public static string GameDll => Repository.Built("app", "RailShooter.dll");
 
-    public static Result Run(bool virtualScreen, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    /// <summary>Runs the game to its exit; <paramref name="timeout"/> (90 s unless given) bounds a run that hangs.</summary>
+    public static Result Run(bool virtualScreen, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? TimeSpan.FromSeconds(90);
         var dotnet = DotnetProcess.Host;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (virtualScreen)
@@ -30,10 +32,10 @@ internal static class GameProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not exit within 90 s. Output so far: {stdout.Result}");
+            throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:0} s. Output so far: {stdout.Result}");
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);

@@ -37,7 +37,7 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [XvfbFact]
-    public void Development_readout_is_drawn_in_the_top_left_corner()
+    public void Development_readout_is_drawn_in_the_bottom_left_corner_clear_of_the_scenes_buttons()
     {
         var plain = GameProcess.Run(true, ["--frames", "3", "--screenshot-at", "3", "--screenshots", Path.Combine(_shots, "plain")]);
         var dev = GameProcess.Run(true, ["--frames", "3", "--screenshot-at", "3", "--dev", "--screenshots", Path.Combine(_shots, "dev")]);
@@ -45,10 +45,12 @@ public sealed class WindowProcessTests : IDisposable
         Assert.Equal(0, dev.ExitCode);
         var a = Png.Load(Path.Combine(_shots, "plain", "frame-00003.png"));
         var b = Png.Load(Path.Combine(_shots, "dev", "frame-00003.png"));
-        // Frame times are real, so moving shapes differ between runs; the sky in the corner does not.
-        int CornerColours(Png p) => Enumerable.Range(0, 30).SelectMany(y => Enumerable.Range(0, 120).Select(x => p.Pixels[y * p.Width + x])).Distinct().Count();
-        Assert.Equal(1, CornerColours(a));
-        Assert.True(CornerColours(b) >= 10, $"no readout in the corner ({CornerColours(b)} colours)");
+        // Frame times are real, so moving shapes differ between runs; the floor in the corner does not.
+        int Colours(Png p, int top) => Enumerable.Range(top, 30).SelectMany(y => Enumerable.Range(0, 120).Select(x => p.Pixels[y * p.Width + x])).Distinct().Count();
+        var bottom = a.Height - 32;
+        Assert.Equal(1, Colours(a, bottom));
+        Assert.True(Colours(b, bottom) >= 10, $"no readout in the corner ({Colours(b, bottom)} colours)");
+        Assert.Equal(Colours(a, 0), Colours(b, 0));
     }
 
     [XvfbFact]

@@ -3,6 +3,7 @@
 
 Run from this folder: python3 make_icons.py. Only the standard library is used.
 """
+import json
 import math
 import os
 import struct
@@ -65,15 +66,9 @@ def figure(body, head="#F2C9A0"):
     return c
 
 
-SKINS = {
-    "default": "#3A7BD5",
-    "crimson": "#D9443A",
-    "forest": "#3AAE5C",
-    "sunny": "#F2B233",
-    "violet": "#8E5AD6",
-    "shadow": "#2E2E38",
-    "golden": "#E8C547",
-}
+# The figures wear the colours the game paints the player with; default is the player's own suit.
+with open("skinColors.json") as f:
+    SKINS = {"default": "#2E7DD7", **{e["Id"]: e["Color"] for e in json.load(f)["Colors"]}}
 
 if __name__ == "__main__":
     os.makedirs("icons", exist_ok=True)
@@ -131,6 +126,17 @@ if __name__ == "__main__":
     gift.circle(50, 28, 12, hexrgb("#F2C94C"), inner=6)
     gift.circle(78, 28, 12, hexrgb("#F2C94C"), inner=6)
     gift.save("gift")
+
+    # Opened: the lid tipped up and off to the side, coins showing inside.
+    opened = Canvas()
+    opened.rect(18, 60, 110, 114, hexrgb("#D9443A"))
+    opened.rect(56, 60, 72, 114, hexrgb("#F2C94C"))
+    opened.circle(46, 58, 12, hexrgb("#F2C94C"))
+    opened.circle(70, 54, 12, hexrgb("#E0A92E"))
+    opened.circle(88, 60, 11, hexrgb("#F2C94C"))
+    for y in range(0, 22):
+        opened.rect(8 + y, 22 + y, 30 + y, 24 + y, hexrgb("#E85A4F"))
+    opened.save("gift_open")
 
     dot = Canvas()
     dot.circle(64, 64, 60, hexrgb("#FFFFFF"))

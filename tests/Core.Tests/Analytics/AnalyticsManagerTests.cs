@@ -58,8 +58,21 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal("/event", got.PathAndQuery);
         Assert.Equal("text/plain; charset=utf-8", got.ContentType);
         Assert.Equal("[{\"type\":\"session_start\",\"v\":\"2\",\"n/ui8\":3,\"project\":\"proj1\",\"version/pd16\":\"1.2.3\",\"env/pd32\":\"Desktop\",\"uid\":\"u-1\"}]", got.Body);
+        Assert.Null(got.Header(AnalyticsConstants.EventIdHeader));
         Drain();
         Assert.Empty(_logs.Received);
+    }
+
+    [Fact]
+    public void An_event_id_goes_in_its_header_and_not_in_the_body()
+    {
+        var e = new ValidatedAnalyticsEvent("t") { EventId = "id-42" };
+
+        Send(e);
+
+        var got = Assert.Single(_stats.Received);
+        Assert.Equal("id-42", got.Header("X-Event-Id"));
+        Assert.Equal("[{\"type\":\"t\",\"v\":\"2\",\"project\":\"proj1\",\"version/pd16\":\"1.2.3\",\"env/pd32\":\"Desktop\"}]", got.Body);
     }
 
     [Fact]

@@ -149,6 +149,26 @@ public class MemoryLogHandlerTests
     }
 
     [Fact]
+    public void Record_time_is_the_clocks_instant_whatever_the_clocks_zone()
+    {
+        using var _ = new CultureScope("");
+        // A zone no test machine runs in, so a time taken as the process's own would be off.
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test+5:45", new TimeSpan(5, 45, 0), "Test+5:45", "Test+5:45");
+        var instant = new DateTimeOffset(2026, 3, 1, 22, 30, 15, TimeSpan.Zero);
+        using var host = new HeadlessHost(instant, zone);
+        var h = new MemoryLogHandler(1000);
+
+        h.Log("T", LogLevel.Info, "m");
+
+        var record = Assert.Single(h.LogRecords);
+        Assert.Equal(instant.ToUnixTimeSeconds(), record.Time);
+        // The line shows the device's wall time and reads back as the same instant.
+        Assert.StartsWith("[" + new DateTime(2026, 3, 2, 4, 15, 15).ToString("G") + "] [T] [Info] m", record.ToString());
+        Assert.Equal(record.Time, new LogRecord(record.ToString()).Time);
+        Assert.Equal(record.Time, new LogRecord(LogRecord.ToLogLine(host.Engine.Clock.GetLocalNow().DateTime, "T", LogLevel.Info, "m")).Time);
+    }
+
+    [Fact]
     public void Handler_error_comes_after_append_and_before_budget()
     {
         var h = new MemoryLogHandler(0);

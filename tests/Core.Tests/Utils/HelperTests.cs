@@ -69,6 +69,41 @@ public class RandomHelperTests
     }
 
     [Fact]
+    public void Without_a_generator_picks_follow_the_engines_seed()
+    {
+        var items = new List<(string, int)> { ("a", 1), ("b", 3), ("c", 0), ("d", 6) };
+        List<string> Picks(int seed)
+        {
+            using var host = new Engine.HeadlessHost();
+            host.Engine.GetService<Engine.RandomSource>().SetSeed(seed);
+            return Enumerable.Range(0, 200).Select(_ => RandomHelper.GetElementByWeight(items)).ToList();
+        }
+
+        var first = Picks(3);
+        Assert.Equal(first, Picks(3));
+        Assert.NotEqual(first, Picks(4));
+        Assert.DoesNotContain("c", first);
+    }
+
+    [Theory]
+    [InlineData(0L, 1L)]
+    [InlineData(-5L, 5L)]
+    [InlineData(long.MinValue, long.MaxValue)]
+    [InlineData(10L, 10L)]
+    public void Engine_generator_stays_within_its_bounds(long min, long max)
+    {
+        using var host = new Engine.HeadlessHost();
+        var random = EngineRandom.Instance;
+        for (var i = 0; i < 500; i++)
+        {
+            var n = random.NextInt64(min, max);
+            Assert.True(n >= min && (n < max || min == max), n.ToString());
+            Assert.InRange(random.NextDouble(), 0.0, 0.9999999999);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => random.Next(2, 1));
+    }
+
+    [Fact]
     public void Weighted_choice_failures()
     {
         var ex = Assert.Throws<ArgumentNullException>(() => RandomHelper.GetElementByWeight<string>(null!, new Random(1)));

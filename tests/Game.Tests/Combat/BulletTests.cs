@@ -3,14 +3,28 @@ using Engine;
 
 namespace Game.Tests.Combat;
 
+/// <summary>The bullet rules, for reused bullets (the registry's default) and, in <see cref="FreshBulletTests"/>, for a new copy per shot.</summary>
 public class BulletTests
 {
     private static readonly Vector3 Start = new(0, 0, 0);
 
+    protected virtual bool Pooling => true;
+
+    private CombatFixture Fixture()
+    {
+        var f = new CombatFixture();
+        f.Bullets.Pooling = Pooling;
+        return f;
+    }
+
+    // A bullet that has ended: a reused one is switched off and waits in its pool, a fresh one is destroyed.
+    private bool Ended(IBulletController bullet) =>
+        Pooling ? !bullet.GameObject.ActiveSelf && !bullet.GameObject.IsDestroyed : bullet.GameObject.IsDestroyed;
+
     [Fact]
     public void BulletMovesSpeedTimesFrameAndItsSphereFindsTheFaceItTouches()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         var target = f.Target(new Vector3(0, 0, 1.65f), new Vector3(2, 2, 1));
         var source = new CombatFixture.RecordingSource();
         var bullet = (BulletController)f.Bullets.EmitNewBullet(source, f.BulletTemplate, Start, Vector3.UnitZ);
@@ -28,7 +42,7 @@ public class BulletTests
         Assert.Equal(1.15f, hit.Hit.Point.Z, 3);
         Assert.Equal((target, f.Bullet.Damage), Assert.Single(source.Hits));
         Assert.Equal(1, hits);
-        Assert.True(bullet.IsDestroyed);
+        Assert.True(Ended(bullet));
         Assert.Empty(f.Bullets.Bullets);
     }
 
@@ -38,7 +52,7 @@ public class BulletTests
     [InlineData(true)]
     public void BulletWithoutAimTransformChecksItsVeryFirstStep(bool worldAimPoint)
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         var target = f.Target(new Vector3(0, 0, 1.2f), new Vector3(2, 2, 0.6f));
         var source = new CombatFixture.RecordingSource();
         var bullet = worldAimPoint
@@ -48,13 +62,13 @@ public class BulletTests
         f.Frames(1);
 
         Assert.Single(target.Hits);
-        Assert.True(bullet.GameObject.IsDestroyed);
+        Assert.True(Ended(bullet));
     }
 
     [Fact]
     public void PlainWallStopsBulletWithoutOnHitAndRegistryForgetsIt()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         f.Wall(new Vector3(0, 0, 3), new Vector3(4, 4, 0.2f));
         var bullet = f.Bullets.EmitNewBullet(new CombatFixture.RecordingSource(), f.BulletTemplate, Start, Vector3.UnitZ);
         var hits = 0;
@@ -64,7 +78,7 @@ public class BulletTests
         f.Frames(4);
 
         Assert.Equal(0, hits);
-        Assert.True(bullet.GameObject.IsDestroyed);
+        Assert.True(Ended(bullet));
         Assert.Empty(f.Bullets.Bullets);
     }
 
@@ -73,7 +87,7 @@ public class BulletTests
     [InlineData(true)]
     public void AimedBulletPassesWallsBeforeAimPointAndHitsFirstSurfaceOfPassingStep(bool wallInPassingStep)
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         f.Wall(new Vector3(0, 0, 5), new Vector3(4, 4, 0.2f));
         var target = f.Target(new Vector3(0, 0, 10), new Vector3(2, 2, 1));
         var late = wallInPassingStep ? f.Target(new Vector3(0, 0, 9.2f), new Vector3(4, 4, 0.1f)) : null;
@@ -82,12 +96,12 @@ public class BulletTests
             aim, target.Transform);
 
         f.Frames(9);
-        Assert.False(bullet.IsDestroyed);
+        Assert.False(Ended(bullet));
         Assert.False(bullet.TracingEnabled);
         Assert.Empty(target.Hits);
 
         f.Frames(1);
-        Assert.True(bullet.IsDestroyed);
+        Assert.True(Ended(bullet));
         if (late != null)
         {
             Assert.Single(late.Hits);
@@ -102,7 +116,7 @@ public class BulletTests
     [Fact]
     public void AimPointFollowsItsTargetTransform()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         var target = f.Target(new Vector3(0, 0, 10), new Vector3(1, 1, 1));
         var bullet = (BulletController)f.Bullets.EmitNewBullet(new CombatFixture.RecordingSource(), f.BulletTemplate, Start, Vector3.UnitZ,
             new Vector3(0, 0, 9.5f), target.Transform);
@@ -117,7 +131,7 @@ public class BulletTests
     [Fact]
     public void BulletBetweenTwoMirrorsBouncesUntilMaxDistance()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         f.Bullet.MaxDistance = 30f;
         f.Mirror(new Vector3(-1.5f, 0, 20), new Vector3(1, 4, 60));
         f.Mirror(new Vector3(1.5f, 0, 20), new Vector3(1, 4, 60));
@@ -129,14 +143,14 @@ public class BulletTests
         var signChanges = 0;
         var lastSign = MathF.Sign(bullet.Direction.X);
         var lastDistance = 0f;
-        for (var i = 0; i < 200 && !bullet.IsDestroyed; i++)
+        for (var i = 0; i < 200 && !Ended(bullet); i++)
         {
             lastDistance = Vector3.Distance(Start, bullet.Transform.Position);
             f.Frames(1);
             var sign = MathF.Sign(bullet.Direction.X);
             if (sign != lastSign) signChanges++;
             lastSign = sign;
-            if (!bullet.IsDestroyed)
+            if (!Ended(bullet))
             {
                 // It never leaves the corridor between the mirrors.
                 Assert.InRange(bullet.Transform.Position.X, -1.01f, 1.01f);
@@ -144,7 +158,7 @@ public class BulletTests
         }
 
         Assert.True(signChanges > 10, $"only {signChanges} bounces");
-        Assert.True(bullet.IsDestroyed);
+        Assert.True(Ended(bullet));
         Assert.Equal(1, hits);
         Assert.True(lastDistance <= f.Bullet.MaxDistance);
         Assert.True(Vector3.Distance(Start, bullet.Transform.Position) > f.Bullet.MaxDistance);
@@ -153,7 +167,7 @@ public class BulletTests
     [Fact]
     public void OutOfRangeRaisesOnHitOnce()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         f.Bullet.MaxDistance = 5f;
         var bullet = f.Bullets.EmitNewBullet(new CombatFixture.RecordingSource(), f.BulletTemplate, Start, Vector3.UnitZ);
         var hits = 0;
@@ -170,7 +184,7 @@ public class BulletTests
     [Fact]
     public void ImpactEffectsMatchOnlySingleLayerEntriesOfTheLayerHit()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         var spark = f.EffectTemplate("Spark");
         var dust = f.EffectTemplate("Dust");
         var never = f.EffectTemplate("Never");
@@ -197,7 +211,7 @@ public class BulletTests
     [Fact]
     public void ClearAllBulletsDestroysEveryLiveBullet()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         var source = new CombatFixture.RecordingSource();
         var a = f.Bullets.EmitNewBullet(source, f.BulletTemplate, Start, Vector3.UnitZ);
         var b = f.Bullets.EmitNewBullet(source, f.BulletTemplate, Start, Vector3.UnitX);
@@ -210,14 +224,14 @@ public class BulletTests
         f.Frames(1);
 
         Assert.Empty(f.Bullets.Bullets);
-        Assert.True(a.GameObject.IsDestroyed);
-        Assert.True(c.GameObject.IsDestroyed);
+        Assert.True(Ended(a));
+        Assert.True(Ended(c));
     }
 
     [Fact]
     public void TrailTakesConfigAndBulletLooksAlongItsDirection()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         var bullet = (BulletController)f.Bullets.EmitNewBullet(new CombatFixture.RecordingSource(), f.BulletTemplate, Start, Vector3.UnitX);
         var trail = bullet.GetComponent<TrailEffect>()!;
         Assert.Equal((0.3f, 0.2f, 0.05f), (trail.Lifetime, trail.StartWidth, trail.EndWidth));
@@ -227,10 +241,15 @@ public class BulletTests
     [Fact]
     public void UnknownBulletConfigIsRefused()
     {
-        using var f = new CombatFixture();
+        using var f = Fixture();
         f.BulletTemplate._configId = "nope";
         var error = Assert.Throws<InvalidOperationException>(() =>
             f.Bullets.EmitNewBullet(new CombatFixture.RecordingSource(), f.BulletTemplate, Start, Vector3.UnitZ));
         Assert.Contains("nope", error.Message);
     }
+}
+
+public sealed class FreshBulletTests : BulletTests
+{
+    protected override bool Pooling => false;
 }

@@ -57,8 +57,8 @@ public class ViewAndInputTests
         Assert.Equal(Vector3.Zero, rig.Pivot.Position);
     }
 
-    // The loop clamps frames to MaxDeltaTime (0.1 s by default); the 0.25 s case raises that limit
-    // so that dt × speed exceeds 1 and the rig's own clamp is what lands the pivot.
+    // The loop clamps frames to MaxDeltaTime; each case sets it, and the 0.25 s case lets the whole
+    // frame through so that dt × speed exceeds 1 and the rig's own clamp is what lands the pivot.
     [Theory]
     [InlineData(5f, 0.02, 0.1f, 0.1f)]
     [InlineData(5f, 0.05, 0.25f, 0.1f)]

@@ -115,4 +115,90 @@ public class FeedbackTests
         Assert.True(aimed.Y > enemy.AimPoint.Position.Y, $"aim {aimed} under the body point {enemy.AimPoint.Position}");
         f.Host.Pointer().Release(new Vector2(at.X, at.Y));
     }
+
+    [Fact]
+    public void AutoplayKillsAnEnemyBehindAWallWithABankShotOffTheMirror()
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = new LevelLayout();
+            level.Paths["run0"] = [new Vector3(0, 0, 0), new Vector3(0, 0, 4)];
+            level.Paths["final"] = [new Vector3(0, 0, 4), new Vector3(0, 0, 8)];
+            level.WinPath = "final";
+            var part = new LevelPartLayout { Path = "run0" };
+            part.Enemies.Add(new EnemyLayout { At = new Vector3(0, 0, 16) });
+            part.Walls.Add(new PropLayout { At = new Vector3(0, 0, 12), Size = new Vector3(2, 3.5f, 0.5f) });
+            part.Mirrors.Add(new PropLayout { At = new Vector3(2.8f, 0, 10), Size = new Vector3(0.2f, 3, 5) });
+            level.Parts.Add(part);
+            return level;
+        });
+        var glances = 0;
+        f.Host.Engine.GetService<AudioSystem>().Played += p => glances += p.Clip.Name == "mirror-glance" ? 1 : 0;
+        f.Load();
+        var fight = f.Built!.Parts[0];
+        Assert.True(f.Host.RunUntil(() => fight.IsFighting, TimeSpan.FromSeconds(10)));
+        var enemy = fight._enemyControllers.Single();
+        var camera = f.Built.CameraRig.Camera;
+        foreach (var point in new[] { enemy.AimPoint.Position, enemy._headHit!.Transform.Position })
+        {
+            var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(point) with { Z = 0 });
+            Assert.True(Physics.Raycast(ray, out var hit, 100f, fight._playerTargetLayers));
+            Assert.Equal("Wall", hit.GameObject.Name);
+        }
+
+        var driver = f.Autoplay();
+        Assert.True(f.Host.RunUntil(() => driver.Outcome != AutoplayOutcome.None, TimeSpan.FromMinutes(1)), driver.Summary());
+        Assert.Equal(AutoplayOutcome.Win, driver.Outcome);
+        Assert.True(enemy.IsDead);
+        Assert.True(driver.BankShots > 0);
+        Assert.True(glances > 0);
+    }
+
+    [Theory]
+    [InlineData("levels/GameLevel")]
+    [InlineData("levels/Gauntlet")]
+    [InlineData("levels/MirrorHall")]
+    [InlineData("levels/Patrols")]
+    public void EveryMirrorIsWellOnScreenDuringItsFightOnAPortraitWindow(string level)
+    {
+        using var f = new LevelFixture(() => LevelLayoutLoader.Load(level));
+        var layout = LevelLayoutLoader.Load(level);
+        f.Host.Engine.GetService<Screen>().SetSize(540, 960);
+        f.Load();
+        var driver = f.Autoplay();
+        var mirrors = GameObject.FindObjectsOfType<BoxCollider>().Where(c => c.GameObject.Layer == LevelLayers.Mirror).ToList();
+        var camera = f.Built!.CameraRig.Camera;
+        for (var i = 0; i < layout.Parts.Count; i++)
+        {
+            if (layout.Parts[i].Mirrors.Count == 0) continue;
+            var part = f.Built.Parts[i];
+            Assert.True(f.Host.RunUntil(() => part.IsFighting || part.CountAliveEnemies == 0, TimeSpan.FromMinutes(2)), $"part {i}: {driver.Summary()}");
+            // Stray shots may have cleared a part before the player gets there: then it has no fight to look at.
+            if (!part.IsFighting) continue;
+            f.Host.RunFor(TimeSpan.FromSeconds(0.3));
+            foreach (var m in layout.Parts[i].Mirrors)
+            {
+                var mirror = mirrors.Single(c => Vector3.Distance(c.Transform.Position, m.At) < 0.01f);
+                var shown = ShownSize(camera, mirror, new Vector2(540, 960));
+                Assert.True(shown.X > 540 * 0.1f && shown.Y > 960 * 0.1f, $"{level} part {i}: the mirror at {m.At} shows {shown} of 540 x 960");
+            }
+        }
+    }
+
+    /// <summary>The size on the screen of the part of a box that falls within it.</summary>
+    private static Vector2 ShownSize(Camera camera, BoxCollider box, Vector2 screen)
+    {
+        var t = box.Transform;
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var x in new[] { -0.5f, 0.5f })
+            foreach (var y in new[] { -0.5f, 0.5f })
+                foreach (var z in new[] { -0.5f, 0.5f })
+                {
+                    var p = camera.WorldToScreenPoint(t.TransformPoint(box.Center + box.Size * new Vector3(x, y, z)));
+                    if (p.Z <= 0) return Vector2.Zero;
+                    var clipped = Vector2.Clamp(new Vector2(p.X, p.Y), Vector2.Zero, screen);
+                    (min, max) = (Vector2.Min(min, clipped), Vector2.Max(max, clipped));
+                }
+        return max - min;
+    }
 }

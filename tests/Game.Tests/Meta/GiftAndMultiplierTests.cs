@@ -9,7 +9,7 @@ public class GiftAndMultiplierTests
         GiftBoxs =
         [
             new PeriodicGiftBoxConfig { Id = "A", TimePeriodSeconds = 60, CoinsCount = 10, SkinId = "" },
-            new PeriodicGiftBoxConfig { Id = "B", TimePeriodSeconds = 3600, CoinsCount = 0, SkinId = "crimson" },
+            new PeriodicGiftBoxConfig { Id = "B", TimePeriodSeconds = 3600, CoinsCount = 0, SkinId = "teal" },
         ],
     };
 
@@ -68,27 +68,22 @@ public class GiftAndMultiplierTests
         Assert.False(window._coinsReward.GameObject.ActiveSelf);
         Assert.True(window._skinsReward.GameObject.ActiveSelf);
         scene.Tap(window._collectButton!);
-        Assert.Contains("crimson", scene.Models.SkinsModel!.OwnedSkinIds!);
+        Assert.Contains("teal", scene.Models.SkinsModel!.OwnedSkinIds!);
         Assert.Null(model.NextGiftBoxId);
         Assert.False(button.GameObject.ActiveSelf);
     }
 
     [Fact]
-    public void First_start_on_the_menu_leaves_the_first_box_to_the_scene_that_knows_the_chain()
+    public void First_start_on_the_menu_takes_the_first_box_and_counts_down_to_it()
     {
         var folder = Path.Combine(Path.GetTempPath(), "gift-first-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var menu = new MetaScene(folder, LobbyScene.Name))
-            {
-                Assert.Null(menu.Models.PeriodicGiftModel!.NextGiftBoxId);
-                Assert.True(Prefs.HasKey("CoinsModel"));
-                Assert.False(Prefs.HasKey("PeriodicGiftModel"));
-            }
-            using var meta = new MetaScene(folder);
-            var button = meta.Logic._periodicGiftUi!;
+            using var menu = new MetaScene(folder, LobbyScene.Name);
+            var logic = GameObject.FindObjectOfType<MainMenuLogic>()!;
+            var button = logic._periodicGiftUi!;
             Assert.True(button.GameObject.ActiveSelf);
-            var model = meta.Models.PeriodicGiftModel!;
+            var model = menu.Models.PeriodicGiftModel!;
             Assert.Equal("first", model.NextGiftBoxId);
             Assert.InRange(model.TimeLeft.TotalSeconds, 29, 30);
             Assert.Equal(model.TimeLeftPretty(), button._timeCounter!.Text);

@@ -17,7 +17,7 @@ public class MainMenuTests
     {
         using var menu = Menu($"http://127.0.0.1:{LocalHttpServer.FreePort()}");
         var logic = Logic;
-        Assert.All(logic._enemy, a => Assert.True(a.GetBool("Aim")));
+        Assert.All(logic._enemy, a => Assert.True(a.GetBool(CharacterAnim.Aim)));
         menu.Tap(logic._refreshConfigsButton!);
         Assert.True(logic._inputBloker!.ActiveSelf);
         Assert.Equal(Color.White, logic._strobber!.Color);
@@ -68,5 +68,38 @@ public class MainMenuTests
         menu.Host.Engine.Scenes.Register("GameLevel", _ => loaded++);
         menu.Tap(Logic._playButton!);
         Assert.Equal(1, loaded);
+    }
+
+    [Fact]
+    public void The_menu_shows_coins_and_keys_and_opens_the_shop_settings_and_the_chests_once_three_keys_are_held()
+    {
+        using var menu = Menu("http://127.0.0.1:9");
+        var logic = Logic;
+        var models = menu.Models;
+        models.CoinsModel!.AddCoins(17415);
+        models.ChestsModel!.AddKey(2);
+        menu.Host.RunFor(TimeSpan.FromSeconds(1));
+        Assert.Equal("17 415", logic._coinsCounterUi!._text!.Text);
+        Assert.True(logic._threeKeysTopUi!.GameObject.ActiveSelf);
+
+        menu.Tap(logic._openChestsButton!);
+        Assert.False(logic._openChestsUi!.GameObject.ActiveSelf);
+        var face = logic._openChestsButton!.GetComponent<Image>()!;
+        var idle = face.Color;
+        Assert.Equal("Chests 2/3", UiKit.TextOf(logic._openChestsButton).Text);
+        models.ChestsModel.AddKey(1);
+        Assert.True(logic.ChestsReady);
+        menu.Tap(logic._openChestsButton!);
+        Assert.True(logic._openChestsUi.GameObject.ActiveSelf);
+        Assert.NotEqual(idle, face.Color);
+        Assert.Equal("Chests", UiKit.TextOf(logic._openChestsButton).Text);
+        logic._openChestsUi.Hide(true);
+
+        menu.Tap(logic._skinsShopButton!);
+        Assert.True(logic._skinsShopUi!.GameObject.ActiveSelf);
+        logic._skinsShopUi.Hide(true);
+        menu.Tap(logic._settingsButton!);
+        Assert.True(logic._settingsUi!.GameObject.ActiveSelf);
+        Assert.Empty(menu.Host.UnhandledErrors);
     }
 }

@@ -20,11 +20,15 @@ public class SettingsSafeAreaFpsTests
         var settings = scene.Logic._settingsUi!;
         var label = settings._sound._buttonText!;
         Assert.Equal("ON", label.Text);
+        var face = settings._sound._button!.GetComponent<Image>()!;
+        var onFace = face.Color;
         scene.Tap(settings._sound._button!);
         Assert.Equal("OFF", label.Text);
+        Assert.NotEqual(onFace, face.Color);
         Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
         scene.Tap(settings._sound._button!);
         Assert.Equal("ON", label.Text);
+        Assert.Equal(onFace, face.Color);
         Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
     }
 

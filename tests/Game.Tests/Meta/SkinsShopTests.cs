@@ -10,7 +10,7 @@ public class SkinsShopTests
         Skins =
         [
             new SkinConfig { Id = "default", Probability = 1, IconName = "meta/icons/skin_default" },
-            new SkinConfig { Id = "red", Probability = 1, IconName = "meta/icons/skin_crimson" },
+            new SkinConfig { Id = "red", Probability = 1, IconName = "meta/icons/skin_teal" },
             new SkinConfig { Id = "green", Probability = 1, IconName = "meta/icons/skin_forest" },
             new SkinConfig { Id = "yellow", Probability = 1, IconName = "meta/icons/skin_sunny" },
             new SkinConfig { Id = "violet", Probability = 1, IconName = "meta/icons/skin_violet" },

@@ -43,6 +43,30 @@ public class KelvoManagerTests
     }
 
     [Fact]
+    public void WarningsWrittenBeforeTheForwarderJoinedAreForwardedOnceFirstHundredKept()
+    {
+        using var server = new LocalHttpServer();
+        using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
+        var log = game.Engine.Log;
+        log.LogWarning("early warning");
+        log.Log("early information");
+        for (var i = 0; i < 120; i++) log.LogError("early error " + i);
+
+        MakeForwarder();
+        log.LogError("late error");
+        game.PumpUntil(() => server.Logs().Count >= 101);
+        game.Host.RunFrames(5, TimeSpan.Zero);
+
+        var bodies = server.Logs().Select(r => r.Body).ToList();
+        Assert.Equal(101, bodies.Count);
+        Assert.Single(bodies, b => b.StartsWith("type:Warning cond:early warning trace:"));
+        Assert.Contains(bodies, b => b.StartsWith("type:Error cond:early error 98 trace:"));
+        Assert.DoesNotContain(bodies, b => b.Contains("early error 99 ") || b.Contains("early information"));
+        Assert.Single(bodies, b => b.StartsWith("type:Error cond:late error"));
+        Assert.Empty(log.TakeStartupBacklog());
+    }
+
+    [Fact]
     public void FailedSendsWriteNothingAndOtherThreadsAreNotForwarded()
     {
         using var server = new LocalHttpServer { Respond = _ => (500, "no") };

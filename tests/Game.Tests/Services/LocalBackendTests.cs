@@ -64,7 +64,7 @@ public class LocalBackendTests
         game.Host.LoadScene("LobbyScene");
 
         // Nothing listens yet: the three first-start events fail and are kept.
-        game.PumpUntil(() => Kept().Count == 3, seconds: 30);
+        game.PumpUntil(() => Kept().Count(e => e["user_status"] == "offline") == 3, seconds: 30);
         Assert.Equal(["registration", "session_end", "session_start"], Kept().Select(e => e["type"]).Order());
         Assert.All(Kept(), e => Assert.Equal("offline", e["user_status"]));
 

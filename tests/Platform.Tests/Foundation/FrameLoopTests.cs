@@ -72,8 +72,9 @@ public class FrameLoopTests
 
     [Theory]
     [InlineData(0.016, 0.016)]
-    [InlineData(0.1, 0.1)]
-    [InlineData(2.5, 0.1)]
+    [InlineData(0.25, 0.25)]
+    [InlineData(0.34, 1 / 3.0)]
+    [InlineData(2.5, 1 / 3.0)]
     [InlineData(-1, 0)]
     public void FrameDurationIsClamped(double measured, double expected)
     {
@@ -89,7 +90,7 @@ public class FrameLoopTests
         using var host = new HeadlessHost();
         host.Frame(TimeSpan.FromSeconds(5));
         host.Frame(TimeSpan.FromSeconds(0.05));
-        Assert.Equal(0.15, host.Engine.Time.TimeSinceStart, 5);
+        Assert.Equal(1 / 3.0 + 0.05, host.Engine.Time.TimeSinceStart, 5);
         Assert.Equal(2, Time.FrameCount);
     }
 }

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The loop a player comes back for, in the real window through real pointer input: from the main
+/// menu two levels are played in a row by the autoplay driver (coins picked up, the first level's
+/// reward claimed in its window), then, on the same data folder, the coins earned buy a skin in the
+/// shop opened from the menu, and the next level shows the player in it.
+/// </summary>
+public sealed class LoopEndToEndTests : IDisposable
+{
+    private const int Width = 540, Height = 960;
+
+    // Kept under the test output folder as artefacts of the run.
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "artefacts", "loop");
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "loop-e2e-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A window point for a canvas point of the 1080 x 1920 reference (y from the bottom).</summary>
+    private static string At(float canvasX, float canvasY) =>
+        string.Create(CultureInfo.InvariantCulture, $"{canvasX / 2} {Height - canvasY / 2}");
+
+    // Menu: PLAY centred 200 above the bottom, the shop's button on the row at 740; shop: buy at 330, back at 140.
+    private static readonly string Play = At(540, 200), ShopButton = At(200, 740), Buy = At(540, 330), ShopBack = At(540, 140);
+
+    [XvfbFact]
+    public void Coins_earned_over_two_levels_buy_a_skin_in_the_shop_that_the_next_level_shows()
+    {
+        if (Directory.Exists(Shots)) Directory.Delete(Shots, recursive: true);
+
+        // 1. Two levels from the menu. Uncapped frames keep the run short; the one scripted tap (PLAY)
+        //    only needs the menu up, and the driver waits on what the screens show, not on the clock.
+        var played = Run("levels", frames: 30000, shots: [15, 80], [$"20 tap {Play}"],
+            "--autoplay", "--levels", "2", "--fps", "0", "--no-vsync");
+        Assert.Matches(@"autoplay: level 1 win after \d+ frames", played.Output);
+        Assert.Matches(@"autoplay: level 2 win after \d+ frames", played.Output);
+        var reward = Shot("levels", "autoplay-reward.png");
+        var earned = Model("CoinsModel")["CoinsCount"]!.GetValue<int>();
+        Assert.Equal(2, Model("ChestsModel")["KeysCount"]!.GetValue<int>());
+        var randomCost = SkinsConfig().GetProperty("RandomSkinBuyCostProgression")[0].GetInt32();
+        Assert.True(earned >= randomCost, $"two levels earned {earned} coins, less than the {randomCost} a skin costs");
+        Assert.Equal("default", Model("SkinsModel")["ActiveSkinId"]!.GetValue<string>());
+
+        // 2. The menu again, at the frame cap: the shop from its button, buy, back, PLAY. Frame counts
+        //    are set for 60 frames a second; a slower frame only moves the game further on per frame.
+        Run("shop", frames: 400, shots: [15, 290, 380],
+            [$"20 tap {ShopButton}", $"50 tap {Buy}", $"300 tap {ShopBack}", $"320 tap {Play}"]);
+        var skins = Model("SkinsModel");
+        var worn = skins["ActiveSkinId"]!.GetValue<string>();
+        Assert.NotEqual("default", worn);
+        Assert.Contains(worn, skins["OwnedSkinIds"]!.AsArray().Select(n => n!.GetValue<string>()));
+        // Spent on the skin; the second in the next level may already have picked up a coin or two.
+        Assert.InRange(Model("CoinsModel")["CoinsCount"]!.GetValue<int>(), earned - randomCost, earned - 1);
+
+        // The screens on the way differ: the menu before and after earning (its coins box), the reward
+        // window over the win screen, the shop, and the level after it.
+        var (freshMenu, firstLevel) = (Shot("levels", "frame-00015.png"), Shot("levels", "frame-00080.png"));
+        var (richMenu, shop, nextLevel) = (Shot("shop", "frame-00015.png"), Shot("shop", "frame-00290.png"), Shot("shop", "frame-00380.png"));
+        Assert.True(CoinsBoxDiffers(freshMenu, richMenu), "the menu's coins box shows the coins earned");
+        Assert.True(reward.PixelsDifferentFrom(firstLevel) > reward.Pixels.Length / 4, "the reward window is up when its claim is tapped");
+        Assert.True(shop.PixelsDifferentFrom(richMenu) > shop.Pixels.Length / 2, "the shop covers the menu");
+
+        // The player's back, where the camera keeps it in the level: first the default suit, then the bought skin.
+        var defaultHue = Hue(SkinColour("default"));
+        var wornHue = Hue(SkinColour(worn));
+        Assert.True(BackShare(firstLevel, defaultHue) > 0.5f, $"the first level shows the player in the default suit ({BackShare(firstLevel, defaultHue):P0})");
+        Assert.True(BackShare(nextLevel, wornHue) > 0.5f, $"the next level shows the player in {worn} ({BackShare(nextLevel, wornHue):P0})");
+        Assert.True(BackShare(firstLevel, wornHue) < 0.2f, $"{worn}'s colour is the skin's, not the default suit's");
+    }
+
+    private (string Output, string Error) Run(string name, int frames, int[] shots, string[] script, params string[] extra)
+    {
+        Directory.CreateDirectory(Shots);
+        var scriptFile = Path.Combine(Shots, name + ".input");
+        File.WriteAllLines(scriptFile, script);
+        var args = new List<string>
+        {
+            "--scene", "LobbyScene", "--width", $"{Width}", "--height", $"{Height}", "--frames", $"{frames}",
+            "--screenshots", Path.Combine(Shots, name), "--screenshot-at", string.Join(',', shots),
+            "--input-script", scriptFile, "--DataFolder", _data,
+        };
+        args.AddRange(extra);
+        // Two levels rendered in software take a while on a loaded machine.
+        var result = GameProcess.Run(virtualScreen: true, args, timeout: TimeSpan.FromMinutes(5));
+        Assert.True(result.ExitCode == 0, $"{name}: exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        return (result.Output, result.Error);
+    }
+
+    private static Png Shot(string run, string file) => Png.Load(Path.Combine(Shots, run, file));
+
+    private JsonNode Model(string key)
+    {
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(_data, "prefs.json")))!;
+        return JsonNode.Parse(prefs["values"]![key]!.GetValue<string>())!;
+    }
+
+    /// <summary>The coins box, on the menu's top bar at its right end.</summary>
+    private static bool CoinsBoxDiffers(Png a, Png b)
+    {
+        var differing = 0;
+        for (var y = 20; y < 75; y++)
+            for (var x = 330; x < 520; x++)
+                if (a.Pixels[y * a.Width + x] != b.Pixels[y * b.Width + x]) differing++;
+        return differing > 300;
+    }
+
+    /// <summary>
+    /// The share of a saturated colour near <paramref name="hue"/> in a patch of the player's back
+    /// (the camera keeps the player bottom centre, running or aiming): a tenth of the width across
+    /// the middle, 57 % to 63 % down.
+    /// </summary>
+    private static float BackShare(Png shot, float hue)
+    {
+        int count = 0, all = 0;
+        for (var y = shot.Height * 57 / 100; y < shot.Height * 63 / 100; y++)
+            for (var x = shot.Width * 45 / 100; x < shot.Width * 55 / 100; x++)
+            {
+                var rgb = shot.Pixels[y * shot.Width + x];
+                var (h, s, v) = Hsv(rgb >> 16 & 0xFF, rgb >> 8 & 0xFF, rgb & 0xFF);
+                var apart = Math.Abs(h - hue);
+                if (Math.Min(apart, 360 - apart) < 15 && s > 0.35f && v > 0.15f) count++;
+                all++;
+            }
+        return (float)count / all;
+    }
+
+    private static float Hue(int rgb) => Hsv(rgb >> 16 & 0xFF, rgb >> 8 & 0xFF, rgb & 0xFF).H;
+
+    private static (float H, float S, float V) Hsv(int r, int g, int b)
+    {
+        float max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b)), range = max - min;
+        if (max <= 0) return (0, 0, 0);
+        if (range <= 0) return (0, 0, max / 255);
+        var h = max == r ? 60 * ((g - b) / range) : max == g ? 60 * (2 + (b - r) / range) : 60 * (4 + (r - g) / range);
+        return ((h + 360) % 360, range / max, max / 255);
+    }
+
+    private static string Resource(string name) => Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "resources", "meta", name);
+
+    private static JsonElement SkinsConfig() => JsonDocument.Parse(File.ReadAllText(Resource("skins.json"))).RootElement;
+
+    /// <summary>The body colour a skin paints, from the game's own table; default is the player's suit.</summary>
+    private static int SkinColour(string id)
+    {
+        if (id == "default") return 0x2E7DD7; // the player's own suit in the character looks
+        var table = JsonDocument.Parse(File.ReadAllText(Resource("skinColors.json"))).RootElement.GetProperty("Colors");
+        var hex = table.EnumerateArray().Single(e => e.GetProperty("Id").GetString() == id).GetProperty("Color").GetString()!;
+        return int.Parse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data)) Directory.Delete(_data, true);
+    }
+}
