@@ -29,6 +29,8 @@ public static class Program
         "  --seed N                random seed of an autoplay run (default 1; headless runs repeat exactly)\n" +
         "  --levels N              autoplay plays N levels in a row, leaving each through the win screen's\n" +
         "                          buttons, and prints one line per level; exit code 0 only when all were won\n" +
+        "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
+        "                          died, leaves the fail screen by BACK and ends on the main menu\n" +
         "  --headless              run without a window (with --frames N, default 300)\n";
 
     public static int Main(string[] args)
@@ -77,7 +79,7 @@ public static class Program
             if (game.Autoplay)
             {
                 engine.GetService<RandomSource>().SetSeed(game.Seed);
-                driver = new AutoplayDriver(game.Seed, game.Levels);
+                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
                 engine.AddSystem(driver);
                 engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels,
                     options.ScreenshotDirectory, screenshots: args.Contains("--screenshots")));
@@ -134,7 +136,7 @@ public static class Program
 
         // The fake clock and a seeded random source make a headless autoplay run repeatable.
         host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
-        var driver = new AutoplayDriver(game.Seed, game.Levels);
+        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
         while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit)
@@ -158,6 +160,7 @@ internal struct GameOptions
     public bool Headless;
     public int Seed;
     public int Levels;
+    public bool GiveUp;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -171,6 +174,7 @@ internal struct GameOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--give-up": o.GiveUp = true; break;
                 case "--seed":
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))

@@ -13,25 +13,32 @@ public enum AutoplayOutcome { None, Win, Fail }
 /// offers (the reward window's claim, then NEXT), and plays the next one. An enemy that no straight
 /// shot reaches (a wall in the way) is shot off a mirror when one can bank a bullet onto it: after the
 /// press the finger drags the aim marker onto the mirror point whose reflection meets the enemy.
+/// Its waits are in game time, so it plays the same way whatever the frame rate.
 /// </summary>
 public sealed class AutoplayDriver : IEngineSystem
 {
-    /// <summary>Frames a press is held at most before the finger is lifted and put down again.</summary>
-    public const int MaxHoldFrames = 240;
-    private const int PauseFrames = 5;
+    /// <summary>Seconds a press is held at most before the finger is lifted and put down again.</summary>
+    public const float MaxHoldSeconds = 4f;
+    private const float PauseSeconds = 0.08f;
 
-    /// <summary>Frames between a result screen appearing and the tap that leaves it.</summary>
-    public const int ResultScreenFrames = 30;
+    /// <summary>Seconds between a result screen appearing and the tap that leaves it.</summary>
+    public const float ResultScreenSeconds = 0.5f;
+
+    /// <summary>Seconds into the kill camera's close-up at which the "killcam" milestone is raised (its slide takes 1 s).</summary>
+    public const float KillCameraSettled = 1.2f;
 
     private readonly Engine.RandomSource _random;
     private readonly int _levels;
     private readonly List<(int Number, AutoplayOutcome Outcome, int Frames)> _results = new();
     private GameLogic? _level;
-    private int _levelStart, _leaveAt = -1;
+    private int _levelStart;
+    private bool _leaving;
+    private float _leaveIn;
     private bool _tapDown;
     private Vector2 _tapAt;
     private bool _pressed;
-    private int _held, _pause;
+    private float _held, _pause;
+    private float _killCamera;
     private EnemyController? _target;
     private Vector2 _finger, _targetScreen;
     private int _kills;
@@ -61,12 +68,25 @@ public sealed class AutoplayDriver : IEngineSystem
     public float RandomDrags { get; set; }
 
     /// <summary>
-    /// Raised once each on the first press in a fight ("fight"), the first kill ("kill"), the first
-    /// claim of a level reward ("reward", while its window is still up) and the end ("win" or "fail").
+    /// Plays to lose: the aim goes up into the sky in every fight, and once the player has died the fail screen is left
+    /// through the top bar's BACK; the run ends, as lost, when the main menu has come.
+    /// </summary>
+    public bool GiveUp { get; set; }
+
+    /// <summary>Seconds of game time a lost run stays on the main menu before it ends.</summary>
+    public const float MenuSeconds = 0.5f;
+
+    /// <summary>
+    /// Raised once each on the first press in a fight ("fight"), the first hit the player takes
+    /// ("hurt"), the first kill ("kill"), the kill camera's close-up ("killcam"), the first claim of
+    /// a level reward ("reward", while its window is still up), the fail screen before BACK leaves
+    /// it ("fail-screen", with <see cref="GiveUp"/>) and the end ("win" or "fail").
     /// </summary>
     public event Action<string>? Milestone;
 
-    private bool _fightSeen, _killSeen, _rewardSeen;
+    private bool _fightSeen, _killSeen, _hurtSeen, _killCameraSeen, _rewardSeen;
+    private bool _failLeaving;
+    private float _menuFor;
 
     /// <summary>The levels played so far: the number the HUD showed, the outcome and the frames it took.</summary>
     public IReadOnlyList<(int Number, AutoplayOutcome Outcome, int Frames)> Results => _results;
@@ -74,8 +94,10 @@ public sealed class AutoplayDriver : IEngineSystem
     public void Step(EngineContext engine)
     {
         Frames++;
+        var dt = engine.Time.DeltaTime;
         if (Outcome != AutoplayOutcome.None) return;
-        if (_leaveAt >= 0) { Leave(engine); return; }
+        if (_failLeaving) { LeaveFail(engine, dt); return; }
+        if (_leaving) { Leave(engine, dt); return; }
 
         var logic = GameObject.FindObjectOfType<GameLogic>();
         if (logic != null && logic != _level) StartLevel(logic);
@@ -89,18 +111,34 @@ public sealed class AutoplayDriver : IEngineSystem
             _kills = logic.EnemyKills;
             if (!_killSeen) { _killSeen = true; Milestone?.Invoke("kill"); }
         }
+        if (!_hurtSeen && logic._playerHealthUi is { HitsShown: > 0 })
+        {
+            _hurtSeen = true;
+            Milestone?.Invoke("hurt");
+        }
+        if (!_killCameraSeen && logic._cameraController is { WatchType: WatchType.Bullet })
+        {
+            _killCamera += dt;
+            if (_killCamera >= KillCameraSettled) { _killCameraSeen = true; Milestone?.Invoke("killcam"); }
+        }
+        else _killCamera = 0;
 
         var pointer = engine.GetService<PointerInput>();
         var screen = engine.GetService<Screen>();
+        if (GiveUp)
+        {
+            AimAway(logic, screen, pointer);
+            return;
+        }
         if (_pressed)
         {
-            _held++;
-            if (_target == null || _target.IsDead || !_target.GameObject.ActiveInHierarchy || _held > MaxHoldFrames
+            _held += dt;
+            if (_target == null || _target.IsDead || !_target.GameObject.ActiveInHierarchy || _held > MaxHoldSeconds
                 || !OnScreen(camera, screen, _target, out var now))
             {
                 pointer.Release(_finger);
                 _pressed = false;
-                _pause = PauseFrames;
+                _pause = PauseSeconds;
                 return;
             }
             if (_bank)
@@ -111,7 +149,7 @@ public sealed class AutoplayDriver : IEngineSystem
             // A target that walked behind a wall or a mirror is let go, to choose again.
             if (FightingPart(logic) is { } fight && Hidden(camera, fight._playerTargetLayers, _target))
             {
-                _held = MaxHoldFrames;
+                _held = MaxHoldSeconds;
             }
             // Follow the enemy: the aim moves by the finger's movement.
             var move = now - _targetScreen;
@@ -126,7 +164,7 @@ public sealed class AutoplayDriver : IEngineSystem
             return;
         }
 
-        if (_pause > 0) { _pause--; return; }
+        if (_pause > 0) { _pause -= dt; return; }
         if (!Fighting(logic)) return;
         var target = Choose(logic, camera, screen, out var at, out var bank);
         if (target == null) return;
@@ -141,6 +179,31 @@ public sealed class AutoplayDriver : IEngineSystem
         _pressed = true;
         pointer.Press(_finger);
         if (!_fightSeen) { _fightSeen = true; Milestone?.Invoke("fight"); }
+    }
+
+    /// <summary>
+    /// Giving up: in a fight the finger goes down and drags the aim up into the sky, so the player
+    /// stands up, in the open, firing at nothing.
+    /// </summary>
+    private void AimAway(GameLogic logic, Screen screen, PointerInput pointer)
+    {
+        if (!Fighting(logic))
+        {
+            if (_pressed) pointer.Release(_finger);
+            _pressed = false;
+            return;
+        }
+        if (!_pressed)
+        {
+            _finger = new Vector2(screen.Width / 2f, screen.Height * 0.3f);
+            pointer.Press(_finger);
+            _pressed = true;
+            return;
+        }
+        var sky = new Vector2(screen.Width / 2f, screen.Height - 2);
+        if (_finger == sky) return;
+        _finger = sky;
+        pointer.Move(_finger);
     }
 
     /// <summary>True while some part's fight is on (its enemies are firing at the player).</summary>
@@ -255,7 +318,7 @@ public sealed class AutoplayDriver : IEngineSystem
         var goal = part == null ? null : BankPoint(logic, camera, screen, part, _target!);
         if (part == null || goal == null)
         {
-            _held = MaxHoldFrames + 1;
+            _held = MaxHoldSeconds + 1;
             return;
         }
         _aimAtPress ??= part.LastAimScreenPos;
@@ -290,9 +353,17 @@ public sealed class AutoplayDriver : IEngineSystem
         if (_pressed) engine.GetService<PointerInput>().Release(_finger);
         _pressed = false;
         _results.Add((_level?.LevelNumber ?? 0, outcome, Frames - _levelStart));
+        _killCamera = 0;
         if (outcome == AutoplayOutcome.Win && _results.Count < _levels)
         {
-            _leaveAt = Frames + ResultScreenFrames;
+            _leaving = true;
+            _leaveIn = ResultScreenSeconds;
+            return;
+        }
+        if (outcome == AutoplayOutcome.Fail && GiveUp)
+        {
+            _failLeaving = true;
+            _leaveIn = ResultScreenSeconds;
             return;
         }
         Outcome = outcome;
@@ -300,36 +371,72 @@ public sealed class AutoplayDriver : IEngineSystem
     }
 
     /// <summary>
-    /// Taps through the win screen, one tap every <see cref="ResultScreenFrames"/> frames: the reward
+    /// Taps through the win screen, one tap every <see cref="ResultScreenSeconds"/>: the reward
     /// window's claim while it is up, else NEXT, until the next level's logic appears.
     /// </summary>
-    private void Leave(EngineContext engine)
+    private void Leave(EngineContext engine, float dt)
     {
-        var pointer = engine.GetService<PointerInput>();
-        if (_tapDown)
-        {
-            pointer.Release(_tapAt);
-            _tapDown = false;
-            return;
-        }
+        if (ReleaseTap(engine)) return;
         var logic = GameObject.FindObjectOfType<GameLogic>();
         if (logic != null && logic != _level)
         {
-            _leaveAt = -1;
+            _leaving = false;
             StartLevel(logic);
             return;
         }
-        if (Frames < _leaveAt) return;
-        _leaveAt = Frames + ResultScreenFrames;
+        if (!Due(dt)) return;
         var reward = GameObject.FindObjectOfType<RewardMultiplyerUI>();
         var claiming = reward is { IsHided: false, GameObject.ActiveInHierarchy: true };
         var button = claiming
             ? reward!._claimWithMultiplyerButton
             : GameObject.FindObjectOfType<WinScreen>()?._nextButton;
-        if (button?.GetComponent<RectTransform>() is not { } rt) return;
+        if (button?.GetComponent<RectTransform>() is null) return;
         if (claiming && !_rewardSeen) { _rewardSeen = true; Milestone?.Invoke("reward"); }
+        Tap(engine, button);
+    }
+
+    /// <summary>
+    /// Leaves the fail screen by the top bar's BACK, as a player who gives up does, and ends the
+    /// run once the main menu has been up for <see cref="MenuSeconds"/>.
+    /// </summary>
+    private void LeaveFail(EngineContext engine, float dt)
+    {
+        if (ReleaseTap(engine)) return;
+        if (engine.Scenes.ActiveScene == nameof(ScenesEnum.LobbyScene))
+        {
+            _menuFor += dt;
+            if (_menuFor < MenuSeconds) return;
+            _failLeaving = false;
+            Outcome = AutoplayOutcome.Fail;
+            Milestone?.Invoke("fail");
+            return;
+        }
+        if (!Due(dt)) return;
+        Milestone?.Invoke("fail-screen");
+        Tap(engine, _level?._backButton);
+    }
+
+    private bool Due(float dt)
+    {
+        _leaveIn -= dt;
+        if (_leaveIn > 0) return false;
+        _leaveIn = ResultScreenSeconds;
+        return true;
+    }
+
+    private bool ReleaseTap(EngineContext engine)
+    {
+        if (!_tapDown) return false;
+        engine.GetService<PointerInput>().Release(_tapAt);
+        _tapDown = false;
+        return true;
+    }
+
+    private void Tap(EngineContext engine, Button? button)
+    {
+        if (button == null || button.IsDestroyed || button.GetComponent<RectTransform>() is not { } rt) return;
         _tapAt = rt.ScreenRect.Center;
-        pointer.Press(_tapAt);
+        engine.GetService<PointerInput>().Press(_tapAt);
         _tapDown = true;
     }
 

@@ -41,6 +41,13 @@ public class GameLogic : BaseSceneLogic
     /// <summary>Offers the level's reward after a win; without one NEXT goes straight on.</summary>
     internal RewardMultiplyerUI? _rewardMultiplyerUi;
 
+    /// <summary>The player's health on the HUD and the bars over the enemies hit; both optional.</summary>
+    internal PlayerHealthUI? _playerHealthUi;
+    internal EnemyHealthBars? _enemyHealthBars;
+
+    /// <summary>The fail screen's tip for a death in each part (by index); none keeps the card's own.</summary>
+    internal string[] _failHints = [];
+
     private BulletsManager? _bulletsManager;
     private CancellationTokenSource? _cancellationToken;
     private int _enemyKills;
@@ -80,6 +87,8 @@ public class GameLogic : BaseSceneLogic
         _coinsCollected = 0;
         _neutralsCollected = 0;
         foreach (var part in _levelParts) part.Init(_remoteConfigsService, _cameraController, _bulletsManager, OnEnemyDeath);
+        _playerHealthUi?.Bind(_playerShootController, _playerShootController.Config.HP);
+        _enemyHealthBars?.Bind(enemy => enemy.Config.HP);
         if (_coinCollector != null) _coinCollector.Collected += OnCoinCollected;
         _ = GameProcess();
     }
@@ -107,6 +116,7 @@ public class GameLogic : BaseSceneLogic
             {
                 await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(2), token);
                 GameSounds.Play(GameSound.Fail);
+                if (i < _failHints.Length) _failScreen!.ShowHint(_failHints[i]);
                 // The skip is offered only when the coins cover it; the skip itself does not check.
                 _failScreen!.Show(Replay, ForceNextLevel, _playerModelService.CoinsModel!.CoinsCount >= ForceNextLevelCost, ForceNextLevelCost);
                 return;

@@ -12,6 +12,22 @@ public class FailScreen : BaseUI
     internal Button? _againButton;
     internal Label? _againCost;
 
+    /// <summary>The tip on the card; set with <see cref="ShowHint"/>.</summary>
+    internal Label? _hintText;
+
+    public const string BarrelsHint = "Shoot the red barrels:\ntheir blast takes out the enemies beside them";
+    public const string MirrorHint = "Bullets glance off the mirrors:\naim at one to reach an enemy behind a wall";
+    public const string HeadHint = "Aim for the heads:\none hit there takes an enemy down";
+
+    /// <summary>The tip for a lost fight, about something that fight has: its barrels, else its mirrors, else the enemies' heads.</summary>
+    public static string HintFor(LevelPartLayout part) =>
+        part.Explodables.Count > 0 ? BarrelsHint : part.Mirrors.Count > 0 ? MirrorHint : HeadHint;
+
+    public void ShowHint(string hint)
+    {
+        if (_hintText != null) _hintText.Text = hint;
+    }
+
     public void Show(Action? backHandler, Action? forceNextLevelHandler, bool againAvailable, int againCost)
     {
         base.Show();

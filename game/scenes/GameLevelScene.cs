@@ -28,6 +28,8 @@ public static class GameLevelScene
         public required Label LevelTitle;
         public required RewardMultiplyerUI Reward;
         public required CoinCollector Coins;
+        public required PlayerHealthUI Health;
+        public required EnemyHealthBars EnemyBars;
     }
 
     public static void Build(EngineContext engine)
@@ -72,6 +74,7 @@ public static class GameLevelScene
             parts.Add(Part(i, layout.Parts[i], Cursor(layout.Parts[i].Path), Cursor, player, rig, ui, effects));
 
         var collector = Coins(layout, player);
+        var enemyBars = EnemyBars(ui, parts);
 
         var logic = Authored<GameLogic>("GameLogic", logic =>
         {
@@ -85,6 +88,9 @@ public static class GameLevelScene
             logic._winPath = Cursor(layout.WinPath);
             logic._coinCollector = collector;
             logic._rewardMultiplyerUi = ui.Reward;
+            logic._playerHealthUi = ui.Health;
+            logic._enemyHealthBars = enemyBars;
+            logic._failHints = layout.Parts.Select(FailScreen.HintFor).ToArray();
         });
 
         var hud = ui.Canvas.GameObject.AddComponent<GameLevelHud>();
@@ -97,7 +103,7 @@ public static class GameLevelScene
         {
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
             Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
-            Reward = ui.Reward, Coins = collector,
+            Reward = ui.Reward, Coins = collector, Health = ui.Health, EnemyBars = enemyBars,
         };
     }
 
@@ -207,6 +213,8 @@ public static class GameLevelScene
         public required LevelProgressUI Progress;
         public required Label LevelTitle;
         public required RewardMultiplyerUI Reward;
+        public required PlayerHealthUI Health;
+        public required RectTransform EnemyBars;
     }
 
     private static Ui Hud(int partCount, int number)
@@ -218,8 +226,11 @@ public static class GameLevelScene
         var drag = area.GameObject.AddComponent<DragListener>();
         drag._ForcePointerDownDragStart = true;
         var marker = EffectLook.AimMarker(canvas);
+        // Under everything else of the HUD: the enemies' bars, then the hit flash at the edges.
+        var enemyBars = UiFactory.CreateStretched("EnemyBars", canvas);
+        var health = HealthHud(canvas);
 
-        var top = TopBand("TopBar", canvas, 170);
+        var top = TopBand("TopBar", canvas, TopBarHeight);
         var left = new Vector2(0, 0.5f);
         var right = new Vector2(1, 0.5f);
         var back = Button("Back", top, "BACK", new Vector2(130, 0), new Vector2(220, 100), Muted, 40, left);
@@ -237,22 +248,23 @@ public static class GameLevelScene
         var titleBox = Panel("LevelTitle", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -255), new Vector2(240, 60), new Vector2(0.5f, 1)).RectTransform;
         var title = Label("Text", titleBox, $"LEVEL {number}", 40, Vector2.Zero, new Vector2(240, 60), Text);
 
-        var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Success, out var winBody);
-        CardLabel("KillsCaption", winBody, "ENEMIES DOWN", 44, new Vector2(0, 130), new Vector2(700, 70));
-        win._killedEnemyesText = CardLabel("Kills", winBody, "0", 64, new Vector2(0, 50), new Vector2(700, 100));
-        CardLabel("CoinsCaption", winBody, "COINS PICKED UP", 30, new Vector2(-190, -20), new Vector2(380, 50));
-        win._collectedCoinsText = CardLabel("Coins", winBody, "0", 52, new Vector2(-190, -75), new Vector2(380, 70));
-        CardLabel("RewardCaption", winBody, "LEVEL REWARD", 30, new Vector2(190, -20), new Vector2(380, 50));
-        win._levelRewardText = CardLabel("Reward", winBody, "+0", 52, new Vector2(190, -75), new Vector2(380, 70));
+        // The win card sits high and the dimming is light, so the dance below stays in view.
+        var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Success, 0.2f, WinCard, top: true, out var winBody);
+        CardLabel("KillsCaption", winBody, "ENEMIES DOWN", 40, new Vector2(0, 125), new Vector2(700, 60));
+        win._killedEnemyesText = CardLabel("Kills", winBody, "0", 60, new Vector2(0, 65), new Vector2(700, 80));
+        CardLabel("CoinsCaption", winBody, "COINS PICKED UP", 30, new Vector2(-190, 5), new Vector2(380, 50));
+        win._collectedCoinsText = CardLabel("Coins", winBody, "0", 48, new Vector2(-190, -45), new Vector2(380, 64));
+        CardLabel("RewardCaption", winBody, "LEVEL REWARD", 30, new Vector2(190, 5), new Vector2(380, 50));
+        win._levelRewardText = CardLabel("Reward", winBody, "+0", 48, new Vector2(190, -45), new Vector2(380, 64));
         // The layouts place no neutral characters, so the rescued count stays off the card.
-        var neutrals = Rect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(700, 50));
+        var neutrals = Rect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(700, 50));
         win._collectedNeutralsText = CardLabel("Count", neutrals, "0", 30, new Vector2(120, 0), new Vector2(200, 50));
         CardLabel("Caption", neutrals, "RESCUED", 30, new Vector2(-80, 0), new Vector2(300, 50));
         neutrals.GameObject.SetActive(false);
-        win._nextButton = PanelButton(winBody, "Next", "NEXT");
+        win._nextButton = Button("Next", winBody, "NEXT", new Vector2(0, -195), new Vector2(480, 120), Secondary, 56);
 
-        var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Failure, out var failBody);
-        CardLabel("Hint", failBody, "Shoot the red barrels:\ntheir blast takes out the enemies beside them", 38, new Vector2(0, 80), new Vector2(780, 130));
+        var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Failure, 0.55f, new Vector2(860, 760), top: false, out var failBody);
+        fail._hintText = CardLabel("Hint", failBody, FailScreen.BarrelsHint, 38, new Vector2(0, 80), new Vector2(780, 130));
         fail._restartButton = Button("Restart", failBody, "TRY AGAIN", new Vector2(0, -110), new Vector2(520, 140), Secondary, 60);
         fail._againButton = Button("Skip", failBody, "SKIP LEVEL", new Vector2(0, -270), new Vector2(520, 120), Warm, 44);
         TextOf(fail._againButton).RectTransform.AnchoredPosition = new Vector2(-40, 0);
@@ -261,7 +273,87 @@ public static class GameLevelScene
 
         var reward = MetaScreens.BuildRewardMultiplier(canvas.GameObject.GetComponent<RectTransform>()!);
 
-        return new Ui { Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills, Progress = progress, LevelTitle = title, Reward = reward };
+        return new Ui
+        {
+            Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills,
+            Progress = progress, LevelTitle = title, Reward = reward, Health = health, EnemyBars = enemyBars,
+        };
+    }
+
+    /// <summary>The red of the hit flash, the low-health warning and the enemies' bars.</summary>
+    internal static readonly Color HurtRed = Color.FromHex("#FF3A30");
+
+    /// <summary>Height of the top bar; the result screens' dimming starts under it, so BACK and REPLAY stay pressable.</summary>
+    internal const float TopBarHeight = 170;
+
+    /// <summary>The win card's size; it hangs this far under the top bar.</summary>
+    internal static readonly Vector2 WinCard = new(860, 580);
+    internal const float WinCardInset = 130;
+
+    /// <summary>
+    /// The player's health bar at the bottom (its fill is <see cref="HealthFill"/> canvas units
+    /// wide, starting at <see cref="HealthFillLeft"/> from the centre), the low-health label over it
+    /// and the four edge strips the hit flash lights.
+    /// </summary>
+    private static PlayerHealthUI HealthHud(Canvas canvas)
+    {
+        const float thick = 70;
+        var edges = new List<Image>();
+        foreach (var (min, max, pivot, size) in new (Vector2, Vector2, Vector2, Vector2)[]
+        {
+            (new(0, 0), new(0, 1), new(0, 0.5f), new(thick, 0)),
+            (new(1, 0), new(1, 1), new(1, 0.5f), new(thick, 0)),
+            (new(0, 0), new(1, 0), new(0.5f, 0), new(0, thick)),
+            (new(0, 1), new(1, 1), new(0.5f, 1), new(0, thick)),
+        })
+        {
+            var edge = UiFactory.CreateRect("HitEdge", canvas, min, max, Vector2.Zero, size, pivot).GameObject.AddComponent<Image>();
+            edge.Color = HurtRed.WithAlpha(0);
+            edge.RaycastTarget = false;
+            edge.GameObject.SetActive(false);
+            edges.Add(edge);
+        }
+        var box = Panel("Health", canvas, Ink.WithAlpha(0.6f), false, new Vector2(0, HealthBarY), new Vector2(660, 64), new Vector2(0.5f, 0)).RectTransform;
+        box.GetComponent<Image>()!.RaycastTarget = false;
+        Label("Caption", box, "HP", 36, new Vector2(-280, 0), new Vector2(80, 64), Text);
+        var back = Swatch("Back", box, Ink, new Vector2(HealthFillLeft + HealthFill / 2, 0), new Vector2(HealthFill, 32));
+        var fill = UiFactory.CreateStretched("Fill", back).GameObject.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var low = Label("LowHealth", canvas, "LOW HEALTH", 48, new Vector2(0, HealthBarY + 80), new Vector2(600, 70), HurtRed, new Vector2(0.5f, 0));
+        low.GameObject.SetActive(false);
+        var health = box.GameObject.AddComponent<PlayerHealthUI>();
+        health._fill = fill;
+        health._edges = edges.ToArray();
+        health._lowWarning = low;
+        return health;
+    }
+
+    /// <summary>Canvas units from the bottom to the centre of the health bar.</summary>
+    internal const float HealthBarY = 150;
+    internal const float HealthFill = 540, HealthFillLeft = -230;
+
+    /// <summary>A bar for every enemy of the level, under the rest of the HUD, shown once its enemy is hit.</summary>
+    private static EnemyHealthBars EnemyBars(Ui ui, List<LevelPart> parts)
+    {
+        var bars = ui.Canvas.GameObject.AddComponent<EnemyHealthBars>();
+        bars._canvas = ui.Canvas;
+        foreach (var enemy in parts.SelectMany(p => p._enemyControllers))
+        {
+            var bar = UiFactory.CreateRect("EnemyHealth", ui.EnemyBars, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(120, 22));
+            var back = bar.GameObject.AddComponent<Image>();
+            back.Color = Ink.WithAlpha(0.8f);
+            back.RaycastTarget = false;
+            var fillRect = UiFactory.CreateRect("Fill", bar, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-8, -8));
+            var fill = fillRect.GameObject.AddComponent<Image>();
+            fill.Color = HurtRed;
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.RaycastTarget = false;
+            bars.Track(enemy, bar, fill);
+        }
+        return bars;
     }
 
     /// <summary>A see-through box on the top bar with an icon swatch on its left and a count beside it.</summary>
@@ -302,21 +394,27 @@ public static class GameLevelScene
         return bar;
     }
 
-    private static T ResultPanel<T>(Canvas canvas, string name, string title, Color accent, out RectTransform body) where T : BaseUI, new()
+    /// <summary>
+    /// A result screen: a dimming that takes the presses below the top bar (so the bar's BACK and
+    /// REPLAY keep working) and a card with a coloured title band, centred or hung from the top.
+    /// </summary>
+    private static T ResultPanel<T>(Canvas canvas, string name, string title, Color accent, float dim, Vector2 card, bool top,
+        out RectTransform body) where T : BaseUI, new()
     {
-        var root = Panel(name, canvas, new Color(0.05f, 0.06f, 0.1f, 0.55f));
-        body = Panel("Panel", root, Paper, stretch: false, size: new Vector2(860, 760)).RectTransform;
-        var band = TopBand("Title", body, 170);
+        var root = UiFactory.CreateRect(name, canvas, Vector2.Zero, Vector2.One, new Vector2(0, -TopBarHeight / 2), new Vector2(0, -TopBarHeight));
+        root.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.1f, dim);
+        body = top
+            ? UiFactory.CreateRect("Panel", root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -WinCardInset), card, new Vector2(0.5f, 1))
+            : Rect("Panel", root, new Vector2(0.5f, 0.5f), new Vector2(0, TopBarHeight / 2), card);
+        body.GameObject.AddComponent<Image>().Color = Paper;
+        var band = TopBand("Title", body, top ? 120 : 170);
         band.GameObject.AddComponent<Image>().Color = accent;
         var heading = band.GameObject.AddComponent<Label>();
         heading.Text = title;
-        heading.FontSize = 76;
+        heading.FontSize = top ? 64 : 76;
         heading.Color = Text;
         return Hidden(root.GameObject.AddComponent<T>());
     }
-
-    private static Button PanelButton(RectTransform body, string name, string text) =>
-        Button(name, body, text, new Vector2(0, -250), new Vector2(520, 150), Secondary, 60);
 
     private static Label CardLabel(string name, RectTransform body, string text, float size, Vector2 at, Vector2 box) =>
         Label(name, body, text, size, at, box, Ink);

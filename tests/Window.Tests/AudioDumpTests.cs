@@ -18,19 +18,24 @@ public sealed class AudioDumpTests
     // Music peaks far lower than the fight's effects, so loud stretches are effects.
     private const int MusicPeak = (int)(0.32 * short.MaxValue) + 2;
 
+    private const int Frames = 900;
+
     [XvfbFact]
     public void A_window_run_of_the_level_records_its_music_and_the_fight()
     {
         var path = Fresh("window-level.wav");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var result = GameProcess.Run(virtualScreen: true,
-            ["--scene", "GameLevel", "--autoplay", "--width", "360", "--height", "640", "--frames", "900", "--audio-dump", path]);
+            ["--scene", "GameLevel", "--autoplay", "--width", "360", "--height", "640", "--frames", $"{Frames}", "--audio-dump", path]);
+        var wall = clock.Elapsed.TotalSeconds;
 
         Assert.True(result.ExitCode is 0 or 1, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
         Assert.DoesNotContain("Exception", result.Error);
         var wav = WavFile.Read(path);
         Assert.Equal((AudioSystem.SampleRate, 2), (wav.SampleRate, wav.Channels));
-        // Sound is mixed by real frame time: 900 frames at up to 60 a second.
-        Assert.InRange(wav.Seconds, 8, 40);
+        // Sound is mixed by real frame time: the frames run at 60 a second at most, and the process
+        // lived longer than its frames however slow they were.
+        Assert.InRange(wav.Seconds, Frames / 60.0 - 1, wall);
         AssertMusicThroughout(wav);
         Assert.Contains(wav.Samples, s => Math.Abs((int)s) > MusicPeak * 1.5);
     }

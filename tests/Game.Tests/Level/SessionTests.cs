@@ -194,7 +194,8 @@ public class SessionTests
         driver.Milestone += milestones.Add;
         Assert.True(f.Host.RunUntil(() => driver.Outcome != AutoplayOutcome.None, TimeSpan.FromMinutes(5)), driver.Summary());
         Assert.True(driver.Outcome == AutoplayOutcome.Win, $"{driver.Summary()}, kills {f.Built!.Logic.EnemyKills}, hp {f.Built.Player.CurHP}, {string.Join(",", milestones)}, {string.Join("; ", f.Host.UnhandledErrors.Select(e => e.Message))}");
-        Assert.Equal(["fight", "kill", "win"], milestones);
+        // A hit taken ("hurt") comes when the enemies' aim allows; the rest come in this order.
+        Assert.Equal(["fight", "kill", "killcam", "win"], milestones.Where(m => m != "hurt"));
         Assert.Equal(f.Built!.Parts.Sum(p => p._enemyControllers.Count), f.Built.Logic.EnemyKills);
         // The HUD's bar: three fights cleared, each worth 0.3, every step marked done.
         f.Host.Frame();

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.Level;
+
+/// <summary>The win and fail screens as a player meets them: taps through the pointer, what stays in view, the tip.</summary>
+public class LevelScreensTests
+{
+    private static void Win(LevelFixture f)
+    {
+        foreach (var part in f.Built!.Parts)
+        {
+            Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(30)));
+            LevelFixture.KillAll(part);
+        }
+        Assert.True(f.Host.RunUntil(f.Shown<WinScreen>, TimeSpan.FromSeconds(30)));
+    }
+
+    private static void Lose(LevelFixture f, int part = 0)
+    {
+        var b = f.Built!;
+        for (var i = 0; i < part; i++)
+        {
+            Assert.True(f.Host.RunUntil(() => b.Parts[i].IsFighting, TimeSpan.FromSeconds(30)));
+            LevelFixture.KillAll(b.Parts[i]);
+        }
+        Assert.True(f.Host.RunUntil(() => b.Parts[part].IsFighting, TimeSpan.FromSeconds(30)));
+        b.Player.Hit(b.Player, default, 10_000);
+        Assert.True(f.Host.RunUntil(f.Shown<FailScreen>, TimeSpan.FromSeconds(5)));
+    }
+
+    [Theory]
+    [InlineData(true, "Back", "LobbyScene")]
+    [InlineData(true, "Replay", "GameLevel")]
+    [InlineData(false, "Back", "LobbyScene")]
+    [InlineData(false, "Replay", "GameLevel")]
+    public void TheTopBarButtonsTakeTapsOverTheResultScreens(bool won, string button, string scene)
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var b = f.Built!;
+        if (won) Win(f);
+        else Lose(f);
+        f.Host.RunFor(TimeSpan.FromSeconds(1));
+
+        var target = button == "Back" ? b.Back : b.Replay;
+        f.Host.Tap(target.GetComponent<RectTransform>()!.ScreenRect.Center);
+        f.Host.Frame();
+        Assert.Equal(scene, f.Host.Engine.Scenes.ActiveScene);
+        if (scene == "GameLevel") Assert.NotSame(b, f.Built);
+        Assert.Empty(f.Host.UnhandledErrors);
+    }
+
+    [Fact]
+    public void TheWinCardLeavesTheDancingPlayerInView()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        Win(f);
+        f.Host.RunFor(TimeSpan.FromSeconds(1.5));
+        var b = f.Built!;
+        Assert.Equal(AnimationState.Dance, b.Player.CurAnimState);
+        var card = b.Win.Transform.Find("Panel")!.GetComponent<RectTransform>()!.ScreenRect;
+        var camera = Camera.Main!;
+        foreach (var point in new[] { b.Player._headHit!.Transform.Position, b.Player.Transform.Position, b.Player._bodyHit[0].Transform.Position })
+        {
+            var p = camera.WorldToScreenPoint(point);
+            var screen = f.Host.Engine.GetService<Screen>();
+            Assert.True(p.Z > 0 && p.X > 0 && p.X < screen.Width && p.Y > 0 && p.Y < screen.Height, $"{point} is off the screen at {p}");
+            Assert.False(card.Contains(new Vector2(p.X, p.Y)), $"the card {card} covers {p}");
+        }
+    }
+
+    [Theory]
+    [InlineData("barrels", FailScreen.BarrelsHint)]
+    [InlineData("mirror", FailScreen.MirrorHint)]
+    [InlineData("none", FailScreen.HeadHint)]
+    public void TheFailTipNamesWhatTheLostFightHas(string has, string hint)
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = LevelFixture.Layout(2);
+            // The first fight always has a barrel, so the tip must come from the second.
+            level.Parts[0].Explodables.Add(new PropLayout { At = new Vector3(3, 0, 16), Size = new Vector3(0.8f, 1.2f, 0.8f) });
+            var second = level.Parts[1];
+            if (has == "barrels") second.Explodables.Add(new PropLayout { At = new Vector3(3, 0, 20), Size = new Vector3(0.8f, 1.2f, 0.8f) });
+            if (has == "mirror") second.Mirrors.Add(new PropLayout { At = new Vector3(-4, 0, 20), Size = new Vector3(0.2f, 2f, 2f) });
+            return level;
+        });
+        f.Load();
+        Lose(f, part: 1);
+        Assert.Equal(hint, f.Built!.Fail._hintText!.Text);
+    }
+}
