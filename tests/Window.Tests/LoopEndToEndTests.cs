@@ -32,7 +32,9 @@ public sealed class LoopEndToEndTests : IDisposable
 
         // 1. Two levels from the menu. Uncapped frames keep the run short; the one scripted tap (PLAY)
         //    only needs the menu up, and the driver waits on what the screens show, not on the clock.
-        var played = Run("levels", frames: 30000, shots: [15, 80], [$"20 tap {Play}"],
+        //    How many frames the levels take depends on the machine's speed, so the frame limit is
+        //    out of reach and the run's time limit bounds it instead.
+        var played = Run("levels", frames: 1_000_000, shots: [15, 80], [$"20 tap {Play}"],
             "--autoplay", "--levels", "2", "--fps", "0", "--no-vsync");
         Assert.Matches(@"autoplay: level 1 win after \d+ frames", played.Output);
         Assert.Matches(@"autoplay: level 2 win after \d+ frames", played.Output);
