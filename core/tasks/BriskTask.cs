@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 
 namespace Halvorn.GameCore.BriskTasks;
 
@@ -14,7 +13,7 @@ public class BriskTask : WaitCondition, IBriskTask
     // The whole state is one reference, so a plain task is the smallest object there is.
     // Pending: null, one callback entry, or a CallbackList; an entry is an Action (completion),
     // an Action<Exception> (failure) or a waiting task (both). Resolved: s_resolved. Rejected: the
-    // captured error. Completing replaces the callbacks, which releases them.
+    // kept error (see Rejection). Completing replaces the callbacks, which releases them.
     private object? _state;
 
     private static readonly object s_resolved = new();
@@ -32,24 +31,28 @@ public class BriskTask : WaitCondition, IBriskTask
         {
             var state = _state;
             if (state == s_resolved) return BriskTaskStatus.Resolved;
-            return state is ExceptionDispatchInfo ? BriskTaskStatus.Rejected : BriskTaskStatus.Pending;
+            return Rejection.IsRejection(state) ? BriskTaskStatus.Rejected : BriskTaskStatus.Pending;
         }
     }
 
     /// <summary>The error the task was rejected with; null unless rejected.</summary>
-    public Exception? Error => (_state as ExceptionDispatchInfo)?.SourceException;
+    public Exception? Error
+    {
+        get
+        {
+            var state = _state;
+            return Rejection.IsRejection(state) ? Rejection.FromState(state!).Error : null;
+        }
+    }
 
     internal bool IsPending
     {
         get
         {
             var state = _state;
-            return state != s_resolved && state is not ExceptionDispatchInfo;
+            return state != s_resolved && !Rejection.IsRejection(state);
         }
     }
-
-    /// <summary>The captured error of a rejected task; null otherwise.</summary>
-    internal ExceptionDispatchInfo? ErrorInfo => _state as ExceptionDispatchInfo;
 
     /// <summary>Runs the handler when the task resolves (at once if it has); never if it is rejected. Returns this task.</summary>
     public IBriskTask Done(Action completeHandler)
@@ -57,7 +60,7 @@ public class BriskTask : WaitCondition, IBriskTask
         ArgumentNullException.ThrowIfNull(completeHandler);
         var state = _state;
         if (state == s_resolved) completeHandler();
-        else if (state is not ExceptionDispatchInfo) Append(completeHandler);
+        else if (!Rejection.IsRejection(state)) Append(completeHandler);
         return this;
     }
 
@@ -66,7 +69,7 @@ public class BriskTask : WaitCondition, IBriskTask
     {
         ArgumentNullException.ThrowIfNull(errorHandler);
         var state = _state;
-        if (state is ExceptionDispatchInfo error) errorHandler(error.SourceException);
+        if (Rejection.IsRejection(state)) errorHandler(Rejection.FromState(state!).Error);
         else if (state != s_resolved) Append(errorHandler);
         return this;
     }
@@ -100,13 +103,14 @@ public class BriskTask : WaitCondition, IBriskTask
     /// <summary>Raises the captured error again (same object, original stack) when rejected; nothing otherwise.</summary>
     public void ThrowIfError()
     {
-        if (_state is ExceptionDispatchInfo error) error.Throw();
+        var state = _state;
+        if (Rejection.IsRejection(state)) Rejection.FromState(state!).Throw();
     }
 
     /// <summary>Rejects a pending task with "Reject Task with dispose"; does nothing otherwise.</summary>
     public virtual void Dispose()
     {
-        if (IsPending) RejectCore(new ObjectDisposedException("Reject Task with dispose"));
+        if (IsPending) RejectCore(Rejection.OfNew(new ObjectDisposedException("Reject Task with dispose")));
     }
 
     internal virtual void Resolve() => ResolveCore();
@@ -118,7 +122,7 @@ public class BriskTask : WaitCondition, IBriskTask
     /// <summary>Rejects with a task-cancelled error when pending; does nothing otherwise.</summary>
     internal void TryCancel()
     {
-        if (IsPending) RejectCore(new TaskCanceledException());
+        if (IsPending) RejectCore(Rejection.OfNew(new TaskCanceledException()));
     }
 
     /// <summary>
@@ -134,12 +138,40 @@ public class BriskTask : WaitCondition, IBriskTask
     /// <summary>The resolving algorithm itself, for derived tasks whose <see cref="Resolve"/> refuses.</summary>
     internal void ResolveCore()
     {
+        // The common states first, each found by one type test: no callback, one waiting task
+        // (the chain's case), one action; the sealed type first, as its test is one comparison.
         var callbacks = _state;
-        if (callbacks == s_resolved || callbacks is ExceptionDispatchInfo) ValidateStatus(BriskTaskStatus.Pending);
-        _state = s_resolved;
-        if (callbacks == null) return;
-        if (callbacks is CallbackList list) list.RunResolved(this);
-        else RunResolved(callbacks, this);
+        if (callbacks == null)
+        {
+            _state = s_resolved;
+        }
+        else if (callbacks is Action action)
+        {
+            _state = s_resolved;
+            action();
+        }
+        else if (callbacks.GetType() == typeof(ContinuationTaskFromBriskTask))
+        {
+            // The continuation of a chain, called without the virtual step.
+            _state = s_resolved;
+            Unsafe.As<ContinuationTaskFromBriskTask>(callbacks).OnAwaitedResolved(this);
+        }
+        else if (callbacks is BriskTask waiter)
+        {
+            _state = s_resolved;
+            waiter.OnAwaitedResolved(this);
+        }
+        else if (callbacks is CallbackList list)
+        {
+            _state = s_resolved;
+            list.RunResolved(this);
+        }
+        else
+        {
+            if (callbacks == s_resolved || Rejection.IsRejection(callbacks)) ValidateStatus(BriskTaskStatus.Pending);
+            // A lone failure callback, which resolving releases.
+            _state = s_resolved;
+        }
     }
 
     /// <summary>The rejecting algorithm itself, for derived tasks whose <see cref="Reject(Exception)"/> refuses.</summary>
@@ -147,18 +179,18 @@ public class BriskTask : WaitCondition, IBriskTask
     {
         ArgumentNullException.ThrowIfNull(ex);
         if (!IsPending) ValidateStatus(BriskTaskStatus.Pending);
-        RejectCore(ExceptionDispatchInfo.Capture(ex));
+        RejectCore(Rejection.Of(ex));
     }
 
     /// <summary>
-    /// Rejects with an error already captured (by the task this one follows): the same error
-    /// object with the same record of where it was raised, without a capture of its own.
+    /// Rejects with an error in the form a task keeps it, such as the one of the task this one
+    /// follows: the same error object with the same record, without a capture of its own.
     /// </summary>
-    internal void RejectCore(ExceptionDispatchInfo error)
+    internal void RejectCore(Rejection error)
     {
         var callbacks = _state;
-        if (callbacks == s_resolved || callbacks is ExceptionDispatchInfo) ValidateStatus(BriskTaskStatus.Pending);
-        _state = error;
+        if (callbacks == s_resolved || Rejection.IsRejection(callbacks)) ValidateStatus(BriskTaskStatus.Pending);
+        _state = error.Value;
         if (callbacks == null) return;
         if (callbacks is CallbackList list) list.RunRejected(this, error);
         else RunRejected(callbacks, this, error);
@@ -175,7 +207,7 @@ public class BriskTask : WaitCondition, IBriskTask
     /// Called when a task this one waits on is rejected; the captured error comes along, so a
     /// waiter rejected with the same error shares the capture.
     /// </summary>
-    internal virtual void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => throw new NotSupportedException();
+    internal virtual void OnAwaitedRejected(IBriskTask task, Rejection error) => throw new NotSupportedException();
 
     /// <summary>
     /// Registers a waiting task for both outcomes in one entry (the same outcome as
@@ -184,8 +216,9 @@ public class BriskTask : WaitCondition, IBriskTask
     internal void AddListener(BriskTask listener)
     {
         var state = _state;
-        if (state == s_resolved) listener.OnAwaitedResolved(this);
-        else if (state is ExceptionDispatchInfo error) listener.OnAwaitedRejected(this, error);
+        if (state == null) _state = listener;
+        else if (state == s_resolved) listener.OnAwaitedResolved(this);
+        else if (Rejection.IsRejection(state)) listener.OnAwaitedRejected(this, Rejection.FromState(state));
         else Append(listener);
     }
 
@@ -207,7 +240,7 @@ public class BriskTask : WaitCondition, IBriskTask
     private static void ListenForeign(IBriskTask task, BriskTask listener)
     {
         task.Done(() => listener.OnAwaitedResolved(task));
-        task.Fail(error => listener.OnAwaitedRejected(task, ExceptionDispatchInfo.Capture(error)));
+        task.Fail(error => listener.OnAwaitedRejected(task, Rejection.Of(error)));
     }
 
     private static readonly Action s_nothing = static () => { };
@@ -227,9 +260,9 @@ public class BriskTask : WaitCondition, IBriskTask
         else if (entry is not Action<Exception>) Unsafe.As<BriskTask>(entry).OnAwaitedResolved(task);
     }
 
-    internal static void RunRejected(object entry, BriskTask task, ExceptionDispatchInfo error)
+    internal static void RunRejected(object entry, BriskTask task, Rejection error)
     {
-        if (entry is Action<Exception> handler) handler(error.SourceException);
+        if (entry is Action<Exception> handler) handler(error.Error);
         else if (entry is not Action) Unsafe.As<BriskTask>(entry).OnAwaitedRejected(task, error);
     }
 }

@@ -6,19 +6,21 @@ namespace Halvorn.GameCore.BriskTasks;
 /// </summary>
 public class BriskTaskCompletionSource
 {
+    // The task is a plain BriskTask, whose completions are the core algorithms: they are called
+    // directly, without the virtual step.
     private readonly BriskTask _controledTask = new();
 
     /// <summary>The task this source completes.</summary>
     public IBriskTask Task => _controledTask;
 
     /// <summary>Resolves the task.</summary>
-    public void Resolve() => _controledTask.Resolve();
+    public void Resolve() => _controledTask.ResolveCore();
 
     /// <summary>Rejects the task with <paramref name="ex"/>; an argument-missing error when it is null.</summary>
     public void SetError(Exception ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
-        _controledTask.Reject(ex);
+        _controledTask.RejectCore(ex);
     }
 
     /// <summary>Rejects without a reason (a <see cref="TaskRejectedException"/>).</summary>

@@ -127,6 +127,6 @@ public struct BriskTaskMethodBuilder<T>
 
         internal override void OnAwaitedResolved(IBriskTask task) => StateMachine.MoveNext();
 
-        internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => StateMachine.MoveNext();
+        internal override void OnAwaitedRejected(IBriskTask task, Rejection error) => StateMachine.MoveNext();
     }
 }

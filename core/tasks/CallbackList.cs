@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace Halvorn.GameCore.BriskTasks;
 
 /// <summary>
@@ -11,7 +9,7 @@ internal sealed class ResumeOnCompletion(Action action) : BriskTask
 {
     internal override void OnAwaitedResolved(IBriskTask task) => action();
 
-    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => action();
+    internal override void OnAwaitedRejected(IBriskTask task, Rejection error) => action();
 }
 
 /// <summary>
@@ -56,7 +54,7 @@ internal sealed class CallbackList
         for (var i = 0; i < _count - 3; i++) BriskTask.RunResolved(_more![i], task);
     }
 
-    public void RunRejected(BriskTask task, ExceptionDispatchInfo error)
+    public void RunRejected(BriskTask task, Rejection error)
     {
         BriskTask.RunRejected(_first, task, error);
         BriskTask.RunRejected(_second, task, error);

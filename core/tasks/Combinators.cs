@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace Halvorn.GameCore.BriskTasks;
 
 /// <summary>How the all-of task reports cancellations (task-cancelled errors only; other failures are ordinary).</summary>
@@ -59,7 +57,7 @@ internal sealed class WhenAllBriskTask : BriskTask
 
     internal override void OnAwaitedResolved(IBriskTask task) => CompleteSuccess();
 
-    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => CompleteWithError(error.SourceException);
+    internal override void OnAwaitedRejected(IBriskTask task, Rejection error) => CompleteWithError(error.Error);
 
     internal override void Resolve() => throw new InvalidOperationException("ThenAllBriskTask cannot be resolved");
 
@@ -121,7 +119,10 @@ internal sealed class WhenAnyBriskTask : BriskTask<IBriskTask>
                     Listen(task, this);
                     break;
                 case BriskTaskStatus.Rejected:
-                    if (Status == BriskTaskStatus.Pending) RejectCore(task.Error!);
+                    if (Status != BriskTaskStatus.Pending) break;
+                    // A task of the library hands on its kept error, record and all.
+                    if (task is BriskTask brisk) Listen(brisk, this);
+                    else RejectCore(task.Error!);
                     break;
                 default:
                     HandleInnerTaskDone(task);
@@ -138,9 +139,9 @@ internal sealed class WhenAnyBriskTask : BriskTask<IBriskTask>
 
     internal override void OnAwaitedResolved(IBriskTask task) => HandleInnerTaskDone(task);
 
-    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => HandleInnerTaskFailed(error);
+    internal override void OnAwaitedRejected(IBriskTask task, Rejection error) => HandleInnerTaskFailed(error);
 
-    private void HandleInnerTaskFailed(ExceptionDispatchInfo error)
+    private void HandleInnerTaskFailed(Rejection error)
     {
         if (IsPending) RejectCore(error);
     }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 
 namespace Halvorn.GameCore.BriskTasks;
 
@@ -59,10 +58,10 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
             ResolveCore();
             return;
         }
-        InitNextTask(next, null);
+        InitNextTask(next, default);
     }
 
-    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error)
+    internal override void OnAwaitedRejected(IBriskTask task, Rejection error)
     {
         var next = CheckWaitingState();
         if (next == s_waitSecond || !IsCatch(next))
@@ -93,7 +92,7 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
         return Unsafe.As<IContinuationStep>(callback).FromCatch;
     }
 
-    private void InitNextTask(object callback, ExceptionDispatchInfo? error)
+    private void InitNextTask(object callback, Rejection error)
     {
         try
         {
@@ -109,18 +108,18 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
                     ResolveCore();
                     return;
                 case Action<Exception> a:
-                    a(error!.SourceException);
+                    a(error.Error);
                     _next = null;
                     RejectCore(error);
                     return;
                 case Func<IBriskTask> f: next = f(); break;
-                case Func<Exception, IBriskTask> f: next = f(error!.SourceException); break;
+                case Func<Exception, IBriskTask> f: next = f(error.Error); break;
                 default: next = Unsafe.As<IContinuationStep>(callback).Run(); break;
             }
             if (next == null)
             {
                 _next = null;
-                RejectCore(new NullReferenceException("Continuation callback returns null task!"));
+                RejectCore(Rejection.OfNew(new NullReferenceException("Continuation callback returns null task!")));
                 return;
             }
             _next = s_waitSecond;
@@ -133,7 +132,7 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
             // error goes on to the code that completed the task, as with any raising callback.
             if (!IsPending) throw;
             _next = null;
-            RejectCore(e);
+            RejectCore(Rejection.OfCaught(e));
         }
     }
 

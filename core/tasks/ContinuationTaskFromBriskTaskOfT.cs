@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace Halvorn.GameCore.BriskTasks;
 
 /// <summary>
@@ -40,7 +38,7 @@ internal sealed class ContinuationTaskFromBriskTask<T> : BriskTask<T>, IContinua
     }
 
     // Reject is not overridden here, so the shared capture can go straight in.
-    internal override void OnAwaitedRejected(IBriskTask task, ExceptionDispatchInfo error) => RejectCore(error);
+    internal override void OnAwaitedRejected(IBriskTask task, Rejection error) => RejectCore(error);
 
     internal override void OnAwaitedResolved(IBriskTask task) =>
         SetValueCore(_continuationTask != null ? _continuationTask.Result : _valuedAntecedent!.Result);

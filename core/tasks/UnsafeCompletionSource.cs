@@ -7,6 +7,7 @@ namespace Halvorn.GameCore.BriskTasks;
 /// </summary>
 public readonly struct UnsafeCompletionSource
 {
+    // As with the class source, the plain task's core algorithms are called directly.
     private readonly BriskTask? _controlledTask;
 
     private UnsafeCompletionSource(BriskTask task) => _controlledTask = task;
@@ -22,14 +23,14 @@ public readonly struct UnsafeCompletionSource
     {
         var task = CheckNonDefault();
         ArgumentNullException.ThrowIfNull(ex);
-        task.Reject(ex);
+        task.RejectCore(ex);
     }
 
     /// <summary>Rejects without a reason (a <see cref="TaskRejectedException"/>).</summary>
     public void SetError() => CheckNonDefault().Reject();
 
     /// <summary>Resolves the task.</summary>
-    public void Resolve() => CheckNonDefault().Resolve();
+    public void Resolve() => CheckNonDefault().ResolveCore();
 
     /// <summary>Rejects with a new task-cancelled error.</summary>
     public void CancelTask() => CheckNonDefault().Reject(new TaskCanceledException());

@@ -32,7 +32,9 @@ public sealed class LoopEndToEndTests : IDisposable
 
         // 1. Two levels from the menu. Uncapped frames keep the run short; the one scripted tap (PLAY)
         //    only needs the menu up, and the driver waits on what the screens show, not on the clock.
-        var played = Run("levels", frames: 30000, shots: [15, 80], [$"20 tap {Play}"],
+        //    How many frames the levels take depends on the machine's speed, so the frame limit is
+        //    out of reach and the run's time limit bounds it instead.
+        var played = Run("levels", frames: 1_000_000, shots: [15, 80], [$"20 tap {Play}"],
             "--autoplay", "--levels", "2", "--fps", "0", "--no-vsync");
         Assert.Matches(@"autoplay: level 1 win after \d+ frames", played.Output);
         Assert.Matches(@"autoplay: level 2 win after \d+ frames", played.Output);
@@ -62,12 +64,16 @@ public sealed class LoopEndToEndTests : IDisposable
         Assert.True(reward.PixelsDifferentFrom(firstLevel) > reward.Pixels.Length / 4, "the reward window is up when its claim is tapped");
         Assert.True(shop.PixelsDifferentFrom(richMenu) > shop.Pixels.Length / 2, "the shop covers the menu");
 
-        // The player's back, where the camera keeps it in the level: first the default suit, then the bought skin.
+        // The player, in the level's lower middle, running or aiming: the default suit's blue gives
+        // way to the bought skin's colour. The counts compare the two levels, since the scenery, the
+        // coins and the player's yellow cap and band have colours of their own.
         var defaultHue = Hue(SkinColour("default"));
         var wornHue = Hue(SkinColour(worn));
-        Assert.True(BackShare(firstLevel, defaultHue) > 0.5f, $"the first level shows the player in the default suit ({BackShare(firstLevel, defaultHue):P0})");
-        Assert.True(BackShare(nextLevel, wornHue) > 0.5f, $"the next level shows the player in {worn} ({BackShare(nextLevel, wornHue):P0})");
-        Assert.True(BackShare(firstLevel, wornHue) < 0.2f, $"{worn}'s colour is the skin's, not the default suit's");
+        var (suitBefore, suitAfter) = (PlayerPixels(firstLevel, defaultHue), PlayerPixels(nextLevel, defaultHue));
+        var (skinBefore, skinAfter) = (PlayerPixels(firstLevel, wornHue), PlayerPixels(nextLevel, wornHue));
+        Assert.True(suitBefore > 4000, $"the first level shows the player in the default suit ({suitBefore} pixels)");
+        Assert.True(suitAfter < suitBefore / 2, $"the next level no longer shows the default suit ({suitAfter} pixels, {suitBefore} before)");
+        Assert.True(skinAfter - skinBefore > 3000, $"the next level shows the player in {worn} ({skinAfter} pixels of its colour, {skinBefore} before)");
     }
 
     private (string Output, string Error) Run(string name, int frames, int[] shots, string[] script, params string[] extra)
@@ -106,24 +112,19 @@ public sealed class LoopEndToEndTests : IDisposable
         return differing > 300;
     }
 
-    /// <summary>
-    /// The share of a saturated colour near <paramref name="hue"/> in a patch of the player's back
-    /// (the camera keeps the player bottom centre, running or aiming): a tenth of the width across
-    /// the middle, 57 % to 63 % down.
-    /// </summary>
-    private static float BackShare(Png shot, float hue)
+    /// <summary>Pixels of a saturated colour near <paramref name="hue"/> where the player stands: 30 % to 70 % across, 45 % to 85 % down.</summary>
+    private static int PlayerPixels(Png shot, float hue)
     {
-        int count = 0, all = 0;
-        for (var y = shot.Height * 57 / 100; y < shot.Height * 63 / 100; y++)
-            for (var x = shot.Width * 45 / 100; x < shot.Width * 55 / 100; x++)
+        var count = 0;
+        for (var y = shot.Height * 45 / 100; y < shot.Height * 85 / 100; y++)
+            for (var x = shot.Width * 30 / 100; x < shot.Width * 70 / 100; x++)
             {
                 var rgb = shot.Pixels[y * shot.Width + x];
                 var (h, s, v) = Hsv(rgb >> 16 & 0xFF, rgb >> 8 & 0xFF, rgb & 0xFF);
                 var apart = Math.Abs(h - hue);
                 if (Math.Min(apart, 360 - apart) < 15 && s > 0.35f && v > 0.15f) count++;
-                all++;
             }
-        return (float)count / all;
+        return count;
     }
 
     private static float Hue(int rgb) => Hsv(rgb >> 16 & 0xFF, rgb >> 8 & 0xFF, rgb & 0xFF).H;

@@ -95,8 +95,11 @@ public class TaskCoreTests
             : ["fail0", "catch0", "fail1", "catch1", "fail2", "catch2", "fail3", "catch3"], log);
     }
 
-    [Fact]
-    public void Continuations_rethrow_the_record_of_the_first_raise_only()
+    // An error raised before the rejection and one never raised (kept without a capture).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Continuations_rethrow_the_record_of_the_first_raise_only(bool raisedBefore)
     {
         static Exception RaisedInHelper()
         {
@@ -109,7 +112,7 @@ public class TaskCoreTests
                 return e;
             }
         }
-        var error = RaisedInHelper();
+        var error = raisedBefore ? RaisedInHelper() : new InvalidDataException("never raised");
         var source = new BriskTaskCompletionSource();
         var a = source.Task.Then(() => { });
         var b = a.Then(() => { });
@@ -117,13 +120,17 @@ public class TaskCoreTests
 
         static void FirstRethrow(IBriskTask t) => t.ThrowIfError();
         Assert.Same(error, Assert.Throws<InvalidDataException>(() => FirstRethrow(a)));
+        // A raise of the object by anyone else does not count either.
+        Assert.Throws<InvalidDataException>(void () => throw error);
         var again = Assert.Throws<InvalidDataException>(b.ThrowIfError);
+        var third = Assert.Throws<InvalidDataException>(b.ThrowIfError);
 
         // b keeps the record from when it was rejected: where the error was raised, and not
-        // the rethrow through a that came afterwards.
+        // the rethrow through a that came afterwards; rethrowing again adds nothing to it.
         Assert.Same(error, again);
-        Assert.Contains(nameof(RaisedInHelper), again.StackTrace);
+        Assert.Equal(raisedBefore, again.StackTrace!.Contains(nameof(RaisedInHelper)));
         Assert.DoesNotContain(nameof(FirstRethrow), again.StackTrace);
+        Assert.Equal(again.StackTrace, third.StackTrace);
     }
 
     [Fact]
