@@ -12,14 +12,8 @@ cd "$(dirname "$0")/.."
 runs="${1:-3}"
 frames="${FRAMES:-900}"
 here="app/bin/Release/net10.0"
-if ! command -v xvfb-run >/dev/null 2>&1; then
-  echo "error: xvfb-run is missing (sudo apt-get install xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri)" >&2
-  exit 1
-fi
-dotnet build app/App.csproj -c Release -nologo -clp:"ErrorsOnly;NoSummary" -v:q
-export RAILSHOOTER_NO_BACKEND=1
-# No backend runs here: point the game at a closed port so it plays offline at once.
-export RAILSHOOTER_LocalBackendUrl="http://127.0.0.1:9"
+# shellcheck source=bench/window-setup.sh
+. bench/window-setup.sh
 # A throw-away data folder, so the runs leave the player's progress and settings alone.
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT

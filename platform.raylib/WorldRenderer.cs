@@ -19,7 +19,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly struct Program
     {
         public readonly Shader Shader;
-        public readonly int LightDirection, LightColor, Ambient, ViewPosition, Flash, Sky;
+        public readonly int LightDirection, LightColor, Ambient, ViewPosition, Sky;
 
         public Program(string vertexCode, string fragmentCode, int look, string shaderDirectory)
         {
@@ -34,7 +34,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             LightColor = GetShaderLocation(Shader, "lightColor");
             Ambient = GetShaderLocation(Shader, "ambient");
             ViewPosition = GetShaderLocation(Shader, "viewPosition");
-            Flash = GetShaderLocation(Shader, "flash");
             Sky = GetShaderLocation(Shader, "skyColor");
         }
     }
@@ -45,6 +44,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Mesh _cube, _sphere, _cylinder, _plane, _disc;
     private readonly Dictionary<int, Mesh> _capsules = new();
     private readonly EffectsRenderer _effects = new();
+    private readonly ShapeBatch _batch = new();
 
     /// <summary>This frame's shapes in drawing order: opaque ones by look, near to far; see-through ones after, in scene order.</summary>
     private DrawOrder[] _order = new DrawOrder[256];
@@ -71,6 +71,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Draw calls the shapes and their shadows took in the last frame.</summary>
+    public int LastBatchCount { get; private set; }
 
     /// <summary>Particles, trail points and line points drawn in the last frame.</summary>
     public int LastEffectCount => _effects.LastDrawCount;
@@ -99,10 +102,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.ViewMatrix().ToRaylib());
         Rlgl.DisableBackfaceCulling();
 
+        // The material's own colour stays white: every vertex of a batch brings its shape's.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
         var n = SortForDrawing(shapes, view.Position);
         for (var i = 0; i < n; i++) DrawShape(_order[i].Shape);
         UseProgram(Unlit);
-        foreach (var s in shapes) if (s.GroundShadow) DrawGroundShadow(s, settings.GroundHeight);
+        for (var i = 0; i < shapes.Count; i++) if (shapes[i].GroundShadow) DrawGroundShadow(shapes[i], settings.GroundHeight);
+        _batch.Draw(_material);
+        LastBatchCount = _batch.TakeDrawCount();
         _effects.Draw(list, engine.Time.TimeSinceStart, view);
 
         EndMode3D();
@@ -139,8 +146,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private int _current = -1;
 
+    /// <summary>Switches the look shapes are gathered for; what was gathered for the last one is drawn first.</summary>
     private void UseProgram(int look)
     {
+        if (look == _current) return;
+        _batch.Draw(_material);
         _current = look;
         _material.Shader = _programs[look].Shader;
     }
@@ -149,8 +159,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var world = s.Transform.LocalToWorld;
         UseProgram(LookOf(s));
-        SetFloat(_programs[_current].Shader, _programs[_current].Flash, s.Flash);
-        SetColor(s.Color);
+        _color = s.Color.ToRaylib();
+        _flash = s.Flash;
         var size = s.Size;
         switch (s.Shape)
         {
@@ -186,7 +196,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return mesh;
     }
 
-    private void DrawUnit(Mesh mesh, Matrix4x4 model) => DrawMesh(mesh, _material, model.ToRaylib());
+    // The shape being gathered: its colour and hit flash go with each of its vertices.
+    private Raylib_cs.Color _color;
+    private float _flash;
+
+    private void DrawUnit(in Mesh mesh, Matrix4x4 model) => _batch.Add(mesh, model, _color, _flash, _material);
 
     /// <summary>The outline that tells a mirror from a pale box: its edges in a deep blue.</summary>
     private static void DrawMirrorEdge(ShapeRenderer s, Matrix4x4 world)
@@ -228,8 +242,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             (across, deep) = (new Vector3(d, 0, 0), new Vector3(0, 0, d));
         }
         var alpha = 0.45f / (1f + 0.25f * height);
-        SetFloat(_programs[Unlit].Shader, _programs[Unlit].Flash, 0);
-        SetColor(new Color(0, 0, 0, alpha));
+        _flash = 0;
+        _color = new Color(0, 0, 0, alpha).ToRaylib();
         // The disc mesh lies in the XZ plane with radius 0.5: its X and Z axes become the two spans.
         across *= spread;
         deep *= spread;
@@ -238,10 +252,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawUnit(_disc, m);
     }
 
-    private void SetColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
-
     private static void SetVec3(Shader shader, int loc, Vector3 v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-    private static void SetFloat(Shader shader, int loc, float v) => SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : fallback;
 
@@ -252,6 +263,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         UnloadMesh(_cylinder);
         UnloadMesh(_plane);
         UnloadMesh(_disc);
+        _batch.Dispose();
         foreach (var mesh in _capsules.Values) UnloadMesh(mesh);
         foreach (var p in _programs) UnloadShader(p.Shader);
     }

@@ -13,7 +13,10 @@ public static class VexTaskUtils
     public static async IBriskTask WaitCompleteAsync(ITween tween, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(tween);
-        token.Register(static state => ((ITween)state!).Kill(false), tween);
+        var registration = token.Register(static state => ((ITween)state!).Kill(false), tween);
         await BriskTasksUtilitys.WaitWhile(() => tween.IsActive && !tween.IsComplete, token);
+        // Dropped once the tween is done: a long-lived token (a whole firing) would otherwise keep one
+        // registration per wait. A cancelled wait never gets here, so its kill still runs.
+        registration.Dispose();
     }
 }

@@ -1,6 +1,8 @@
 #version 330
 in vec3 fragPosition;
 in vec3 fragNormal;
+in vec4 fragColor;
+in float fragFlash;            // 0..1 wash toward white
 
 uniform vec4 colDiffuse;
 uniform vec3 lightDirection;   // direction the light travels
@@ -12,7 +14,6 @@ uniform vec3 viewPosition;
 #ifndef LOOK
 #define LOOK 0
 #endif
-uniform float flash;           // 0..1 wash toward white
 uniform vec3 skyColor;         // the background, for what mirrors reflect above the horizon
 
 out vec4 finalColor;
@@ -25,7 +26,7 @@ void main()
     if (dot(n, toEye) < 0.0) n = -n;
     vec3 toLight = normalize(-lightDirection);
     float diffuse = max(dot(n, toLight), 0.0);
-    vec3 base = colDiffuse.rgb;
+    vec3 base = colDiffuse.rgb * fragColor.rgb;
     vec3 color;
 #if LOOK == 2
     color = base;
@@ -52,6 +53,6 @@ void main()
 #else
     color = base * (ambient + lightColor * diffuse);
 #endif
-    color = mix(color, vec3(1.0), clamp(flash, 0.0, 1.0));
-    finalColor = vec4(color, colDiffuse.a);
+    color = mix(color, vec3(1.0), clamp(fragFlash, 0.0, 1.0));
+    finalColor = vec4(color, colDiffuse.a * fragColor.a);
 }

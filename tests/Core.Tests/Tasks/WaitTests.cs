@@ -172,6 +172,16 @@ public sealed class WaitTests : HostedTest
         cts.Cancel();
         Assert.False(cancelled.KilledComplete);
         Assert.IsType<TaskCanceledException>(cancelledWait.Error);
+
+        // A wait that ended lets go of its token: cancelling it later leaves that tween alone.
+        using var firing = new CancellationTokenSource();
+        var done = new FakeTween();
+        var doneWait = VexTaskUtils.WaitCompleteAsync(done, firing.Token);
+        done.IsComplete = true;
+        Frame(16);
+        Assert.Equal(BriskTaskStatus.Resolved, doneWait.Status);
+        firing.Cancel();
+        Assert.Null(done.KilledComplete);
     }
 
     [Fact]
