@@ -181,11 +181,14 @@ public sealed class GameWindow
             var (w, h) = (Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             screen.SetSize(w, h);
 
-            _pointer.Feed(pointer, h);
-            _options.InputScript?.Feed(frame, pointer, h);
-            _keys.Feed(keyboard);
-
-            engine.Step(duration);
+            // Away, the scene stands still, as a phone's game does in the background; the window still shows it.
+            if (!paused)
+            {
+                _pointer.Feed(pointer, h);
+                _options.InputScript?.Feed(frame, pointer, h);
+                _keys.Feed(keyboard);
+                engine.Step(duration);
+            }
 
             if (IsKeyPressed(KeyboardKey.F12)) _screenshots.Request(null);
             if (shotsAt.Contains(frame)) _screenshots.Request($"frame-{frame:00000}.png");

@@ -29,6 +29,12 @@ public sealed class PlayerHealthUI : Component
     private int _max;
     private float _flash, _pulse;
 
+    /// <summary>Updates left before a new flash starts to fade.</summary>
+    private int _hold;
+
+    /// <summary>A flash stays at full strength for this many updates, so even a long frame draws it at full strength once.</summary>
+    private const int HoldUpdates = 2;
+
     /// <summary>Hits taken since the bind (each one flashes the edges).</summary>
     public int HitsShown { get; private set; }
 
@@ -47,6 +53,7 @@ public sealed class PlayerHealthUI : Component
         _max = maxHp;
         HitsShown = 0;
         _flash = 0;
+        _hold = 0;
         player.OnTakeDamage += OnHit;
         Refresh();
     }
@@ -55,12 +62,14 @@ public sealed class PlayerHealthUI : Component
     {
         HitsShown++;
         _flash = FlashSeconds;
+        _hold = HoldUpdates;
     }
 
     protected override void Update()
     {
         var dt = Engine.Time.DeltaTime;
-        _flash = Math.Max(0, _flash - dt);
+        if (_hold > 0) _hold--;
+        else _flash = Math.Max(0, _flash - dt);
         _pulse += dt * PulseRate;
         Refresh();
     }

@@ -48,6 +48,9 @@ public class GameLogic : BaseSceneLogic
     /// <summary>The fail screen's tip for a death in each part (by index); none keeps the card's own.</summary>
     internal string[] _failHints = [];
 
+    /// <summary>The neutral characters of the layout; each one rescued counts on the win screen.</summary>
+    internal List<RescueCharacter> _rescues = new();
+
     private BulletsManager? _bulletsManager;
     private CancellationTokenSource? _cancellationToken;
     private int _enemyKills;
@@ -90,6 +93,7 @@ public class GameLogic : BaseSceneLogic
         _playerHealthUi?.Bind(_playerShootController, _playerShootController.Config.HP);
         _enemyHealthBars?.Bind(enemy => enemy.Config.HP);
         if (_coinCollector != null) _coinCollector.Collected += OnCoinCollected;
+        foreach (var rescue in _rescues) rescue.Rescued += OnNeutralDiscovered;
         _ = GameProcess();
     }
 

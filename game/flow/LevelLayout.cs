@@ -28,6 +28,9 @@ public sealed class LevelPartLayout
     public List<PropLayout> Explodables = new();
     public List<PropLayout> Neutrals = new();
     public List<PropLayout> Mirrors = new();
+
+    /// <summary>Neutral characters waiting by the route; the player rescues one by running past it (only its place and yaw count).</summary>
+    public List<PropLayout> Rescues = new();
 }
 
 public sealed class EnemyLayout
@@ -131,7 +134,7 @@ public static class LevelLayoutLoader
         private LevelPartLayout Part(JToken token, string entry, LevelLayout level)
         {
             if (token is not JObject o) throw Error(entry, "a part must be an object");
-            Known(o, entry, "path", "enemies", "cover", "walls", "explodables", "neutrals", "mirrors");
+            Known(o, entry, "path", "enemies", "cover", "walls", "explodables", "neutrals", "mirrors", "rescues");
             var part = new LevelPartLayout { Path = Text(o, entry, "path", "") };
             if (part.Path.Length == 0) throw Error(entry, "missing 'path' (the run into the part)");
             PathName(level, entry, part.Path);
@@ -156,6 +159,12 @@ public static class LevelLayoutLoader
             Props(o, entry, "explodables", part.Explodables, true);
             Props(o, entry, "neutrals", part.Neutrals, false);
             Props(o, entry, "mirrors", part.Mirrors, false);
+            foreach (var (r, i) in Items(o, entry, "rescues"))
+            {
+                var at = $"{entry}.rescues[{i}]";
+                Known(r, at, "at", "yaw");
+                part.Rescues.Add(new PropLayout { At = Vector(r, at, "at", null), Yaw = Number(r, at, "yaw", 0) });
+            }
             return part;
         }
 

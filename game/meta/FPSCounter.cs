@@ -68,8 +68,8 @@ public class FPSCounter : Component, IImmediateGui
     public void OnGui(ImmediateGui gui)
     {
         if (!isShowFPS) return;
-        var screen = Engine.GetService<Screen>();
-        gui.Label(new Vector2(0, screen.Height), new Vector2(widgetWidth, widgetHeight),
+        // In the bottom left corner: the top corners hold the scenes' buttons (the level's BACK).
+        gui.Label(new Vector2(0, widgetHeight), new Vector2(widgetWidth, widgetHeight),
             "FPS:" + calculatedFPS.ToString(CultureInfo.InvariantCulture), style);
     }
 

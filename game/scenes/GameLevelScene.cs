@@ -75,6 +75,9 @@ public static class GameLevelScene
 
         var collector = Coins(layout, player);
         var enemyBars = EnemyBars(ui, parts);
+        var rescues = layout.Parts.SelectMany(p => p.Rescues).Select(r => Rescue(r, player)).ToList();
+        // The rescued count is on the card only where the layout has someone to rescue.
+        ui.Win._collectedNeutralsText!.Transform.Parent!.GameObject.SetActive(rescues.Count > 0);
 
         var logic = Authored<GameLogic>("GameLogic", logic =>
         {
@@ -91,6 +94,7 @@ public static class GameLevelScene
             logic._playerHealthUi = ui.Health;
             logic._enemyHealthBars = enemyBars;
             logic._failHints = layout.Parts.Select(FailScreen.HintFor).ToArray();
+            logic._rescues = rescues;
         });
 
         var hud = ui.Canvas.GameObject.AddComponent<GameLevelHud>();
@@ -256,11 +260,9 @@ public static class GameLevelScene
         win._collectedCoinsText = CardLabel("Coins", winBody, "0", 48, new Vector2(-190, -45), new Vector2(380, 64));
         CardLabel("RewardCaption", winBody, "LEVEL REWARD", 30, new Vector2(190, 5), new Vector2(380, 50));
         win._levelRewardText = CardLabel("Reward", winBody, "+0", 48, new Vector2(190, -45), new Vector2(380, 64));
-        // The layouts place no neutral characters, so the rescued count stays off the card.
         var neutrals = Rect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(700, 50));
         win._collectedNeutralsText = CardLabel("Count", neutrals, "0", 30, new Vector2(120, 0), new Vector2(200, 50));
         CardLabel("Caption", neutrals, "RESCUED", 30, new Vector2(-80, 0), new Vector2(300, 50));
-        neutrals.GameObject.SetActive(false);
         win._nextButton = Button("Next", winBody, "NEXT", new Vector2(0, -195), new Vector2(480, 120), Secondary, 56);
 
         var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Failure, 0.55f, new Vector2(860, 760), top: false, out var failBody);
@@ -527,6 +529,26 @@ public static class GameLevelScene
             part._neutralObjects.Add(sink);
         }
         return part;
+    }
+
+    /// <summary>Neutral characters: white shirts with a green band and no gun, apart from both sides' colours.</summary>
+    internal static readonly CharacterColors Rescuee = new(Color.FromHex("#ECEAE2"), Color.FromHex("#6B7B8C"),
+        Color.FromHex("#E8C39E"), Color.FromHex("#3FAE5A"), Color.FromHex("#2B2B30"));
+
+    private static RescueCharacter Rescue(PropLayout layout, PlayerShootController player)
+    {
+        var go = new GameObject("Rescue");
+        return Configure(go, () =>
+        {
+            go.Transform.Position = layout.At;
+            go.Transform.EulerAngles = new Vector3(0, layout.Yaw, 0);
+            var parts = CharacterLook.Build(go, Rescuee);
+            parts.Gun.GameObject.SetActive(false);
+            var rescue = go.AddComponent<RescueCharacter>();
+            rescue._player = player.Transform;
+            rescue._animator = parts.Animator;
+            return rescue;
+        });
     }
 
     private static EnemyController Enemy(string name, EnemyLayout layout, Func<string, PathCursor> cursor, Effects effects)

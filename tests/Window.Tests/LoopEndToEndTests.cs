@@ -34,7 +34,7 @@ public sealed class LoopEndToEndTests : IDisposable
         //    only needs the menu up, and the driver waits on what the screens show, not on the clock.
         //    How many frames the levels take depends on the machine's speed, so the frame limit is
         //    out of reach and the run's time limit bounds it instead.
-        var played = Run("levels", frames: 1_000_000, shots: [15, 80], [$"20 tap {Play}"],
+        var played = Run("levels", frames: 1_000_000, shots: [15, .. LevelStart], [$"20 tap {Play}"],
             "--autoplay", "--levels", "2", "--fps", "0", "--no-vsync");
         Assert.Matches(@"autoplay: level 1 win after \d+ frames", played.Output);
         Assert.Matches(@"autoplay: level 2 win after \d+ frames", played.Output);
@@ -47,7 +47,7 @@ public sealed class LoopEndToEndTests : IDisposable
 
         // 2. The menu again, at the frame cap: the shop from its button, buy, back, PLAY. Frame counts
         //    are set for 60 frames a second; a slower frame only moves the game further on per frame.
-        Run("shop", frames: 400, shots: [15, 290, 380],
+        Run("shop", frames: 400, shots: [15, 290, .. NextLevelStart],
             [$"20 tap {ShopButton}", $"50 tap {Buy}", $"300 tap {ShopBack}", $"320 tap {Play}"]);
         var skins = Model("SkinsModel");
         var worn = skins["ActiveSkinId"]!.GetValue<string>();
@@ -58,18 +58,26 @@ public sealed class LoopEndToEndTests : IDisposable
 
         // The screens on the way differ: the menu before and after earning (its coins box), the reward
         // window over the win screen, the shop, and the level after it.
-        var (freshMenu, firstLevel) = (Shot("levels", "frame-00015.png"), Shot("levels", "frame-00080.png"));
-        var (richMenu, shop, nextLevel) = (Shot("shop", "frame-00015.png"), Shot("shop", "frame-00290.png"), Shot("shop", "frame-00380.png"));
+        var freshMenu = Shot("levels", "frame-00015.png");
+        var (richMenu, shop) = (Shot("shop", "frame-00015.png"), Shot("shop", "frame-00290.png"));
+        var firstLevel = LevelStart.Select(f => Shot("levels", Frame(f))).ToArray();
+        var nextLevel = NextLevelStart.Select(f => Shot("shop", Frame(f))).ToArray();
         Assert.True(CoinsBoxDiffers(freshMenu, richMenu), "the menu's coins box shows the coins earned");
-        Assert.True(reward.PixelsDifferentFrom(firstLevel) > reward.Pixels.Length / 4, "the reward window is up when its claim is tapped");
+        Assert.True(reward.PixelsDifferentFrom(firstLevel[^1]) > reward.Pixels.Length / 4, "the reward window is up when its claim is tapped");
         Assert.True(shop.PixelsDifferentFrom(richMenu) > shop.Pixels.Length / 2, "the shop covers the menu");
 
-        // The player's back, where the camera keeps it in the level: first the default suit, then the bought skin.
+        // The player, in the level's lower middle, running or aiming: the default suit's blue gives
+        // way to the bought skin's colour. The counts compare the two levels, since the scenery, the
+        // coins and the player's yellow cap and band have colours of their own. Each level's start is
+        // seen in several frames and the one showing the most of the player counts: on a slow machine
+        // a later frame may already be the kill camera's view of the first fight.
         var defaultHue = Hue(SkinColour("default"));
         var wornHue = Hue(SkinColour(worn));
-        Assert.True(BackShare(firstLevel, defaultHue) > 0.5f, $"the first level shows the player in the default suit ({BackShare(firstLevel, defaultHue):P0})");
-        Assert.True(BackShare(nextLevel, wornHue) > 0.5f, $"the next level shows the player in {worn} ({BackShare(nextLevel, wornHue):P0})");
-        Assert.True(BackShare(firstLevel, wornHue) < 0.2f, $"{worn}'s colour is the skin's, not the default suit's");
+        var (suitBefore, suitAfter) = (MostPlayerPixels(firstLevel, defaultHue), MostPlayerPixels(nextLevel, defaultHue));
+        var (skinBefore, skinAfter) = (MostPlayerPixels(firstLevel, wornHue), MostPlayerPixels(nextLevel, wornHue));
+        Assert.True(suitBefore > 4000, $"the first level shows the player in the default suit ({suitBefore} pixels)");
+        Assert.True(suitAfter < suitBefore / 2, $"the next level no longer shows the default suit ({suitAfter} pixels, {suitBefore} before)");
+        Assert.True(skinAfter - skinBefore > 3000, $"the next level shows the player in {worn} ({skinAfter} pixels of its colour, {skinBefore} before)");
     }
 
     private (string Output, string Error) Run(string name, int frames, int[] shots, string[] script, params string[] extra)
@@ -90,7 +98,15 @@ public sealed class LoopEndToEndTests : IDisposable
         return (result.Output, result.Error);
     }
 
+    // Frames after the PLAY taps (at 20 in the levels run, at 320 in the shop run) that see the level's start.
+    private static readonly int[] LevelStart = [.. Enumerable.Range(0, 12).Select(i => 25 + 5 * i)];
+    private static readonly int[] NextLevelStart = [.. Enumerable.Range(0, 8).Select(i => 330 + 10 * i)];
+
+    private static string Frame(int frame) => $"frame-{frame:D5}.png";
+
     private static Png Shot(string run, string file) => Png.Load(Path.Combine(Shots, run, file));
+
+    private static int MostPlayerPixels(Png[] shots, float hue) => shots.Max(shot => PlayerPixels(shot, hue));
 
     private JsonNode Model(string key)
     {
@@ -108,24 +124,19 @@ public sealed class LoopEndToEndTests : IDisposable
         return differing > 300;
     }
 
-    /// <summary>
-    /// The share of a saturated colour near <paramref name="hue"/> in a patch of the player's back
-    /// (the camera keeps the player bottom centre, running or aiming): a tenth of the width across
-    /// the middle, 57 % to 63 % down.
-    /// </summary>
-    private static float BackShare(Png shot, float hue)
+    /// <summary>Pixels of a saturated colour near <paramref name="hue"/> where the player stands: 30 % to 70 % across, 45 % to 85 % down.</summary>
+    private static int PlayerPixels(Png shot, float hue)
     {
-        int count = 0, all = 0;
-        for (var y = shot.Height * 57 / 100; y < shot.Height * 63 / 100; y++)
-            for (var x = shot.Width * 45 / 100; x < shot.Width * 55 / 100; x++)
+        var count = 0;
+        for (var y = shot.Height * 45 / 100; y < shot.Height * 85 / 100; y++)
+            for (var x = shot.Width * 30 / 100; x < shot.Width * 70 / 100; x++)
             {
                 var rgb = shot.Pixels[y * shot.Width + x];
                 var (h, s, v) = Hsv(rgb >> 16 & 0xFF, rgb >> 8 & 0xFF, rgb & 0xFF);
                 var apart = Math.Abs(h - hue);
                 if (Math.Min(apart, 360 - apart) < 15 && s > 0.35f && v > 0.15f) count++;
-                all++;
             }
-        return (float)count / all;
+        return count;
     }
 
     private static float Hue(int rgb) => Hsv(rgb >> 16 & 0xFF, rgb >> 8 & 0xFF, rgb & 0xFF).H;

@@ -34,11 +34,17 @@ public class HealthTests
         f.Host.RunFor(TimeSpan.FromSeconds(PlayerHealthUI.FlashSeconds + 0.05));
         Assert.All(health._edges, e => Assert.False(e.GameObject.ActiveSelf));
 
+        // Even after a frame as long as the flash, the next frame drawn shows it at full strength.
+        b.Player.Hit(b.Player, default, 1);
+        f.Host.Frame(TimeSpan.FromSeconds(PlayerHealthUI.FlashSeconds));
+        Assert.True(health.EdgeAlpha > 0.5f, $"edge alpha {health.EdgeAlpha} after a long frame");
+        f.Host.RunFor(TimeSpan.FromSeconds(PlayerHealthUI.FlashSeconds + 0.05));
+
         // A second hit flashes again, however soon.
         b.Player.Hit(b.Player, default, 1);
         b.Player.Hit(b.Player, default, 1);
         f.Host.Frame();
-        Assert.Equal(3, health.HitsShown);
+        Assert.Equal(4, health.HitsShown);
         Assert.True(health.EdgeAlpha > 0.5f);
     }
 

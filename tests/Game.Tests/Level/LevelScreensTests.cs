@@ -92,3 +92,53 @@ public class LevelScreensTests
         Assert.Equal(hint, f.Built!.Fail._hintText!.Text);
     }
 }
+
+public class RescueTests
+{
+    [Fact]
+    public void ARescueByTheRouteIsCountedOnceOnTheWinScreen()
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = LevelFixture.Layout(1);
+            // Beside the final run (x 0, z 4 to 10), and one far off it that is never reached.
+            level.Parts[0].Rescues.Add(new PropLayout { At = new Vector3(1, 0, 7), Yaw = 180 });
+            level.Parts[0].Rescues.Add(new PropLayout { At = new Vector3(6, 0, 7) });
+            return level;
+        });
+        f.Load();
+        var b = f.Built!;
+        var near = b.Logic._rescues[0];
+        var far = b.Logic._rescues[1];
+        Assert.True(b.Win._collectedNeutralsText!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.False(near.IsRescued);
+
+        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
+        LevelFixture.KillAll(b.Parts[0]);
+        Assert.True(f.Host.RunUntil(f.Shown<WinScreen>, TimeSpan.FromSeconds(30)));
+        Assert.True(near.IsRescued);
+        Assert.False(far.IsRescued);
+        Assert.Equal("1", b.Win._collectedNeutralsText.Text);
+    }
+
+    [Fact]
+    public void WithoutRescuesTheCountStaysOffTheCard()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        Assert.False(f.Built!.Win._collectedNeutralsText!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheLayoutFileReadsRescuesAndRefusesUnknownKeysInThem()
+    {
+        const string level = """
+            { "paths": { "a": [[0,0,0],[0,0,4]], "b": [[0,0,4],[0,0,8]] }, "winPath": "b",
+              "parts": [ { "path": "a", "rescues": [ { "at": [1, 0, 6], "yaw": 90 } ] } ] }
+            """;
+        var read = LevelLayoutLoader.Parse("t.json", level).Parts[0].Rescues.Single();
+        Assert.Equal((new Vector3(1, 0, 6), 90f), (read.At, read.Yaw));
+        var e = Assert.Throws<LevelLayoutException>(() => LevelLayoutLoader.Parse("t.json", level.Replace("\"yaw\"", "\"size\"")));
+        Assert.Contains("parts[0].rescues[0]", e.Message);
+    }
+}

@@ -197,6 +197,8 @@ public class SessionTests
         // A hit taken ("hurt") comes when the enemies' aim allows; the rest come in this order.
         Assert.Equal(["fight", "kill", "killcam", "win"], milestones.Where(m => m != "hurt"));
         Assert.Equal(f.Built!.Parts.Sum(p => p._enemyControllers.Count), f.Built.Logic.EnemyKills);
+        // The one waiting by the final run was rescued on the way, and the card says so.
+        Assert.Equal("1", f.Built.Win._collectedNeutralsText!.Text);
         // The HUD's bar: three fights cleared, each worth 0.3, every step marked done.
         f.Host.Frame();
         var bar = GameObject.FindObjectOfType<LevelProgressUI>()!;

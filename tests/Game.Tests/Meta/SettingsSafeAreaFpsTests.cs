@@ -170,7 +170,7 @@ public class SettingsSafeAreaFpsTests
         Assert.Equal(!development, counter.IsShowFPS);
         host.Frame();
         Assert.Equal(development ? [] : ["FPS:" + counter.CalculatedFPS], gui.Labels.Select(l => l.Text));
-        Assert.All(gui.Labels, l => Assert.Equal(new Vector2(10, 10), l.ScreenRect.Size));
+        Assert.All(gui.Labels, l => Assert.Equal(new Rect(0, 0, 10, 10), l.ScreenRect));
         host.RunFor(TimeSpan.FromSeconds(1.2));
         for (var i = 0; i < 3; i++) host.Tap(new Vector2(10, 10));
         Assert.Equal(development, counter.IsShowFPS);

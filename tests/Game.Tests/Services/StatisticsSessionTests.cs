@@ -101,6 +101,8 @@ public class StatisticsSessionTests
             {
                 first.Load(ScenesEnum.LobbyScene);
                 first.WaitForEvents(3);
+                // The server has them; their queue entries go once the answers are read.
+                first.Game.PumpUntil(() => !Prefs.HasKey(StatsEventSender.NotSendedEventsKey));
                 Prefs.SetInt("SessionIdKey", 7);
                 Prefs.Save();
                 first.Game.Host.Clock.SetUtcNow(Noon);
