@@ -215,10 +215,16 @@ public class BriskTask : WaitCondition, IBriskTask
     /// </summary>
     internal void AddListener(BriskTask listener)
     {
+        // The first waiter of a pending task is the common case; kept small so callers inline it.
+        if (_state == null) _state = listener;
+        else AddLaterListener(listener);
+    }
+
+    private void AddLaterListener(BriskTask listener)
+    {
         var state = _state;
-        if (state == null) _state = listener;
-        else if (state == s_resolved) listener.OnAwaitedResolved(this);
-        else if (Rejection.IsRejection(state)) listener.OnAwaitedRejected(this, Rejection.FromState(state));
+        if (state == s_resolved) listener.OnAwaitedResolved(this);
+        else if (Rejection.IsRejection(state)) listener.OnAwaitedRejected(this, Rejection.FromState(state!));
         else Append(listener);
     }
 

@@ -50,10 +50,13 @@ internal sealed class WhenAllBriskTask : BriskTask
     // a rejected one records its error, as if it completed now.
     private void Watch(IBriskTask task)
     {
-        if (task == null) throw new ArgumentException("One of the tasks is null", "tasksCollection");
+        if (task == null) throw NullTask();
         _waitingCount++;
         Listen(task, this);
     }
+
+    // Made apart, so that watching stays small enough to be inlined into the loops.
+    private static ArgumentException NullTask() => new("One of the tasks is null", "tasksCollection");
 
     internal override void OnAwaitedResolved(IBriskTask task) => CompleteSuccess();
 

@@ -66,6 +66,8 @@ public class OpenPeriodicGiftUI : BaseUI
     private async BriskFireAndForget WaitForReady(CancellationToken token)
     {
         var model = _playerModelService!.PeriodicGiftModel!;
+        var shownSeconds = long.MinValue;
+        using var delay = new RepeatingDelay(TimeSpan.FromMilliseconds(PeriodicGiftUI.RefreshMilliseconds), token);
         try
         {
             while (!token.IsCancellationRequested)
@@ -75,8 +77,8 @@ public class OpenPeriodicGiftUI : BaseUI
                     UpdateState();
                     return;
                 }
-                if (_timerText != null) _timerText.Text = model.TimeLeftPretty();
-                await BriskTasksUtilitys.Delay(PeriodicGiftUI.RefreshMilliseconds, token);
+                if (_timerText != null) PeriodicGiftUI.ShowTimeLeft(_timerText, model, ref shownSeconds);
+                await delay.Next();
             }
         }
         catch (OperationCanceledException)

@@ -43,8 +43,8 @@ public class PeriodicGiftUI : BaseUI
     private async BriskFireAndForget RefreshLoop(CancellationToken token)
     {
         var model = _playerModelService!.PeriodicGiftModel!;
-        // The text changes once a second; making it anew every 10 ms would only make garbage.
         var shownSeconds = long.MinValue;
+        using var delay = new RepeatingDelay(TimeSpan.FromMilliseconds(RefreshMilliseconds), token);
         try
         {
             while (!token.IsCancellationRequested && model.GiftAvailable)
@@ -54,19 +54,27 @@ public class PeriodicGiftUI : BaseUI
                 if (_timeCounter != null)
                 {
                     _timeCounter.GameObject.SetActive(!ready);
-                    var seconds = (long)Math.Floor(model.TimeLeft.TotalSeconds);
-                    if (seconds != shownSeconds)
-                    {
-                        shownSeconds = seconds;
-                        _timeCounter.Text = model.TimeLeftPretty();
-                    }
+                    ShowTimeLeft(_timeCounter, model, ref shownSeconds);
                 }
-                await BriskTasksUtilitys.Delay(RefreshMilliseconds, token);
+                await delay.Next();
             }
         }
         catch (OperationCanceledException)
         {
             // The button was hidden.
         }
+    }
+
+    /// <summary>
+    /// Puts the time left on the label when the whole seconds it reads have changed since
+    /// <paramref name="shownSeconds"/>: the text follows from them alone, so a refresh within the
+    /// same second makes nothing.
+    /// </summary>
+    internal static void ShowTimeLeft(Label label, PeriodicGiftModel model, ref long shownSeconds)
+    {
+        var seconds = model.TimeLeft.Ticks / TimeSpan.TicksPerSecond;
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        label.Text = model.TimeLeftPretty();
     }
 }

@@ -115,6 +115,28 @@ public class GiftAndMultiplierTests
         Assert.True(button.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void Hiding_the_button_or_the_window_ends_its_countdown()
+    {
+        using var scene = FirstStart();
+        var button = scene.Logic._periodicGiftUi!;
+        scene.Tap(button._openGiftButton!);
+        var window = button._openPeriodicGiftUi!;
+        scene.Host.Frame();
+        Assert.NotEqual(0, scene.Host.Engine.Dispatcher.PendingCount);
+        scene.Tap(window._closeButton!);
+        button.Hide(true);
+        scene.Host.RunFor(TimeSpan.FromSeconds(2));
+        var buttonText = button._timeCounter!.Text;
+        var windowText = window._timerText!.Text;
+
+        scene.Host.RunFor(TimeSpan.FromSeconds(5));
+        Assert.Equal(0, scene.Host.Engine.Dispatcher.PendingCount);
+        Assert.Equal(buttonText, button._timeCounter.Text);
+        Assert.Equal(windowText, window._timerText.Text);
+        Assert.Empty(scene.Host.UnhandledErrors);
+    }
+
     [Theory]
     [InlineData(1 * 86400 + 23 * 3600 + 59 * 60, "1d:23h")]
     [InlineData(23 * 3600 + 59 * 60 + 59, "23:59:59")]

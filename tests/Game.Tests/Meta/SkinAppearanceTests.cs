@@ -54,13 +54,17 @@ public class SkinAppearanceTests
     /// <summary>
     /// Every skin but default paints the player, and never in a colour that reads as the enemies'
     /// red jackets: its hue stays well away from theirs unless it is too grey to read as a hue.
+    /// Each suit also reads apart from every other skin's and from the player's band and cap,
+    /// which would vanish on a suit of their own colour (distances in CIELAB units).
     /// </summary>
     [Fact]
-    public void Every_skin_of_the_shop_but_default_has_a_colour_unlike_the_enemies_jackets()
+    public void Every_skin_of_the_shop_has_a_colour_of_its_own_unlike_the_band_and_the_enemies_jackets()
     {
+        const double FromEachOther = 25, FromBand = 30;
         using var scene = new MetaScene();
         var look = new GameObject("Look").AddComponent<SkinAppearance>();
         var (jacketHue, _) = HueAndSaturation(CharacterColors.Enemy.Body);
+        var suits = new List<(string Id, Color Colour)>();
         foreach (var skin in scene.Configs.SkinCollection!.Skins!)
         {
             var colour = look.ColourOf(skin.Id);
@@ -74,7 +78,36 @@ public class SkinAppearanceTests
             var apart = Math.Abs(hue - jacketHue);
             apart = Math.Min(apart, 360 - apart);
             Assert.True(apart >= 30 || saturation < 0.3f, $"{skin.Id} ({hue:0}\u00B0, saturation {saturation:0.00}) looks like an enemy's jacket");
+            var fromBand = LabDistance(colour.Value, CharacterColors.Player.Band);
+            Assert.True(fromBand >= FromBand, $"{skin.Id} is {fromBand:0.0} from the band's colour");
+            foreach (var (otherId, other) in suits)
+            {
+                var distance = LabDistance(colour.Value, other);
+                Assert.True(distance >= FromEachOther, $"{skin.Id} is {distance:0.0} from {otherId}");
+            }
+            suits.Add((skin.Id!, colour.Value));
         }
+        Assert.Contains(suits, s => s.Id == "sunny");
+        Assert.Contains(suits, s => s.Id == "golden");
+    }
+
+    /// <summary>The CIE76 distance of two sRGB colours.</summary>
+    private static double LabDistance(Color a, Color b)
+    {
+        var (l1, a1, b1) = Lab(a);
+        var (l2, a2, b2) = Lab(b);
+        return Math.Sqrt((l1 - l2) * (l1 - l2) + (a1 - a2) * (a1 - a2) + (b1 - b2) * (b1 - b2));
+    }
+
+    private static (double L, double A, double B) Lab(Color c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        static double F(double t) => t > 0.008856 ? Math.Cbrt(t) : 7.787 * t + 16.0 / 116;
+        double r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        var x = F((0.4124 * r + 0.3576 * g + 0.1805 * b) / 0.95047);
+        var y = F(0.2126 * r + 0.7152 * g + 0.0722 * b);
+        var z = F((0.0193 * r + 0.1192 * g + 0.9505 * b) / 1.08883);
+        return (116 * y - 16, 500 * (x - y), 200 * (y - z));
     }
 
     private static (float Hue, float Saturation) HueAndSaturation(Color c)
