@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
 
@@ -22,6 +23,7 @@ public class OpenPeriodicGiftUI : BaseUI
     private PlayerModelService? _playerModelService;
     private RemoteConfigsService? _remoteConfigsService;
     private PeriodicGiftUI? _periodicGiftUI;
+    private Vector2? _skinBesideCoins;
 
     public void Show(PlayerModelService playerModelService, RemoteConfigsService remoteConfigsService, PeriodicGiftUI periodicGiftUI)
     {
@@ -87,6 +89,17 @@ public class OpenPeriodicGiftUI : BaseUI
         }
     }
 
+    /// <summary>
+    /// The skin picture sits where the scene put it, beside the coins, when the box holds both;
+    /// alone it moves to the middle of the reward row.
+    /// </summary>
+    private void PlaceSkinReward(bool besideCoins)
+    {
+        if (_skinsReward!.GetComponent<RectTransform>() is not { } rect) return;
+        _skinBesideCoins ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = besideCoins ? _skinBesideCoins.Value : _skinBesideCoins.Value with { X = 0 };
+    }
+
     private void OpenGift()
     {
         _readyUI?.SetActive(false);
@@ -108,6 +121,7 @@ public class OpenPeriodicGiftUI : BaseUI
         if (_skinsReward != null)
         {
             _skinsReward.GameObject.SetActive(hasSkin);
+            PlaceSkinReward(besideCoins: coins > 0);
             if (hasSkin)
             {
                 var iconName = _remoteConfigsService?.SkinCollection?.GetByID(box!.SkinId!)?.IconName;

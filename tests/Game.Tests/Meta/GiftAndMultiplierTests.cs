@@ -13,13 +13,13 @@ public class GiftAndMultiplierTests
         ],
     };
 
-    /// <summary>The scene as at a first start whose gift chain is the two boxes above.</summary>
-    private static MetaScene FirstStart()
+    /// <summary>The scene as at a first start whose gift chain is the given boxes (the two above unless told).</summary>
+    private static MetaScene FirstStart(PeriodicGiftConfig? chain = null)
     {
         var scene = new MetaScene();
-        scene.Configs.PeriodicGiftConfig = TwoBoxes;
+        scene.Configs.PeriodicGiftConfig = chain ??= TwoBoxes;
         var gift = scene.Models.PeriodicGiftModel!;
-        gift.NextGiftBoxId = "A";
+        gift.NextGiftBoxId = chain.GiftBoxs![0].Id;
         gift.LastGiftCollectTime = Time.LocalNow;
         gift.Save();
         scene.Logic._periodicGiftUi!.Hide(true);
@@ -135,6 +135,37 @@ public class GiftAndMultiplierTests
         Assert.Equal(buttonText, button._timeCounter.Text);
         Assert.Equal(windowText, window._timerText.Text);
         Assert.Empty(scene.Host.UnhandledErrors);
+    }
+
+    [Fact]
+    public void Skin_reward_sits_in_the_middle_alone_and_beside_the_coins_with_them()
+    {
+        using var scene = FirstStart(new PeriodicGiftConfig
+        {
+            GiftBoxs =
+            [
+                new PeriodicGiftBoxConfig { Id = "skin", TimePeriodSeconds = 0, SkinId = "teal" },
+                new PeriodicGiftBoxConfig { Id = "both", TimePeriodSeconds = 0, CoinsCount = 40, SkinId = "forest" },
+            ],
+        });
+        var button = scene.Logic._periodicGiftUi!;
+        var window = button._openPeriodicGiftUi!;
+        float CentreX(Component c) => c.GetComponent<RectTransform>()!.ScreenRect.Center.X;
+
+        scene.Host.Frame();
+        scene.Tap(button._openGiftButton!);
+        scene.Tap(window._openButton!);
+        Assert.False(window._coinsReward!.GameObject.ActiveSelf);
+        Assert.Equal(CentreX(window._rewardGroup!), CentreX(window._skinsReward!), 0.5f);
+
+        scene.Tap(window._collectButton!);
+        scene.Host.Frame();
+        scene.Tap(button._openGiftButton!);
+        scene.Tap(window._openButton!);
+        Assert.True(window._coinsReward.GameObject.ActiveSelf);
+        var coins = window._coinsReward.GetComponent<RectTransform>()!.ScreenRect;
+        var skin = window._skinsReward!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(skin.X >= coins.XMax || skin.XMax <= coins.X, $"the skin picture {skin} covers the coins {coins}");
     }
 
     [Theory]
