@@ -15,11 +15,15 @@ internal sealed class DelayBriskTask : BriskTask
 
     private readonly DateTime _endTime;
 
+    // Dropped when the delay ends: a long-lived token (a whole firing) would otherwise hold every
+    // finished delay, and run all their cancellations, until it is cancelled.
+    private CancellationTokenRegistration _registration;
+
     internal DelayBriskTask(TimeSpan time, CancellationToken token)
     {
         var now = LocalNow();
         _endTime = time >= DateTime.MaxValue - now ? DateTime.MaxValue : now + time;
-        if (token.CanBeCanceled) token.Register(BriskTasksUtilitys.CancelCallback, this);
+        if (token.CanBeCanceled) _registration = token.Register(BriskTasksUtilitys.CancelCallback, this);
         Tick(this);
     }
 
@@ -28,7 +32,11 @@ internal sealed class DelayBriskTask : BriskTask
     internal static void Tick(DelayBriskTask t)
     {
         if (t.Status != BriskTaskStatus.Pending) return;
-        if (LocalNow() >= t._endTime) t.ResolveCore();
+        if (LocalNow() >= t._endTime)
+        {
+            t._registration.Dispose();
+            t.ResolveCore();
+        }
         else EngineContext.Current.Dispatcher.Post(s_tick, t);
     }
 }
@@ -40,10 +48,13 @@ internal sealed class WaitWhileBriskTask : BriskTask
 
     private readonly Func<bool> _condition;
 
+    // Dropped when the wait ends, as a delay's is.
+    private CancellationTokenRegistration _registration;
+
     internal WaitWhileBriskTask(Func<bool> condition, CancellationToken token)
     {
         _condition = condition;
-        if (token.CanBeCanceled) token.Register(BriskTasksUtilitys.CancelCallback, this);
+        if (token.CanBeCanceled) _registration = token.Register(BriskTasksUtilitys.CancelCallback, this);
         Tick(this);
     }
 
@@ -62,10 +73,18 @@ internal sealed class WaitWhileBriskTask : BriskTask
         catch (Exception e)
         {
             // The condition may have cancelled the task itself; only a pending task takes the error.
-            if (t.Status == BriskTaskStatus.Pending) t.RejectCore(e);
+            if (t.Status == BriskTaskStatus.Pending)
+            {
+                t._registration.Dispose();
+                t.RejectCore(e);
+            }
             return;
         }
         // Outside the guard: an error of a completion callback belongs to whoever polled.
-        if (!keepOn) t.ResolveCore();
+        if (!keepOn)
+        {
+            t._registration.Dispose();
+            t.ResolveCore();
+        }
     }
 }

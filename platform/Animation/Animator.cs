@@ -138,18 +138,30 @@ public sealed class Animator : Component
         return null;
     }
 
+    // Plain loops with their own guards: a lambda capturing the state info would allocate on every
+    // state change (a shooter changes state on every shot), hooks or not.
     private void Enter(Runtime rt, AnimatorState state)
     {
         if (rt.State is { } old)
         {
             var oldInfo = CurrentState;
-            foreach (var h in HooksOf(rt, old)) Guard(() => h.OnStateExit(this, oldInfo));
+            var exitHooks = HooksOf(rt, old);
+            for (var i = 0; i < exitHooks.Length; i++)
+            {
+                try { exitHooks[i].OnStateExit(this, oldInfo); }
+                catch (Exception e) { Engine.ReportUnhandled(e); }
+            }
             Raise(StateExited, oldInfo);
         }
         rt.State = state;
         rt.Time = 0f;
         var info = CurrentState;
-        foreach (var h in HooksOf(rt, state)) Guard(() => h.OnStateEnter(this, info));
+        var enterHooks = HooksOf(rt, state);
+        for (var i = 0; i < enterHooks.Length; i++)
+        {
+            try { enterHooks[i].OnStateEnter(this, info); }
+            catch (Exception e) { Engine.ReportUnhandled(e); }
+        }
         Raise(StateEntered, info);
     }
 
@@ -181,12 +193,8 @@ public sealed class Animator : Component
 
     private void Raise(Action<Animator, AnimatorStateInfo>? handler, AnimatorStateInfo info)
     {
-        if (handler != null) Guard(() => handler(this, info));
-    }
-
-    private void Guard(Action call)
-    {
-        try { call(); }
+        if (handler == null) return;
+        try { handler(this, info); }
         catch (Exception e) { Engine.ReportUnhandled(e); }
     }
 }

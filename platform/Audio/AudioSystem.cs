@@ -27,6 +27,8 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
 
     private readonly EngineContext _engine;
     private readonly List<Voice> _voices = new();
+    // Ended voices for the next sounds: a shot's sound would otherwise be a new object each time.
+    private readonly Stack<Voice> _spareVoices = new();
     private readonly float[] _targetVolume = [1f, 1f, 1f];
     private readonly float[] _volume = [1f, 1f, 1f];
     private float[] _mix = new float[4096];
@@ -104,7 +106,10 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         ArgumentNullException.ThrowIfNull(loop);
         if (_music != null && ReferenceEquals(_music.Clip, loop)) return;
         StopMusic();
-        _music = new Voice(loop, AudioGroup.Music, volume, 1f, null) { Loop = true, Fade = 0f, FadeStep = 1f / (FadeSeconds * SampleRate) };
+        _music = NewVoice(loop, AudioGroup.Music, volume, 1f, null);
+        _music.Loop = true;
+        _music.Fade = 0f;
+        _music.FadeStep = 1f / (FadeSeconds * SampleRate);
         _voices.Add(_music);
         Played?.Invoke(new AudioPlay(loop, AudioGroup.Music, MixedFrames, null));
     }
@@ -120,7 +125,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     /// <summary>Stops every sound at once, music included.</summary>
     public void StopAll()
     {
-        _voices.Clear();
+        for (var i = _voices.Count - 1; i >= 0; i--) RemoveVoice(i);
         _music = null;
     }
 
@@ -147,9 +152,9 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         {
             var oldest = _voices.FindIndex(v => !v.Loop);
             if (oldest < 0) return;
-            _voices.RemoveAt(oldest);
+            RemoveVoice(oldest);
         }
-        _voices.Add(new Voice(clip, group, volume, Math.Clamp(pitch, 0.25f, 4f), position));
+        _voices.Add(NewVoice(clip, group, volume, Math.Clamp(pitch, 0.25f, 4f), position));
         Played?.Invoke(new AudioPlay(clip, group, MixedFrames, position));
     }
 
@@ -182,7 +187,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             v.Fade = Math.Clamp(v.Fade + v.FadeStep * frames, 0f, 1f);
             v.Position += v.Step * frames;
             if (v.Loop) v.Position %= v.Clip.Length;
-            if ((!v.Loop && v.Position >= v.Clip.Length) || (v.FadeStep < 0 && v.Fade <= 0f)) _voices.RemoveAt(i);
+            if ((!v.Loop && v.Position >= v.Clip.Length) || (v.FadeStep < 0 && v.Fade <= 0f)) RemoveVoice(i);
         }
     }
 
@@ -208,7 +213,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             var v = _voices[i];
             var (left, right) = v.Gains(listener);
             var g = (int)v.Group;
-            if (!MixVoice(v, mix, frames, left, right, from[g], by[g])) _voices.RemoveAt(i);
+            if (!MixVoice(v, mix, frames, left, right, from[g], by[g])) RemoveVoice(i);
         }
 
         var output = _out.AsSpan(0, frames * 2);
@@ -260,17 +265,41 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         return new Ear(t.Position, Vector3.Transform(Vector3.UnitX, t.Rotation));
     }
 
-    private sealed class Voice(AudioClip clip, AudioGroup group, float volume, float step, Vector3? at)
+    private Voice NewVoice(AudioClip clip, AudioGroup group, float volume, float step, Vector3? at)
     {
-        public readonly AudioClip Clip = clip;
-        public readonly AudioGroup Group = group;
-        public readonly float Volume = volume;
-        public readonly double Step = step;
-        public readonly Vector3? At = at;
+        var v = _spareVoices.TryPop(out var spare) ? spare : new Voice();
+        v.Start(clip, group, volume, step, at);
+        return v;
+    }
+
+    private void RemoveVoice(int index)
+    {
+        var v = _voices[index];
+        _voices.RemoveAt(index);
+        v.Clip = null!; // the clip may be let go while the voice waits
+        _spareVoices.Push(v);
+    }
+
+    private sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public AudioGroup Group;
+        public float Volume;
+        public double Step;
+        public Vector3? At;
         public double Position;
         public bool Loop;
-        public float Fade = 1f;
+        public float Fade;
         public float FadeStep;
+
+        public void Start(AudioClip clip, AudioGroup group, float volume, float step, Vector3? at)
+        {
+            (Clip, Group, Volume, Step, At) = (clip, group, volume, step, at);
+            Position = 0;
+            Loop = false;
+            Fade = 1f;
+            FadeStep = 0f;
+        }
 
         public (float Left, float Right) Gains(Ear? ear)
         {

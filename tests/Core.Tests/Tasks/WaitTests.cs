@@ -23,6 +23,31 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
+    public void Finished_delays_and_waits_are_not_held_by_their_token()
+    {
+        using var firing = new CancellationTokenSource();
+        var finished = StartAndFinish(firing.Token);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(finished, w => Assert.False(w.IsAlive));
+        firing.Cancel();
+    }
+
+    // Apart, so no local of the test keeps the tasks alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference[] StartAndFinish(CancellationToken token)
+    {
+        var done = false;
+        IBriskTask[] tasks = [BriskTasksUtilitys.Delay(TimeSpan.FromMilliseconds(10), token), BriskTasksUtilitys.WaitWhile(() => !done, token)];
+        Frame(16);
+        done = true;
+        Frame(16);
+        Assert.All(tasks, t => Assert.Equal(BriskTaskStatus.Resolved, t.Status));
+        return [.. tasks.Select(t => new WeakReference(t))];
+    }
+
+    [Fact]
     public void Moving_the_wall_clock_moves_the_end()
     {
         var late = BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(10));
