@@ -1,15 +1,86 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>Spawning of short-lived visual copies (impacts, blasts) shared by bullets and hit targets.</summary>
 internal static class CombatEffects
 {
-    /// <summary>Copies <paramref name="template"/> at a point and destroys the copy after <paramref name="lifetime"/> seconds; no template, no effect.</summary>
+    // One pool per template, forgotten with the template (each scene builds its own).
+    private static readonly ConditionalWeakTable<GameObject, EffectPool> s_pools = new();
+
+    /// <summary>
+    /// Copies <paramref name="template"/> at a point and ends the copy after <paramref name="lifetime"/> seconds; no template, no effect.
+    /// A template made only of particle effects is pooled: an ended copy is switched off and played again for the next impact.
+    /// </summary>
     public static void Spawn(GameObject? template, Vector3 position, Quaternion rotation, float lifetime)
     {
         if (template == null) return;
-        var copy = GameObject.Instantiate(template, position, rotation);
-        GameObject.Destroy(copy, lifetime);
+        var pool = PoolOf(template);
+        if (pool == null)
+        {
+            var copy = GameObject.Instantiate(template, position, rotation);
+            GameObject.Destroy(copy, lifetime);
+            return;
+        }
+        var made = pool.CreatedCount;
+        var item = pool.Get(position, rotation);
+        var timer = pool.CreatedCount != made ? PooledEffect.Attach(item, pool) : item.GetComponent<PooledEffect>()!;
+        timer.Due = Time.TimeSinceStart + lifetime;
+    }
+
+    private static ObjectPool<Transform>? PoolOf(GameObject template)
+    {
+        if (!s_pools.TryGetValue(template, out var entry))
+        {
+            entry = new EffectPool(Poolable(template) ? new ObjectPool<Transform>(template.Transform) { OnReuse = s_rewind } : null);
+            s_pools.AddOrUpdate(template, entry);
+        }
+        return entry.Pool;
+    }
+
+    // Only what the pool knows how to restart: anything else might keep state a new copy would not have.
+    private static bool Poolable(GameObject template)
+    {
+        var any = false;
+        foreach (var c in template.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            if (c is ParticleEffect) any = true;
+            else if (c is not Transform) return false;
+        }
+        return any;
+    }
+
+    private static readonly Action<Transform> s_rewind = t =>
+    {
+        var effects = t.GetComponent<PooledEffect>()!.Effects;
+        for (var i = 0; i < effects.Length; i++) effects[i].Rewind();
+    };
+
+    private sealed class EffectPool(ObjectPool<Transform>? pool)
+    {
+        public readonly ObjectPool<Transform>? Pool = pool;
+    }
+
+    /// <summary>Hands a pooled copy back when its time is up, where a new copy would be destroyed.</summary>
+    private sealed class PooledEffect : Component
+    {
+        public ParticleEffect[] Effects = [];
+        public ObjectPool<Transform>? Pool;
+        public double Due;
+
+        public static PooledEffect Attach(Transform copy, ObjectPool<Transform> pool)
+        {
+            var timer = copy.GameObject.AddComponent<PooledEffect>();
+            timer.Effects = copy.GameObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true).ToArray();
+            timer.Pool = pool;
+            return timer;
+        }
+
+        protected override void Update()
+        {
+            // The same end of frame as a delayed destroy: the first frame whose time reaches the due time.
+            if (Time.TimeSinceStart >= Due - 1e-9) Pool!.Release(Transform);
+        }
     }
 
     /// <summary>The rotation whose forward axis points along <paramref name="normal"/>, world up as up.</summary>

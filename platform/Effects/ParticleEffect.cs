@@ -55,6 +55,7 @@ public sealed class ParticleEffect : Component
     }
 
     private Runtime? _rt;
+    private bool _replayOnEnable;
 
     private Runtime Rt => _rt is { } r && r.Owner == this ? r : _rt = new Runtime(this, Math.Max(1, MaxParticles));
 
@@ -105,12 +106,31 @@ public sealed class ParticleEffect : Component
         if (clear) rt.Count = 0;
     }
 
+    /// <summary>
+    /// Puts a switched-off copy back where a new one starts, for reuse: no particles, and with
+    /// <see cref="PlayOnAwake"/> it plays from the beginning when its object is next switched on
+    /// (at the position it has then, as a new copy plays at its Awake).
+    /// </summary>
+    public void Rewind()
+    {
+        var rt = Rt;
+        rt.Count = 0;
+        rt.Emitting = false;
+        _replayOnEnable = PlayOnAwake;
+    }
+
     protected internal override void Awake()
     {
         if (PlayOnAwake) PlaySelf();
     }
 
-    protected internal override void OnEnable() => Engine.GetService<EffectsSystem>().Add(this);
+    protected internal override void OnEnable()
+    {
+        Engine.GetService<EffectsSystem>().Add(this);
+        if (!_replayOnEnable) return;
+        _replayOnEnable = false;
+        PlaySelf();
+    }
     protected internal override void OnDisable() => Engine.GetService<EffectsSystem>().Remove(this);
 
     internal void Step(float dt, RandomSource random)
