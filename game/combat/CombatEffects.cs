@@ -86,16 +86,73 @@ internal static class CombatEffects
     /// <summary>The rotation whose forward axis points along <paramref name="normal"/>, world up as up.</summary>
     public static Quaternion FacingNormal(Vector3 normal) => MathUtil.LookRotation(normal, Vector3.UnitY);
 
-    /// <summary>Lights the shapes up and lets the glow fade over <paramref name="duration"/> seconds.</summary>
+    /// <summary>Lights the shapes up and lets the glow fade over <paramref name="duration"/> seconds (out-quad, from the next frame on).</summary>
     public static void Flash(ShapeRenderer[]? shapes, float duration = 0.15f)
     {
         if (shapes == null) return;
+        HitFlashes? flashes = null;
         foreach (var shape in shapes)
         {
             if (shape == null || shape.IsDestroyed) continue;
             shape.Flash = 1f;
-            var s = shape;
-            Tween.To(() => s.Flash, v => s.Flash = v, 0f, duration, s);
+            (flashes ??= EngineContext.Current.GetService<HitFlashes>()).Start(shape, duration);
         }
+    }
+}
+
+/// <summary>
+/// The fading glows of hit shapes, stepped in the tween phase like a tween would be, but kept in one
+/// reused list: a hit lights many shapes, and a tween with its closures per shape per hit was garbage.
+/// A new hit on a shape still fading starts its fade again from full; a destroyed shape is dropped.
+/// </summary>
+internal sealed class HitFlashes(EngineContext engine) : IEngineSystem
+{
+    private struct Fade
+    {
+        public ShapeRenderer Shape;
+        public float Elapsed, Duration;
+        public long StartFrame;
+    }
+
+    private readonly List<Fade> _fades = new();
+
+    public FramePhase Phase => FramePhase.Tweens;
+
+    public int Count => _fades.Count;
+
+    public void Start(ShapeRenderer shape, float duration)
+    {
+        var fade = new Fade { Shape = shape, Duration = duration, StartFrame = engine.Time.FrameCount };
+        for (var i = 0; i < _fades.Count; i++)
+        {
+            if (!ReferenceEquals(_fades[i].Shape, shape)) continue;
+            _fades[i] = fade;
+            return;
+        }
+        _fades.Add(fade);
+    }
+
+    public void Step(EngineContext e)
+    {
+        var dt = e.Time.DeltaTime;
+        var frame = e.Time.FrameCount;
+        var w = 0;
+        for (var r = 0; r < _fades.Count; r++)
+        {
+            var f = _fades[r];
+            if (f.Shape.IsDestroyed) continue;
+            if (f.StartFrame != frame)
+            {
+                f.Elapsed += dt;
+                if (f.Elapsed >= f.Duration - 1e-5f)
+                {
+                    f.Shape.Flash = 0f;
+                    continue;
+                }
+                f.Shape.Flash = 1f - Easing.Evaluate(Ease.OutQuad, f.Elapsed / f.Duration);
+            }
+            _fades[w++] = f;
+        }
+        _fades.RemoveRange(w, _fades.Count - w);
     }
 }

@@ -92,4 +92,31 @@ public class CombatEffectsTests
         Assert.Equal(4, copies);
         Assert.Equal(fresh, spawned);
     }
+
+    [Fact]
+    public void HitFlashFadesFromTheNextFrameAndARehitStartsItAgain()
+    {
+        using var f = new CombatFixture();
+        var a = new GameObject("A").AddComponent<ShapeRenderer>();
+        var b = new GameObject("B").AddComponent<ShapeRenderer>();
+        var gone = new GameObject("Gone").AddComponent<ShapeRenderer>();
+        // Out-quad from 1 to 0 over 0.1 s of 0.02 s frames.
+        float[] fade = [0.64f, 0.36f, 0.16f, 0.04f, 0f];
+
+        CombatEffects.Flash([a, null!, gone], 0.1f);
+        Assert.Equal(1f, a.Flash);
+        GameObject.Destroy(gone.GameObject);
+        f.Frames(1);
+        Assert.Equal(fade[0], a.Flash, 4);
+        f.Frames(1);
+        CombatEffects.Flash([a, b], 0.1f);
+        Assert.Equal(1f, a.Flash);
+        for (var i = 0; i < fade.Length; i++)
+        {
+            f.Frames(1);
+            Assert.Equal(fade[i], a.Flash, 4);
+            Assert.Equal(fade[i], b.Flash, 4);
+        }
+        Assert.Equal(0, f.Host.Engine.GetService<HitFlashes>().Count);
+    }
 }
