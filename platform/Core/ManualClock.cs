@@ -2,10 +2,14 @@ namespace Engine;
 
 /// <summary>
 /// A <see cref="TimeProvider"/> whose time moves only when told to: the headless host
-/// advances it with each frame so tests are deterministic.
+/// advances it with each frame so tests are deterministic. Its timers (and so the
+/// time-outs of cancellation sources made on it) fire during <see cref="Advance"/>, on the
+/// advancing thread, once their time has come.
 /// </summary>
 public sealed class ManualClock : TimeProvider
 {
+    private readonly object _gate = new();
+    private readonly List<ManualTimer> _timers = new();
     private DateTimeOffset _utcNow;
     private readonly TimeZoneInfo _zone;
     private long _ticks;
@@ -21,15 +25,67 @@ public sealed class ManualClock : TimeProvider
     public override DateTimeOffset GetUtcNow() => _utcNow;
     public override TimeZoneInfo LocalTimeZone => _zone;
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    public override long GetTimestamp() => _ticks;
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
 
     public void Advance(TimeSpan delta)
     {
         if (delta < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(delta), "Time only moves forward here; use SetUtcNow to move it back.");
-        _utcNow += delta;
-        _ticks += delta.Ticks;
+        List<ManualTimer> due;
+        lock (_gate)
+        {
+            _utcNow += delta;
+            Interlocked.Add(ref _ticks, delta.Ticks);
+            due = _timers.Where(t => t.DueAt <= _ticks).OrderBy(t => t.DueAt).ToList();
+            foreach (var timer in due)
+            {
+                if (timer.Period is { } period) timer.DueAt += Math.Max(period.Ticks, 1) * ((_ticks - timer.DueAt) / Math.Max(period.Ticks, 1) + 1);
+                else _timers.Remove(timer);
+            }
+        }
+        // Outside the lock: a callback may make or change timers.
+        foreach (var timer in due) timer.Fire();
     }
 
     /// <summary>Moves the wall clock (either way), as a user changing the device's clock would.</summary>
     public void SetUtcNow(DateTimeOffset value) => _utcNow = value.ToUniversalTime();
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var timer = new ManualTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        return timer;
+    }
+
+    private sealed class ManualTimer(ManualClock clock, TimerCallback callback, object? state) : ITimer
+    {
+        public long DueAt;
+        public TimeSpan? Period;
+
+        public void Fire() => callback(state);
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            lock (clock._gate)
+            {
+                clock._timers.Remove(this);
+                if (dueTime == Timeout.InfiniteTimeSpan) return true;
+                DueAt = clock._ticks + Math.Max(dueTime.Ticks, 0);
+                Period = period == Timeout.InfiniteTimeSpan || period == TimeSpan.Zero ? null : period;
+                clock._timers.Add(this);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            lock (clock._gate) clock._timers.Remove(this);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
 }
