@@ -10,6 +10,7 @@ public sealed class ManualClock : TimeProvider
 {
     private readonly object _gate = new();
     private readonly List<ManualTimer> _timers = new();
+    [ThreadStatic] private static List<ManualTimer>? t_due;
     private DateTimeOffset _utcNow;
     private readonly TimeZoneInfo _zone;
     private long _ticks;
@@ -30,20 +31,37 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan delta)
     {
         if (delta < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(delta), "Time only moves forward here; use SetUtcNow to move it back.");
-        List<ManualTimer> due;
+        // Frames advance the clock every time: nothing here allocates unless a timer is due.
+        // Taken while in use, so a callback that advances the clock again gets a list of its own.
+        var due = t_due ?? new List<ManualTimer>();
+        t_due = null;
         lock (_gate)
         {
             _utcNow += delta;
             Interlocked.Add(ref _ticks, delta.Ticks);
-            due = _timers.Where(t => t.DueAt <= _ticks).OrderBy(t => t.DueAt).ToList();
+            foreach (var timer in _timers)
+                if (timer.DueAt <= _ticks) due.Add(timer);
+            if (due.Count > 1) due.Sort(static (a, b) => a.DueAt.CompareTo(b.DueAt));
             foreach (var timer in due)
             {
-                if (timer.Period is { } period) timer.DueAt += Math.Max(period.Ticks, 1) * ((_ticks - timer.DueAt) / Math.Max(period.Ticks, 1) + 1);
+                if (timer.Period is { } period)
+                {
+                    var step = Math.Max(period.Ticks, 1);
+                    timer.DueAt += step * ((_ticks - timer.DueAt) / step + 1);
+                }
                 else _timers.Remove(timer);
             }
         }
         // Outside the lock: a callback may make or change timers.
-        foreach (var timer in due) timer.Fire();
+        try
+        {
+            foreach (var timer in due) timer.Fire();
+        }
+        finally
+        {
+            due.Clear();
+            t_due = due;
+        }
     }
 
     /// <summary>Moves the wall clock (either way), as a user changing the device's clock would.</summary>
