@@ -34,7 +34,8 @@ public static class Program
         "                          buttons, and prints one line per level; exit code 0 only when all were won\n" +
         "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
         "                          died, leaves the fail screen by BACK and ends on the main menu\n" +
-        "  --headless              run without a window (with --frames N, default 300)\n";
+        "  --headless              run without a window (with --frames N, default 300)\n" +
+        "exit code 6: another copy of the game runs with the same data folder\n";
 
     public static int Main(string[] args)
     {
