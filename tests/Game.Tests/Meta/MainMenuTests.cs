@@ -42,14 +42,14 @@ public class MainMenuTests
         var warnings = new List<string>();
         menu.Host.Engine.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
         menu.Tap(logic._refreshConfigsButton!);
-        Assert.True(menu.PumpUntil(() => silent.Received.Any(r => r.Path == "/prodconfig/download/")));
+        Assert.True(menu.PumpUntil(() => silent.Received.Any(r => r.Path == "/prodconfig/download/"), frame: TimeSpan.Zero));
 
         menu.Host.RunFor(TimeSpan.FromSeconds(GameSettings.DefaultConfigTimeoutSeconds) - TimeSpan.FromSeconds(0.5));
         Assert.True(logic._inputBloker!.ActiveSelf);
         Assert.Empty(warnings);
 
         menu.Host.RunFor(TimeSpan.FromSeconds(0.5));
-        Assert.True(menu.PumpUntil(() => warnings.Count > 0));
+        Assert.True(menu.PumpUntil(() => warnings.Count > 0, frame: TimeSpan.Zero));
         Assert.Equal(["Update configs failed reason:" + EngineWebRequest.ErrorTimeout], warnings);
         Assert.True(menu.Host.RunUntil(() => !logic._inputBloker.ActiveSelf, TimeSpan.FromSeconds(5)));
         Assert.Equal(Color.Red, logic._strobber!.Color);
@@ -73,7 +73,7 @@ public class MainMenuTests
             {
                 var logic = Logic;
                 menu.Tap(logic._refreshConfigsButton!);
-                Assert.True(menu.PumpUntil(() => Prefs.HasKey("savedconfigs")));
+                Assert.True(menu.PumpUntil(() => Prefs.HasKey("savedconfigs"), frame: TimeSpan.Zero));
                 Assert.True(menu.Host.RunUntil(() => !logic._inputBloker!.ActiveSelf, TimeSpan.FromSeconds(5)));
                 Assert.Equal(Color.Green, logic._strobber!.Color);
             }
