@@ -8,9 +8,14 @@ using Halvorn.GameCore.BriskTasks;
 /// wait in progress ends without showing any screen.
 /// </summary>
 /// <remarks>
-/// Coins picked up on the route count at once; a win adds a key (up to <see cref="MaxKeys"/>) and
-/// its NEXT offers the level's reward through the reward window before moving on. The fail
-/// screen offers the paid skip when the coins cover it.
+/// Coins picked up on the route count at once. A win settles everything it earns there and then,
+/// and saves it: one key (up to <see cref="MaxKeys"/>), the plain level reward, and the next level
+/// made current. However the win screen is then left (NEXT, BACK, REPLAY, or the game closed or
+/// killed), that much is kept. NEXT offers the multiplied reward through the reward window, which
+/// pays only the part beyond the plain reward, once. REPLAY after a win plays the level just won
+/// again without taking the progress back: the next level stays current, and winning the replay
+/// is a win like any other (its key and its reward). The fail screen offers the paid skip when
+/// the coins cover it.
 /// </remarks>
 public class GameLogic : BaseSceneLogic
 {
@@ -56,14 +61,17 @@ public class GameLogic : BaseSceneLogic
     private int _enemyKills;
     private int _coinsCollected;
     private int _neutralsCollected;
+    private string _levelId = LevelCatalog.Ids[0];
+    private int _paidReward;
+    private bool _rewardClaimed;
 
     internal int EnemyKills => _enemyKills;
 
     /// <summary>The number of the level being played, as the HUD shows it.</summary>
     internal int LevelNumber => LevelCatalog.Number(LevelId);
 
-    /// <summary>The layout id of the level being played.</summary>
-    internal string LevelId => LevelCatalog.Ids[LevelCatalog.IndexOf(_playerModelService?.LevelsModel?.CurLevelId)];
+    /// <summary>The layout id of the level being played (fixed at the start: a win moves the current level on).</summary>
+    internal string LevelId => _levelId;
     internal BulletsManager? BulletsManager => _bulletsManager;
 
     protected override void Start() => InitProcess();
@@ -77,6 +85,8 @@ public class GameLogic : BaseSceneLogic
     private void InitProcess()
     {
         _cancellationToken = new CancellationTokenSource();
+        _levelId = _playerModelService.LevelsModel?.PlayingId(Engine) ?? LevelCatalog.Ids[0];
+        LevelsModel.ClearReplay(Engine);
         _replayButton?.OnClick.AddListener(Replay);
         _backButton?.OnClick.AddListener(Back);
         _bulletsManager = new BulletsManager();
@@ -136,9 +146,9 @@ public class GameLogic : BaseSceneLogic
         player.Transform.TweenRotation(new System.Numerics.Vector3(0, 180, 0), 1f);
         player.ChangeAnimation(AnimationState.Dance);
         GameSounds.Play(GameSound.Win);
-        if (_playerModelService.ChestsModel is { KeysCount: < MaxKeys } chests) chests.AddKey(1);
+        SettleWin();
         _winScreen!.Show(_rewardMultiplyerUi != null ? OfferReward : NextLevel, _coinsCollected, _neutralsCollected, _enemyKills);
-        _winScreen.ShowReward(LevelReward);
+        _winScreen.ShowReward(_paidReward);
     }
 
     // A shooter that is hit again after its death dies again (a blast reaching two of its zones),
@@ -153,18 +163,30 @@ public class GameLogic : BaseSceneLogic
     /// <summary>The coins the win gives on top of the ones picked up.</summary>
     internal int LevelReward => RewardPerKill * _enemyKills + RewardPerWin;
 
+    // Each model saves as it changes, so all of this is on disk before the win screen shows.
+    private void SettleWin()
+    {
+        _paidReward = LevelReward;
+        if (_playerModelService.ChestsModel is { KeysCount: < MaxKeys } chests) chests.AddKey(1);
+        _playerModelService.CoinsModel!.AddCoins(_paidReward);
+        _playerModelService.LevelsModel!.MoveOnFrom(_levelId);
+    }
+
     /// <summary>NEXT on the win screen: the reward window offers the level's reward; claiming it moves on.</summary>
     private void OfferReward()
     {
         var window = _rewardMultiplyerUi!;
         if (!window.IsHided && window.GameObject.ActiveSelf) return;
-        window.Show(LevelReward, global::Engine.Random.Range(2, 5), ClaimReward, ClaimReward);
+        window.Show(_paidReward, global::Engine.Random.Range(2, 5), ClaimReward, ClaimReward);
     }
 
+    // The plain reward was paid at the win: a claim adds only what the multiplier gives beyond it.
     private void ClaimReward(int coins)
     {
+        if (_rewardClaimed) return;
+        _rewardClaimed = true;
         _rewardMultiplyerUi!.Hide(true);
-        _playerModelService.CoinsModel!.AddCoins(coins);
+        if (coins > _paidReward) _playerModelService.CoinsModel!.AddCoins(coins - _paidReward);
         NextLevel();
     }
 
@@ -182,9 +204,10 @@ public class GameLogic : BaseSceneLogic
 
     private void OnNeutralDiscovered() => _neutralsCollected++;
 
+    // After a win the next level is current already; moving on again from the same level is a no-op.
     private void NextLevel()
     {
-        _playerModelService.LevelsModel!.NextLevel();
+        _playerModelService.LevelsModel!.MoveOnFrom(_levelId);
         _cancellationToken!.Cancel();
         LoadScene(ScenesEnum.GameLevel);
     }
@@ -195,8 +218,10 @@ public class GameLogic : BaseSceneLogic
         NextLevel();
     }
 
+    /// <summary>Plays the level being played again, also after its win (see the class remarks).</summary>
     private void Replay()
     {
+        LevelsModel.RequestReplay(Engine, _levelId);
         _cancellationToken!.Cancel();
         LoadScene(ScenesEnum.GameLevel);
     }

@@ -34,7 +34,7 @@ public static class GameLevelScene
 
     public static void Build(EngineContext engine)
     {
-        var id = LevelsModel.Stored().CurLevelId;
+        var id = LevelsModel.Stored().PlayingId(engine);
         Build(engine, LevelCatalog.Resource(id), LevelCatalog.Number(id));
     }
 

@@ -25,8 +25,10 @@ public class KelvoManager : Component
     public void Init()
     {
         GameObject.DontDestroyOnLoad(GameObject);
-        _httpSender = new EngineHttpConnection();
-        var config = new KelvoConfig(GameSettings.For(Engine).LogCollectorEndpoint, StaticConfigs.KelvoProjectId);
+        var settings = GameSettings.For(Engine);
+        // Bounded, so a collector that never answers cannot keep every forwarded line's send open.
+        _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(settings.LogTimeoutSeconds)));
+        var config = new KelvoConfig(settings.LogCollectorEndpoint, StaticConfigs.KelvoProjectId);
         Kelvo = new KelvoManagerV2Facade(config, _httpSender);
         _additionalFields = new Dictionary<string, string> { ["uid"] = UserIdUtils.UserId };
         _mainThreadId = Environment.CurrentManagedThreadId;

@@ -29,9 +29,22 @@ public sealed class Camera : Component
     {
         get
         {
-            var all = EngineContext.Current.Objects.FindObjectsOfType<Camera>();
-            foreach (var c in all) if (c.GameObject.Tag == MainCameraTag) return c;
-            return all.Count > 0 ? all[0] : null;
+            // A walk over the live objects rather than a list of cameras: the sound mix asks every frame.
+            var objects = EngineContext.Current.Objects.All;
+            Camera? first = null;
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var go = objects[i];
+                if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+                var components = go.ComponentList;
+                for (var j = 0; j < components.Count; j++)
+                {
+                    if (components[j] is not Camera c || c.IsDestroyed) continue;
+                    if (go.Tag == MainCameraTag) return c;
+                    first ??= c;
+                }
+            }
+            return first;
         }
     }
 

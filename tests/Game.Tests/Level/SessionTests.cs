@@ -81,16 +81,16 @@ public class SessionTests
         var forward = b.Player.Transform.Forward;
         Assert.True(Vector3.Distance(forward, -Vector3.UnitZ) < 0.02f, forward.ToString());
 
-        // Every coin on the route was run through and counted; the win gave a key.
+        // Every coin on the route was run through and counted; the win gave a key and the plain reward.
         var models = GameObject.FindObjectOfType<PlayerModelService>()!;
         Assert.True(b.Coins._coins.Count >= 2);
         Assert.Equal(0, b.Coins.Remaining);
         Assert.Equal(b.Coins._coins.Count.ToString(), b.Win._collectedCoinsText!.Text);
-        Assert.Equal(b.Coins._coins.Count, models.CoinsModel!.CoinsCount);
+        Assert.Equal(b.Coins._coins.Count + 70, models.CoinsModel!.CoinsCount);
         Assert.Equal(1, models.ChestsModel!.KeysCount);
 
         // NEXT offers the level's reward (10 a kill and 50) in the reward window; claiming the
-        // multiplied amount adds it and loads the next level.
+        // multiplied amount adds what it gives beyond the plain reward and loads the next level.
         Assert.Equal("+70", b.Win._levelRewardText!.Text);
         b.Win._nextButton!.OnClick.Invoke();
         f.Host.Frame();
@@ -104,7 +104,7 @@ public class SessionTests
         f.Host.Frame();
         Assert.NotSame(b, f.Built);
         Assert.Equal("GameLevel", f.Host.Engine.Scenes.ActiveScene);
-        Assert.Equal(before + 70 * factor, GameObject.FindObjectOfType<PlayerModelService>()!.CoinsModel!.CoinsCount);
+        Assert.Equal(before + 70 * (factor - 1), GameObject.FindObjectOfType<PlayerModelService>()!.CoinsModel!.CoinsCount);
         Assert.Empty(f.Host.UnhandledErrors);
     }
 
