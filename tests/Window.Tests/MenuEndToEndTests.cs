@@ -156,6 +156,35 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.DoesNotContain(logs, l => l!["type"]!.GetValue<string>() is "Error" or "Exception");
     }
 
+    [XvfbFact]
+    public void Refresh_against_a_server_that_never_answers_times_out_red_then_play_is_won_by_autoplay()
+    {
+        // Takes every request (configuration, events, logs) and never answers, as a hung server would.
+        using var silent = new LocalHttpServer { Respond = _ => new Answer { Hang = true } };
+        var data = Folder("data-silent");
+        var shotDir = Folder("shots-silent");
+        var scriptFile = Folder("silent.input");
+        Directory.CreateDirectory(_root);
+        // With the frame cap of 60, frame 600 is at least 10 s in: past the 2 s time-out and the blocker's 2.3 s.
+        File.WriteAllLines(scriptFile, [$"30 tap {At(410, 560)}", $"600 tap {Play}"]);
+        var result = GameProcess.Run(virtualScreen: true,
+            ["--scene", "LobbyScene", "--autoplay", "--width", $"{Width}", "--height", $"{Height}", "--frames", "6000",
+             "--input-script", scriptFile, "--screenshots", shotDir, "--screenshot-at", "590", "--DataFolder", data,
+             "--ConfigServer:TimeoutSeconds", "2"],
+            env => env["RAILSHOOTER_LocalBackendUrl"] = silent.BaseUrl);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Matches(@"autoplay: win after \d+ frames", result.Output);
+        Assert.Contains(silent.Received, r => r.Path == "/prodconfig/download/");
+        var (x, y) = Pixel(800, 560);
+        var after = Png.Load(Path.Combine(shotDir, "frame-00590.png")).Pixels[y * Width + x];
+        Assert.True(IsRed(after), $"the indicator is {after:X6} after the time-out");
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Null(prefs["values"]!["savedconfigs"]);
+    }
+
+    private static bool IsRed(int rgb) => (rgb >> 16 & 0xFF) > 150 && (rgb >> 8 & 0xFF) < 100 && (rgb & 0xFF) < 100;
+
     private static bool IsGreen(int rgb) => (rgb >> 8 & 0xFF) > 150 && (rgb >> 16 & 0xFF) < 100 && (rgb & 0xFF) < 100;
 
     /// <summary>The left band of the outline of the shop's element <paramref name="index"/> (3 columns, 310 x 330 cells, grid centred 120 above the middle).</summary>
