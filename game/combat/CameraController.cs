@@ -164,15 +164,16 @@ public class CameraController : Component
     /// Picks the close-up's turn about the enemy: the nearest turn to the authored one, among a few
     /// orbits (aside, higher, further round, from above), from which a sphere swept from the camera's
     /// place to every one of <paramref name="sightPoints"/> meets nothing on the blocking layers and
-    /// the near part of the camera's whole view is empty. With none fully clear, the turn that sees
-    /// the most wins (the authored one on a tie).
+    /// the near part of the camera's whole view is empty, on the way there as well as at the end.
+    /// Failing that, the nearest one clear at the end; with none clear, the turn that sees the most
+    /// wins (the authored one on a tie).
     /// </summary>
     internal void ChooseKillView(Vector3 enemyPosition, IReadOnlyList<Vector3> sightPoints)
     {
         TakeSourcePlacement();
         var best = new Vector2(_enemyKillAimRotXpos, 0);
         var bestScore = -1;
-        var full = sightPoints.Count + 1;
+        var full = sightPoints.Count + 2;
         foreach (var offset in s_killViewOffsets)
         {
             var angles = new Vector2(_enemyKillAimRotXpos + offset.X, offset.Y);
@@ -193,21 +194,53 @@ public class CameraController : Component
     public Vector3 KillCameraPosition(Vector3 enemyPosition, Quaternion turn) =>
         enemyPosition + Vector3.Transform(_enemyKillCameraPosition, turn);
 
-    // One for each sight point in clear sight, one more for an empty near view; the sight points count first.
+    // One for each sight point in clear sight, one more for an empty near view, one more for a clear
+    // way there; each only counts on top of the ones before, so seeing more always wins.
     private int ViewScore(Vector3 enemyPosition, Quaternion turn, IReadOnlyList<Vector3> sightPoints)
     {
         var eye = KillCameraPosition(enemyPosition, turn);
+        var look = turn * MathUtil.FromEulerDegrees(_sourceCameraRotation);
+        var seen = SeenPoints(eye, enemyPosition, sightPoints, out var farthest);
+        if (seen < sightPoints.Count || !NearViewClear(eye, look, KillViewNearShare * farthest)) return seen;
+        if (_aim == null || _camera == null) return seen + 2;
+        foreach (var t in s_swingChecks)
+        {
+            var (swingEye, swingLook) = SwingPose(enemyPosition, turn, t);
+            if (SeenPoints(swingEye, enemyPosition, sightPoints, out farthest) < sightPoints.Count
+                || !NearViewClear(swingEye, swingLook, KillViewNearShare * farthest))
+                return seen + 1;
+        }
+        return seen + 2;
+    }
+
+    // Seconds into the swing to the close-up at which its way is checked: the late part, once the camera is near the enemy.
+    private static readonly float[] s_swingChecks = [0.4f, 0.55f, 0.7f, 0.85f];
+
+    private int SeenPoints(Vector3 eye, Vector3 enemyPosition, IReadOnlyList<Vector3> sightPoints, out float farthest)
+    {
         var seen = 0;
-        var farthest = Vector3.Distance(eye, enemyPosition);
+        farthest = Vector3.Distance(eye, enemyPosition);
         foreach (var point in sightPoints)
         {
             if (ClearWay(eye, point)) seen++;
             farthest = MathF.Max(farthest, Vector3.Distance(eye, point));
         }
-        var near = KillViewNearShare * farthest;
-        var nearClear = NearViewClear(eye, turn * MathUtil.FromEulerDegrees(_sourceCameraRotation), near);
-        // A clear near view only counts when every point is seen, so seeing more always wins.
-        return seen == sightPoints.Count && nearClear ? seen + 1 : seen;
+        return seen;
+    }
+
+    /// <summary>
+    /// Where the camera will be <paramref name="seconds"/> into its swing from where it is now to the
+    /// close-up turned <paramref name="turn"/>: the pivot's easing per frame taken as its continuous
+    /// limit, the camera's slide on its tween's default easing.
+    /// </summary>
+    private (Vector3 Eye, Quaternion Look) SwingPose(Vector3 enemyPosition, Quaternion turn, float seconds)
+    {
+        var followed = 1f - MathF.Exp(-_waichSpeed * seconds);
+        var pivot = Vector3.Lerp(_aim.Position, enemyPosition, followed);
+        var pivotTurn = Quaternion.Slerp(_aim.Rotation, turn, followed);
+        var slid = Easing.Evaluate(Easing.Default, Math.Clamp(seconds, 0f, 1f));
+        var local = Vector3.Lerp(_camera.Transform.LocalPosition, _enemyKillCameraPosition, slid);
+        return (pivot + Vector3.Transform(local, pivotTurn), pivotTurn * MathUtil.FromEulerDegrees(_sourceCameraRotation));
     }
 
     private bool ClearWay(Vector3 eye, Vector3 target)

@@ -87,6 +87,18 @@ public class FeedbackTests
         }
     }
 
+    [Fact]
+    public void TheSwingToTheCloseUpKeepsTheCoverBesideTheRouteOutOfTheNearView()
+    {
+        // The first fight of the mirror hall: the nearest close-up clear once settled swings in past
+        // cover that fills the near view on the way; another view keeps it out on the way as well.
+        using var f = new LevelFixture(() => LevelLayoutLoader.Load(LevelCatalog.Resource("MirrorHall")));
+        f.Load();
+        var part = f.Built!.Parts[0];
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(60)));
+        AssertKillCameraShowsTheKill(f, part, "MirrorHall fight 1", nearViewOnTheWay: true);
+    }
+
     private static readonly int s_sightBlockers =
         LevelLayers.Mask(LevelLayers.Default, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
 
@@ -99,40 +111,47 @@ public class FeedbackTests
     }
 
     /// <summary>
-    /// Kills the fight's enemies and, once the close-up has settled on the last one's fall, checks the
-    /// camera as drawn: the fallen body and head are on screen with nothing between them and the
-    /// camera, and rays over the whole view meet nothing but floor in the nearer half of the way.
+    /// Kills the fight's enemies and checks the camera as drawn, on its swing to the close-up and once
+    /// settled: the falling body and head are on screen with nothing between them and the camera and,
+    /// settled (or also on the way when asked), rays over the whole view meet nothing but floor in the
+    /// nearer half of the way.
     /// </summary>
-    private static void AssertKillCameraShowsTheKill(LevelFixture f, LevelPart part, string what)
+    private static void AssertKillCameraShowsTheKill(LevelFixture f, LevelPart part, string what, bool nearViewOnTheWay = false)
     {
         var rig = f.Built!.CameraRig;
         var last = part._enemyControllers[^1];
         LevelFixture.KillAll(part);
         Assert.Equal(WatchType.Bullet, rig.WatchType);
-        f.Host.RunFor(TimeSpan.FromSeconds(1.5));
-        Assert.Equal(WatchType.Bullet, rig.WatchType);
-
         var camera = rig.Camera;
-        var eye = camera.Transform.Position;
         var screen = f.Host.Engine.GetService<Screen>();
-        var body = last.AimPoint.Position;
-        foreach (var (name, point) in new[] { ("body", body), ("head", last._headHit!.Transform.Position) })
+        void AssertInSight(string when, bool nearView)
         {
-            var blocker = Blocker(eye, point);
-            Assert.True(blocker == null, $"{what}: {blocker?.GameObject.Name} hides the {name} from view {rig.KillViewAngles}");
-            var seen = camera.WorldToScreenPoint(point);
-            Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height,
-                $"{what}: the {name} is at {seen} on a {screen.Width}x{screen.Height} screen");
+            var eye = camera.Transform.Position;
+            foreach (var (name, point) in new[] { ("body", last.AimPoint.Position), ("head", last._headHit!.Transform.Position) })
+            {
+                var blocker = Blocker(eye, point);
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} hides the {name} from view {rig.KillViewAngles}");
+                var seen = camera.WorldToScreenPoint(point);
+                Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height,
+                    $"{what}, {when}: the {name} is at {seen} on a {screen.Width}x{screen.Height} screen");
+            }
+            if (!nearView) return;
+            var near = 0.5f * Vector3.Distance(eye, last.AimPoint.Position);
+            for (var x = 0.02f; x < 1; x += 0.12f)
+            for (var y = 0.02f; y < 1; y += 0.12f)
+            {
+                var ray = camera.ScreenPointToRay(new Vector2(x * screen.Width, y * screen.Height));
+                var blocker = Blocker(eye, eye + ray.Direction * near);
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} fills the near view at ({x:F2}, {y:F2}) from view {rig.KillViewAngles}");
+            }
         }
-
-        var near = 0.5f * Vector3.Distance(eye, body);
-        for (var x = 0.02f; x < 1; x += 0.12f)
-        for (var y = 0.02f; y < 1; y += 0.12f)
-        {
-            var ray = camera.ScreenPointToRay(new Vector2(x * screen.Width, y * screen.Height));
-            var blocker = Blocker(eye, eye + ray.Direction * near);
-            Assert.True(blocker == null, $"{what}: {blocker?.GameObject.Name} fills the near view at ({x:F2}, {y:F2}) from view {rig.KillViewAngles}");
-        }
+        // Already on the swing there, once the camera is close, the fall is in sight (a view with
+        // nothing near on the way is preferred, but the route's own walls may leave none).
+        f.Host.RunFor(TimeSpan.FromSeconds(0.55));
+        AssertInSight("on the way", nearViewOnTheWay);
+        f.Host.RunFor(TimeSpan.FromSeconds(0.95));
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+        AssertInSight("settled", nearView: true);
     }
 
     [Fact]
