@@ -18,6 +18,9 @@ public static class Program
     /// <summary>Exit code of an autoplay run that lost or found no result.</summary>
     public const int AutoplayFailExitCode = 1;
 
+    /// <summary>Exit code of a copy started while another copy runs with the same data folder.</summary>
+    public const int DataFolderInUseExitCode = 6;
+
     public const string Usage =
         "usage: ./run [--scene NAME] [--autoplay [--seed N] [--levels N]] [--headless] [window options] [--SettingsKey value]\n" +
         "game options:\n" +
@@ -31,7 +34,8 @@ public static class Program
         "                          buttons, and prints one line per level; exit code 0 only when all were won\n" +
         "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
         "                          died, leaves the fail screen by BACK and ends on the main menu\n" +
-        "  --headless              run without a window (with --frames N, default 300)\n";
+        "  --headless              run without a window (with --frames N, default 300)\n" +
+        "exit code 6: another copy of the game runs with the same data folder\n";
 
     public static int Main(string[] args)
     {
@@ -60,10 +64,13 @@ public static class Program
 
         if (game.Headless) return RunHeadless(options, game, settings);
 
+        var dataFolder = settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder;
+        using var folderLock = LockDataFolder(dataFolder);
+        if (folderLock == null) return DataFolderInUseExitCode;
+
         // A player's window opens where and as large as it was left; test and tool runs repeat exactly.
         if ((options.IsPlayersRun && !game.Autoplay) || options.RememberWindow)
-            options.PlacementFile = Path.Combine(settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder,
-                WindowPlacement.FileName);
+            options.PlacementFile = Path.Combine(dataFolder, WindowPlacement.FileName);
 
         AutoplayDriver? driver = null;
         string? sceneError = null;
@@ -107,9 +114,19 @@ public static class Program
         return $"unknown scene \"{game.Scene}\" (scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))})";
     }
 
+    /// <summary>The data folder's lock, or null (said on the console) when another copy holds it.</summary>
+    private static DataFolderLock? LockDataFolder(string folder)
+    {
+        var held = DataFolderLock.TryAcquire(folder, out var error);
+        if (held == null) Console.Error.WriteLine("error: " + error);
+        return held;
+    }
+
     private static int RunHeadless(WindowOptions options, GameOptions game, GameSettings settings)
     {
         using var host = new HeadlessHost(DateTimeOffset.Now, TimeZoneInfo.Local, printLog: !game.Autoplay);
+        using var folderLock = LockDataFolder(settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : host.DataFolder);
+        if (folderLock == null) return DataFolderInUseExitCode;
         settings.ApplyTo(host.Engine);
         var error = Register(host.Engine, ref game);
         if (error != null)

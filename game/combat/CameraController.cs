@@ -42,13 +42,19 @@ public class CameraController : Component
     /// <summary>Radius of the sphere swept from a candidate camera place to the enemy: a view needs this much room.</summary>
     public const float KillViewClearance = 0.2f;
 
-    // Orbits about the enemy, nearest the authored view first: a little aside, then higher, then further round.
+    // Orbits about the enemy, nearest the authored view first: a little aside, then higher, then further round, then from above.
     private static readonly Vector2[] s_killViewOffsets =
     [
         new(0, 0), new(0, 25), new(0, -25), new(18, 0), new(18, 25), new(18, -25), new(35, 0), new(35, 35), new(35, -35),
         new(0, 55), new(0, -55), new(18, 55), new(18, -55), new(50, 0), new(50, 60), new(50, -60), new(30, 90), new(30, -90),
+        new(62, 0), new(62, 40), new(62, -40), new(62, 90), new(62, -90), new(75, 0),
     ];
 
+    /// <summary>Share of the way to the enemy, from the camera, that must hold nothing on the blocking layers across the whole view.</summary>
+    public const float KillViewNearShare = 0.5f;
+
+    // Where the fall lays the body, in the enemy's own frame (it falls backwards): hips, chest and head, at the height of their top.
+    private static readonly Vector3[] s_fallenPoints = [new(0, 0.35f, -0.3f), new(0, 0.35f, -0.7f), new(0, 0.4f, -1.2f)];
     public Camera Camera => _camera;
     public Transform Aim => _aim;
     public Vector3 WatchPosition => _watchPosition;
@@ -131,7 +137,7 @@ public class CameraController : Component
 
     private async BriskFireAndForget ShowEnemyDeathProcess(ShootController enemy)
     {
-        ChooseKillView(enemy.Transform.Position);
+        ChooseKillView(enemy.Transform.Position, SightPoints(enemy));
         ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
         await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(2));
         if (IsDestroyed) return;
@@ -139,24 +145,43 @@ public class CameraController : Component
     }
 
     /// <summary>
-    /// Picks the close-up's turn about the enemy: the authored pitch straight on when the camera would
-    /// see the enemy's body from there, else the nearest turn among a few orbits (aside, higher, further
-    /// round) from which a sphere swept from the camera's place to the enemy's low and high body meets
-    /// nothing on the blocking layers. With none clear, the authored view stays.
+    /// The points of a dying enemy the close-up must see: its body and head as it is hit, and
+    /// its hips, chest and head where it will lie once fallen.
     /// </summary>
-    internal void ChooseKillView(Vector3 enemyPosition)
+    internal static Vector3[] SightPoints(ShootController enemy)
+    {
+        var root = enemy.Transform;
+        var body = enemy is EnemyController { _aimPoint: { } aim } ? aim.Position : root.TransformPoint(new Vector3(0, 1.35f, 0));
+        var head = enemy._headHit?.Transform.Position ?? root.TransformPoint(new Vector3(0, 1.85f, 0));
+        var points = new Vector3[2 + s_fallenPoints.Length];
+        points[0] = body;
+        points[1] = head;
+        for (var i = 0; i < s_fallenPoints.Length; i++) points[2 + i] = root.TransformPoint(s_fallenPoints[i]);
+        return points;
+    }
+
+    /// <summary>
+    /// Picks the close-up's turn about the enemy: the nearest turn to the authored one, among a few
+    /// orbits (aside, higher, further round, from above), from which a sphere swept from the camera's
+    /// place to every one of <paramref name="sightPoints"/> meets nothing on the blocking layers and
+    /// the near part of the camera's whole view is empty, on the way there as well as at the end.
+    /// Failing that, the nearest one clear at the end; with none clear, the turn that sees the most
+    /// wins (the authored one on a tie).
+    /// </summary>
+    internal void ChooseKillView(Vector3 enemyPosition, IReadOnlyList<Vector3> sightPoints)
     {
         TakeSourcePlacement();
+        var best = new Vector2(_enemyKillAimRotXpos, 0);
+        var bestScore = -1;
+        var full = sightPoints.Count + 2;
         foreach (var offset in s_killViewOffsets)
         {
             var angles = new Vector2(_enemyKillAimRotXpos + offset.X, offset.Y);
-            if (_killViewBlockers == 0 || SeesEnemy(enemyPosition, MathUtil.FromEulerDegrees(angles.X, angles.Y, 0f)))
-            {
-                SetKillView(angles);
-                return;
-            }
+            var score = _killViewBlockers == 0 ? full : ViewScore(enemyPosition, MathUtil.FromEulerDegrees(angles.X, angles.Y, 0f), sightPoints);
+            if (score > bestScore) (best, bestScore) = (angles, score);
+            if (score == full) break;
         }
-        SetKillView(new Vector2(_enemyKillAimRotXpos, 0));
+        SetKillView(best);
     }
 
     private void SetKillView(Vector2 angles)
@@ -169,21 +194,91 @@ public class CameraController : Component
     public Vector3 KillCameraPosition(Vector3 enemyPosition, Quaternion turn) =>
         enemyPosition + Vector3.Transform(_enemyKillCameraPosition, turn);
 
-    private bool SeesEnemy(Vector3 enemyPosition, Quaternion turn)
+    // One for each sight point in clear sight, one more for an empty near view, one more for a clear
+    // way there; each only counts on top of the ones before, so seeing more always wins.
+    private int ViewScore(Vector3 enemyPosition, Quaternion turn, IReadOnlyList<Vector3> sightPoints)
     {
         var eye = KillCameraPosition(enemyPosition, turn);
-        // A falling body: its hips and its chest must both be in sight.
-        foreach (var height in (ReadOnlySpan<float>)[0.5f, 1.1f])
+        var look = turn * MathUtil.FromEulerDegrees(_sourceCameraRotation);
+        var seen = SeenPoints(eye, enemyPosition, sightPoints, out var farthest);
+        if (seen < sightPoints.Count || !NearViewClear(eye, look, KillViewNearShare * farthest)) return seen;
+        if (_aim == null || _camera == null) return seen + 2;
+        foreach (var t in s_swingChecks)
         {
-            var target = enemyPosition + new Vector3(0, height, 0);
-            var way = target - eye;
-            var length = way.Length();
-            if (length < 1e-3f) return false;
-            if (Physics.SphereCast(eye, KillViewClearance, way / length, out _, length, _killViewBlockers, QueryTriggerInteraction.Ignore))
-                return false;
+            var (swingEye, swingLook) = SwingPose(enemyPosition, turn, t);
+            if (SeenPoints(swingEye, enemyPosition, sightPoints, out farthest) < sightPoints.Count
+                || !NearViewClear(swingEye, swingLook, KillViewNearShare * farthest))
+                return seen + 1;
+        }
+        return seen + 2;
+    }
+
+    // Seconds into the swing to the close-up at which its way is checked: the late part, once the camera is near the enemy.
+    private static readonly float[] s_swingChecks = [0.4f, 0.55f, 0.7f, 0.85f];
+
+    private int SeenPoints(Vector3 eye, Vector3 enemyPosition, IReadOnlyList<Vector3> sightPoints, out float farthest)
+    {
+        var seen = 0;
+        farthest = Vector3.Distance(eye, enemyPosition);
+        foreach (var point in sightPoints)
+        {
+            if (ClearWay(eye, point)) seen++;
+            farthest = MathF.Max(farthest, Vector3.Distance(eye, point));
+        }
+        return seen;
+    }
+
+    /// <summary>
+    /// Where the camera will be <paramref name="seconds"/> into its swing from where it is now to the
+    /// close-up turned <paramref name="turn"/>: the pivot's easing per frame taken as its continuous
+    /// limit, the camera's slide on its tween's default easing.
+    /// </summary>
+    private (Vector3 Eye, Quaternion Look) SwingPose(Vector3 enemyPosition, Quaternion turn, float seconds)
+    {
+        var followed = 1f - MathF.Exp(-_waichSpeed * seconds);
+        var pivot = Vector3.Lerp(_aim.Position, enemyPosition, followed);
+        var pivotTurn = Quaternion.Slerp(_aim.Rotation, turn, followed);
+        var slid = Easing.Evaluate(Easing.Default, Math.Clamp(seconds, 0f, 1f));
+        var local = Vector3.Lerp(_camera.Transform.LocalPosition, _enemyKillCameraPosition, slid);
+        return (pivot + Vector3.Transform(local, pivotTurn), pivotTurn * MathUtil.FromEulerDegrees(_sourceCameraRotation));
+    }
+
+    private bool ClearWay(Vector3 eye, Vector3 target)
+    {
+        var way = target - eye;
+        var length = way.Length();
+        if (length < 1e-3f) return false;
+        return !Physics.SphereCast(eye, KillViewClearance, way / length, out _, length, _killViewBlockers, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>
+    /// True when rays over the whole view of a camera at <paramref name="eye"/> turned <paramref name="look"/>
+    /// meet nothing nearer than <paramref name="depth"/>; a ray that reaches the floor first stops there.
+    /// </summary>
+    private bool NearViewClear(Vector3 eye, Quaternion look, float depth)
+    {
+        if (_camera == null) return true;
+        var tan = MathF.Tan(_camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var aspect = _camera.Aspect;
+        const int steps = 8;
+        for (var i = 0; i <= steps; i++)
+        for (var j = 0; j <= steps; j++)
+        {
+            // Just inside the edges of the view.
+            var x = (i * 2f / steps - 1f) * 0.98f;
+            var y = (j * 2f / steps - 1f) * 0.98f;
+            var view = new Vector3(x * tan * aspect, y * tan, 1f);
+            var direction = Vector3.Normalize(Vector3.Transform(view, look));
+            var length = depth * view.Length();
+            if (direction.Y < 0) length = MathF.Min(length, (eye.Y - FloorClearance) / -direction.Y);
+            if (length <= 0) continue;
+            if (Physics.Raycast(eye, direction, out _, length, _killViewBlockers, QueryTriggerInteraction.Ignore)) return false;
         }
         return true;
     }
+
+    // Height over the floor at which the near view's rays stop: the floor itself is no obstacle.
+    private const float FloorClearance = 0.05f;
 
     /// <summary>Degrees the camera tips up on a <see cref="Kick"/>.</summary>
     public const float KickDegrees = 2.5f;

@@ -76,7 +76,7 @@ public class RemoteConfigsService : Component
 
     /// <summary>
     /// Downloads the server's collection. The task resolves once the answer was found playable,
-    /// saved and taken; it is rejected on a network or HTTP error, an answer over the size limits,
+    /// saved and taken; it is rejected on a network or HTTP error, no answer within the time-out, an answer over the size limits,
     /// one that does not parse or one the levels cannot be played with (then nothing changes).
     /// It always settles.
     /// </summary>
@@ -88,6 +88,8 @@ public class RemoteConfigsService : Component
         var request = EngineWebRequest.Get(serverURL);
         request.Download!.MaxTransferBytes = settings.ConfigMaxDownloadBytes;
         request.Download.MaxBytes = settings.ConfigMaxBytes;
+        // A server that takes the connection and never answers must not hold the menu's blocker up.
+        request.TimeoutSeconds = settings.ConfigTimeoutSeconds;
         request.Send(done =>
         {
             try

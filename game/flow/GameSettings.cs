@@ -28,7 +28,7 @@ public sealed class GameSettings
     [
         "Profile", "LocalBackendUrl", "DevelopmentBuild", "DataFolder", "EulaUrl",
         "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl", "ConfigServer:MaxDownloadBytes", "ConfigServer:MaxConfigBytes",
-        "StatsServer:Url", "LogCollector:Url",
+        "ConfigServer:TimeoutSeconds", "StatsServer:Url", "StatsServer:TimeoutSeconds", "LogCollector:Url", "LogCollector:TimeoutSeconds",
         "Window:Width", "Window:Height", "Window:X", "Window:Y", "Window:Screenshots",
     ];
 
@@ -72,6 +72,19 @@ public sealed class GameSettings
 
     /// <summary>Largest configuration collection accepted once decompressed.</summary>
     public int ConfigMaxBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>Seconds a configuration download may take before it fails like a lost connection.</summary>
+    public int ConfigTimeoutSeconds { get; init; } = DefaultConfigTimeoutSeconds;
+
+    public const int DefaultConfigTimeoutSeconds = 10;
+
+    /// <summary>Seconds a statistics event's send may take; a send that times out keeps its event for a resend.</summary>
+    public int StatsTimeoutSeconds { get; init; } = DefaultSendTimeoutSeconds;
+
+    /// <summary>Seconds a forwarded log line's send may take before it is dropped.</summary>
+    public int LogTimeoutSeconds { get; init; } = DefaultSendTimeoutSeconds;
+
+    public static readonly int DefaultSendTimeoutSeconds = (int)Halvorn.GameCore.Network.HttpSettings.DefaultTimeout.TotalSeconds;
 
     /// <summary>Base address of the statistics server (the game posts its events to its production endpoint).</summary>
     public string StatsServerUrl { get; init; } = LocalBackend;
@@ -214,6 +227,9 @@ public sealed class GameSettings
             ConfigServerProductionUrl = Address("ConfigServer:ProductionUrl"),
             ConfigMaxDownloadBytes = Whole("ConfigServer:MaxDownloadBytes", 1) ?? 2 * 1024 * 1024,
             ConfigMaxBytes = Whole("ConfigServer:MaxConfigBytes", 1) ?? 8 * 1024 * 1024,
+            ConfigTimeoutSeconds = Whole("ConfigServer:TimeoutSeconds", 1) ?? DefaultConfigTimeoutSeconds,
+            StatsTimeoutSeconds = Whole("StatsServer:TimeoutSeconds", 1) ?? DefaultSendTimeoutSeconds,
+            LogTimeoutSeconds = Whole("LogCollector:TimeoutSeconds", 1) ?? DefaultSendTimeoutSeconds,
             StatsServerUrl = Address("StatsServer:Url"),
             LogCollectorUrl = Address("LogCollector:Url"),
         };

@@ -232,7 +232,7 @@ public static class GameLevelScene
         var marker = EffectLook.AimMarker(canvas);
         // Under everything else of the HUD: the enemies' bars, then the hit flash at the edges.
         var enemyBars = UiFactory.CreateStretched("EnemyBars", canvas);
-        var health = HealthHud(canvas);
+        var edges = HitEdges(canvas);
 
         var top = TopBand("TopBar", canvas, TopBarHeight);
         var left = new Vector2(0, 0.5f);
@@ -273,6 +273,9 @@ public static class GameLevelScene
         Picture("Coin", fail._againButton, Icon("coins"), new Vector2(170, 0), new Vector2(56, 56));
         fail._againCost = Label("Cost", fail._againButton, "", 40, new Vector2(215, 0), new Vector2(80, 60), Gold);
 
+        // Over the result screens' dimming, so the bar reads the same on the fail screen over whatever lies under it.
+        var health = HealthBar(canvas, edges);
+
         var reward = MetaScreens.BuildRewardMultiplier(canvas.GameObject.GetComponent<RectTransform>()!);
 
         return new Ui
@@ -292,12 +295,8 @@ public static class GameLevelScene
     internal static readonly Vector2 WinCard = new(860, 580);
     internal const float WinCardInset = 130;
 
-    /// <summary>
-    /// The player's health bar at the bottom (its fill is <see cref="HealthFill"/> canvas units
-    /// wide, starting at <see cref="HealthFillLeft"/> from the centre), the low-health label over it
-    /// and the four edge strips the hit flash lights.
-    /// </summary>
-    private static PlayerHealthUI HealthHud(Canvas canvas)
+    /// <summary>The four edge strips the hit flash lights, hidden until a hit.</summary>
+    private static Image[] HitEdges(Canvas canvas)
     {
         const float thick = 70;
         var edges = new List<Image>();
@@ -315,7 +314,17 @@ public static class GameLevelScene
             edge.GameObject.SetActive(false);
             edges.Add(edge);
         }
-        var box = Panel("Health", canvas, Ink.WithAlpha(0.6f), false, new Vector2(0, HealthBarY), new Vector2(660, 64), new Vector2(0.5f, 0)).RectTransform;
+        return edges.ToArray();
+    }
+
+    /// <summary>
+    /// The player's health bar at the bottom (its fill is <see cref="HealthFill"/> canvas units
+    /// wide, starting at <see cref="HealthFillLeft"/> from the centre) and the low-health label over it.
+    /// Nearly opaque, so a body lying under it never shows through its label.
+    /// </summary>
+    private static PlayerHealthUI HealthBar(Canvas canvas, Image[] edges)
+    {
+        var box = Panel("Health", canvas, Ink.WithAlpha(0.85f), false, new Vector2(0, HealthBarY), new Vector2(660, 64), new Vector2(0.5f, 0)).RectTransform;
         box.GetComponent<Image>()!.RaycastTarget = false;
         Label("Caption", box, "HP", 36, new Vector2(-280, 0), new Vector2(80, 64), Text);
         var back = Swatch("Back", box, Ink, new Vector2(HealthFillLeft + HealthFill / 2, 0), new Vector2(HealthFill, 32));
@@ -327,7 +336,7 @@ public static class GameLevelScene
         low.GameObject.SetActive(false);
         var health = box.GameObject.AddComponent<PlayerHealthUI>();
         health._fill = fill;
-        health._edges = edges.ToArray();
+        health._edges = edges;
         health._lowWarning = low;
         return health;
     }

@@ -8,7 +8,9 @@ using Halvorn.GameCore.Network;
 /// once per run; its object survives scene loads. Sends are not watched: a failed send is
 /// dropped and writes nothing to the engine log, so forwarding can never feed itself. The
 /// warnings and errors start-up wrote before <see cref="Init"/> (the engine log keeps the first
-/// hundred) are forwarded when it subscribes.
+/// hundred) are forwarded when it subscribes. Each send is bounded by the LogCollector:TimeoutSeconds
+/// setting, and while <see cref="MaxSendsInFlight"/> sends wait for their answers further lines are
+/// dropped, so a collector that never answers cannot pile up connections.
 /// </summary>
 public class KelvoManager : Component
 {
@@ -17,7 +19,10 @@ public class KelvoManager : Component
 
     public IKelvoManager? Kelvo;
 
-    private IRequestResponseManager<HttpRequest, HttpResponse>? _httpSender;
+    /// <summary>Sends that may wait for an answer at once: room for the start-up backlog and then some.</summary>
+    public const int MaxSendsInFlight = 2 * EngineLog.StartupBacklogLimit;
+
+    private EngineHttpConnection? _httpSender;
     private Dictionary<string, string>? _additionalFields;
     private EngineLog? _subscribedLog;
     private int _mainThreadId;
@@ -25,8 +30,10 @@ public class KelvoManager : Component
     public void Init()
     {
         GameObject.DontDestroyOnLoad(GameObject);
-        _httpSender = new EngineHttpConnection();
-        var config = new KelvoConfig(GameSettings.For(Engine).LogCollectorEndpoint, StaticConfigs.KelvoProjectId);
+        var settings = GameSettings.For(Engine);
+        // Bounded, so a collector that never answers cannot keep every forwarded line's send open.
+        _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(settings.LogTimeoutSeconds)));
+        var config = new KelvoConfig(settings.LogCollectorEndpoint, StaticConfigs.KelvoProjectId);
         Kelvo = new KelvoManagerV2Facade(config, _httpSender);
         _additionalFields = new Dictionary<string, string> { ["uid"] = UserIdUtils.UserId };
         _mainThreadId = Environment.CurrentManagedThreadId;
@@ -47,8 +54,12 @@ public class KelvoManager : Component
         Forward(condition, stackTrace, type);
     }
 
+    /// <summary>Forwarded lines still waiting for the collector's answer.</summary>
+    internal int SendsInFlight => _httpSender?.ExecutingRequestCount ?? 0;
+
     private void Forward(string condition, string stackTrace, LogType type)
     {
+        if (SendsInFlight >= MaxSendsInFlight) return;
         var typeName = type.ToString();
         Kelvo!.Send(typeName, string.Format("type:{0} cond:{1} trace:{2}", typeName, condition, stackTrace), _additionalFields);
     }

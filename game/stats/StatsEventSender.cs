@@ -43,7 +43,8 @@ public class StatsEventSender
 
     public StatsEventSender(List<Action<IAnalyticsEvent>> commonEventParameters, IKelvoManager kelvoManager)
     {
-        _httpSender = new EngineHttpConnection();
+        // Bounded, so a server that never answers cannot keep sends open for good; a timed-out event stays queued.
+        _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(GameSettings.Current.StatsTimeoutSeconds)));
         var environment = AnalyticsConstants.GetEnvironmentByRuntimePlatform(ApplicationInfo.Platform);
         var holder = new EventRequiredParametersHolder(StaticConfigs.StatProjectId, environment, ApplicationInfo.Version);
         _backend = new JournalingBackend(new BriskAnalyticsBackend(GameSettings.Current.StatsEventUrl, _httpSender), Journal);

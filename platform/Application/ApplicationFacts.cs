@@ -33,8 +33,26 @@ public sealed class ApplicationFacts
     public static string DefaultProductName => Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
 
     /// <summary>The data folder a host gets when it sets none: the product's folder in the user's local data.</summary>
-    public static string DefaultDataFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), DefaultProductName);
+    public static string DefaultDataFolder => Path.Combine(UserDataRoot(), DefaultProductName);
+
+    /// <summary>
+    /// The user's local data folder, made when it is missing (a new account has no ~/.local/share
+    /// yet). Always a full path: a relative one would put the player's data in whatever folder
+    /// the game was started from.
+    /// </summary>
+    public static string UserDataRoot()
+    {
+        try
+        {
+            var made = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (Path.IsPathFullyQualified(made)) return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // It could not be made (a read-only home, say): name it anyway, so a failed save says where.
+        var named = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (Path.IsPathFullyQualified(named)) return named;
+        return Path.Combine(Path.GetTempPath(), "data-" + Environment.UserName);
+    }
 
     /// <summary>Name used for the default data folder.</summary>
     public string ProductName { get; set; }

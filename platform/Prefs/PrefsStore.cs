@@ -16,7 +16,8 @@ namespace Engine;
 /// deleted), an error goes to the engine log and the store starts empty. A file that exists but
 /// cannot be read (permissions, I/O errors) is not damaged: it is left exactly as it is and the
 /// store runs in memory for this run (<see cref="InMemoryOnly"/>), said once in the log and on
-/// the console. Nothing is written until <see cref="Save"/>. Values are bounded
+/// the console. Nothing is written until <see cref="Save"/>. A save that fails removes its
+/// temporary file and logs its error once; the same failure again is not repeated. Values are bounded
 /// (<see cref="MaxValueBytes"/>): every save rewrites the whole file.
 /// </summary>
 public sealed class PrefsStore
@@ -32,6 +33,7 @@ public sealed class PrefsStore
     private readonly TimeProvider _clock;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private string? _lastSaveError;
 
     /// <summary>The store of an engine, in its application data folder (<see cref="DefaultFileName"/>).</summary>
     public PrefsStore(EngineContext engine)
@@ -119,11 +121,20 @@ public sealed class PrefsStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
+            lock (_gate) _lastSaveError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lock (_gate) _dirty = true;
-            _log.LogError($"Could not save the prefs store to {FilePath}: {e.Message}");
+            TryDelete(TempPath);
+            // Saves come often; the same failure again says nothing new (a save that works in between does).
+            var error = $"Could not save the prefs store to {FilePath}: {e.Message}";
+            lock (_gate)
+            {
+                _dirty = true;
+                if (error == _lastSaveError) return;
+                _lastSaveError = error;
+            }
+            _log.LogError(error);
         }
     }
 

@@ -38,6 +38,9 @@ public sealed class EngineWebRequest
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
+    // The longest delay a timer takes (about 49 days); a longer time-out waits that long.
+    private const int MaxTimeoutSeconds = 4_294_967;
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _abort = new();
     private Action<EngineWebRequest>? _completed;
@@ -56,7 +59,10 @@ public sealed class EngineWebRequest
     /// <summary>The HTTP method token (GET, POST, HEAD...).</summary>
     public string Method { get; }
 
-    /// <summary>Time-out of the whole transfer in whole seconds; 0 means none.</summary>
+    /// <summary>
+    /// Time-out of the whole transfer in whole seconds, counted on the sending engine's clock from
+    /// <see cref="Send"/>; 0 means none. When it runs out the request fails with <see cref="ErrorTimeout"/>.
+    /// </summary>
     public int TimeoutSeconds { get; set; }
 
     /// <summary>Where the response body goes; without one the body is not read (as for HEAD).</summary>
@@ -140,11 +146,17 @@ public sealed class EngineWebRequest
         ThrowIfSent();
         _sent = true;
         if (completed != null) _completed += completed;
-        var dispatcher = EngineContext.Current.Dispatcher;
+        var engine = EngineContext.Current;
+        var dispatcher = engine.Dispatcher;
         var token = _abort.Token;
+        // On the engine's clock, so a headless run's fake time drives it like the window's real time.
+        var timeout = TimeoutSeconds > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(TimeoutSeconds, MaxTimeoutSeconds)), engine.Clock)
+            : new CancellationTokenSource();
         Transport = Task.Run(async () =>
         {
-            var outcome = await TransferAsync(token).ConfigureAwait(false);
+            Outcome outcome;
+            using (timeout) outcome = await TransferAsync(token, timeout.Token).ConfigureAwait(false);
             dispatcher.Post(_ => Finish(outcome), null);
         });
         return this;
@@ -166,14 +178,12 @@ public sealed class EngineWebRequest
 
     private static Outcome Failure(string error) => new(0, error, true, new(), null, null);
 
-    private async Task<Outcome> TransferAsync(CancellationToken abort)
+    private async Task<Outcome> TransferAsync(CancellationToken abort, CancellationToken timeout)
     {
         if (abort.IsCancellationRequested) return Failure(ErrorAborted);
         if (!System.Uri.TryCreate(Uri, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
             return Failure(ErrorBadUri);
-        using var timeout = new CancellationTokenSource();
-        if (TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout);
         try
         {
             using var message = BuildMessage(uri);

@@ -40,21 +40,22 @@ public sealed record Answer(int Status = 200, string Body = "", string ContentTy
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<ReceivedRequest> _received = new();
 
     public LocalHttpServer(Func<ReceivedRequest, Answer>? respond = null)
     {
         if (respond != null) Respond = respond;
-        // The port can be taken between probing and binding; try a few.
+        // The port can be taken between probing and binding (test projects run side by side); try a
+        // few. A listener whose start failed is closed for good, so each try takes a new one.
         for (var attempt = 0; ; attempt++)
         {
             Port = FreePort();
-            _listener.Prefixes.Clear();
+            if (attempt > 0) _listener = new HttpListener();
             _listener.Prefixes.Add(BaseUrl + "/");
             try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 5) { }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException && attempt < 20) { }
         }
         _ = Task.Run(LoopAsync);
     }

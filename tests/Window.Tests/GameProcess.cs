@@ -13,9 +13,15 @@ internal static class GameProcess
     /// <summary>The game's main assembly in app/bin, built with the same configuration as these tests.</summary>
     public static string GameDll => Repository.Built("app", "RailShooter.dll");
 
-    /// <summary>Runs the game to its exit; <paramref name="timeout"/> (90 s unless given) bounds a run that hangs.</summary>
-    public static Result Run(bool virtualScreen, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs the game to its exit; <paramref name="timeout"/> (90 s unless given) bounds a run that hangs.
+    /// A run given no --DataFolder gets a user data folder of its own: the game admits one copy per
+    /// data folder, and tests run side by side (nor should they touch the real user's data).
+    /// </summary>
+    public static Result Run(bool virtualScreen, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, TimeSpan? timeout = null,
+        string? workingDirectory = null)
     {
+        args = args.ToList();
         var limit = timeout ?? TimeSpan.FromSeconds(90);
         var dotnet = DotnetProcess.Host;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -27,6 +33,9 @@ internal static class GameProcess
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        using var userData = args.Contains("--DataFolder") ? null : new TempFolder("user-data-");
+        if (userData != null) psi.Environment["XDG_DATA_HOME"] = userData.Path;
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         environment?.Invoke(psi.Environment);
 
         using var p = Process.Start(psi)!;

@@ -112,6 +112,13 @@ public sealed class LevelEndToEndTests
             Assert.True(Rgb(At(failScreen, 540, 1250)) is var (r, g, b) && r > 150 && g < 90 && b < 90, $"no fail band: {At(failScreen, 540, 1250):X6}");
             Assert.True(Rgb(At(menu, 540, 200)) is var (r2, g2, b2) && g2 > r2 + 60 && g2 > b2 + 30, $"no PLAY button: {At(menu, 540, 200):X6}");
             Assert.True(menu.PixelsDifferentFrom(failScreen) > Width * Height / 3, "the menu replaced the fail screen");
+
+            // Over the fail screen the health bar is drawn as in the fight, not dimmed: its empty track
+            // has the fight's colour and its "HP" label stays white over whatever lies under it.
+            Assert.Equal(At(hurt, BarX(0.95f), 150), At(failScreen, BarX(0.95f), 150));
+            static bool IsWhite(int p) => Rgb(p) is var (wr, wg, wb) && wr > 200 && wg > 200 && wb > 200;
+            var caption = Share(failScreen, 220 * Width / 1080, Height - 182 * Height / 1920, 300 * Width / 1080, Height - 118 * Height / 1920, IsWhite);
+            Assert.True(caption > 0.05, $"only {caption:P1} of the HP label is white on the fail screen");
         }
         finally
         {

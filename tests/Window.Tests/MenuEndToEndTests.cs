@@ -128,22 +128,7 @@ public sealed class MenuEndToEndTests : IDisposable
     {
         // Started as ./run starts it: its own process and data folder, the game pointed at it.
         using var backend = new LocalBackend();
-        var data = Folder("data-refresh");
-        var shotDir = Folder("shots-refresh");
-        var scriptFile = Folder("refresh.input");
-        Directory.CreateDirectory(_root);
-        // The frame cap of 60 makes frame 600 at least 10 s in, well after the answer and the blocker's 2.3 s.
-        File.WriteAllLines(scriptFile, [$"30 tap {At(410, 560)}", $"600 tap {Play}"]);
-        var result = GameProcess.Run(virtualScreen: true,
-            ["--scene", "LobbyScene", "--autoplay", "--width", $"{Width}", "--height", $"{Height}", "--frames", "6000",
-             "--input-script", scriptFile, "--screenshots", shotDir, "--screenshot-at", "25,590", "--DataFolder", data],
-            env => env["RAILSHOOTER_LocalBackendUrl"] = backend.BaseUrl);
-
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
-        Assert.Matches(@"autoplay: win after \d+ frames", result.Output);
-        var (x, y) = Pixel(800, 560);
-        var before = Png.Load(Path.Combine(shotDir, "frame-00025.png")).Pixels[y * Width + x];
-        var after = Png.Load(Path.Combine(shotDir, "frame-00590.png")).Pixels[y * Width + x];
+        var (data, before, after) = RefreshThenPlay("refresh", backend.BaseUrl);
         Assert.False(IsGreen(before), $"the indicator is {before:X6} before the refresh");
         Assert.True(IsGreen(after), $"the indicator is {after:X6} after the refresh");
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
@@ -155,6 +140,47 @@ public sealed class MenuEndToEndTests : IDisposable
         var logs = JsonNode.Parse(client.GetStringAsync("/logs?limit=500").Result)!.AsArray();
         Assert.DoesNotContain(logs, l => l!["type"]!.GetValue<string>() is "Error" or "Exception");
     }
+
+    [XvfbFact]
+    public void Refresh_against_a_server_that_never_answers_times_out_red_then_play_is_won_by_autoplay()
+    {
+        // Takes every request (configuration, events, logs) and never answers, as a hung server would.
+        using var silent = new LocalHttpServer { Respond = _ => new Answer { Hang = true } };
+        // A 2 s time-out, well before the PLAY tap.
+        var (data, before, after) = RefreshThenPlay("silent", silent.BaseUrl, "--ConfigServer:TimeoutSeconds", "2");
+
+        Assert.Contains(silent.Received, r => r.Path == "/prodconfig/download/");
+        Assert.False(IsRed(before), $"the indicator is {before:X6} before the refresh");
+        Assert.True(IsRed(after), $"the indicator is {after:X6} after the time-out");
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Null(prefs["values"]!["savedconfigs"]);
+    }
+
+    /// <summary>
+    /// Runs the menu pointed at <paramref name="backendUrl"/>: taps "Refresh configs" at frame 30 and PLAY at
+    /// frame 600, then autoplay wins the level. Returns the data folder and the indicator's colour at frames 25 and 590.
+    /// </summary>
+    private (string Data, int Before, int After) RefreshThenPlay(string name, string backendUrl, params string[] settings)
+    {
+        var data = Folder("data-" + name);
+        var shotDir = Folder("shots-" + name);
+        var scriptFile = Folder(name + ".input");
+        Directory.CreateDirectory(_root);
+        // The frame cap of 60 makes frame 600 at least 10 s in, well after the answer and the blocker's 2.3 s.
+        File.WriteAllLines(scriptFile, [$"30 tap {At(410, 560)}", $"600 tap {Play}"]);
+        var result = GameProcess.Run(virtualScreen: true,
+            ["--scene", "LobbyScene", "--autoplay", "--width", $"{Width}", "--height", $"{Height}", "--frames", "6000",
+             "--input-script", scriptFile, "--screenshots", shotDir, "--screenshot-at", "25,590", "--DataFolder", data, .. settings],
+            env => env["RAILSHOOTER_LocalBackendUrl"] = backendUrl);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Matches(@"autoplay: win after \d+ frames", result.Output);
+        var (x, y) = Pixel(800, 560);
+        int Indicator(int frame) => Png.Load(Path.Combine(shotDir, $"frame-{frame:00000}.png")).Pixels[y * Width + x];
+        return (data, Indicator(25), Indicator(590));
+    }
+
+    private static bool IsRed(int rgb) => (rgb >> 16 & 0xFF) > 150 && (rgb >> 8 & 0xFF) < 100 && (rgb & 0xFF) < 100;
 
     private static bool IsGreen(int rgb) => (rgb >> 8 & 0xFF) > 150 && (rgb >> 16 & 0xFF) < 100 && (rgb & 0xFF) < 100;
 

@@ -22,7 +22,8 @@ public sealed class WindowFocusTests : IDisposable
         // The demo scene spins a crate and bobs a ball every frame while it runs.
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", displayFile,
-                     DotnetProcess.Host, GameProcess.GameDll, "--scene", "Demo", "--frames", "760", "--screenshots", shots, "--screenshot-at", "40,80,300,400,600,700" })
+                     DotnetProcess.Host, GameProcess.GameDll, "--scene", "Demo", "--frames", "760", "--screenshots", shots, "--screenshot-at", "40,80,300,400,600,700",
+                     "--DataFolder", Path.Combine(_root, "data") })
             psi.ArgumentList.Add(a);
         using var game = Process.Start(psi)!;
         var output = game.StandardOutput.ReadToEndAsync();

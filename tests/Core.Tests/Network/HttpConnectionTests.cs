@@ -131,16 +131,21 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Request_timeout_is_whole_seconds_and_gives_status_zero()
+    public void Request_timeout_is_whole_seconds_on_the_engine_clock_and_gives_status_zero()
     {
-        _server.Respond = _ => new Answer(200, "slow", DelayMs: 4000);
+        _server.Respond = _ => new Answer { Hang = true };
         var connection = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(1.9)));
         var task = connection.RegisterRequest(new HttpRequest("POST", _server.BaseUrl + "/", new TextBody("x")), CancellationToken.None);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // Frames that leave the clock where it is: only the advance below can end the request.
+        _host.FrameDuration = TimeSpan.Zero;
+        _host.Clock.Advance(TimeSpan.FromSeconds(0.999));
+        Frames.Pump(_host, () => _server.Received.Count == 1);
+        Assert.Equal(BriskTaskStatus.Pending, task.Status);
+        _host.Clock.Advance(TimeSpan.FromMilliseconds(1));
         Frames.Settle(_host, task);
 
         Assert.Equal(0, task.Result.StatusCode);
         Assert.Equal(EngineWebRequest.ErrorTimeout, task.Result.ReasonPhrase);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.5, 3.5);
+        Assert.Equal(0, connection.ExecutingRequestCount);
     }
 }

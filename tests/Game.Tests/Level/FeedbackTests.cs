@@ -62,25 +62,96 @@ public class FeedbackTests
         var rig = f.Built.CameraRig;
         Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
         var enemy = part._enemyControllers.Single().Transform.Position;
-        var blockers = rig._killViewBlockers;
-        bool Clear(Vector3 eye, float height)
-        {
-            var way = enemy + new Vector3(0, height, 0) - eye;
-            return !Physics.Raycast(eye, Vector3.Normalize(way), out _, way.Length(), blockers, QueryTriggerInteraction.Ignore);
-        }
         // Straight on, as authored, the cover stands in the way.
-        Assert.False(Clear(rig.KillCameraPosition(enemy, MathUtil.FromEulerDegrees(rig._enemyKillAimRotXpos, 0, 0)), 0.5f));
+        var authored = rig.KillCameraPosition(enemy, MathUtil.FromEulerDegrees(rig._enemyKillAimRotXpos, 0, 0));
+        Assert.NotNull(Blocker(authored, enemy + new Vector3(0, 0.5f, 0)));
 
+        AssertKillCameraShowsTheKill(f, part, "one fight");
+    }
+
+    public static TheoryData<string> ShippedLayouts => new(LevelCatalog.Ids);
+
+    [Theory]
+    [MemberData(nameof(ShippedLayouts))]
+    public void EveryKillCameraOfAShippedLevelShowsTheFallenEnemyWithNothingInFront(string id)
+    {
+        using var f = new LevelFixture(() => LevelLayoutLoader.Load(LevelCatalog.Resource(id)));
+        f.Load();
+        for (var i = 0; i < f.Built!.Parts.Count; i++)
+        {
+            var part = f.Built.Parts[i];
+            if (part._enemyControllers.Count == 0) continue;
+            Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(60)), $"{id}: fight {i + 1} never started");
+            AssertKillCameraShowsTheKill(f, part, $"{id} fight {i + 1}");
+            Assert.True(f.Host.RunUntil(() => f.Built.CameraRig.WatchType != WatchType.Bullet, TimeSpan.FromSeconds(5)));
+        }
+    }
+
+    [Fact]
+    public void TheSwingToTheCloseUpKeepsTheCoverBesideTheRouteOutOfTheNearView()
+    {
+        // The first fight of the mirror hall: the nearest close-up clear once settled swings in past
+        // cover that fills the near view on the way; another view keeps it out on the way as well.
+        using var f = new LevelFixture(() => LevelLayoutLoader.Load(LevelCatalog.Resource("MirrorHall")));
+        f.Load();
+        var part = f.Built!.Parts[0];
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(60)));
+        AssertKillCameraShowsTheKill(f, part, "MirrorHall fight 1", nearViewOnTheWay: true);
+    }
+
+    private static readonly int s_sightBlockers =
+        LevelLayers.Mask(LevelLayers.Default, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
+
+    /// <summary>The first thing other than the floor on the straight way between two points.</summary>
+    private static Collider? Blocker(Vector3 from, Vector3 to)
+    {
+        var way = to - from;
+        return Physics.RaycastAll(new Ray(from, Vector3.Normalize(way)), way.Length(), s_sightBlockers, QueryTriggerInteraction.Ignore)
+            .Where(h => h.Collider.GameObject.Name != "Floor").OrderBy(h => h.Distance).FirstOrDefault().Collider;
+    }
+
+    /// <summary>
+    /// Kills the fight's enemies and checks the camera as drawn, on its swing to the close-up and once
+    /// settled: the falling body and head are on screen with nothing between them and the camera and,
+    /// settled (or also on the way when asked), rays over the whole view meet nothing but floor in the
+    /// nearer half of the way.
+    /// </summary>
+    private static void AssertKillCameraShowsTheKill(LevelFixture f, LevelPart part, string what, bool nearViewOnTheWay = false)
+    {
+        var rig = f.Built!.CameraRig;
+        var last = part._enemyControllers[^1];
         LevelFixture.KillAll(part);
         Assert.Equal(WatchType.Bullet, rig.WatchType);
-        f.Host.RunFor(TimeSpan.FromSeconds(1.5));
-        Assert.Equal(WatchType.Bullet, rig.WatchType);
-
         var camera = rig.Camera;
-        Assert.True(Clear(camera.Transform.Position, 0.5f) && Clear(camera.Transform.Position, 1.1f), $"view {rig.KillViewAngles} is blocked");
         var screen = f.Host.Engine.GetService<Screen>();
-        var seen = camera.WorldToScreenPoint(enemy + new Vector3(0, 0.8f, 0));
-        Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height, $"enemy at {seen} on a {screen.Width}x{screen.Height} screen");
+        void AssertInSight(string when, bool nearView)
+        {
+            var eye = camera.Transform.Position;
+            foreach (var (name, point) in new[] { ("body", last.AimPoint.Position), ("head", last._headHit!.Transform.Position) })
+            {
+                var blocker = Blocker(eye, point);
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} hides the {name} from view {rig.KillViewAngles}");
+                var seen = camera.WorldToScreenPoint(point);
+                Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height,
+                    $"{what}, {when}: the {name} is at {seen} on a {screen.Width}x{screen.Height} screen");
+            }
+            if (!nearView) return;
+            var near = 0.5f * Vector3.Distance(eye, last.AimPoint.Position);
+            for (var x = 0.02f; x < 1; x += 0.12f)
+            for (var y = 0.02f; y < 1; y += 0.12f)
+            {
+                var ray = camera.ScreenPointToRay(new Vector2(x * screen.Width, y * screen.Height));
+                var blocker = Blocker(eye, eye + ray.Direction * near);
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} fills the near view at ({x:F2}, {y:F2}) from view {rig.KillViewAngles}");
+            }
+        }
+        // Already on the swing there, once the camera is close, the fall is in sight (a view with
+        // nothing near on the way is preferred, but the route's own walls may leave none).
+        f.Host.RunFor(TimeSpan.FromSeconds(0.55));
+        AssertInSight("on the way", nearViewOnTheWay);
+        f.Host.RunFor(TimeSpan.FromSeconds(0.95));
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+        AssertInSight("settled", nearView: true);
     }
 
     [Fact]

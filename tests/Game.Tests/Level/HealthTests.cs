@@ -94,4 +94,41 @@ public class HealthTests
         f.Host.Frame();
         Assert.False(bar.Bar.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheHealthBarIsDrawnOverTheResultScreensDimming(bool won)
+    {
+        using var f = Fighting(out var b);
+        if (won)
+        {
+            LevelFixture.KillAll(b.Parts[0]);
+            Assert.True(f.Host.RunUntil(() => f.Shown<WinScreen>(), TimeSpan.FromSeconds(30)));
+        }
+        else
+        {
+            b.Player.Hit(b.Player, default, b.Player.Config.HP);
+            Assert.True(f.Host.RunUntil(() => f.Shown<FailScreen>(), TimeSpan.FromSeconds(10)));
+        }
+        f.Host.Frame();
+
+        // The window draws the world first, then these back to front: nothing after the bar may cover it.
+        var items = UiTree.CollectDrawItems(f.Host.Engine);
+        var box = items.FindIndex(i => i.Graphic == b.Health.GetComponent<Image>());
+        var caption = items.FindIndex(i => i.Graphic is Label { Text: "HP" });
+        Assert.True(box >= 0 && caption > box, $"bar at {box}, its label at {caption}");
+        var screen = items[box].ScreenRect;
+        var over = items.Skip(caption + 1).Where(i => i.Color.A > 0 && Overlap(i.ScreenRect, screen) && !IsPartOf(i.Graphic, b.Health.Transform));
+        Assert.Empty(over.Select(i => i.Graphic.GameObject.Name));
+        Assert.Equal(1f, items[caption].Color.A);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    private static bool IsPartOf(Graphic g, Transform root)
+    {
+        for (var t = g.Transform; t != null; t = t.Parent) if (t == root) return true;
+        return false;
+    }
 }

@@ -33,6 +33,34 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Refresh_against_a_server_that_never_answers_times_out_on_the_clock_turns_red_and_play_works()
+    {
+        // Takes every request (the start-up's statistics events too) and never answers.
+        using var silent = new LocalHttpServer { Respond = _ => new Answer { Hang = true } };
+        using var menu = Menu(silent.BaseUrl);
+        var logic = Logic;
+        var warnings = new List<string>();
+        menu.Host.Engine.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        menu.Tap(logic._refreshConfigsButton!);
+        Assert.True(menu.PumpUntil(() => silent.Received.Any(r => r.Path == "/prodconfig/download/"), frame: TimeSpan.Zero));
+
+        menu.Host.RunFor(TimeSpan.FromSeconds(GameSettings.DefaultConfigTimeoutSeconds) - TimeSpan.FromSeconds(0.5));
+        Assert.True(logic._inputBloker!.ActiveSelf);
+        Assert.Empty(warnings);
+
+        menu.Host.RunFor(TimeSpan.FromSeconds(0.5));
+        Assert.True(menu.PumpUntil(() => warnings.Count > 0, frame: TimeSpan.Zero));
+        Assert.Equal(["Update configs failed reason:" + EngineWebRequest.ErrorTimeout], warnings);
+        Assert.True(menu.Host.RunUntil(() => !logic._inputBloker.ActiveSelf, TimeSpan.FromSeconds(5)));
+        Assert.Equal(Color.Red, logic._strobber!.Color);
+
+        var loaded = 0;
+        menu.Host.Engine.Scenes.Register("GameLevel", _ => loaded++);
+        menu.Tap(logic._playButton!);
+        Assert.Equal(1, loaded);
+    }
+
+    [Fact]
     public void Refresh_against_a_real_server_turns_green_and_the_next_start_parses_the_saved_copy()
     {
         // The real start-up also reports events to the same address; only the config download counts here.
@@ -45,7 +73,7 @@ public class MainMenuTests
             {
                 var logic = Logic;
                 menu.Tap(logic._refreshConfigsButton!);
-                Assert.True(menu.PumpUntil(() => Prefs.HasKey("savedconfigs")));
+                Assert.True(menu.PumpUntil(() => Prefs.HasKey("savedconfigs"), frame: TimeSpan.Zero));
                 Assert.True(menu.Host.RunUntil(() => !logic._inputBloker!.ActiveSelf, TimeSpan.FromSeconds(5)));
                 Assert.Equal(Color.Green, logic._strobber!.Color);
             }

@@ -34,15 +34,17 @@ internal sealed class MetaScene : IDisposable
     /// <summary>
     /// Runs frames until the condition holds, for work that finishes off the main thread (file
     /// reads, HTTP): those take real time, so this waits up to <paramref name="realSeconds"/>
-    /// of it, yielding between frames.
+    /// of it, yielding between frames. Waits on a request with a time-out pass a zero
+    /// <paramref name="frame"/>: otherwise the simulated time that goes by while the socket works
+    /// depends on the machine's speed.
     /// </summary>
-    public bool PumpUntil(Func<bool> condition, double realSeconds = 10)
+    public bool PumpUntil(Func<bool> condition, double realSeconds = 10, TimeSpan? frame = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Frame();
+            Host.Frame(frame);
             Thread.Sleep(1);
         }
         return true;

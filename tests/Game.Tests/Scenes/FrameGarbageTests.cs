@@ -65,9 +65,9 @@ public class FrameGarbageTests
             return garbage / (double)frames;
         }
         // On a busy machine a late background answer can still land in a run of frames; a garbage
-        // frame would show in every run, so a second run decides.
+        // frame would show in every run, so further runs decide.
         var perFrame = Measure(300);
-        if (perFrame > bytesPerFrame) perFrame = Math.Min(perFrame, Measure(300));
+        for (var run = 0; run < 2 && perFrame > bytesPerFrame; run++) perFrame = Math.Min(perFrame, Measure(300));
 
         Assert.NotEmpty(items);
         Assert.NotEmpty(draw.Shapes);

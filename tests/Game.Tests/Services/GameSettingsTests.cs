@@ -29,8 +29,11 @@ public class GameSettingsTests
         Assert.Equal("http://127.0.0.1:5080/addlog", settings.LogCollectorEndpoint);
         Assert.Equal("http://127.0.0.1:5080/en/eula/", settings.EulaUrl);
         Assert.Equal((2 << 20, 8 << 20), (settings.ConfigMaxDownloadBytes, settings.ConfigMaxBytes));
-        var capped = GameSettings.Load(["--ConfigServer:MaxDownloadBytes=1000", "--ConfigServer:MaxConfigBytes", "5000"], Folder(), NoEnvironment);
+        Assert.Equal((10, 60, 60), (settings.ConfigTimeoutSeconds, settings.StatsTimeoutSeconds, settings.LogTimeoutSeconds));
+        var capped = GameSettings.Load(["--ConfigServer:MaxDownloadBytes=1000", "--ConfigServer:MaxConfigBytes", "5000",
+            "--ConfigServer:TimeoutSeconds=3", "--StatsServer__TimeoutSeconds", "4", "--LogCollector:TimeoutSeconds=5"], Folder(), NoEnvironment);
         Assert.Equal((1000, 5000), (capped.ConfigMaxDownloadBytes, capped.ConfigMaxBytes));
+        Assert.Equal((3, 4, 5), (capped.ConfigTimeoutSeconds, capped.StatsTimeoutSeconds, capped.LogTimeoutSeconds));
     }
 
     [Fact]
@@ -105,6 +108,7 @@ public class GameSettingsTests
     [InlineData("--Window:Width=0", "Setting Window:Width must be a whole number of at least 1")]
     [InlineData("--Window:X=left", "Setting Window:X must be a whole number")]
     [InlineData("--ConfigServer:MaxConfigBytes=0", "Setting ConfigServer:MaxConfigBytes must be a whole number of at least 1")]
+    [InlineData("--ConfigServer:TimeoutSeconds=0", "Setting ConfigServer:TimeoutSeconds must be a whole number of at least 1")]
     public void BadValuesStopTheStartWithTheSettingNamed(string argument, string message)
     {
         var error = Assert.Throws<InvalidOperationException>(() => GameSettings.Load([argument], Folder(), NoEnvironment));

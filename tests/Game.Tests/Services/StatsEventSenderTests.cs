@@ -135,6 +135,23 @@ public class StatsEventSenderTests
     }
 
     [Fact]
+    public void ASendTheServerNeverAnswersTimesOutOnTheClockAndItsEventIsKeptForAResend()
+    {
+        using var silent = new LocalHttpServer(r => r.Path == "/event" ? new Answer { Hang = true } : new Answer(200, "success"));
+        using var game = new GameHost(settings: GameSettings.AllAt(silent.BaseUrl));
+        MakeSender(silent.BaseUrl).SendEvent(Event("event_a"));
+        game.PumpUntil(() => silent.Received.Any(r => r.Path == "/event"));
+
+        game.Host.RunFor(TimeSpan.FromSeconds(GameSettings.DefaultSendTimeoutSeconds - 1), TimeSpan.FromSeconds(0.5));
+        game.Host.RunFrames(3, TimeSpan.Zero);
+        Assert.Equal((1, 0), (Queued(), Failed()));
+
+        game.Host.Frame(TimeSpan.FromSeconds(1));
+        game.PumpUntil(() => Failed() == 1);
+        Assert.Equal(1, Queued());
+    }
+
+    [Fact]
     public void AFailedSendAndItsResendCarryOneIdAndAnAcknowledgedEventLeavesTheQueue()
     {
         using var server = new SwitchableServer { Refuse = true };

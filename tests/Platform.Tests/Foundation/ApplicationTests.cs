@@ -92,4 +92,36 @@ public class ApplicationTests
         Assert.False(SocialSdk.Current.IsInitialized);
         Assert.NotEqual("1.2.3", ApplicationInfo.Version);
     }
+
+    [Fact]
+    public void TheDataFolderLockAdmitsOneHolderAndIsFreeAgainOnceReleased()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "new", "data");
+        var lockFile = Path.Combine(folder, DataFolderLock.FileName);
+
+        var first = DataFolderLock.TryAcquire(folder, out var none);
+        Assert.NotNull(first);
+        Assert.Equal("", none);
+        Assert.Null(DataFolderLock.TryAcquire(folder + "/", out var error));
+        Assert.Contains("already running", error);
+        Assert.Contains(folder, error);
+
+        first.Dispose();
+        // The refused attempt left the holder's file as it was.
+        Assert.Equal(Environment.ProcessId + "\n", File.ReadAllText(lockFile));
+        using var second = DataFolderLock.TryAcquire(folder, out _);
+        Assert.NotNull(second);
+    }
+
+    [Fact]
+    public void TheDataFolderLockSaysWhyWhenTheFolderCannotBeMade()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("occupied");
+        File.WriteAllText(file, "");
+
+        Assert.Null(DataFolderLock.TryAcquire(Path.Combine(file, "data"), out var error));
+        Assert.Contains("cannot be locked", error);
+    }
 }

@@ -128,6 +128,38 @@ public class PrefsTests
     }
 
     [Fact]
+    public void AFailingSaveLeavesNoTemporaryFileSaysSoOnceAndSavesOnceItCan()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+
+        for (var i = 0; i < 5; i++)
+        {
+            store.SetInt("coins", 400 + i);
+            store.Save();
+        }
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
+        var error = Assert.Single(messages);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.Contains("Could not save the prefs store", error.Text);
+
+        // The value not yet written is kept for the next save, which succeeds once the way is clear.
+        Directory.Delete(path);
+        store.Save();
+        Assert.Equal(404, new PrefsStore(path, log).GetInt("coins"));
+
+        // After a save that worked, a new failure is news again.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        store.SetInt("coins", 500);
+        store.Save();
+        Assert.Equal(2, messages.Count);
+    }
+
+    [Fact]
     public void AValueLargerThanTheStoreIsMeantForIsRefusedBeforeItIsWritten()
     {
         using var dir = new TempFolder();

@@ -173,14 +173,32 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TimeOutEndsARequestThatGetsNoAnswer()
+    public void TimeOutOnTheEngineClockEndsARequestThatGetsNoAnswer()
     {
+        // Far longer than the background wait: only the fake clock can end it in time.
         var request = EngineWebRequest.Get(_server.Url("/slow"));
-        request.TimeoutSeconds = 1;
-        var r = Run(request);
+        request.TimeoutSeconds = 120;
+        var r = Run(request, whileRunning: () =>
+        {
+            _host.Clock.Advance(TimeSpan.FromSeconds(120) - TimeSpan.FromTicks(1));
+            Assert.False(request.Transport.IsCompleted);
+            _host.Clock.Advance(TimeSpan.FromTicks(1));
+        });
         Assert.Equal(0, r.ResponseCode);
         Assert.True(r.IsNetworkError);
         Assert.Equal(EngineWebRequest.ErrorTimeout, r.Error);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void NoOrAnEndlessTimeOutLeavesAnAnsweredRequestAlone(int seconds)
+    {
+        var request = EngineWebRequest.Get(_server.Url("/ok"));
+        request.TimeoutSeconds = seconds;
+        var r = Run(request, whileRunning: () => _host.Clock.Advance(TimeSpan.FromDays(1)));
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Null(r.Error);
     }
 
     [Fact]

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Window.Tests;
+
+/// <summary>Where the real executable keeps the player's data, and that two copies never share it.</summary>
+public sealed class DataFolderTests
+{
+    private const int InUseExitCode = 6;
+
+    [XvfbFact]
+    public void A_new_account_without_local_share_gets_its_data_folder_made_in_the_home()
+    {
+        using var temp = new TempFolder("new-home-");
+        var home = temp.Folder("home");
+        var workingFolder = temp.Folder("started-from");
+        var result = GameProcess.Run(virtualScreen: true, ["--frames", "120"], env =>
+        {
+            env["HOME"] = home;
+            env.Remove("XDG_DATA_HOME");
+        }, workingDirectory: workingFolder);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.DoesNotContain("Could not save", result.Output + result.Error);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "RailShooter", "prefs.json")), result.Output);
+        // Nothing lands in the folder the game was started from.
+        Assert.Empty(Directory.GetFileSystemEntries(workingFolder));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_is_refused_and_a_kill_of_the_first_frees_it()
+    {
+        using var temp = new TempFolder("one-copy-");
+        var data = temp.Folder("data");
+        var prefs = Path.Combine(data, "prefs.json");
+        var lockFile = Path.Combine(data, DataFolderLock.FileName);
+        File.WriteAllText(prefs, "{\"values\":{\"marker\":\"first copy's\"}}");
+
+        using var first = Process.Start(DotnetProcess.Info(GameProcess.GameDll, ["--headless", "--frames", "100000000", "--DataFolder", data]))!;
+        try
+        {
+            first.OutputDataReceived += (_, _) => { };
+            first.ErrorDataReceived += (_, _) => { };
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
+            // The holder writes its id into the file once it has the lock.
+            var clock = Stopwatch.StartNew();
+            while (!(File.Exists(lockFile) && new FileInfo(lockFile).Length > 0) && clock.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
+                Thread.Sleep(50);
+            Assert.False(first.HasExited, $"the first copy ended with {(first.HasExited ? first.ExitCode : 0)}");
+
+            var second = GameProcess.Run(false, ["--headless", "--frames", "3", "--DataFolder", data]);
+            Assert.True(second.ExitCode == InUseExitCode, $"exit code {second.ExitCode}\n{second.Output}\n{second.Error}");
+            Assert.Contains("already running with the data folder " + data, second.Error);
+            Assert.DoesNotContain("Ran 3 frames", second.Output);
+            Assert.False(File.Exists(prefs + ".tmp"));
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            DotnetProcess.Stop(first);
+        }
+
+        // A killed holder leaves its lock file behind; the next start is not locked out by it.
+        Assert.True(File.Exists(lockFile));
+        var next = GameProcess.Run(false, ["--headless", "--frames", "3", "--DataFolder", data]);
+        Assert.True(next.ExitCode == 0, $"exit code {next.ExitCode}\n{next.Output}\n{next.Error}");
+        Assert.Equal("first copy's", new PrefsStore(prefs, new EngineLog { PrintToConsole = false }).GetString("marker"));
+    }
+}
