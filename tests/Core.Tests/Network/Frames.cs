@@ -7,14 +7,23 @@ namespace Core.Tests.Network;
 /// <summary>Driving engine frames while real sockets work.</summary>
 public static class Frames
 {
-    /// <summary>Runs frames until the condition holds; real sockets need real time, so the guard is a wall-clock limit.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; real sockets need real time, so the guard is a
+    /// wall-clock limit, and each frame moves the engine clock on by the wall time it took: request
+    /// time-outs count on the engine clock, and a clock racing ahead of the sockets would time out
+    /// answers that a loaded machine is merely slow to deliver. A host set to frames of no length
+    /// keeps its clock where the test put it.
+    /// </summary>
     public static void Pump(HeadlessHost host, Func<bool> done, int seconds = 15)
     {
         var watch = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
         while (!done())
         {
-            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Nothing settled within " + seconds + " s");
-            host.Frame();
+            var now = watch.Elapsed;
+            if (now.TotalSeconds > seconds) throw new TimeoutException("Nothing settled within " + seconds + " s");
+            host.Frame(host.FrameDuration == TimeSpan.Zero ? TimeSpan.Zero : now - last);
+            last = now;
             if (!done()) Thread.Sleep(1);
         }
     }

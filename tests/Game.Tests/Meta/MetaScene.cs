@@ -34,17 +34,20 @@ internal sealed class MetaScene : IDisposable
     /// <summary>
     /// Runs frames until the condition holds, for work that finishes off the main thread (file
     /// reads, HTTP): those take real time, so this waits up to <paramref name="realSeconds"/>
-    /// of it, yielding between frames. Waits on a request with a time-out pass a zero
-    /// <paramref name="frame"/>: otherwise the simulated time that goes by while the socket works
-    /// depends on the machine's speed.
+    /// of it, yielding between frames. Unless <paramref name="frame"/> gives each frame's length
+    /// (zero keeps the clock where the test put it), a frame moves the clock on by the wall time it
+    /// took, so request time-outs on the engine clock see the time the socket really had.
     /// </summary>
     public bool PumpUntil(Func<bool> condition, double realSeconds = 10, TimeSpan? frame = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Frame(frame);
+            var now = watch.Elapsed;
+            if (now.TotalSeconds > realSeconds) return false;
+            Host.Frame(frame ?? now - last);
+            last = now;
             Thread.Sleep(1);
         }
         return true;
