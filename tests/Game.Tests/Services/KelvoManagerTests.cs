@@ -33,7 +33,7 @@ public class KelvoManagerTests
         Assert.Equal(4, logs.Count);
         var uid = Uri.EscapeDataString(UserIdUtils.UserId);
         Assert.All(logs, r => Assert.Equal("text/plain; charset=utf-8", r.ContentType));
-        var byType = logs.ToDictionary(r => r.Body.Split(' ')[0] + (r.Body.Contains("second") ? "2" : ""), r => r);
+        var byType = logs.ToDictionary(r => r.Body.Split(' ')[0] + (r.Body.Contains("cond:second") ? "2" : ""), r => r);
         Assert.Equal($"uid={uid}&project=Vexgralvenmoorex&type=Warning&v=2", byType["type:Warning"].Query);
         Assert.StartsWith("type:Warning cond:careful trace:", byType["type:Warning"].Body);
         Assert.Equal($"uid={uid}&project=Vexgralvenmoorex&type=Error&v=2", byType["type:Error2"].Query);

@@ -16,7 +16,8 @@ public class StatsDeliveryTests
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>Starts the game on the lobby with its data in <paramref name="dataFolder"/>; it runs far longer than any test waits.</summary>
-    private static Process StartGame(string dataFolder, string backendUrl, string statsUrl, int frames = 1_000_000)
+    // Headless frames are quick (a million take a few seconds), so a run that must wait for its kill gets far more.
+    private static Process StartGame(string dataFolder, string backendUrl, string statsUrl, int frames = 500_000_000)
     {
         var process = Process.Start(DotnetProcess.Info(Repository.Built("app", "RailShooter.dll"),
         [
@@ -105,11 +106,16 @@ public class StatsDeliveryTests
             if (round % 3 == 0) Thread.Sleep(random.Next(1500));
             else
             {
-                Assert.True(started.Wait(TimeSpan.FromSeconds(60)), $"round {round}: the game did not start its statistics; last line: {lastLine}");
+                if (!started.Wait(TimeSpan.FromSeconds(60)))
+                {
+                    DotnetProcess.Stop(game);
+                    Assert.Fail($"round {round}: the game did not start its statistics; last line: {lastLine}");
+                }
                 Thread.Sleep(random.Next(400));
             }
-            Assert.False(game.HasExited, $"round {round}: the game ended by itself with {(game.HasExited ? game.ExitCode : 0)}");
+            var ranOn = !game.HasExited;
             DotnetProcess.Stop(game);
+            Assert.True(ranOn, $"round {round}: the game ended by itself with {game.ExitCode}");
         }
 
         var sessions = FinishInProcess(data.Path, backend.BaseUrl);
