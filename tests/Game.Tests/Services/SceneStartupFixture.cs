@@ -35,6 +35,13 @@ public sealed class StartupWorld : IDisposable
 
     public void WaitForEvents(int count) => Game.PumpUntil(() => Server.Events().Count >= count);
 
+    /// <summary>
+    /// Waits until every sent event's answer has been read (its queue entry gone). A test that moves
+    /// the clock on past the request time-out before that would turn an answer on its way into a
+    /// failure, and the event would be sent again.
+    /// </summary>
+    public void WaitForAnswers() => Game.PumpUntil(() => !Prefs.HasKey(StatsEventSender.NotSendedEventsKey));
+
     public void Dispose()
     {
         Game.Dispose();

@@ -50,6 +50,7 @@ public class StatisticsSessionTests
         using var world = new StartupWorld(Noon);
         world.Load(ScenesEnum.LobbyScene);
         world.WaitForEvents(3);
+        world.WaitForAnswers();
         var clock = world.Game.Host.Clock;
 
         clock.Advance(TimeSpan.FromSeconds(10));
@@ -101,8 +102,7 @@ public class StatisticsSessionTests
             {
                 first.Load(ScenesEnum.LobbyScene);
                 first.WaitForEvents(3);
-                // The server has them; their queue entries go once the answers are read.
-                first.Game.PumpUntil(() => !Prefs.HasKey(StatsEventSender.NotSendedEventsKey));
+                first.WaitForAnswers();
                 Prefs.SetInt("SessionIdKey", 7);
                 Prefs.Save();
                 first.Game.Host.Clock.SetUtcNow(Noon);
