@@ -25,10 +25,16 @@ internal static class GameProcess
         var limit = timeout ?? TimeSpan.FromSeconds(90);
         var dotnet = DotnetProcess.Host;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // xvfb-run answers with its own code 5 when removing its temporary folder fails after the
+        // game has ended, hiding the game's code; a small shell step keeps that code in a file.
+        using var exitFolder = virtualScreen ? new TempFolder("game-exit-") : null;
+        var exitFile = exitFolder == null ? null : Path.Combine(exitFolder.Path, "code");
         if (virtualScreen)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "\"$@\"; code=$?; echo $code > \"$GAME_EXIT_FILE\"; exit $code", "sh", dotnet })
+                psi.ArgumentList.Add(a);
+            psi.Environment["GAME_EXIT_FILE"] = exitFile;
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(GameDll);
@@ -47,7 +53,9 @@ internal static class GameProcess
             throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:0} s. Output so far: {stdout.Result}");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var code = p.ExitCode;
+        if (exitFile != null && File.Exists(exitFile) && int.TryParse(File.ReadAllText(exitFile).Trim(), out var gameCode)) code = gameCode;
+        return new Result(code, stdout.Result, stderr.Result);
     }
 
     private static string? FindOnPath(string name) =>
