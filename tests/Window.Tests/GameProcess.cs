@@ -10,7 +10,6 @@ internal static class GameProcess
     public static bool HasXvfb => FindOnPath("xvfb-run") != null;
 
     /// <summary>The game's main assembly in app/bin, built with the same configuration as these tests.</summary>
-    /// <summary>The game's main assembly in app/bin, built with the same configuration as these tests.</summary>
     public static string GameDll => Repository.Built("app", "RailShooter.dll");
 
     /// <summary>

@@ -23,13 +23,11 @@ public class FrameGarbageTests
         var engine = s.Host.Engine;
         var items = new List<UiDrawItem>();
         var draw = new DrawList();
-        var labels = 0;
         void WindowFrame()
         {
             s.Host.Frame();
             UiTree.CollectDrawItems(engine, items);
             draw.Collect(engine);
-            labels += engine.GetService<ImmediateGui>().Labels.Count;
         }
 
         // Warm-up: lists grow, and the start-up requests to the unreachable backend fail and are
