@@ -69,7 +69,31 @@ public abstract class BaseModel
     }
 
     /// <summary>The text <see cref="Save"/> stores.</summary>
-    public string ToJson() => JsonConvert.SerializeObject(this, JsonSettings);
+    public string ToJson() => TextWriterCache.Current.Write(this);
+
+    /// <summary>
+    /// What writing a model's text needs besides the text itself, made once per thread: models
+    /// save on every change (a coin picked up mid-level). Writes what JsonConvert.SerializeObject
+    /// writes with <see cref="JsonSettings"/>.
+    /// </summary>
+    private sealed class TextWriterCache
+    {
+        [ThreadStatic] private static TextWriterCache? t_current;
+
+        private readonly JsonSerializer _serializer = JsonSerializer.Create(JsonSettings);
+        private readonly StringWriter _text = new(CultureInfo.InvariantCulture);
+
+        public static TextWriterCache Current => t_current ??= new TextWriterCache();
+
+        public string Write(BaseModel model)
+        {
+            var builder = _text.GetStringBuilder();
+            builder.Clear();
+            using (var json = new JsonTextWriter(_text) { Formatting = Formatting.None, CloseOutput = false })
+                _serializer.Serialize(json, model);
+            return builder.ToString();
+        }
+    }
 }
 
 /// <summary>
