@@ -82,6 +82,9 @@ public abstract class BaseModel
 
         private readonly JsonSerializer _serializer = JsonSerializer.Create(JsonSettings);
         private readonly StringWriter _text = new(CultureInfo.InvariantCulture);
+        private JsonTextWriter _json;
+
+        private TextWriterCache() => _json = NewWriter();
 
         public static TextWriterCache Current => t_current ??= new TextWriterCache();
 
@@ -89,10 +92,22 @@ public abstract class BaseModel
         {
             var builder = _text.GetStringBuilder();
             builder.Clear();
-            using (var json = new JsonTextWriter(_text) { Formatting = Formatting.None, CloseOutput = false })
-                _serializer.Serialize(json, model);
+            try
+            {
+                // A writer that has closed its top-level value is back at its start and takes the next one.
+                _serializer.Serialize(_json, model);
+                _json.Flush();
+            }
+            catch
+            {
+                // Left inside an unfinished value: the next text starts on a fresh writer.
+                _json = NewWriter();
+                throw;
+            }
             return builder.ToString();
         }
+
+        private JsonTextWriter NewWriter() => new(_text) { Formatting = Formatting.None, CloseOutput = false };
     }
 }
 
