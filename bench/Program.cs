@@ -10,6 +10,8 @@ public static class Program
         // The backend load tool is a plain timed run against a server process, not a benchmark suite.
         if (args.Length > 0 && args[0] == Backend.BackendLoad.Mode)
             return Backend.BackendLoad.Run(args);
+        if (args.Length > 0 && args[0] == Combat.CombatAllocations.Mode)
+            return Combat.CombatAllocations.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

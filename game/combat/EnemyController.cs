@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
@@ -80,28 +81,48 @@ public class EnemyController : ShootController
         SetAdditionalTargets(false);
     }
 
-    protected override async IBriskTask PreShoot(CancellationToken token)
+    protected override IBriskTask PreShoot(CancellationToken token)
     {
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Aim);
-        await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
+        return BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
     }
 
-    protected override async IBriskTask ShowShoot(CancellationToken token)
+    // Sealed: the firing loop runs it as its two halves (BeginShotTurn, EndShotTurn) without a task per shot.
+    protected sealed override async IBriskTask ShowShoot(CancellationToken token)
+    {
+        var turn = TurnToScatteredPoint(out var point);
+        await VexTaskUtils.WaitCompleteAsync(turn, token);
+        EndShotTurn(point);
+    }
+
+    private protected sealed override bool BeginShotTurn([NotNullWhen(true)] out ITween? turn, out Vector3 aimedAt)
+    {
+        turn = TurnToScatteredPoint(out aimedAt);
+        return true;
+    }
+
+    /// <summary>Scatters the shoot position horizontally and starts turning the whole enemy to it over 0.1 s.</summary>
+    private ITween TurnToScatteredPoint(out Vector3 point)
     {
         var radius = Config.AimRandomRadius;
-        var point = _shootPosition;
+        point = _shootPosition;
         point.X += Random.Range(-radius, radius);
         point.Z += Random.Range(-radius, radius);
-        await VexTaskUtils.WaitCompleteAsync(Transform.TweenLookAt(point, 0.1f, Vector3.UnitY), token);
-        _shootPoint.LookAt(point, Vector3.UnitY);
+        return Transform.TweenLookAt(point, 0.1f, Vector3.UnitY);
+    }
+
+    /// <summary>The muzzle looks exactly at the point, then the trigger and the flash.</summary>
+    private protected sealed override void EndShotTurn(Vector3 aimedAt)
+    {
+        _shootPoint.LookAt(aimedAt, Vector3.UnitY);
         _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);
     }
 
-    protected override async IBriskTask AfterShoot(CancellationToken token)
+    protected override IBriskTask AfterShoot(CancellationToken token)
     {
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Hide);
-        await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
+        return BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
     }
 
     public override void ChangeAnimation(AnimationState newstate) => ChangeAnimatorState(_animator, newstate);

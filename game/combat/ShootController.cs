@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
@@ -78,7 +79,9 @@ public class ShootController : Component, IBulletSource
     protected virtual async IBriskTask ShootingProcess(CancellationToken cancellationToken)
     {
         var config = Config;
-        await BriskTasksUtilitys.Delay(Seconds(Random.Range(0f, config.DelayBetweenShootSequences)), cancellationToken);
+        // The loop's own pauses, one reused awaiter for the whole firing instead of a task per wait.
+        var waits = new FiringWaits();
+        await waits.Delay(Seconds(Random.Range(0f, config.DelayBetweenShootSequences)), cancellationToken);
         while (true)
         {
             ThrowIfCancelled(cancellationToken);
@@ -86,21 +89,43 @@ public class ShootController : Component, IBulletSource
             var count = Random.Range(config.MinBulletsInSequence, config.MaxBulletsInSequence);
             for (var i = 0; i < count; i++)
             {
-                await ShowShoot(cancellationToken);
+                if (BeginShotTurn(out var turn, out var aimedAt))
+                {
+                    await waits.Tween(turn, cancellationToken);
+                    EndShotTurn(aimedAt);
+                }
+                else await ShowShoot(cancellationToken);
                 FireBullet();
                 PlayShotSound();
                 OnShoot?.Invoke();
-                await BriskTasksUtilitys.Delay(Seconds(config.DelayBetweenBulletsInSequence));
+                await waits.Delay(Seconds(config.DelayBetweenBulletsInSequence));
                 if (config.AdditionalRandomDelayBetweenBulletsInSequence > 0)
-                    await BriskTasksUtilitys.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenBulletsInSequence)));
+                    await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenBulletsInSequence)));
                 ThrowIfCancelled(cancellationToken);
             }
             await AfterShoot(cancellationToken);
-            await BriskTasksUtilitys.Delay(Seconds(config.DelayBetweenShootSequences), cancellationToken);
+            await waits.Delay(Seconds(config.DelayBetweenShootSequences), cancellationToken);
             if (config.UseRandomBetweenShots)
-                await BriskTasksUtilitys.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenShootSequences)), cancellationToken);
+                await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenShootSequences)), cancellationToken);
         }
     }
+
+    /// <summary>
+    /// <see cref="ShowShoot"/> in two halves, for a shooter whose announcement is a turn followed
+    /// by an instant look: this half starts the turn and answers it with the point aimed at, the
+    /// firing loop waits on the turn itself (no task per shot), then <see cref="EndShotTurn"/>
+    /// runs. False (the base's answer) means the loop waits on <see cref="ShowShoot"/> instead;
+    /// a shooter answering true keeps its <see cref="ShowShoot"/> the same two halves.
+    /// </summary>
+    private protected virtual bool BeginShotTurn([NotNullWhen(true)] out ITween? turn, out Vector3 aimedAt)
+    {
+        turn = null;
+        aimedAt = default;
+        return false;
+    }
+
+    /// <summary>The half of the announcement after the turn of <see cref="BeginShotTurn"/>.</summary>
+    private protected virtual void EndShotTurn(Vector3 aimedAt) { }
 
     private void FireBullet()
     {

@@ -1,0 +1,118 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+/// <summary>
+/// The waits of one firing (one run of a shooter's firing loop) in one object: the loop waits on
+/// one thing at a time, so the same awaiter serves its every delay and turn instead of a new task
+/// for each shot. Each wait behaves as the library's delay and tween wait do: polled once when it
+/// begins and then once a frame through the dispatcher, resuming the loop inside the poll that
+/// finds it over, and a cancelled token resumes it at once with a task-cancelled error. Only the
+/// loop that made it ever sees it.
+/// </summary>
+internal sealed class FiringWaits : ICriticalNotifyCompletion
+{
+    private static readonly SendOrPostCallback s_tick = static state => ((FiringWaits)state!).Tick();
+    private static readonly Action<object?> s_cancel = static state => ((FiringWaits)state!).Cancel();
+
+    private bool _pending;
+    private bool _cancelled;
+    private DateTime _end;
+    private ITween? _tween;
+    private Action? _continuation;
+    private CancellationTokenRegistration _registration;
+
+    /// <summary>
+    /// Waits until the first frame's poll at or after now plus <paramref name="time"/> on the
+    /// engine's local clock (zero is over at once).
+    /// </summary>
+    public FiringWaits Delay(TimeSpan time, CancellationToken token = default)
+    {
+        if (time < TimeSpan.Zero) throw new ArgumentException("Time can not be negative", nameof(time));
+        if (token.IsCancellationRequested) return Cancelled();
+        var now = LocalNow();
+        _end = time >= DateTime.MaxValue - now ? DateTime.MaxValue : now + time;
+        _tween = null;
+        return Begin(token);
+    }
+
+    /// <summary>
+    /// Waits until the tween has completed or was killed; a cancelled token kills the tween where
+    /// it stands (after resuming the loop with the error).
+    /// </summary>
+    public FiringWaits Tween(ITween tween, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (token.IsCancellationRequested)
+        {
+            tween.Kill(false);
+            return Cancelled();
+        }
+        _tween = tween;
+        return Begin(token);
+    }
+
+    private FiringWaits Begin(CancellationToken token)
+    {
+        if (_pending) throw new InvalidOperationException("A firing waits on one thing at a time.");
+        _pending = true;
+        _cancelled = false;
+        _continuation = null;
+        _registration = token.CanBeCanceled ? token.Register(s_cancel, this) : default;
+        Tick();
+        return this;
+    }
+
+    private FiringWaits Cancelled()
+    {
+        _pending = false;
+        _cancelled = true;
+        return this;
+    }
+
+    private static DateTime LocalNow() => EngineContext.Current.Clock.GetLocalNow().DateTime;
+
+    private bool IsOver => _tween is { } tween ? !tween.IsActive || tween.IsComplete : LocalNow() >= _end;
+
+    private void Tick()
+    {
+        if (!_pending) return;
+        if (!IsOver)
+        {
+            EngineContext.Current.Dispatcher.Post(s_tick, this);
+            return;
+        }
+        _registration.Dispose();
+        _pending = false;
+        Resume();
+    }
+
+    private void Cancel()
+    {
+        if (!_pending) return;
+        _pending = false;
+        _cancelled = true;
+        var tween = _tween;
+        Resume();
+        tween?.Kill(false);
+    }
+
+    private void Resume()
+    {
+        var continuation = _continuation;
+        _continuation = null;
+        continuation?.Invoke();
+    }
+
+    public FiringWaits GetAwaiter() => this;
+
+    public bool IsCompleted => !_pending;
+
+    public void GetResult()
+    {
+        if (_cancelled) throw new TaskCanceledException();
+    }
+
+    public void OnCompleted(Action continuation) => _continuation = continuation;
+
+    public void UnsafeOnCompleted(Action continuation) => _continuation = continuation;
+}
