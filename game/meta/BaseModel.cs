@@ -69,7 +69,46 @@ public abstract class BaseModel
     }
 
     /// <summary>The text <see cref="Save"/> stores.</summary>
-    public string ToJson() => JsonConvert.SerializeObject(this, JsonSettings);
+    public string ToJson() => TextWriterCache.Current.Write(this);
+
+    /// <summary>
+    /// What writing a model's text needs besides the text itself, made once per thread: models
+    /// save on every change (a coin picked up mid-level). Writes what JsonConvert.SerializeObject
+    /// writes with <see cref="JsonSettings"/>.
+    /// </summary>
+    private sealed class TextWriterCache
+    {
+        [ThreadStatic] private static TextWriterCache? t_current;
+
+        private readonly JsonSerializer _serializer = JsonSerializer.Create(JsonSettings);
+        private readonly StringWriter _text = new(CultureInfo.InvariantCulture);
+        private JsonTextWriter _json;
+
+        private TextWriterCache() => _json = NewWriter();
+
+        public static TextWriterCache Current => t_current ??= new TextWriterCache();
+
+        public string Write(BaseModel model)
+        {
+            var builder = _text.GetStringBuilder();
+            builder.Clear();
+            try
+            {
+                // A writer that has closed its top-level value is back at its start and takes the next one.
+                _serializer.Serialize(_json, model);
+                _json.Flush();
+            }
+            catch
+            {
+                // Left inside an unfinished value: the next text starts on a fresh writer.
+                _json = NewWriter();
+                throw;
+            }
+            return builder.ToString();
+        }
+
+        private JsonTextWriter NewWriter() => new(_text) { Formatting = Formatting.None, CloseOutput = false };
+    }
 }
 
 /// <summary>

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine;
 
@@ -19,6 +21,12 @@ namespace Engine;
 /// the console. Nothing is written until <see cref="Save"/>. A save that fails removes its
 /// temporary file and logs its error once; the same failure again is not repeated. Values are bounded
 /// (<see cref="MaxValueBytes"/>): every save rewrites the whole file.
+///
+/// Saves come with every change of player state (a coin picked up mid-level), so a save in
+/// steady state allocates nothing but the file handle: the text is written by one reused JSON
+/// writer into one reused buffer, and the folder is made only when the open finds it missing.
+/// Saves run one at a time (the buffer is shared); a save that reads the values after another
+/// writes its file after it too, so the newest values are the ones left on disk.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -29,6 +37,10 @@ public sealed class PrefsStore
     public const int MaxValueBytes = 4 * 1024 * 1024;
 
     private readonly object _gate = new();
+    // Taken before _gate, never inside it.
+    private readonly object _saveGate = new();
+    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    private readonly Utf8JsonWriter _writer;
     private readonly EngineLog _log;
     private readonly TimeProvider _clock;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -43,6 +55,10 @@ public sealed class PrefsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
+        TempPath = FilePath + ".tmp";
+        _folder = Path.GetDirectoryName(FilePath)!;
+        // Compact and with the default escaping: the bytes SerializeToUtf8Bytes writes for the same values.
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { SkipValidation = true });
         _log = log;
         _clock = clock ?? TimeProvider.System;
         Load();
@@ -54,7 +70,9 @@ public sealed class PrefsStore
     /// <summary>True when the file could not be read at start-up: saves keep to memory and the file stays as it was.</summary>
     public bool InMemoryOnly { get; private set; }
 
-    private string TempPath => FilePath + ".tmp";
+    private string TempPath { get; }
+
+    private readonly string _folder;
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -105,38 +123,58 @@ public sealed class PrefsStore
     /// <summary>Writes the store to disk when it changed since the last save (see the class remarks).</summary>
     public void Save()
     {
-        byte[] bytes;
-        lock (_gate)
+        string? error = null;
+        lock (_saveGate)
         {
-            if (!_dirty || InMemoryOnly) return;
-            bytes = Serialize();
-            _dirty = false;
-        }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
-            lock (_gate) _lastSaveError = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(TempPath);
-            // Saves come often; the same failure again says nothing new (a save that works in between does).
-            var error = $"Could not save the prefs store to {FilePath}: {e.Message}";
             lock (_gate)
             {
-                _dirty = true;
-                if (error == _lastSaveError) return;
-                _lastSaveError = error;
+                if (!_dirty || InMemoryOnly) return;
+                Serialize();
+                _dirty = false;
             }
-            _log.LogError(error);
+            try
+            {
+                WriteFile(_buffer.WrittenSpan);
+                lock (_gate) _lastSaveError = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(TempPath);
+                // Saves come often; the same failure again says nothing new (a save that works in between does).
+                var message = $"Could not save the prefs store to {FilePath}: {e.Message}";
+                lock (_gate)
+                {
+                    _dirty = true;
+                    if (message != _lastSaveError) error = _lastSaveError = message;
+                }
+            }
         }
+        // Outside the gates: whoever listens to the log may save in turn.
+        if (error != null) _log.LogError(error);
     }
+
+    private void WriteFile(ReadOnlySpan<byte> bytes)
+    {
+        SafeFileHandle file;
+        try
+        {
+            file = OpenTemp();
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The data folder is made on the first save, and again if it went away since.
+            Directory.CreateDirectory(_folder);
+            file = OpenTemp();
+        }
+        using (file)
+        {
+            RandomAccess.Write(file, bytes, 0);
+            RandomAccess.FlushToDisk(file);
+        }
+        File.Move(TempPath, FilePath, overwrite: true);
+    }
+
+    private SafeFileHandle OpenTemp() => File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
 
     private void Set(string key, object value)
     {
@@ -148,12 +186,21 @@ public sealed class PrefsStore
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>Writes <c>{"values":{...}}</c> into the reused buffer, as SerializeToUtf8Bytes would write the same JsonObject.</summary>
+    private void Serialize()
     {
-        var values = new JsonObject();
+        _buffer.ResetWrittenCount();
+        _writer.Reset();
+        _writer.WriteStartObject();
+        _writer.WriteStartObject("values");
         foreach (var (k, v) in _values)
-            values[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
-        return JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["values"] = values });
+        {
+            if (v is int i) _writer.WriteNumber(k, i);
+            else _writer.WriteString(k, (string)v);
+        }
+        _writer.WriteEndObject();
+        _writer.WriteEndObject();
+        _writer.Flush();
     }
 
     private void Load()

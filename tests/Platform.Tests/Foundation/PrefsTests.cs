@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace Platform.Tests.Foundation;
@@ -44,6 +46,108 @@ public class PrefsTests
         again.Save();
         Assert.False(new PrefsStore(path, log).HasKey("text"));
         Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
+    }
+
+    // Keys and values whose escaping a hand-driven writer could get wrong: quotes and backslashes,
+    // controls, characters the default encoder escapes for HTML, non-ASCII letters, a pair of
+    // surrogates, line and paragraph separators, a byte-order mark, a lone surrogate.
+    public static TheoryData<string, string> AwkwardTexts => new()
+    {
+        { "", "" },
+        { "quote\"back\\slash/", "\"\\/\b\f\n\r\t" },
+        { "ctl\u0001", "\u0000\u0001\u001f\u007f\u0080\u009f" },
+        { "<html>&'+`", "<script>alert('x' + \"&amp;\")</script>`" },
+        { "ünïcødé", "naïve café Привет 日本語 ß €" },
+        { "emoji 🎯", "🎯🔥 and a flag 🇫🇷" },
+        { "separators", "line\u2028para\u2029bom\uFEFF replacement\uFFFD" },
+        { "lone", "high \uD800 and low \uDC00 alone" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardTexts))]
+    public void TheFileHoldsTheBytesTheJsonSerializerWritesForTheSameValues(string key, string text)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+        store.SetString(key, text);
+        store.SetInt(key + "#", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("zero", 0);
+        // Over the first buffer's size, escaped at six bytes a character.
+        var longText = string.Concat(Enumerable.Repeat(text + "\"", 4000));
+        store.SetString("long", longText);
+        store.Save();
+
+        var values = new JsonObject
+        {
+            [key] = text, [key + "#"] = int.MinValue, ["max"] = int.MaxValue, ["zero"] = 0, ["long"] = longText,
+        };
+        Assert.Equal(JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["values"] = values.DeepClone() }), File.ReadAllBytes(path));
+
+        // A shorter store saved after a longer one: nothing of the longer one is left in the file.
+        store.DeleteKey("long");
+        store.Save();
+        values.Remove("long");
+        Assert.Equal(JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["values"] = values.DeepClone() }), File.ReadAllBytes(path));
+        Assert.Equal(text, new PrefsStore(path, log).GetString(key));
+        Assert.Empty(messages);
+    }
+
+    [Fact]
+    public void SavesFromSeveralThreadsLeaveTheNewestValuesOnDiskWithoutErrors()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "data", "prefs.json");
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+        const int threads = 4, saves = 150;
+        var start = new Barrier(threads);
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 1; i <= saves; i++)
+            {
+                store.SetInt($"thread{t}", i);
+                store.Save();
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.Empty(messages);
+        var again = new PrefsStore(path, log);
+        for (var t = 0; t < threads; t++) Assert.Equal(saves, again.GetInt($"thread{t}"));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void ASaveInSteadyStateAllocatesAlmostNothing()
+    {
+        using var dir = new TempFolder();
+        var (log, _) = Log();
+        var store = new PrefsStore(dir.File("prefs.json"), log);
+        // About the size of a played game's store, most of it escaped texts.
+        store.SetString("queue", string.Concat(Enumerable.Repeat("{\"key\":\"type\",\"date\":\"session_end\"},", 200)));
+        store.SetString("name", "ünïcode");
+        for (var i = 0; i < 20; i++)
+        {
+            store.SetInt("coins", i);
+            store.Save();
+        }
+
+        const int saves = 50;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < saves; i++)
+        {
+            store.SetInt("coins", 100 + i);
+            store.Save();
+        }
+        var perSave = (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
+        Assert.InRange(new FileInfo(store.FilePath).Length, 10_000, 20_000);
+        // The file handle is all a save needs to make; serialising anew would cost the file's size.
+        Assert.True(perSave <= 256, $"{perSave} B a save");
     }
 
     [Fact]
