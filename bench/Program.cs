@@ -12,6 +12,8 @@ public static class Program
             return Backend.BackendLoad.Run(args);
         if (args.Length > 0 && args[0] == Combat.CombatAllocations.Mode)
             return Combat.CombatAllocations.Run(args);
+        if (args.Length > 0 && args[0] == Combat.CombatTail.Mode)
+            return Combat.CombatTail.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
