@@ -24,6 +24,7 @@ public class EnemyController : ShootController
     private Animator? _animator;
     private CameraController? _cameraController;
     private Vector3 _shootPosition;
+    private Tweener<Quaternion>? _spareTurn;
 
     /// <summary>The point on the enemy that the player's aim snaps to.</summary>
     public Transform AimPoint => _aimPoint;
@@ -90,30 +91,34 @@ public class EnemyController : ShootController
     // Sealed: the firing loop runs it as its two halves (BeginShotTurn, EndShotTurn) without a task per shot.
     protected sealed override async IBriskTask ShowShoot(CancellationToken token)
     {
-        var turn = TurnToScatteredPoint(out var point);
+        var turn = TurnToScatteredPoint(out var point, null);
         await VexTaskUtils.WaitCompleteAsync(turn, token);
-        EndShotTurn(point);
+        EndShotTurn(turn, point);
     }
 
     private protected sealed override bool BeginShotTurn([NotNullWhen(true)] out ITween? turn, out Vector3 aimedAt)
     {
-        turn = TurnToScatteredPoint(out aimedAt);
+        turn = TurnToScatteredPoint(out aimedAt, _spareTurn);
+        _spareTurn = null;
         return true;
     }
 
     /// <summary>Scatters the shoot position horizontally and starts turning the whole enemy to it over 0.1 s.</summary>
-    private ITween TurnToScatteredPoint(out Vector3 point)
+    private Tweener<Quaternion> TurnToScatteredPoint(out Vector3 point, Tweener<Quaternion>? reuse)
     {
         var radius = Config.AimRandomRadius;
         point = _shootPosition;
         point.X += Random.Range(-radius, radius);
         point.Z += Random.Range(-radius, radius);
-        return Transform.TweenLookAt(point, 0.1f, Vector3.UnitY);
+        return Transform.TweenLookAt(point, 0.1f, Vector3.UnitY, reuse);
     }
 
     /// <summary>The muzzle looks exactly at the point, then the trigger and the flash.</summary>
-    private protected sealed override void EndShotTurn(Vector3 aimedAt)
+    private protected sealed override void EndShotTurn(ITween turn, Vector3 aimedAt)
     {
+        // Its wait is over and nobody else holds it: the next shot's turn starts over in it
+        // (the tween facility makes a new one instead while this one is still held by its runner).
+        _spareTurn = turn as Tweener<Quaternion>;
         _shootPoint.LookAt(aimedAt, Vector3.UnitY);
         _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);

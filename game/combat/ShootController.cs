@@ -92,7 +92,7 @@ public class ShootController : Component, IBulletSource
                 if (BeginShotTurn(out var turn, out var aimedAt))
                 {
                     await waits.Tween(turn, cancellationToken);
-                    EndShotTurn(aimedAt);
+                    EndShotTurn(turn, aimedAt);
                 }
                 else await ShowShoot(cancellationToken);
                 FireBullet();
@@ -124,8 +124,8 @@ public class ShootController : Component, IBulletSource
         return false;
     }
 
-    /// <summary>The half of the announcement after the turn of <see cref="BeginShotTurn"/>.</summary>
-    private protected virtual void EndShotTurn(Vector3 aimedAt) { }
+    /// <summary>The half of the announcement after the turn of <see cref="BeginShotTurn"/>, whose wait is over.</summary>
+    private protected virtual void EndShotTurn(ITween turn, Vector3 aimedAt) { }
 
     private void FireBullet()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -11,7 +13,9 @@ namespace Engine;
 /// value is set), loop end (each loop), complete, kill (whenever the tween stops, completed or not).
 /// A tween linked to an object (every transform tween is linked to its transform) is killed,
 /// without completing, on the first step after that object is destroyed.
-/// Tweens are not reused: a reference stays valid and keeps answering its final state.
+/// Tweens are not reused: a reference stays valid and keeps answering its final state. The one
+/// exception is a look-at tween handed back by its holder to
+/// <see cref="TransformTweens.TweenLookAt(Transform, Vector3, float, Vector3, Tweener{Quaternion}?)"/>.
 /// </summary>
 public abstract partial class Tween : ITween
 {
@@ -28,6 +32,9 @@ public abstract partial class Tween : ITween
 
     internal TweenRunner? Runner;
     internal long AddedFrame;
+
+    /// <summary>True while a runner's list holds the tween: from its start until the runner drops it after it stopped.</summary>
+    internal bool Listed;
 
     internal Action? StartHandler, StepHandler, LoopHandler, CompleteHandler, KillHandler;
 
@@ -99,6 +106,24 @@ public abstract partial class Tween : ITween
         Component c => c.IsDestroyed,
         _ => false,
     };
+
+    /// <summary>Puts a stopped tween that no runner holds back to the state a factory makes it in.</summary>
+    private protected void ResetToNew()
+    {
+        if (_state == State.Active || Listed) throw new InvalidOperationException("Only a stopped tween that no runner holds can start over.");
+        _state = State.Active;
+        _started = false;
+        _elapsed = 0;
+        _delayLeft = 0f;
+        _link = null;
+        Runner = null;
+        AddedFrame = 0;
+        StartHandler = StepHandler = LoopHandler = CompleteHandler = KillHandler = null;
+        Ease = Easing.Default;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        CompletedLoops = 0;
+    }
 
     /// <summary>One frame's step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)

@@ -85,6 +85,17 @@ public static class TransformTweens
     public static Tweener<Quaternion> TweenLookAt(this Transform transform, Vector3 point, float duration, Vector3? worldUp = null) =>
         Tween.StartOn(transform, new TransformRotationTweener(transform, point, worldUp ?? Vector3.UnitY, duration));
 
+    /// <summary>
+    /// As the other look-at, made in <paramref name="reuse"/> when that is a look-at tween of this
+    /// transform, of the same duration, that has stopped and that the runner no longer holds: its
+    /// holder gives it up, and it starts over exactly as a new one (settings and callbacks cleared,
+    /// stepped after the tweens started before it). Otherwise a new tween is made.
+    /// </summary>
+    public static Tweener<Quaternion> TweenLookAt(this Transform transform, Vector3 point, float duration, Vector3 worldUp, Tweener<Quaternion>? reuse) =>
+        reuse is TransformRotationTweener old && old.TryRestartLookAt(transform, point, worldUp, duration)
+            ? Tween.StartOn(transform, old)
+            : transform.TweenLookAt(point, duration, worldUp);
+
     /// <summary>Shakes the world position and brings it back (see <see cref="ShakeTween"/>).</summary>
     /// <param name="transform">The transform to shake.</param>
     /// <param name="duration">Length of the shake in seconds.</param>

@@ -41,6 +41,7 @@ public sealed class TweenRunner : IEngineSystem
     internal T Add<T>(T tween) where T : Tween
     {
         tween.Runner = this;
+        tween.Listed = true;
         tween.AddedFrame = Engine.Time.FrameCount;
         if (_count == _tweens.Length && !_stepping) Compact();
         if (_count == _tweens.Length) Array.Resize(ref _tweens, _tweens.Length * 2);
@@ -99,6 +100,7 @@ public sealed class TweenRunner : IEngineSystem
         {
             var t = _tweens[r];
             if (t.IsActive) _tweens[w++] = t;
+            else t.Listed = false;
         }
         Array.Clear(_tweens, w, _count - w);
         _count = w;

@@ -16,6 +16,17 @@ public abstract class Tweener<T> : Tween where T : struct
         _end = end;
     }
 
+    /// <summary>Starts over as a new tween to <paramref name="end"/> would (see <see cref="Tween.ResetToNew"/>).</summary>
+    private protected void ResetToNew(T end)
+    {
+        ResetToNew();
+        _start = default;
+        _end = _given = end;
+        _hasFrom = false;
+        _from = default;
+        IsRelative = false;
+    }
+
     /// <summary>Value at the start of the current loop (read on the first step).</summary>
     public T StartValue => _start;
 
@@ -193,7 +204,7 @@ internal sealed class TransformRotationTweener : MathTweener<Quaternion, Rotatio
     private readonly Transform _transform;
     private readonly bool _local;
     private readonly bool _lookAt;
-    private readonly Vector3 _point, _up;
+    private Vector3 _point, _up;
 
     public TransformRotationTweener(Transform transform, bool local, Quaternion end, float duration) : base(Quaternion.Normalize(end), duration)
     {
@@ -209,6 +220,17 @@ internal sealed class TransformRotationTweener : MathTweener<Quaternion, Rotatio
         _point = point;
         _up = up;
         Link = transform;
+    }
+
+    /// <summary>Makes this stopped, unlisted look-at tween of <paramref name="transform"/> one that a new look-at would be; false if it is not such a tween.</summary>
+    internal bool TryRestartLookAt(Transform transform, Vector3 point, Vector3 up, float duration)
+    {
+        if (!_lookAt || _transform != transform || IsActive || Listed || Duration != duration) return false;
+        ResetToNew(Quaternion.Identity);
+        _point = point;
+        _up = up;
+        Link = transform;
+        return true;
     }
 
     private protected override Quaternion ResolveEnd(Quaternion start, Quaternion given)

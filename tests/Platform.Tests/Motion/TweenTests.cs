@@ -193,6 +193,63 @@ public class TweenTests
     }
 
     [Fact]
+    public void HandedBackLookAtStartsOverExactlyAsANewOne()
+    {
+        using var host = new HeadlessHost();
+        var reused = new GameObject("reused").Transform;
+        var fresh = new GameObject("fresh").Transform;
+        var runner = host.Engine.GetService<TweenRunner>();
+        var oldCallbacks = 0;
+        var first = reused.TweenLookAt(new Vector3(5, 0, 0), 0.1f, Vector3.UnitY, null)
+            .SetEase(Ease.Linear).SetLoops(2).SetDelay(0.05f).OnComplete(() => oldCallbacks++).OnKill(() => oldCallbacks++);
+        host.RunFrames(30);
+        Assert.True(first.IsComplete);
+        Assert.Equal(2, oldCallbacks);
+
+        // Both start from the same rotation towards the same point; each frame they must agree.
+        fresh.Rotation = reused.Rotation;
+        var again = reused.TweenLookAt(new Vector3(-3, 2, 4), 0.1f, Vector3.UnitY, first);
+        var made = fresh.TweenLookAt(new Vector3(-3, 2, 4), 0.1f, Vector3.UnitY);
+        Assert.Same(first, again);
+        Assert.True(again.IsActive);
+        Assert.False(again.IsComplete);
+        Assert.Equal(made.Ease, again.Ease);
+        Assert.Equal(made.Loops, again.Loops);
+        Assert.Equal(made.Delay, again.Delay);
+        Assert.Equal(2, runner.ActiveCount);
+        for (var frame = 0; frame < 8; frame++)
+        {
+            host.Frame();
+            Assert.Equal(fresh.Rotation, reused.Rotation);
+            Assert.Equal(made.IsComplete, again.IsComplete);
+            Assert.Equal(made.CompletedLoops, again.CompletedLoops);
+        }
+        Assert.True(again.IsComplete);
+        Assert.Equal(2, oldCallbacks);
+    }
+
+    [Fact]
+    public void LookAtIsNotReusedWhileItRunsIsStillHeldOrBelongsElsewhere()
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("t").Transform;
+        var running = t.TweenLookAt(Vector3.UnitX, 0.1f, Vector3.UnitY, null);
+        Assert.NotSame(running, t.TweenLookAt(Vector3.UnitZ, 0.1f, Vector3.UnitY, running));
+
+        // Killed between frames: the runner still holds it until its next step drops it.
+        running.Kill();
+        Assert.NotSame(running, t.TweenLookAt(Vector3.UnitZ, 0.1f, Vector3.UnitY, running));
+        host.RunFrames(10);
+        var other = new GameObject("other").Transform;
+        Assert.NotSame(running, other.TweenLookAt(Vector3.UnitZ, 0.1f, Vector3.UnitY, running));
+        Assert.NotSame(running, t.TweenLookAt(Vector3.UnitZ, 0.2f, Vector3.UnitY, running));
+        var rotation = t.TweenRotation(Quaternion.Identity, 0.1f);
+        host.RunFrames(10);
+        Assert.NotSame(rotation, t.TweenLookAt(Vector3.UnitZ, 0.1f, Vector3.UnitY, rotation));
+        Assert.Same(running, t.TweenLookAt(Vector3.UnitZ, 0.1f, Vector3.UnitY, running));
+    }
+
+    [Fact]
     public void PositionAndColourTweensReachTheirEnds()
     {
         using var host = new HeadlessHost();
