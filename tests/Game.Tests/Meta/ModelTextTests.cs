@@ -36,6 +36,8 @@ public class ModelTextTests
             new SkinsModel(null, null) { OwnedSkinIds = ["default", "", "ß"], ActiveSkinId = null, RandomOpenCount = 3 },
             new PeriodicGiftModel(null, null, null) { LastGiftCollectTime = new DateTime(2021, 3, 4, 5, 6, 7, 500, DateTimeKind.Utc), NextGiftBoxId = "box1" },
             new PeriodicGiftModel(null, null, null),
+            new GameSettingsModel { SoundEnabled = true, VibroEnabled = true },
+            new ChestsModel(null, null, null) { KeysCount = 3, OpenedChestsCount = int.MaxValue },
             new CoinsModel { CoinsCount = 7 },
         };
         string[] Texts() => models.Select(m => m.ToJson()).ToArray();
