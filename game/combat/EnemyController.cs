@@ -82,10 +82,19 @@ public class EnemyController : ShootController
         SetAdditionalTargets(false);
     }
 
-    protected override IBriskTask PreShoot(CancellationToken token)
+    // Sealed, as the two below: the firing loop runs them in place (no task per sequence).
+    protected sealed override IBriskTask PreShoot(CancellationToken token)
+    {
+        PreShootInPlace(out var hold);
+        return BriskTasksUtilitys.Delay(hold, token);
+    }
+
+    /// <summary>Comes up to aim (unless walking) and holds for a second.</summary>
+    private protected sealed override bool PreShootInPlace(out TimeSpan hold)
     {
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Aim);
-        return BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
+        hold = TimeSpan.FromSeconds(1);
+        return true;
     }
 
     // Sealed: the firing loop runs it as its two halves (BeginShotTurn, EndShotTurn) without a task per shot.
@@ -124,10 +133,18 @@ public class EnemyController : ShootController
         _shootParticles?.Play(true);
     }
 
-    protected override IBriskTask AfterShoot(CancellationToken token)
+    protected sealed override IBriskTask AfterShoot(CancellationToken token)
+    {
+        AfterShootInPlace(out var hold);
+        return BriskTasksUtilitys.Delay(hold, token);
+    }
+
+    /// <summary>Ducks (unless walking) and holds for a second.</summary>
+    private protected sealed override bool AfterShootInPlace(out TimeSpan hold)
     {
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Hide);
-        return BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(1), token);
+        hold = TimeSpan.FromSeconds(1);
+        return true;
     }
 
     public override void ChangeAnimation(AnimationState newstate) => ChangeAnimatorState(_animator, newstate);

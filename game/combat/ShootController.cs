@@ -85,7 +85,8 @@ public class ShootController : Component, IBulletSource
         while (true)
         {
             ThrowIfCancelled(cancellationToken);
-            await PreShoot(cancellationToken);
+            if (PreShootInPlace(out var hold)) await waits.Delay(hold, cancellationToken);
+            else await PreShoot(cancellationToken);
             var count = Random.Range(config.MinBulletsInSequence, config.MaxBulletsInSequence);
             for (var i = 0; i < count; i++)
             {
@@ -103,11 +104,31 @@ public class ShootController : Component, IBulletSource
                     await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenBulletsInSequence)));
                 ThrowIfCancelled(cancellationToken);
             }
-            await AfterShoot(cancellationToken);
+            if (AfterShootInPlace(out hold)) await waits.Delay(hold, cancellationToken);
+            else await AfterShoot(cancellationToken);
             await waits.Delay(Seconds(config.DelayBetweenShootSequences), cancellationToken);
             if (config.UseRandomBetweenShots)
                 await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenShootSequences)), cancellationToken);
         }
+    }
+
+    /// <summary>
+    /// <see cref="PreShoot"/> as an instant step and a hold, for a shooter whose step is just that:
+    /// runs the step and answers the hold, which the firing loop waits itself, watching the token
+    /// (no task per sequence). False (the base's answer) means the loop waits on <see cref="PreShoot"/>;
+    /// a shooter answering true keeps its <see cref="PreShoot"/> that step and a delay of the hold.
+    /// </summary>
+    private protected virtual bool PreShootInPlace(out TimeSpan hold)
+    {
+        hold = default;
+        return false;
+    }
+
+    /// <summary><see cref="AfterShoot"/> as an instant step and a hold; see <see cref="PreShootInPlace"/>.</summary>
+    private protected virtual bool AfterShootInPlace(out TimeSpan hold)
+    {
+        hold = default;
+        return false;
     }
 
     /// <summary>

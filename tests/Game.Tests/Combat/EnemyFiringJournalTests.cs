@@ -5,7 +5,7 @@ using Engine;
 namespace Game.Tests.Combat;
 
 /// <summary>
-/// What three enemies' firings show a player and every observer, frame by frame: the turns, the
+/// What four enemies' firings show a player and every observer, frame by frame: the turns, the
 /// bullets, the sounds, the animator and the muzzle flash, the running tweens. The journal is kept
 /// in EnemyFiringJournal.txt, recorded from the firing as first built, so a change to how a shot
 /// is carried out (fewer objects per shot) has to keep every line, in the same frame and order.
@@ -40,7 +40,7 @@ public class EnemyFiringJournalTests
 
         var rig = f.Rig();
         var enemies = new List<EnemyController>();
-        foreach (var (name, x) in new[] { ("A", -4f), ("B", 0f), ("C", 5f) })
+        foreach (var (name, x) in new[] { ("A", -4f), ("B", 0f), ("C", 5f), ("D", 2f) })
         {
             var enemy = f.Enemy(new Vector3(x, 0, 20 + x), name);
             var flash = new GameObject("Flash");
@@ -97,6 +97,12 @@ public class EnemyFiringJournalTests
             throw new InvalidOperationException($"{e.Name} never turned");
         }
 
+        void UntilState(EnemyController e, AnimationState state)
+        {
+            for (var i = 0; i < 600 && e.CurAnimState != state; i++) Step();
+            if (e.CurAnimState != state) throw new InvalidOperationException($"{e.Name} never reached {state}");
+        }
+
         foreach (var e in enemies) e.StartShooting();
         Run(240);
         journal.Add($"{Frame()} A starts a second firing");
@@ -115,6 +121,19 @@ public class EnemyFiringJournalTests
         journal.Add($"{Frame()} A starts again");
         enemies[0].StartShooting();
         Run(240);
+        // Stops in the holds before and after a sequence: the firing ends there, no bullet follows.
+        foreach (var (from, to) in new[] { (AnimationState.Hide, AnimationState.Aim), (AnimationState.Aim, AnimationState.Hide) })
+        {
+            UntilState(enemies[3], from);
+            UntilState(enemies[3], to);
+            Run(10);
+            journal.Add($"{Frame()} D stops in the hold after {to}");
+            enemies[3].StopShooting();
+            Run(120);
+            journal.Add($"{Frame()} D starts once more");
+            enemies[3].StartShooting();
+        }
+        Run(120);
         Assert.Empty(f.Host.UnhandledErrors);
         return journal;
     }
@@ -133,8 +152,15 @@ public class EnemyFiringJournalTests
                 $"expected: {(at < expected.Length ? expected[at] : "(end)")}\nactual:   {(at < journal.Count ? journal[at] : "(end)")}");
         }
         // The scenario did cover what it is meant to: shots of all three, turns cut by a stop, a death and a destruction.
-        foreach (var name in new[] { "A", "B", "C" }) Assert.Contains(journal, l => l.Contains($" {name} shot "));
+        foreach (var name in new[] { "A", "B", "C", "D" }) Assert.Contains(journal, l => l.Contains($" {name} shot "));
         Assert.Contains(journal, l => l.EndsWith(" B died"));
         Assert.Contains(journal, l => l.EndsWith(" C destroyed"));
+        var stops = journal.FindAll(l => l.Contains(" D stops in the hold "));
+        Assert.Equal(2, stops.Count);
+        foreach (var stop in stops)
+        {
+            var after = journal.SkipWhile(l => l != stop).TakeWhile(l => !l.EndsWith(" D starts once more")).ToList();
+            Assert.DoesNotContain(after, l => l.Contains(" D shot "));
+        }
     }
 }
