@@ -5,7 +5,8 @@ namespace Bench.Combat;
 /// <summary>
 /// Where the stress fight's bytes go: runs <see cref="CombatBenchmarks"/>' fight and counts the
 /// runtime's allocation samples (one per about 100 KB allocated, naming the type that crossed
-/// the mark) by type over many frames. Run: <c>dotnet run -c Release -- combat-allocs [frames]</c>.
+/// the mark) by type over many frames; with <c>level</c>, the real level's fight of
+/// <see cref="Game.GameLevelFightBench"/> instead. Run: <c>dotnet run -c Release -- combat-allocs [frames] [level]</c>.
 /// </summary>
 public static class CombatAllocations
 {
@@ -14,14 +15,25 @@ public static class CombatAllocations
     public static int Run(string[] args)
     {
         var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60_000;
-        var bench = new CombatBenchmarks();
-        bench.Setup();
+        Action frame, cleanup;
+        if (args.Contains("level"))
+        {
+            var level = new Game.GameLevelFightBench();
+            level.Setup();
+            (frame, cleanup) = (level.FightFrame, level.Cleanup);
+        }
+        else
+        {
+            var bench = new CombatBenchmarks();
+            bench.Setup();
+            (frame, cleanup) = (() => bench.FightFrame(), bench.Cleanup);
+        }
         using var listener = new AllocationSamples();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++) bench.FightFrame();
+        for (var i = 0; i < frames; i++) frame();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         listener.Stop();
-        bench.Cleanup();
+        cleanup();
         Console.WriteLine($"{frames} frames, {bytes / (double)frames:0.0} B/frame, {listener.Total} samples");
         foreach (var (type, count) in listener.ByType.OrderByDescending(p => p.Value))
             Console.WriteLine($"{count,6} {100.0 * count / Math.Max(1, listener.Total),5:0.0}%  {type}");

@@ -69,12 +69,22 @@ public sealed class ParticleEffect : Component
 
     public bool IsEmitting => Rt.Emitting;
 
+    [ThreadStatic] private static List<ParticleEffect>? s_playing;
+
     /// <summary>Starts the effect (and, with <paramref name="withChildren"/>, every effect below it) from the beginning.</summary>
     public void Play(bool withChildren = true)
     {
         if (withChildren)
         {
-            foreach (var e in GameObject.GetComponentsInChildren<ParticleEffect>()) e.PlaySelf();
+            // One list per thread: every shot plays its muzzle flash this way. Starting an effect
+            // runs no other code, so no play can come in while the list is in use.
+            var effects = s_playing ??= [];
+            GameObject.GetComponentsInChildren(effects);
+            try
+            {
+                foreach (var e in effects) e.PlaySelf();
+            }
+            finally { effects.Clear(); }
         }
         else PlaySelf();
     }

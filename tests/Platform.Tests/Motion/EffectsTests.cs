@@ -46,6 +46,35 @@ public class EffectsTests
     }
 
     [Fact]
+    public void EveryPlayStartsTheActiveEffectsBelowAgainAndNoInactiveOne()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("muzzle").AddComponent<ParticleEffect>();
+        root.BurstCount = 3;
+        ParticleEffect Child(string name, bool active)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(root.Transform);
+            go.SetActive(active);
+            var fx = go.AddComponent<ParticleEffect>();
+            fx.BurstCount = 2;
+            return fx;
+        }
+        var on = Child("on", true);
+        var off = Child("off", false);
+
+        root.Play();
+        root.Play();
+        Assert.Equal((6, 4, 0), (root.ParticleCount, on.ParticleCount, off.ParticleCount));
+        on.GameObject.SetActive(false);
+        off.GameObject.SetActive(true);
+        root.Play();
+        Assert.Equal((9, 4, 2), (root.ParticleCount, on.ParticleCount, off.ParticleCount));
+        root.Play(withChildren: false);
+        Assert.Equal((12, 4, 2), (root.ParticleCount, on.ParticleCount, off.ParticleCount));
+    }
+
+    [Fact]
     public void StopWithClearRemovesParticles()
     {
         using var host = new HeadlessHost();
