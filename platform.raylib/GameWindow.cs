@@ -22,11 +22,14 @@ public sealed class GameWindow
     private double _frameMsAverage;
     private PerfReport? _perf;
     private readonly DrawList _drawList = new();
+    private readonly StillFrameCache _still;
 
     public GameWindow(WindowOptions options)
     {
         _options = options;
         _screenshots = new Screenshots(options.ScreenshotDirectory);
+        // A multisampled screen would show the single-sampled texture differently.
+        _still = new StillFrameCache { Enabled = !options.NoWorldCache && !options.Multisampling };
     }
 
     internal bool CloseRequested;
@@ -35,6 +38,9 @@ public sealed class GameWindow
 
     /// <summary>Number of shapes drawn in the last frame.</summary>
     public int LastShapeCount { get; private set; }
+
+    /// <summary>Frames whose 3D view was copied from a kept picture instead of drawn (see <see cref="StillFrameCache"/>).</summary>
+    public int StillFramesCopied { get; private set; }
 
     internal string RequestScreenshot(string? path) => _screenshots.Request(path);
 
@@ -109,6 +115,7 @@ public sealed class GameWindow
             audio.Dispose();
             audio.Device = null!;
             audioDevice.Dispose();
+            _still.Dispose();
             ui?.Dispose();
             text?.Dispose();
             world?.Dispose();
@@ -196,11 +203,7 @@ public sealed class GameWindow
             BeginDrawing();
             try
             {
-                ClearBackground(engine.GetService<RenderSettings>().Background.ToRaylib());
-                _drawList.Collect(engine);
-                world.Draw(engine, _drawList, CurrentView(_drawList), w, h);
-                LastShapeCount = world.LastDrawCount;
-                ui.Draw(engine, h);
+                DrawView(engine, world, ui, w, h);
                 if (_options.Dev) DrawDevReadout(text, duration, h);
                 _screenshots.WritePending(engine.Log);
             }
@@ -222,6 +225,49 @@ public sealed class GameWindow
         SwapScreenBuffer();
         pacer.Wait();
         PollInputEvents();
+    }
+
+    /// <summary>The 3D view and the UI, drawn anew or copied from kept pictures while they stand still (see <see cref="StillFrameCache"/>).</summary>
+    private void DrawView(EngineContext engine, WorldRenderer world, UiRenderer ui, int w, int h)
+    {
+        _drawList.Collect(engine);
+        var settings = engine.GetService<RenderSettings>();
+        var view = CurrentView(_drawList);
+        var worldStill = _still.SameWorld(_drawList, view, settings, w, h);
+        // The development readout changes every frame and is drawn over whatever this shows.
+        var uiStill = ui.Collect(engine) && !_options.Dev;
+        if (!worldStill)
+        {
+            DrawWorld(engine, world, settings, view, w, h);
+            ui.Draw(engine, h);
+            return;
+        }
+        if (uiStill && _still.HasFrame)
+        {
+            _still.ShowFrame();
+            StillFramesCopied++;
+            return;
+        }
+        if (_still.HasWorld)
+        {
+            _still.ShowWorld();
+            StillFramesCopied++;
+        }
+        else
+        {
+            DrawWorld(engine, world, settings, view, w, h);
+            _still.KeepWorld(w, h);
+        }
+        ui.Draw(engine, h);
+        if (uiStill) _still.KeepFrame(w, h);
+        else _still.ForgetFrame();
+    }
+
+    private void DrawWorld(EngineContext engine, WorldRenderer world, RenderSettings settings, in CameraView view, int w, int h)
+    {
+        ClearBackground(settings.Background.ToRaylib());
+        world.Draw(engine, _drawList, view, w, h);
+        LastShapeCount = world.LastDrawCount;
     }
 
     /// <summary>The scene's camera when it has one, else <see cref="CameraView.Fallback"/>.</summary>

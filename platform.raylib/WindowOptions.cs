@@ -38,6 +38,9 @@ public sealed class WindowOptions
     /// <summary>Off by default: a virtual screen (Xvfb) may have no multisample visuals at all.</summary>
     public bool Multisampling;
 
+    /// <summary>Draw the 3D view anew every frame, even when it stands still (<c>--no-world-cache</c>; to compare looks and costs).</summary>
+    public bool NoWorldCache;
+
     public bool Hidden;
 
     /// <summary>Stop after this many frames (0: run until the window is closed).</summary>
@@ -108,6 +111,7 @@ public sealed class WindowOptions
                 case "--fps": o.TargetFps = Int(0); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--msaa": o.Multisampling = true; break;
+                case "--no-world-cache": o.NoWorldCache = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--perf-report": o.PerfReport = true; break;
                 case "--screenshots": o.ScreenshotDirectory = Path.GetFullPath(Value()); break;

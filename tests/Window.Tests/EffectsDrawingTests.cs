@@ -97,55 +97,9 @@ public sealed class EffectsWindowRun : IDisposable
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
-
-    /// <summary>
-    /// An Xvfb server for this process: started through xvfb-run (which picks a free display and an
-    /// authority file) and kept alive until disposed. The native environment is set too, since the
-    /// windowing library reads DISPLAY with getenv.
-    /// </summary>
-    private sealed class VirtualScreen : IDisposable
-    {
-        private readonly Process _process;
-        private readonly (string Name, string? Value)[] _saved;
-
-        private VirtualScreen(Process process, string display, string authority)
-        {
-            _process = process;
-            _saved = [("DISPLAY", Environment.GetEnvironmentVariable("DISPLAY")), ("XAUTHORITY", Environment.GetEnvironmentVariable("XAUTHORITY"))];
-            Set("DISPLAY", display);
-            Set("XAUTHORITY", authority);
-        }
-
-        public static VirtualScreen Start()
-        {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1024x768x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; exec cat >/dev/null" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run printed no display.");
-            var parts = line.Split(' ', 2);
-            return new VirtualScreen(p, parts[0], parts.Length > 1 ? parts[1] : "");
-        }
-
-        public void Dispose()
-        {
-            foreach (var (name, value) in _saved) Set(name, value);
-            _process.StandardInput.Close(); // cat ends, and xvfb-run stops its server
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) _process.Kill(entireProcessTree: true);
-            _process.Dispose();
-        }
-
-        private static void Set(string name, string? value)
-        {
-            Environment.SetEnvironmentVariable(name, value);
-            if (value == null) unsetenv(name);
-            else setenv(name, value, 1);
-        }
-
-        [DllImport("libc", SetLastError = true)] private static extern int setenv(string name, string value, int overwrite);
-        [DllImport("libc", SetLastError = true)] private static extern int unsetenv(string name);
-    }
 }
 
+[Collection(InProcessWindow.Name)]
 public sealed class EffectsDrawingTests(EffectsWindowRun run) : IClassFixture<EffectsWindowRun>
 {
     private static int Rgb(Color c) => (int)(c.R * 255 + 0.5f) << 16 | (int)(c.G * 255 + 0.5f) << 8 | (int)(c.B * 255 + 0.5f);
