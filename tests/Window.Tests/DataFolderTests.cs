@@ -48,6 +48,9 @@ public sealed class DataFolderTests
             while (!(File.Exists(lockFile) && new FileInfo(lockFile).Length > 0) && clock.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
                 Thread.Sleep(50);
             Assert.False(first.HasExited, $"the first copy ended with {(first.HasExited ? first.ExitCode : 0)}");
+            // The first copy saves its start-up state just after taking the lock; a temporary file
+            // seen then would be its own. Wait until its store has been still for a while.
+            WaitUntilStill(prefs, TimeSpan.FromSeconds(60));
 
             var second = GameProcess.Run(false, ["--headless", "--frames", "3", "--DataFolder", data]);
             Assert.True(second.ExitCode == InUseExitCode, $"exit code {second.ExitCode}\n{second.Output}\n{second.Error}");
@@ -66,5 +69,22 @@ public sealed class DataFolderTests
         var next = GameProcess.Run(false, ["--headless", "--frames", "3", "--DataFolder", data]);
         Assert.True(next.ExitCode == 0, $"exit code {next.ExitCode}\n{next.Output}\n{next.Error}");
         Assert.Equal("first copy's", new PrefsStore(prefs, new EngineLog { PrintToConsole = false }).GetString("marker"));
+    }
+
+    /// <summary>Returns once the store file and its temporary file have not changed for a second (or at the limit).</summary>
+    private static void WaitUntilStill(string prefs, TimeSpan limit)
+    {
+        static (bool, DateTime, long) State(string file) =>
+            (File.Exists(file + ".tmp"), File.GetLastWriteTimeUtc(file), File.Exists(file) ? new FileInfo(file).Length : -1);
+        var clock = Stopwatch.StartNew();
+        var last = State(prefs);
+        var stillSince = clock.Elapsed;
+        while (clock.Elapsed < limit)
+        {
+            Thread.Sleep(100);
+            var now = State(prefs);
+            if (now != last || now.Item1) (last, stillSince) = (now, clock.Elapsed);
+            else if (clock.Elapsed - stillSince >= TimeSpan.FromSeconds(1)) return;
+        }
     }
 }
