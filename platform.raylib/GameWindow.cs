@@ -42,6 +42,12 @@ public sealed class GameWindow
     /// <summary>Frames whose 3D view was copied from a kept picture instead of drawn (see <see cref="StillFrameCache"/>).</summary>
     public int StillFramesCopied { get; private set; }
 
+    /// <summary>Frames the same as the one on screen, not shown again (see <see cref="ExposeWatch"/>).</summary>
+    public int StillFramesNotShown { get; private set; }
+
+    private ExposeWatch? _expose;
+    private bool _stillOnScreen, _notShown;
+
     internal string RequestScreenshot(string? path) => _screenshots.Request(path);
 
     /// <summary>
@@ -74,12 +80,15 @@ public sealed class GameWindow
                                     $"       install Mesa's OpenGL with: sudo {DisplayCheck.InstallLine}");
             return DisplayCheck.WindowFailedExitCode;
         }
+        // The library keeps the flags an earlier window of this process asked for: drop what this one did not.
+        ClearWindowState((ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow) & ~flags);
         SetExitKey(KeyboardKey.Null);
         SetIcon(_options.IconFile);
         if (_options.X is { } x && _options.Y is { } y) SetWindowPosition(x, y);
         else if (_options.X is { } onlyX) SetWindowPosition(onlyX, (int)GetWindowPosition().Y);
         else if (_options.Y is { } onlyY) SetWindowPosition((int)GetWindowPosition().X, onlyY);
         else if (remembered != null && remembered.IsReachableOn(Monitors())) SetWindowPosition(remembered.X, remembered.Y);
+        _expose = ExposeWatch.Start(_options.Title);
         // The loop paces itself (see RunFrames): Raylib's own cap busy-waits.
         SetTargetFPS(0);
 
@@ -116,6 +125,7 @@ public sealed class GameWindow
             audio.Device = null!;
             audioDevice.Dispose();
             _still.Dispose();
+            _expose?.Dispose();
             ui?.Dispose();
             text?.Dispose();
             world?.Dispose();
@@ -208,7 +218,7 @@ public sealed class GameWindow
                 _screenshots.WritePending(engine.Log);
             }
             catch (Exception e) { engine.ReportUnhandled(e); }
-            finally { EndFrame(pacer); }
+            finally { EndFrame(pacer, show: !_notShown); }
 
             _perf?.FrameDone();
             if (_options.Frames > 0 && frame >= _options.Frames) break;
@@ -219,10 +229,10 @@ public sealed class GameWindow
     /// What EndDrawing does, with our pacing in place of Raylib's frame cap: flush the batch, show the
     /// frame, sleep until the next one is due, then read input, so the next frame sees fresh input.
     /// </summary>
-    private static void EndFrame(FramePacer pacer)
+    private static void EndFrame(FramePacer pacer, bool show)
     {
         Rlgl.DrawRenderBatchActive();
-        SwapScreenBuffer();
+        if (show) SwapScreenBuffer();
         pacer.Wait();
         PollInputEvents();
     }
@@ -236,15 +246,28 @@ public sealed class GameWindow
         var worldStill = _still.SameWorld(_drawList, view, settings, w, h);
         // The development readout changes every frame and is drawn over whatever this shows.
         var uiStill = ui.Collect(engine) && !_options.Dev;
+        // Read every frame, so exposures are not left waiting for the next still frame.
+        var exposed = _expose?.TakeExposed() ?? true;
+        _notShown = false;
         if (!worldStill)
         {
+            _stillOnScreen = false;
             DrawWorld(engine, world, settings, view, w, h);
             ui.Draw(engine, h);
             return;
         }
         if (uiStill && _still.HasFrame)
         {
+            // The screen already shows this frame: leave it there, unless the window system lost
+            // it or a screenshot needs it in the back buffer.
+            if (_stillOnScreen && !exposed && !_screenshots.HasPending)
+            {
+                _notShown = true;
+                StillFramesNotShown++;
+                return;
+            }
             _still.ShowFrame();
+            _stillOnScreen = true;
             StillFramesCopied++;
             return;
         }
@@ -261,6 +284,7 @@ public sealed class GameWindow
         ui.Draw(engine, h);
         if (uiStill) _still.KeepFrame(w, h);
         else _still.ForgetFrame();
+        _stillOnScreen = uiStill;
     }
 
     private void DrawWorld(EngineContext engine, WorldRenderer world, RenderSettings settings, in CameraView view, int w, int h)
