@@ -173,12 +173,13 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
         var lines = LinesOf(text, wrap ? box.Width : float.MaxValue, size);
         var lineHeight = size * 1.15f;
-        var total = lineHeight * lines.Length;
+        var total = lineHeight * lines.Count;
         var column = (int)anchor % 3;
         var row = (int)anchor / 3;
         var y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var w = _text.Measure(line, size).X;
             var x = column switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.X + box.Width - w };
             _text.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, color);
@@ -190,45 +191,57 @@ internal sealed class UiRenderer : IDisposable
     /// The lines of a text as <see cref="BreakLines"/> makes them, kept from frame to frame: texts
     /// rarely change, so breaking them again every frame would only make garbage. Emptied when it
     /// grows past <see cref="MaxCachedTexts"/> (counters and timers make new texts all the time).
+    /// A text of one line is kept as itself, so a counter's new text costs nothing more here.
     /// </summary>
-    private string[] LinesOf(string text, float width, float size)
+    private Lines LinesOf(string text, float width, float size)
     {
         var key = (text, width, size);
-        if (_broken.TryGetValue(key, out var lines)) return lines;
+        if (_broken.TryGetValue(key, out var lines)) return new Lines(lines);
         if (_broken.Count >= MaxCachedTexts) _broken.Clear();
         BreakLines(text, width, size);
-        lines = _lines.ToArray();
+        lines = _lines.Count == 1 && ReferenceEquals(_lines[0], text) ? text : _lines.ToArray();
         _broken[key] = lines;
-        return lines;
+        return new Lines(lines);
+    }
+
+    /// <summary>One line (the text itself) or several.</summary>
+    private readonly struct Lines(object value)
+    {
+        public int Count => value is string ? 1 : ((string[])value).Length;
+        public string this[int i] => value as string ?? ((string[])value)[i];
     }
 
     private const int MaxCachedTexts = 512;
-    private readonly Dictionary<(string Text, float Width, float Size), string[]> _broken = new();
+    private readonly Dictionary<(string Text, float Width, float Size), object> _broken = new();
 
     /// <summary>Splits at newlines, then at spaces where a line would pass <paramref name="width"/>; a word longer than the width stays whole.</summary>
     private void BreakLines(string text, float width, float size)
     {
         _lines.Clear();
-        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        // Most texts are one paragraph: no copy of them to split.
+        if (text.Contains('\n')) foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n')) BreakParagraph(paragraph, width, size);
+        else BreakParagraph(text, width, size);
+    }
+
+    private void BreakParagraph(string paragraph, float width, float size)
+    {
+        if (width == float.MaxValue || _text.Measure(paragraph, size).X <= width)
         {
-            if (width == float.MaxValue || _text.Measure(paragraph, size).X <= width)
-            {
-                _lines.Add(paragraph);
-                continue;
-            }
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && _text.Measure(candidate, size).X > width)
-                {
-                    _lines.Add(current);
-                    current = word;
-                }
-                else current = candidate;
-            }
-            _lines.Add(current);
+            _lines.Add(paragraph);
+            return;
         }
+        var current = "";
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && _text.Measure(candidate, size).X > width)
+            {
+                _lines.Add(current);
+                current = word;
+            }
+            else current = candidate;
+        }
+        _lines.Add(current);
     }
 
     public void Dispose()

@@ -119,9 +119,11 @@ public static class StringUtils
         var m = seconds / 60 - h * 60;
         var s = seconds % 60;
         var inv = CultureInfo.InvariantCulture;
+        // Written straight into the result: a countdown makes one of these every second.
+        var pad = s is >= 0 and <= 9 ? "0" : "";
         return seconds >= 3600 || seconds <= -3600
-            ? string.Format(inv, "{0}:{1}:{2}", h, m, TimeFormat(s))
-            : string.Format(inv, "{0}:{1}", m, TimeFormat(s));
+            ? string.Create(inv, stackalloc char[40], $"{h}:{m}:{pad}{s}")
+            : string.Create(inv, stackalloc char[40], $"{m}:{pad}{s}");
     }
 
     /// <summary>0 to 9 with a leading zero; anything else written plainly.</summary>
