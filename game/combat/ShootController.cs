@@ -80,7 +80,7 @@ public class ShootController : Component, IBulletSource
     {
         var config = Config;
         // The loop's own pauses, one reused awaiter for the whole firing instead of a task per wait.
-        var waits = new FiringWaits();
+        var waits = new LoopWaits();
         await waits.Delay(Seconds(Random.Range(0f, config.DelayBetweenShootSequences)), cancellationToken);
         while (true)
         {

@@ -69,7 +69,9 @@ public class OpenPeriodicGiftUI : BaseUI
     {
         var model = _playerModelService!.PeriodicGiftModel!;
         var shownSeconds = long.MinValue;
-        using var delay = new RepeatingDelay(TimeSpan.FromMilliseconds(PeriodicGiftUI.RefreshMilliseconds), token);
+        var period = TimeSpan.FromMilliseconds(PeriodicGiftUI.RefreshMilliseconds);
+        // One reused wait for the whole loop, so its frequent refreshes make no garbage.
+        var waits = new LoopWaits();
         try
         {
             while (!token.IsCancellationRequested)
@@ -80,7 +82,7 @@ public class OpenPeriodicGiftUI : BaseUI
                     return;
                 }
                 if (_timerText != null) PeriodicGiftUI.ShowTimeLeft(_timerText, model, ref shownSeconds);
-                await delay.Next();
+                await waits.Delay(period, token);
             }
         }
         catch (OperationCanceledException)

@@ -44,7 +44,9 @@ public class PeriodicGiftUI : BaseUI
     {
         var model = _playerModelService!.PeriodicGiftModel!;
         var shownSeconds = long.MinValue;
-        using var delay = new RepeatingDelay(TimeSpan.FromMilliseconds(RefreshMilliseconds), token);
+        var period = TimeSpan.FromMilliseconds(RefreshMilliseconds);
+        // One reused wait for the whole loop, so its frequent refreshes make no garbage.
+        var waits = new LoopWaits();
         try
         {
             while (!token.IsCancellationRequested && model.GiftAvailable)
@@ -56,7 +58,7 @@ public class PeriodicGiftUI : BaseUI
                     _timeCounter.GameObject.SetActive(!ready);
                     ShowTimeLeft(_timeCounter, model, ref shownSeconds);
                 }
-                await delay.Next();
+                await waits.Delay(period, token);
             }
         }
         catch (OperationCanceledException)

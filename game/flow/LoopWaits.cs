@@ -2,17 +2,17 @@ using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
-/// The waits of one firing (one run of a shooter's firing loop) in one object: the loop waits on
-/// one thing at a time, so the same awaiter serves its every delay and turn instead of a new task
-/// for each shot. Each wait behaves as the library's delay and tween wait do: polled once when it
-/// begins and then once a frame through the dispatcher, resuming the loop inside the poll that
+/// The waits of one loop (a shooter's firing, a countdown's refresh) in one object: the loop waits
+/// on one thing at a time, so the same awaiter serves its every delay and tween wait instead of a
+/// new task for each. Each wait behaves as the library's delay and tween wait do: polled once when
+/// it begins and then once a frame through the dispatcher, resuming the loop inside the poll that
 /// finds it over, and a cancelled token resumes it at once with a task-cancelled error. Only the
 /// loop that made it ever sees it.
 /// </summary>
-internal sealed class FiringWaits : ICriticalNotifyCompletion
+internal sealed class LoopWaits : ICriticalNotifyCompletion
 {
-    private static readonly SendOrPostCallback s_tick = static state => ((FiringWaits)state!).Tick();
-    private static readonly Action<object?> s_cancel = static state => ((FiringWaits)state!).Cancel();
+    private static readonly SendOrPostCallback s_tick = static state => ((LoopWaits)state!).Tick();
+    private static readonly Action<object?> s_cancel = static state => ((LoopWaits)state!).Cancel();
 
     private bool _pending;
     private bool _cancelled;
@@ -25,7 +25,7 @@ internal sealed class FiringWaits : ICriticalNotifyCompletion
     /// Waits until the first frame's poll at or after now plus <paramref name="time"/> on the
     /// engine's local clock (zero is over at once).
     /// </summary>
-    public FiringWaits Delay(TimeSpan time, CancellationToken token = default)
+    public LoopWaits Delay(TimeSpan time, CancellationToken token = default)
     {
         if (time < TimeSpan.Zero) throw new ArgumentException("Time can not be negative", nameof(time));
         if (token.IsCancellationRequested) return Cancelled();
@@ -39,7 +39,7 @@ internal sealed class FiringWaits : ICriticalNotifyCompletion
     /// Waits until the tween has completed or was killed; a cancelled token kills the tween where
     /// it stands (after resuming the loop with the error).
     /// </summary>
-    public FiringWaits Tween(ITween tween, CancellationToken token)
+    public LoopWaits Tween(ITween tween, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(tween);
         if (token.IsCancellationRequested)
@@ -51,9 +51,9 @@ internal sealed class FiringWaits : ICriticalNotifyCompletion
         return Begin(token);
     }
 
-    private FiringWaits Begin(CancellationToken token)
+    private LoopWaits Begin(CancellationToken token)
     {
-        if (_pending) throw new InvalidOperationException("A firing waits on one thing at a time.");
+        if (_pending) throw new InvalidOperationException("A loop waits on one thing at a time.");
         _pending = true;
         _cancelled = false;
         _continuation = null;
@@ -62,7 +62,7 @@ internal sealed class FiringWaits : ICriticalNotifyCompletion
         return this;
     }
 
-    private FiringWaits Cancelled()
+    private LoopWaits Cancelled()
     {
         _pending = false;
         _cancelled = true;
@@ -103,7 +103,7 @@ internal sealed class FiringWaits : ICriticalNotifyCompletion
         continuation?.Invoke();
     }
 
-    public FiringWaits GetAwaiter() => this;
+    public LoopWaits GetAwaiter() => this;
 
     public bool IsCompleted => !_pending;
 
