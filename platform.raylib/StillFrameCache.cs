@@ -28,9 +28,7 @@ internal sealed class StillFrameCache : IDisposable
         CameraView View, int Width, int Height, System.Numerics.Vector3 LightDirection, Color LightColor, float LightIntensity, bool HasLight,
         Color Background, Color Ambient, float GroundHeight);
 
-    private ShapeKey[] _last = new ShapeKey[256];
-    private ShapeKey[] _now = new ShapeKey[256];
-    private int _lastCount = -1;
+    private readonly FrameKeys<ShapeKey> _shapes = new();
     private SceneKey _lastScene;
     private Picture _world, _frame;
 
@@ -49,26 +47,23 @@ internal sealed class StillFrameCache : IDisposable
     /// </summary>
     public bool SameWorld(DrawList list, in CameraView view, RenderSettings settings, int width, int height)
     {
+        if (!Enabled) return false;
         var light = list.Light;
         var scene = new SceneKey(view, width, height,
             light?.Direction ?? default, light?.Color ?? default, light?.Intensity ?? 0, light != null,
             settings.Background, settings.Ambient, settings.GroundHeight);
         var shapes = list.Shapes;
-        if (_now.Length < shapes.Count) _now = new ShapeKey[Math.Max(shapes.Count, _now.Length * 2)];
+        var keys = _shapes.Begin(shapes.Count);
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            _now[i] = new ShapeKey(s, s.Shape, s.Size, s.Offset, s.Color, s.Look, s.GroundShadow, s.Flash,
+            keys[i] = new ShapeKey(s, s.Shape, s.Size, s.Offset, s.Color, s.Look, s.GroundShadow, s.Flash,
                 s.Transform.LocalToWorld, s.GroundShadow ? s.Transform.LossyScale : default);
         }
-
-        var still = Enabled
-                    && list.Particles.Count == 0 && list.Trails.Count == 0 && list.Lines.Count == 0
-                    && _lastCount == shapes.Count && scene == _lastScene
-                    && _now.AsSpan(0, shapes.Count).SequenceEqual(_last.AsSpan(0, shapes.Count));
-
-        (_last, _now) = (_now, _last);
-        _lastCount = shapes.Count;
+        // Both comparisons run every frame: each keeps this frame's keys for the next.
+        var sameShapes = _shapes.End(shapes.Count);
+        var still = sameShapes && scene == _lastScene
+                    && list.Particles.Count == 0 && list.Trails.Count == 0 && list.Lines.Count == 0;
         _lastScene = scene;
         if (!still)
         {

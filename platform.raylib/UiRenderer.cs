@@ -27,9 +27,7 @@ internal sealed class UiRenderer : IDisposable
         Graphic? Graphic, Rect Rect, Color Color, float Scale, string? Text, float FontSize, TextAnchor Alignment, bool Wrap,
         Sprite? Sprite, ImageType Type, FillMethod Fill, float Amount);
 
-    private ItemKey[] _keys = new ItemKey[128];
-    private ItemKey[] _lastKeys = new ItemKey[128];
-    private int _lastKeyCount = -1;
+    private readonly FrameKeys<ItemKey> _keys = new();
     private IReadOnlyList<GuiLabel> _labels = [];
 
     /// <summary>Gathers this frame's UI for <see cref="Draw"/>; true when it shows the same as the last frame's.</summary>
@@ -38,11 +36,11 @@ internal sealed class UiRenderer : IDisposable
         UiTree.CollectDrawItems(engine, _items);
         _labels = engine.GetService<ImmediateGui>().Labels;
         var count = _items.Count + _labels.Count;
-        if (_keys.Length < count) _keys = new ItemKey[Math.Max(count, _keys.Length * 2)];
+        var keys = _keys.Begin(count);
         for (var i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
-            _keys[i] = item.Graphic switch
+            keys[i] = item.Graphic switch
             {
                 Image m => new ItemKey(m, item.ScreenRect, item.Color, item.Scale, null, 0, default, false, m.Sprite, m.Type, m.FillMethod, m.FillAmount),
                 Label l => new ItemKey(l, item.ScreenRect, item.Color, item.Scale, l.Text, l.FontSize, l.Alignment, l.Wrap, null, default, default, 0),
@@ -52,12 +50,9 @@ internal sealed class UiRenderer : IDisposable
         for (var i = 0; i < _labels.Count; i++)
         {
             var l = _labels[i];
-            _keys[_items.Count + i] = new ItemKey(null, l.ScreenRect, l.Style.Color, 1, l.Text, l.Style.FontSize, l.Style.Alignment, l.Style.Wrap, null, default, default, 0);
+            keys[_items.Count + i] = new ItemKey(null, l.ScreenRect, l.Style.Color, 1, l.Text, l.Style.FontSize, l.Style.Alignment, l.Style.Wrap, null, default, default, 0);
         }
-        var same = count == _lastKeyCount && _keys.AsSpan(0, count).SequenceEqual(_lastKeys.AsSpan(0, count));
-        (_keys, _lastKeys) = (_lastKeys, _keys);
-        _lastKeyCount = count;
-        return same;
+        return _keys.End(count);
     }
 
     /// <summary>Draws what <see cref="Collect"/> gathered.</summary>
