@@ -55,6 +55,19 @@ public sealed class EngineContext
     /// </summary>
     public Action<Exception> UnhandledError { get; set; }
 
+    private int _webRequestsInFlight;
+
+    /// <summary>
+    /// Web requests sent on this engine whose outcome has not reached the main thread yet. A
+    /// run that wants its network traffic settled (a clean measurement, an orderly exit) waits
+    /// for zero.
+    /// </summary>
+    public int WebRequestsInFlight => Volatile.Read(ref _webRequestsInFlight);
+
+    internal void WebRequestSent() => Interlocked.Increment(ref _webRequestsInFlight);
+
+    internal void WebRequestFinished() => Interlocked.Decrement(ref _webRequestsInFlight);
+
     /// <summary>True once <see cref="Quit"/> ran.</summary>
     public bool IsQuitting { get; private set; }
 

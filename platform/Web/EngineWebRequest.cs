@@ -153,11 +153,16 @@ public sealed class EngineWebRequest
         var timeout = TimeoutSeconds > 0
             ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(TimeoutSeconds, MaxTimeoutSeconds)), engine.Clock)
             : new CancellationTokenSource();
+        engine.WebRequestSent();
         Transport = Task.Run(async () =>
         {
             Outcome outcome;
             using (timeout) outcome = await TransferAsync(token, timeout.Token).ConfigureAwait(false);
-            dispatcher.Post(_ => Finish(outcome), null);
+            dispatcher.Post(_ =>
+            {
+                engine.WebRequestFinished();
+                Finish(outcome);
+            }, null);
         });
         return this;
     }

@@ -31,11 +31,14 @@ public class FrameGarbageTests
         }
 
         // Warm-up: lists grow, and the start-up requests to the unreachable backend fail and are
-        // handled (in real time, off this thread; a late answer would land in the measured frames).
-        for (var i = 0; i < 240; i++)
+        // handled. Their answers come back in real time, off this thread, and late when the
+        // machine is busy; one landing in the measured frames is that answer's work, not a frame's.
+        var settled = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 240 || engine.WebRequestsInFlight > 0; i++)
         {
+            Assert.True(settled.Elapsed < TimeSpan.FromSeconds(60), $"{engine.WebRequestsInFlight} requests still in flight after a minute");
             WindowFrame();
-            Thread.Sleep(i == 120 ? 200 : 1);
+            Thread.Sleep(1);
         }
         var shownTexts = new Dictionary<Label, string>(256);
         int NewTexts()
@@ -50,27 +53,31 @@ public class FrameGarbageTests
             return count;
         }
         NewTexts();
+        var garbageFrames = new List<(int Frame, long Bytes)>();
         double Measure(int frames)
         {
             long garbage = 0;
+            garbageFrames.Clear();
             for (var i = 0; i < frames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 WindowFrame();
                 var made = GC.GetAllocatedBytesForCurrentThread() - before;
-                garbage += Math.Max(0, made - NewTexts() * BytesPerNewText);
+                var extra = Math.Max(0, made - NewTexts() * BytesPerNewText);
+                garbage += extra;
+                if (extra > 0 && garbageFrames.Count < 5) garbageFrames.Add((i, extra));
             }
             return garbage / (double)frames;
         }
-        // On a busy machine a late background answer can still land in a run of frames; a garbage
+        // On a busy machine other work of the process can still show in a run of frames; a garbage
         // frame would show in every run, so further runs decide.
         var perFrame = Measure(300);
-        for (var run = 0; run < 2 && perFrame > bytesPerFrame; run++) perFrame = Math.Min(perFrame, Measure(300));
+        for (var run = 0; run < 4 && perFrame > bytesPerFrame; run++) perFrame = Math.Min(perFrame, Measure(300));
 
         Assert.NotEmpty(items);
         Assert.NotEmpty(draw.Shapes);
         Assert.NotNull(draw.Camera);
-        Assert.True(perFrame <= bytesPerFrame, $"{scene}: {perFrame:0.000} bytes per frame (budget {bytesPerFrame})");
+        Assert.True(perFrame <= bytesPerFrame, $"{scene}: {perFrame:0.000} bytes per frame (budget {bytesPerFrame}); last run's first garbage frames: {string.Join(", ", garbageFrames.Select(w => $"#{w.Frame} {w.Bytes} B"))}");
         Assert.Empty(s.Host.UnhandledErrors);
     }
 }

@@ -27,18 +27,24 @@ public class WebRequestTests : IDisposable
         _server.Dispose();
     }
 
-    /// <summary>Sends, waits for the transfer, checks that only the next drain completes it.</summary>
+    /// <summary>
+    /// Sends, waits for the transfer, checks that only the next drain completes it and that the
+    /// engine counts the request in flight until then.
+    /// </summary>
     private EngineWebRequest Run(EngineWebRequest request, Action? whileRunning = null)
     {
         var completions = 0;
         request.Send(_ => completions++);
+        Assert.Equal(1, _host.Engine.WebRequestsInFlight);
         whileRunning?.Invoke();
         Background.Finish(request.Transport);
         Assert.False(request.IsDone);
         Assert.Equal(0, completions);
+        Assert.Equal(1, _host.Engine.WebRequestsInFlight);
         _host.Frame();
         Assert.True(request.IsDone);
         Assert.Equal(1, completions);
+        Assert.Equal(0, _host.Engine.WebRequestsInFlight);
         return request;
     }
 
