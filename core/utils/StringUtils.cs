@@ -118,12 +118,24 @@ public static class StringUtils
         var h = seconds / 3600;
         var m = seconds / 60 - h * 60;
         var s = seconds % 60;
-        var inv = CultureInfo.InvariantCulture;
-        // Written straight into the result: a countdown makes one of these every second.
-        var pad = s is >= 0 and <= 9 ? "0" : "";
-        return seconds >= 3600 || seconds <= -3600
-            ? string.Create(inv, stackalloc char[40], $"{h}:{m}:{pad}{s}")
-            : string.Create(inv, stackalloc char[40], $"{m}:{pad}{s}");
+        // Written straight into the result: a countdown makes one of these every second. The
+        // numbers go in through int's own formatting, which boxes nothing even where the runtime's
+        // generic formatting code runs unoptimised.
+        Span<char> text = stackalloc char[40];
+        var length = 0;
+        if (seconds >= 3600 || seconds <= -3600) length = AppendNumber(text, length, h, ':');
+        length = AppendNumber(text, length, m, ':');
+        if (s is >= 0 and <= 9) text[length++] = '0';
+        length = AppendNumber(text, length, s, null);
+        return new string(text[..length]);
+    }
+
+    private static int AppendNumber(Span<char> text, int at, int value, char? then)
+    {
+        value.TryFormat(text[at..], out var written, default, CultureInfo.InvariantCulture);
+        at += written;
+        if (then is { } c) text[at++] = c;
+        return at;
     }
 
     /// <summary>0 to 9 with a leading zero; anything else written plainly.</summary>

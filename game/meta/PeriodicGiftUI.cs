@@ -56,7 +56,8 @@ public class PeriodicGiftUI : BaseUI
                 if (_timeCounter != null)
                 {
                     _timeCounter.GameObject.SetActive(!ready);
-                    ShowTimeLeft(_timeCounter, model, ref shownSeconds);
+                    // A ready gift hides the count, so a new text each second would go unseen.
+                    if (!ready) ShowTimeLeft(_timeCounter, model, ref shownSeconds);
                 }
                 await waits.Delay(period, token);
             }
