@@ -16,10 +16,14 @@ public sealed class PlayerPackages : IDisposable
         var build = ProgramRun.Run("bash", [Path.Combine(Repository.Root, "package"), "--out", output, "linux-x64", "win-x64"],
             Repository.Root, TimeSpan.FromMinutes(8));
         if (build.ExitCode != 0) throw new InvalidOperationException("./package failed\n" + build);
+        Output = Directory.GetFileSystemEntries(output).Select(Path.GetFileName).Order().ToArray()!;
         Unzipped = _temp.Folder("unzipped");
         foreach (var rid in new[] { "linux-x64", "win-x64" })
             ZipFile.ExtractToDirectory(Path.Combine(output, $"RailShooter-{rid}.zip"), Unzipped);
     }
+
+    /// <summary>What ./package left in its output folder.</summary>
+    public string[] Output { get; }
 
     /// <summary>Where the zips were unzipped: one RailShooter-RID folder each.</summary>
     public string Unzipped { get; }
@@ -42,6 +46,8 @@ public sealed class PlayerPackageTests(PlayerPackages packages) : IClassFixture<
     public void Each_zip_holds_one_folder_with_the_game_its_native_library_resources_readme_and_production_settings(
         string rid, string executable, string raylib)
     {
+        // The output holds the players' folders and zips and nothing of the build.
+        Assert.Equal(["RailShooter-linux-x64", "RailShooter-linux-x64.zip", "RailShooter-win-x64", "RailShooter-win-x64.zip"], packages.Output);
         Assert.Equal(["RailShooter-linux-x64", "RailShooter-win-x64"],
             Directory.GetDirectories(packages.Unzipped).Select(Path.GetFileName).Order());
         var game = Path.Combine(packages.Unzipped, "RailShooter-" + rid);
