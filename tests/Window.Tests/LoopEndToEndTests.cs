@@ -70,11 +70,14 @@ public sealed class LoopEndToEndTests : IDisposable
         // way to the bought skin's colour. The counts compare the two levels, since the scenery, the
         // coins and the player's yellow cap and band have colours of their own. Each level's start is
         // seen in several frames and the one showing the most of the player counts: on a slow machine
-        // a later frame may already be the kill camera's view of the first fight.
+        // a later frame may already be the kill camera's view of the first fight, whose close-up of an
+        // enemy behind olive cover is full of a colour near some skins' (sunny's). So the first
+        // level's count of the bought colour is taken in the frame that shows its player best.
         var defaultHue = Hue(SkinColour("default"));
         var wornHue = Hue(SkinColour(worn));
-        var (suitBefore, suitAfter) = (MostPlayerPixels(firstLevel, defaultHue), MostPlayerPixels(nextLevel, defaultHue));
-        var (skinBefore, skinAfter) = (MostPlayerPixels(firstLevel, wornHue), MostPlayerPixels(nextLevel, wornHue));
+        var firstView = firstLevel.MaxBy(shot => PlayerPixels(shot, defaultHue))!;
+        var (suitBefore, suitAfter) = (PlayerPixels(firstView, defaultHue), MostPlayerPixels(nextLevel, defaultHue));
+        var (skinBefore, skinAfter) = (PlayerPixels(firstView, wornHue), MostPlayerPixels(nextLevel, wornHue));
         Assert.True(suitBefore > 4000, $"the first level shows the player in the default suit ({suitBefore} pixels)");
         Assert.True(suitAfter < suitBefore / 2, $"the next level no longer shows the default suit ({suitAfter} pixels, {suitBefore} before)");
         Assert.True(skinAfter - skinBefore > 3000, $"the next level shows the player in {worn} ({skinAfter} pixels of its colour, {skinBefore} before)");
@@ -124,6 +127,10 @@ public sealed class LoopEndToEndTests : IDisposable
         return differing > 300;
     }
 
+    // A lit surface keeps its colour's hue within a few degrees; a narrow window keeps the crates'
+    // browns and the coins' gold out of the golden skin's count.
+    private const float HueTolerance = 8;
+
     /// <summary>Pixels of a saturated colour near <paramref name="hue"/> where the player stands: 30 % to 70 % across, 45 % to 85 % down.</summary>
     private static int PlayerPixels(Png shot, float hue)
     {
@@ -134,7 +141,7 @@ public sealed class LoopEndToEndTests : IDisposable
                 var rgb = shot.Pixels[y * shot.Width + x];
                 var (h, s, v) = Hsv(rgb >> 16 & 0xFF, rgb >> 8 & 0xFF, rgb & 0xFF);
                 var apart = Math.Abs(h - hue);
-                if (Math.Min(apart, 360 - apart) < 15 && s > 0.35f && v > 0.15f) count++;
+                if (Math.Min(apart, 360 - apart) < HueTolerance && s > 0.35f && v > 0.15f) count++;
             }
         return count;
     }
