@@ -34,11 +34,12 @@ internal sealed class MetaScene : IDisposable
     /// <summary>
     /// Runs frames until the condition holds, for work that finishes off the main thread (file
     /// reads, HTTP): those take real time, so this waits up to <paramref name="realSeconds"/>
-    /// of it, yielding between frames. Unless <paramref name="frame"/> gives each frame's length
+    /// of it (generous, for a busy machine; a condition that holds ends the wait at once),
+    /// yielding between frames. Unless <paramref name="frame"/> gives each frame's length
     /// (zero keeps the clock where the test put it), a frame moves the clock on by the wall time it
     /// took, so request time-outs on the engine clock see the time the socket really had.
     /// </summary>
-    public bool PumpUntil(Func<bool> condition, double realSeconds = 10, TimeSpan? frame = null)
+    public bool PumpUntil(Func<bool> condition, double realSeconds = 60, TimeSpan? frame = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var last = TimeSpan.Zero;

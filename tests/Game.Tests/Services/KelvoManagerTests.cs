@@ -73,13 +73,13 @@ public class KelvoManagerTests
         using var game = new GameHost(settings: GameSettings.AllAt(silent.BaseUrl));
         var forwarder = MakeForwarder();
         for (var i = 0; i < KelvoManager.MaxSendsInFlight + 50; i++) game.Engine.Log.LogError("storm " + i);
-        game.PumpUntil(() => silent.Logs().Count >= KelvoManager.MaxSendsInFlight, seconds: 30);
+        game.PumpUntil(() => silent.Logs().Count >= KelvoManager.MaxSendsInFlight);
         game.Host.RunFrames(5, TimeSpan.Zero);
         Assert.Equal(KelvoManager.MaxSendsInFlight, silent.Logs().Count);
         Assert.Equal(KelvoManager.MaxSendsInFlight, forwarder.SendsInFlight);
 
         game.Host.Frame(TimeSpan.FromSeconds(GameSettings.DefaultSendTimeoutSeconds));
-        game.PumpUntil(() => forwarder.SendsInFlight == 0, seconds: 30);
+        game.PumpUntil(() => forwarder.SendsInFlight == 0);
         game.Engine.Log.LogError("after the time-out");
         game.PumpUntil(() => silent.Logs().Count == KelvoManager.MaxSendsInFlight + 1);
         Assert.StartsWith("type:Error cond:after the time-out", silent.Logs()[^1].Body);

@@ -24,7 +24,7 @@ public class LocalBackendTests
         service.Init(false);
 
         var task = service.UpdateConfigs();
-        game.PumpUntil(() => task.Status != Halvorn.GameCore.BriskTasks.BriskTaskStatus.Pending, seconds: 30);
+        game.PumpUntil(() => task.Status != Halvorn.GameCore.BriskTasks.BriskTaskStatus.Pending);
 
         Assert.Equal(Halvorn.GameCore.BriskTasks.BriskTaskStatus.Resolved, task.Status);
         Assert.Equal(ConfigCollections.BuiltIn, Prefs.GetString(RemoteConfigsService.CONFIG_FROM_PREFS_KEY));
@@ -45,7 +45,7 @@ public class LocalBackendTests
             events = Listing(game, backend.BaseUrl + "/events");
             logs = Listing(game, backend.BaseUrl + "/logs");
             return events.Count >= 3 && logs.Count >= 1;
-        }, seconds: 30);
+        });
 
         Assert.Equal(["registration", "session_end", "session_start"], events.Select(e => (string)e["type"]!).Order());
         var log = Assert.Single(logs, l => ((string)l["log"]!).Contains("backend check"));
@@ -64,7 +64,7 @@ public class LocalBackendTests
         game.Host.LoadScene("LobbyScene");
 
         // Nothing listens yet: the three first-start events fail and are kept.
-        game.PumpUntil(() => Kept().Count(e => e["user_status"] == "offline") == 3, seconds: 30);
+        game.PumpUntil(() => Kept().Count(e => e["user_status"] == "offline") == 3);
         Assert.Equal(["registration", "session_end", "session_start"], Kept().Select(e => e["type"]).Order());
         Assert.All(Kept(), e => Assert.Equal("offline", e["user_status"]));
 
@@ -82,7 +82,7 @@ public class LocalBackendTests
             events = Listing(game, backend.BaseUrl + "/events?limit=500");
             // The key goes only after the last resend landed, and resends run one at a time.
             return events.Count >= 5 && !Prefs.HasKey(StatsEventSender.NotSendedEventsKey);
-        }, seconds: 30);
+        });
         var received = events.Select(e => ((string)e["type"]!, (long?)e["event"]!["session_id/ui64"], (string?)e["event"]!["user_status/pd8"])).ToList();
         Assert.Equal(
             [("registration", null, "offline"), ("session_end", 0L, "offline"), ("session_end", 1L, "online"),

@@ -35,9 +35,11 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Runs zero-length frames (the fake clock stands still) until the condition holds; real
-    /// sockets finish on their own time, so the guard is real time.
+    /// sockets finish on their own time, so the guard is real time. It is generous: at the start
+    /// of a test run on a busy machine the thread pool is short of threads and a hundred loopback
+    /// answers can take more than ten seconds; a condition that holds ends the wait at once.
     /// </summary>
-    public void PumpUntil(Func<bool> condition, double seconds = 10)
+    public void PumpUntil(Func<bool> condition, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
