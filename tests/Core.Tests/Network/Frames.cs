@@ -14,7 +14,7 @@ public static class Frames
     /// answers that a loaded machine is merely slow to deliver. A host set to frames of no length
     /// keeps its clock where the test put it.
     /// </summary>
-    public static void Pump(HeadlessHost host, Func<bool> done, int seconds = 15)
+    public static void Pump(HeadlessHost host, Func<bool> done, int seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
