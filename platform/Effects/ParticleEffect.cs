@@ -69,7 +69,7 @@ public sealed class ParticleEffect : Component
 
     public bool IsEmitting => Rt.Emitting;
 
-    [ThreadStatic] private static List<ParticleEffect>? s_playing;
+    [ThreadStatic] private static List<ParticleEffect>? t_playing;
 
     /// <summary>Starts the effect (and, with <paramref name="withChildren"/>, every effect below it) from the beginning.</summary>
     public void Play(bool withChildren = true)
@@ -78,7 +78,7 @@ public sealed class ParticleEffect : Component
         {
             // One list per thread: every shot plays its muzzle flash this way. Starting an effect
             // runs no other code, so no play can come in while the list is in use.
-            var effects = s_playing ??= [];
+            var effects = t_playing ??= [];
             GameObject.GetComponentsInChildren(effects);
             try
             {
