@@ -67,11 +67,11 @@ public sealed class PerfReport
         public static Snapshot Take()
         {
             // The frame's own garbage: what the thread running the frames allocates (background work,
-            // such as web requests, shows in the collection counts). Read before the process object
-            // below is made, so the report does not count itself.
+            // such as web requests, shows in the collection counts). Reading the CPU time makes no
+            // object, so the report does not count itself at either end.
             var allocated = GC.GetAllocatedBytesForCurrentThread();
-            using var process = Process.GetCurrentProcess();
-            return new Snapshot(allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), process.TotalProcessorTime);
+            var cpu = Environment.CpuUsage.TotalTime;
+            return new Snapshot(allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), cpu);
         }
     }
 }
