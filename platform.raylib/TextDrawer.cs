@@ -42,6 +42,37 @@ internal sealed class TextDrawer : IDisposable
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color) =>
         DrawTextEx(_font, text, topLeft, size, Spacing(size), color);
 
+    /// <summary>As <see cref="Measure(string, float)"/>, for a text that is not a string.</summary>
+    public unsafe Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        using var utf8 = new Utf8Text(text);
+        fixed (byte* p = utf8.Bytes) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>As <see cref="Draw(string, Vector2, float, Raylib_cs.Color)"/>, for a text that is not a string.</summary>
+    public unsafe void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Raylib_cs.Color color)
+    {
+        using var utf8 = new Utf8Text(text);
+        fixed (byte* p = utf8.Bytes) DrawTextEx(_font, (sbyte*)p, topLeft, size, Spacing(size), color);
+    }
+
+    /// <summary>A text as null-terminated UTF-8 in a pooled buffer, the form Raylib reads.</summary>
+    private readonly ref struct Utf8Text
+    {
+        private readonly byte[] _rented;
+        public readonly ReadOnlySpan<byte> Bytes;
+
+        public Utf8Text(ReadOnlySpan<char> text)
+        {
+            _rented = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1);
+            var length = System.Text.Encoding.UTF8.GetBytes(text, _rented);
+            _rented[length] = 0;
+            Bytes = _rented.AsSpan(0, length + 1);
+        }
+
+        public void Dispose() => System.Buffers.ArrayPool<byte>.Shared.Return(_rented);
+    }
+
     private static float Spacing(float size) => size / 40f;
 
     public void Dispose()

@@ -24,7 +24,7 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>What one drawn element shows, as far as its drawing reads it: equal keys draw equal pixels.</summary>
     private readonly record struct ItemKey(
-        Graphic? Graphic, Rect Rect, Color Color, float Scale, string? Text, float FontSize, TextAnchor Alignment, bool Wrap,
+        Graphic? Graphic, Rect Rect, Color Color, float Scale, string? Text, int TextVersion, float FontSize, TextAnchor Alignment, bool Wrap,
         Sprite? Sprite, ImageType Type, FillMethod Fill, float Amount);
 
     private readonly FrameKeys<ItemKey> _keys = new();
@@ -42,15 +42,16 @@ internal sealed class UiRenderer : IDisposable
             var item = _items[i];
             keys[i] = item.Graphic switch
             {
-                Image m => new ItemKey(m, item.ScreenRect, item.Color, item.Scale, null, 0, default, false, m.Sprite, m.Type, m.FillMethod, m.FillAmount),
-                Label l => new ItemKey(l, item.ScreenRect, item.Color, item.Scale, l.Text, l.FontSize, l.Alignment, l.Wrap, null, default, default, 0),
-                _ => new ItemKey(item.Graphic, item.ScreenRect, item.Color, item.Scale, null, 0, default, false, null, default, default, 0),
+                Image m => new ItemKey(m, item.ScreenRect, item.Color, item.Scale, null, 0, 0, default, false, m.Sprite, m.Type, m.FillMethod, m.FillAmount),
+                // A label's text is told by its version: reading it could make a string.
+                Label l => new ItemKey(l, item.ScreenRect, item.Color, item.Scale, null, l.TextVersion, l.FontSize, l.Alignment, l.Wrap, null, default, default, 0),
+                _ => new ItemKey(item.Graphic, item.ScreenRect, item.Color, item.Scale, null, 0, 0, default, false, null, default, default, 0),
             };
         }
         for (var i = 0; i < _labels.Count; i++)
         {
             var l = _labels[i];
-            keys[_items.Count + i] = new ItemKey(null, l.ScreenRect, l.Style.Color, 1, l.Text, l.Style.FontSize, l.Style.Alignment, l.Style.Wrap, null, default, default, 0);
+            keys[_items.Count + i] = new ItemKey(null, l.ScreenRect, l.Style.Color, 1, l.Text, 0, l.Style.FontSize, l.Style.Alignment, l.Style.Wrap, null, default, default, 0);
         }
         return _keys.End(count);
     }
@@ -67,7 +68,7 @@ internal sealed class UiRenderer : IDisposable
                     DrawImage(engine, image, item.ScreenRect, color, screenHeight);
                     break;
                 case Label label:
-                    DrawText(label.Text, ToWindow(item.ScreenRect, screenHeight), label.FontSize * item.Scale, label.Alignment, label.Wrap, color);
+                    DrawLabel(label, ToWindow(item.ScreenRect, screenHeight), label.FontSize * item.Scale, color);
                     break;
             }
         }
@@ -163,23 +164,48 @@ internal sealed class UiRenderer : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// A label of one line that fits is drawn straight from its text, which need not be a string
+    /// (<see cref="Label.SetText"/>); anything else is broken into lines as <see cref="DrawText"/>
+    /// does. Both come to the same lines, so they draw the same pixels.
+    /// </summary>
+    private void DrawLabel(Label label, Rectangle box, float size, Raylib_cs.Color color)
+    {
+        var text = label.TextSpan;
+        if (text.IsEmpty || size <= 0 || color.A == 0) return;
+        if (text.Contains('\n') || (label.Wrap && _text.Measure(text, size).X > box.Width))
+        {
+            DrawText(label.Text, box, size, label.Alignment, label.Wrap, color);
+            return;
+        }
+        DrawLine(text, box, size, label.Alignment, FirstLineTop(box, size, label.Alignment, 1), color);
+    }
+
     private void DrawText(string text, Rectangle box, float size, TextAnchor anchor, bool wrap, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
         var lines = LinesOf(text, wrap ? box.Width : float.MaxValue, size);
-        var lineHeight = size * 1.15f;
-        var total = lineHeight * lines.Count;
-        var column = (int)anchor % 3;
-        var row = (int)anchor / 3;
-        var y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
+        var y = FirstLineTop(box, size, anchor, lines.Count);
         for (var i = 0; i < lines.Count; i++)
         {
-            var line = lines[i];
-            var w = _text.Measure(line, size).X;
-            var x = column switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.X + box.Width - w };
-            _text.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, color);
-            y += lineHeight;
+            DrawLine(lines[i], box, size, anchor, y, color);
+            y += LineHeight(size);
         }
+    }
+
+    private static float LineHeight(float size) => size * 1.15f;
+
+    private static float FirstLineTop(Rectangle box, float size, TextAnchor anchor, int lineCount)
+    {
+        var total = LineHeight(size) * lineCount;
+        return ((int)anchor / 3) switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
+    }
+
+    private void DrawLine(ReadOnlySpan<char> line, Rectangle box, float size, TextAnchor anchor, float top, Raylib_cs.Color color)
+    {
+        var w = _text.Measure(line, size).X;
+        var x = ((int)anchor % 3) switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.X + box.Width - w };
+        _text.Draw(line, new Vector2(MathF.Round(x), MathF.Round(top + (LineHeight(size) - size) / 2)), size, color);
     }
 
     /// <summary>

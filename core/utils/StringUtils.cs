@@ -115,19 +115,30 @@ public static class StringUtils
     /// <summary>"h:m:ss" from a full hour on (either sign), else "m:ss"; hours and minutes are not padded.</summary>
     public static string DateFormatHoursMinutesSecundes(int seconds)
     {
+        Span<char> text = stackalloc char[MaxHoursMinutesSecundesLength];
+        return new string(text[..FormatHoursMinutesSecundes(seconds, text)]);
+    }
+
+    /// <summary>The longest text <see cref="FormatHoursMinutesSecundes"/> writes.</summary>
+    public const int MaxHoursMinutesSecundesLength = 40;
+
+    /// <summary>
+    /// Writes <see cref="DateFormatHoursMinutesSecundes"/>'s text into <paramref name="destination"/>
+    /// (at least <see cref="MaxHoursMinutesSecundesLength"/> long) and returns its length: a countdown
+    /// shows one every second, and this way it need not be a new string.
+    /// </summary>
+    public static int FormatHoursMinutesSecundes(int seconds, Span<char> destination)
+    {
         var h = seconds / 3600;
         var m = seconds / 60 - h * 60;
         var s = seconds % 60;
-        // Written straight into the result: a countdown makes one of these every second. The
-        // numbers go in through int's own formatting, which boxes nothing even where the runtime's
-        // generic formatting code runs unoptimised.
-        Span<char> text = stackalloc char[40];
+        // The numbers go in through int's own formatting, which boxes nothing even where the
+        // runtime's generic formatting code runs unoptimised.
         var length = 0;
-        if (seconds >= 3600 || seconds <= -3600) length = AppendNumber(text, length, h, ':');
-        length = AppendNumber(text, length, m, ':');
-        if (s is >= 0 and <= 9) text[length++] = '0';
-        length = AppendNumber(text, length, s, null);
-        return new string(text[..length]);
+        if (seconds >= 3600 || seconds <= -3600) length = AppendNumber(destination, length, h, ':');
+        length = AppendNumber(destination, length, m, ':');
+        if (s is >= 0 and <= 9) destination[length++] = '0';
+        return AppendNumber(destination, length, s, null);
     }
 
     private static int AppendNumber(Span<char> text, int at, int value, char? then)

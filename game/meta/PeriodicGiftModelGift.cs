@@ -24,8 +24,24 @@ public partial class PeriodicGiftModel
     /// <summary>"{days}d:{hours}h" from one whole day on, else "h:m:ss" / "m:ss" of the whole seconds left.</summary>
     public string TimeLeftPretty()
     {
+        Span<char> text = stackalloc char[MaxTimeLeftLength];
+        return new string(text[..FormatTimeLeft(text)]);
+    }
+
+    /// <summary>The longest text <see cref="FormatTimeLeft"/> writes.</summary>
+    public const int MaxTimeLeftLength = StringUtils.MaxHoursMinutesSecundesLength;
+
+    /// <summary>Writes <see cref="TimeLeftPretty"/>'s text into <paramref name="destination"/> and returns its length, making no string.</summary>
+    public int FormatTimeLeft(Span<char> destination)
+    {
         var left = TimeLeft;
-        if (left.Days >= 1) return string.Format(CultureInfo.InvariantCulture, "{0}d:{1}h", left.Days, left.Hours);
-        return StringUtils.DateFormatHoursMinutesSecundes((int)left.TotalSeconds);
+        if (left.Days < 1) return StringUtils.FormatHoursMinutesSecundes((int)left.TotalSeconds, destination);
+        left.Days.TryFormat(destination, out var length, default, CultureInfo.InvariantCulture);
+        destination[length++] = 'd';
+        destination[length++] = ':';
+        left.Hours.TryFormat(destination[length..], out var written, default, CultureInfo.InvariantCulture);
+        length += written;
+        destination[length++] = 'h';
+        return length;
     }
 }

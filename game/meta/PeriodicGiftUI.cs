@@ -71,13 +71,14 @@ public class PeriodicGiftUI : BaseUI
     /// <summary>
     /// Puts the time left on the label when the whole seconds it reads have changed since
     /// <paramref name="shownSeconds"/>: the text follows from them alone, so a refresh within the
-    /// same second makes nothing.
+    /// same second makes nothing, and a new second's text goes into the label's own buffer.
     /// </summary>
     internal static void ShowTimeLeft(Label label, PeriodicGiftModel model, ref long shownSeconds)
     {
         var seconds = model.TimeLeft.Ticks / TimeSpan.TicksPerSecond;
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
-        label.Text = model.TimeLeftPretty();
+        Span<char> text = stackalloc char[PeriodicGiftModel.MaxTimeLeftLength];
+        label.SetText(text[..model.FormatTimeLeft(text)]);
     }
 }

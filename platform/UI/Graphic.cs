@@ -115,7 +115,42 @@ public sealed class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
-    public string Text { get; set; } = "";
+    private string? _text = "";
+    private char[] _buffer = [];
+    private int _bufferLength;
+
+    /// <summary>
+    /// The text shown. A text given through <see cref="SetText"/> becomes a string only when this
+    /// is read, so a label the window alone reads (a countdown) can change without making one.
+    /// </summary>
+    public string Text
+    {
+        get => _text ??= new string(_buffer, 0, _bufferLength);
+        set
+        {
+            value ??= "";
+            if (_text == null ? value.AsSpan().SequenceEqual(TextSpan) : value == _text) { _text = value; return; }
+            _text = value;
+            TextVersion++;
+        }
+    }
+
+    /// <summary>The text shown, without making a string of it.</summary>
+    public ReadOnlySpan<char> TextSpan => _text != null ? _text.AsSpan() : _buffer.AsSpan(0, _bufferLength);
+
+    /// <summary>Changes whenever the text reads differently, so a drawer can tell a new text by it alone.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>Shows a copy of <paramref name="text"/>; the label keeps its own buffer for it, so a text that changes often makes no garbage.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(TextSpan)) return;
+        if (_buffer.Length < text.Length) _buffer = new char[Math.Max(text.Length, 16)];
+        text.CopyTo(_buffer);
+        _bufferLength = text.Length;
+        _text = null;
+        TextVersion++;
+    }
 
     public float FontSize
     {

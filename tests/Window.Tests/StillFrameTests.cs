@@ -13,13 +13,14 @@ namespace Window.Tests;
 /// </summary>
 public sealed class StillFrameWindowRun : IDisposable
 {
-    public const int Frames = 30;
+    public const int Frames = 33;
 
     /// <summary>The frames at which the scene changes, and what changes.</summary>
     public static readonly (int Frame, string What)[] Changes =
     [
         (6, "a box moves"), (9, "a box's colour"), (12, "a sphere's hit flash"), (15, "a label's text"),
         (18, "an image's fill"), (21, "the camera turns"), (24, "a shape is hidden"), (27, "a button's tint"),
+        (30, "a label's text set from a buffer"),
     ];
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "still-frames-" + Guid.NewGuid().ToString("N"));
@@ -118,6 +119,7 @@ public sealed class StillFrameWindowRun : IDisposable
                 case 21: _camera.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f); break;
                 case 24: _glass.Visible = false; break;
                 case 27: _button.Color = new Color(0.8f, 0.3f, 0.3f); break;
+                case 30: _label.SetText("Still 3".AsSpan()); break;
             }
         }
     }

@@ -10,14 +10,15 @@ public class FrameGarbageTests
     /// <summary>
     /// A frame as the window runs it, less the drawing itself: the engine step (immediate labels
     /// included), the UI walk and the 3D draw list. After a warm-up, the bytes this thread allocates
-    /// per frame stay within the budget. A shown text that reads differently (the gift countdown
-    /// once a second, a counter) is a new string, so a frame may make up to
-    /// <see cref="BytesPerNewText"/> for each; the same text made again is garbage like any other.
+    /// per frame stay within the budget. In the level a shown text that reads differently (a
+    /// counter) is a new string, so a frame may make up to <see cref="BytesPerNewText"/> for each;
+    /// the same text made again is garbage like any other. The menu's gift countdown changes its
+    /// label's text without a new string, so the menu has no such allowance.
     /// </summary>
     [Theory]
-    [InlineData("LobbyScene", 0)]
-    [InlineData("GameLevel", 256)]
-    public void WindowFramesStayWithinTheirGarbageBudget(string scene, int bytesPerFrame)
+    [InlineData("LobbyScene", 0, 0, true)]
+    [InlineData("GameLevel", 256, BytesPerNewText, false)]
+    public void WindowFramesStayWithinTheirGarbageBudget(string scene, int bytesPerFrame, int bytesPerNewText, bool textsChange)
     {
         using var s = new MetaScene(scene: scene, beforeLoad: h => h.Engine.GetService<ImmediateGui>());
         var engine = s.Host.Engine;
@@ -40,20 +41,22 @@ public class FrameGarbageTests
             WindowFrame();
             Thread.Sleep(1);
         }
-        var shownTexts = new Dictionary<Label, string>(256);
+        // Told by version: reading a label's text could itself make its string.
+        var shownTexts = new Dictionary<Label, int>(256);
         int NewTexts()
         {
             var count = 0;
             foreach (var item in items)
             {
                 if (item.Graphic is not Label label) continue;
-                if (!shownTexts.TryGetValue(label, out var shown) || shown != label.Text) count++;
-                shownTexts[label] = label.Text;
+                if (!shownTexts.TryGetValue(label, out var shown) || shown != label.TextVersion) count++;
+                shownTexts[label] = label.TextVersion;
             }
             return count;
         }
         NewTexts();
         var garbageFrames = new List<(int Frame, long Bytes)>();
+        var textChanges = 0;
         double Measure(int frames)
         {
             long garbage = 0;
@@ -63,7 +66,9 @@ public class FrameGarbageTests
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 WindowFrame();
                 var made = GC.GetAllocatedBytesForCurrentThread() - before;
-                var extra = Math.Max(0, made - NewTexts() * BytesPerNewText);
+                var changed = NewTexts();
+                textChanges += changed;
+                var extra = Math.Max(0, made - changed * bytesPerNewText);
                 garbage += extra;
                 if (extra > 0 && garbageFrames.Count < 5) garbageFrames.Add((i, extra));
             }
@@ -77,6 +82,8 @@ public class FrameGarbageTests
         Assert.NotEmpty(items);
         Assert.NotEmpty(draw.Shapes);
         Assert.NotNull(draw.Camera);
+        // The menu's frames are measured while its countdown ticks, not with nothing on it moving.
+        if (textsChange) Assert.True(textChanges > 0, $"{scene}: no shown text changed while measured");
         Assert.True(perFrame <= bytesPerFrame, $"{scene}: {perFrame:0.000} bytes per frame (budget {bytesPerFrame}); last run's first garbage frames: {string.Join(", ", garbageFrames.Select(w => $"#{w.Frame} {w.Bytes} B"))}");
         Assert.Empty(s.Host.UnhandledErrors);
     }
