@@ -13,7 +13,7 @@ public sealed class ConfigTests : BackendTest
     [InlineData("/configapi/get/" + Ident)]
     [InlineData("/prodconfig/download/?projectIdent=" + Ident)]
     [InlineData("/prodconfig/download?projectIdent=" + Ident)]
-    public async Task Seed_collection_is_served_by_both_forms(string path)
+    public async Task SeedCollectionIsServedByBothForms(string path)
     {
         using var response = await Client.GetAsync(path);
         var text = await response.Content.ReadAsStringAsync();
@@ -28,7 +28,7 @@ public sealed class ConfigTests : BackendTest
     }
 
     [Fact]
-    public async Task File_is_read_again_on_every_request()
+    public async Task FileIsReadAgainOnEveryRequest()
     {
         Assert.Equal(HttpStatusCode.NotFound, (await Client.GetAsync("/configapi/get/other")).StatusCode);
 
@@ -40,7 +40,7 @@ public sealed class ConfigTests : BackendTest
     }
 
     [Fact]
-    public async Task Unknown_ident_is_404_with_reason()
+    public async Task UnknownIdentIs404WithReason()
     {
         using var response = await Client.GetAsync("/configapi/get/NoSuchProject");
 
@@ -60,7 +60,7 @@ public sealed class ConfigTests : BackendTest
     [InlineData("/prodconfig/download/?projectIdent=")]
     [InlineData("/prodconfig/download/")]
     [InlineData("/prodconfig/download/?projectIdent=a&projectIdent=b")]
-    public async Task Bad_ident_is_400_and_reads_nothing_outside_the_folder(string path)
+    public async Task BadIdentIs400AndReadsNothingOutsideTheFolder(string path)
     {
         // A file one level up, where "../secret" would lead.
         await File.WriteAllTextAsync(Path.Combine(Data.Path, "secret.json"), "SECRET");
@@ -74,7 +74,7 @@ public sealed class ConfigTests : BackendTest
     }
 
     [Fact]
-    public async Task Seed_is_copied_only_on_the_first_start()
+    public async Task SeedIsCopiedOnlyOnTheFirstStart()
     {
         File.Delete(ConfigFile(Ident));
         await RestartAsync();

@@ -79,7 +79,7 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
         plot.GetProperty("series")[index].EnumerateArray().Select(v => v.ValueKind == JsonValueKind.Null ? (double?)null : v.GetDouble());
 
     [ChromiumFact]
-    public async Task Dashboard_plots_what_was_posted_keeps_hostile_text_as_text_updates_itself_fits_a_phone_and_survives_a_failing_part()
+    public async Task DashboardPlotsWhatWasPostedKeepsHostileTextAsTextUpdatesItselfFitsAPhoneAndSurvivesAFailingPart()
     {
         for (var session = 1; session <= 3; session++)
             await PostEventAsync($$"""{"type":"session_start","uid":"u{{session}}","session_id/ui64":{{session}}}""");

@@ -38,7 +38,7 @@ public abstract class DashboardTests(PostgresFixture? postgres = null) : Backend
         [.. series.EnumerateArray().Select(b => (b.GetProperty("bucket").GetString()!, b.GetProperty("count").GetInt64()))];
 
     [Fact]
-    public async Task Traffic_counts_each_minute_of_the_last_hour_and_each_of_the_last_30_days()
+    public async Task TrafficCountsEachMinuteOfTheLastHourAndEachOfTheLast30Days()
     {
         await PostEventAtAsync(Now, """{"type":"a"}""");
         await PostEventAtAsync(Now, """{"type":"a"}""");
@@ -71,7 +71,7 @@ public abstract class DashboardTests(PostgresFixture? postgres = null) : Backend
     }
 
     [Fact]
-    public async Task Sessions_count_starts_per_day_and_players_who_came_back()
+    public async Task SessionsCountStartsPerDayAndPlayersWhoCameBack()
     {
         var today = Now.AddHours(-1);
         await PostEventAtAsync(today.AddDays(-1), """{"type":"session_start","uid":"u1","session_id/ui64":1}""");
@@ -99,7 +99,7 @@ public abstract class DashboardTests(PostgresFixture? postgres = null) : Backend
     }
 
     [Fact]
-    public async Task Logs_are_counted_by_type_and_the_latest_errors_listed_newest_first_and_cut()
+    public async Task LogsAreCountedByTypeAndTheLatestErrorsListedNewestFirstAndCut()
     {
         var longText = "type:Error cond:" + new string('x', 3000);
         await PostLogAsync("type=Error&project=p&v=2&uid=u1", longText);
@@ -126,7 +126,7 @@ public abstract class DashboardTests(PostgresFixture? postgres = null) : Backend
     }
 
     [Fact]
-    public async Task Configs_list_every_served_collection_and_flag_broken_json()
+    public async Task ConfigsListEveryServedCollectionAndFlagBrokenJson()
     {
         var folder = Path.Combine(Data.Path, "configs");
         File.WriteAllText(Path.Combine(folder, "Broken.json"), """{"data": """);
@@ -143,7 +143,7 @@ public abstract class DashboardTests(PostgresFixture? postgres = null) : Backend
     }
 
     [Fact]
-    public async Task Home_page_is_the_dashboard_with_its_plotting_library_served_here()
+    public async Task HomePageIsTheDashboardWithItsPlottingLibraryServedHere()
     {
         var page = await Client.GetStringAsync("/");
         Assert.Contains("src=\"/dashboard/assets/chart.umd.min.js\"", page);

@@ -8,7 +8,7 @@ namespace Backend.Tests;
 public sealed class DurabilityTests
 {
     [Fact]
-    public async Task Every_acknowledged_event_survives_a_kill_under_load()
+    public async Task EveryAcknowledgedEventSurvivesAKillUnderLoad()
     {
         var random = new Random(12);
         for (var round = 0; round < 3; round++)

@@ -10,7 +10,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     private static StringContent GameBody(string json) => new(json, Encoding.UTF8, "text/plain");
 
     [Fact]
-    public async Task Event_is_stored_and_listed_newest_first()
+    public async Task EventIsStoredAndListedNewestFirst()
     {
         const string first = """[{"type":"session_start","v":"2","level":3,"project":"Vexgralvenmoorex","version/pd16":"1.0"}]""";
         const string second = """[{"type":"level_end","v":"2","weight/ui16":7,"name/s":"Zoë"}]""";
@@ -35,7 +35,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     }
 
     [Fact]
-    public async Task Event_without_a_string_type_is_stored_without_type()
+    public async Task EventWithoutAStringTypeIsStoredWithoutType()
     {
         Assert.True((await Client.PostAsync("/event", GameBody("""[{"type":5}]"""))).IsSuccessStatusCode);
 
@@ -51,7 +51,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     }
 
     [Fact]
-    public async Task Repeated_event_id_is_answered_ok_and_stored_once()
+    public async Task RepeatedEventIdIsAnsweredOkAndStoredOnce()
     {
         var answers = new List<string>();
         foreach (var (json, id) in new[] { ("""[{"type":"a"}]""", "id-1"), ("""[{"type":"a"}]""", "id-1"), ("""[{"type":"b"}]""", "id-2"), ("""[{"type":"a","resent":1}]""", "id-1") })
@@ -76,7 +76,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     }
 
     [Fact]
-    public async Task Concurrent_posts_of_one_event_id_store_it_once()
+    public async Task ConcurrentPostsOfOneEventIdStoreItOnce()
     {
         // Many at once land in the same write batch as well as in later ones.
         var answers = await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
@@ -98,7 +98,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     [InlineData("")]
     [InlineData("  ")]
     [InlineData("x", 201)]
-    public async Task Unusable_event_id_is_400(string id, int repeat = 1)
+    public async Task UnusableEventIdIs400(string id, int repeat = 1)
     {
         using var response = await Client.SendAsync(WithId("""[{"type":"a"}]""", string.Concat(Enumerable.Repeat(id, repeat))));
 
@@ -121,7 +121,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     [InlineData("""[{"type":"a"}] trailing""")]
     [InlineData("not json")]
     [InlineData("null")]
-    public async Task Body_that_is_not_an_array_of_one_object_is_400(string body)
+    public async Task BodyThatIsNotAnArrayOfOneObjectIs400(string body)
     {
         using var response = await Client.PostAsync("/event", GameBody(body));
 
@@ -131,7 +131,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     }
 
     [Fact]
-    public async Task Body_that_is_not_utf8_is_400()
+    public async Task BodyThatIsNotUtf8Is400()
     {
         var content = new ByteArrayContent([(byte)'[', (byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}', (byte)']']);
 
@@ -145,7 +145,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     [InlineData("""[{"type":"\udc00"}]""", "type")]
     [InlineData("""[{"a":{"b":[1,"ok","x\ud83d"]}}]""", "a.b[2]")]
     [InlineData("""[{"\ud800":1}]""", "member name")]
-    public async Task Text_that_cannot_be_encoded_is_400_and_listings_stay_whole(string body, string where)
+    public async Task TextThatCannotBeEncodedIs400AndListingsStayWhole(string body, string where)
     {
         await Client.PostAsync("/event", GameBody("""[{"type":"before"}]"""));
 
@@ -164,7 +164,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     }
 
     [Fact]
-    public async Task Stored_row_with_a_lone_surrogate_does_not_break_the_listings()
+    public async Task StoredRowWithALoneSurrogateDoesNotBreakTheListings()
     {
         await Client.PostAsync("/event", GameBody("""[{"type":"good"}]"""));
         // As older backends stored it, before ingest refused it.
@@ -183,7 +183,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     }
 
     [Fact]
-    public async Task Oversized_body_is_400()
+    public async Task OversizedBodyIs400()
     {
         var big = "[{\"descr/longs\":\"" + new string('x', 1024 * 1024) + "\"}]";
 
@@ -200,7 +200,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     [InlineData("/events?limit=1&limit=2")]
     [InlineData("/logs?limit=1.5")]
     [InlineData("/logs.html?limit=")]
-    public async Task Bad_limit_is_400(string path)
+    public async Task BadLimitIs400(string path)
     {
         using var response = await Client.GetAsync(path);
 
@@ -209,7 +209,7 @@ public abstract class EventTests(PostgresFixture? postgres = null) : BackendTest
     }
 
     [Fact]
-    public async Task Huge_limit_is_clamped_not_refused()
+    public async Task HugeLimitIsClampedNotRefused()
     {
         for (var i = 0; i < 3; i++)
             await Client.PostAsync("/event", GameBody($$"""[{"type":"t{{i}}"}]"""));

@@ -7,7 +7,7 @@ namespace Backend.Tests;
 public abstract class LogTests(PostgresFixture? postgres = null) : BackendTest(postgres)
 {
     [Fact]
-    public async Task Version_2_log_with_query_fields_and_text_body_is_accepted_and_stored()
+    public async Task Version2LogWithQueryFieldsAndTextBodyIsAcceptedAndStored()
     {
         const string log = "NullReferenceException: boom at Shooter.Fire()\nline two ü";
         var content = new StringContent(log, Encoding.UTF8, "text/plain");
@@ -25,7 +25,7 @@ public abstract class LogTests(PostgresFixture? postgres = null) : BackendTest(p
     }
 
     [Fact]
-    public async Task Version_1_log_as_form_is_accepted_and_stored()
+    public async Task Version1LogAsFormIsAcceptedAndStored()
     {
         // Marks that form encoding must carry through: & = + % blanks, line breaks, non-ASCII.
         const string log = "a & b = c + 100% \r\nnext line: Привет";
@@ -47,7 +47,7 @@ public abstract class LogTests(PostgresFixture? postgres = null) : BackendTest(p
     }
 
     [Fact]
-    public async Task Query_fields_make_it_version_2_even_with_a_form_content_type()
+    public async Task QueryFieldsMakeItVersion2EvenWithAFormContentType()
     {
         // curl and some HTTP tools label any posted text as a form.
         var content = new StringContent("x=1&log=not a field", Encoding.UTF8, "application/x-www-form-urlencoded");
@@ -61,7 +61,7 @@ public abstract class LogTests(PostgresFixture? postgres = null) : BackendTest(p
     }
 
     [Fact]
-    public async Task Field_sent_twice_is_kept_as_an_array()
+    public async Task FieldSentTwiceIsKeptAsAnArray()
     {
         using var response = await Client.PostAsync("/addlog?tag=a&tag=b&type=log", new StringContent("x"));
 
@@ -79,7 +79,7 @@ public abstract class LogTests(PostgresFixture? postgres = null) : BackendTest(p
 
     [Theory]
     [MemberData(nameof(MissingLogs))]
-    public async Task Missing_log_text_is_400(string path, HttpContent content)
+    public async Task MissingLogTextIs400(string path, HttpContent content)
     {
         using var response = await Client.PostAsync(path, content);
 

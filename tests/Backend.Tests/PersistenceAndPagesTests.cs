@@ -8,7 +8,7 @@ public abstract class PersistenceAndPagesTests(PostgresFixture? postgres = null)
     private const string Script = "<script>alert('x')</script>";
 
     [Fact]
-    public async Task Events_and_logs_survive_a_restart_on_the_same_folder()
+    public async Task EventsAndLogsSurviveARestartOnTheSameFolder()
     {
         await Client.PostAsync("/event", new StringContent("""[{"type":"before_restart"}]"""));
         await Client.PostAsync("/addlog?type=log", new StringContent("kept"));
@@ -22,7 +22,7 @@ public abstract class PersistenceAndPagesTests(PostgresFixture? postgres = null)
     }
 
     [Fact]
-    public async Task Pages_encode_every_stored_text()
+    public async Task PagesEncodeEveryStoredText()
     {
         await Client.PostAsync("/event", new StringContent($$"""[{"type":"{{Script.Replace("'", "\\u0027")}}"}]"""));
         await Client.PostAsync("/addlog?type=" + Uri.EscapeDataString(Script), new StringContent(Script, Encoding.UTF8, "text/plain"));
@@ -40,7 +40,7 @@ public abstract class PersistenceAndPagesTests(PostgresFixture? postgres = null)
     }
 
     [Fact]
-    public async Task Index_links_the_pages_and_health_answers_ok()
+    public async Task IndexLinksThePagesAndHealthAnswersOk()
     {
         var index = await Client.GetStringAsync("/");
 
@@ -61,7 +61,7 @@ public sealed class PostgresPersistenceAndPagesTests(PostgresFixture postgres) :
 public sealed class SqliteFileTests : BackendTest
 {
     [Fact]
-    public async Task Database_from_before_event_ids_is_migrated_and_keeps_its_rows()
+    public async Task DatabaseFromBeforeEventIdsIsMigratedAndKeepsItsRows()
     {
         await RestartAsync(() =>
         {
@@ -91,7 +91,7 @@ public sealed class SqliteFileTests : BackendTest
     }
 
     [Fact]
-    public async Task Unexpected_failure_is_a_short_500_and_the_server_keeps_serving()
+    public async Task UnexpectedFailureIsAShort500AndTheServerKeepsServing()
     {
         // Put a folder where the database file was: every open now fails inside SQLite.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -28,7 +28,7 @@ public sealed class PostgresInstancesTests(PostgresFixture postgres)
     }
 
     [Fact]
-    public async Task Two_backends_on_one_database_see_all_events_and_store_a_repeat_once()
+    public async Task TwoBackendsOnOneDatabaseSeeAllEventsAndStoreARepeatOnce()
     {
         var store = postgres.NewDatabase();
         // Started together on a fresh database, they apply the schema in turns.
@@ -51,7 +51,7 @@ public sealed class PostgresInstancesTests(PostgresFixture postgres)
     }
 
     [Fact]
-    public async Task Stores_opened_at_once_on_a_fresh_database_apply_the_schema_once()
+    public async Task StoresOpenedAtOnceOnAFreshDatabaseApplyTheSchemaOnce()
     {
         var store = postgres.NewDatabase();
         using var gate = new Barrier(8);

@@ -38,7 +38,7 @@ public sealed class ProcessTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task Announces_its_address_and_serves(bool settingsFromEnvironment)
+    public async Task AnnouncesItsAddressAndServes(bool settingsFromEnvironment)
     {
         using var data = new TempFolder();
         using var process = settingsFromEnvironment
@@ -81,7 +81,7 @@ public sealed class ProcessTests
     [InlineData(null, "127.0.0.1", true, false)]
     [InlineData("127.0.0.2", "127.0.0.2", false, true)]
     [InlineData("0.0.0.0", "0.0.0.0", true, true)]
-    public async Task Listens_on_the_address_it_is_given_and_on_no_other(string? listen, string announced, bool onDefault, bool onOther)
+    public async Task ListensOnTheAddressItIsGivenAndOnNoOther(string? listen, string announced, bool onDefault, bool onOther)
     {
         using var data = new TempFolder();
         using var process = Start(["--port", "0", "--data", data.Path, .. listen is null ? Array.Empty<string>() : ["--listen", listen]], new());
@@ -107,7 +107,7 @@ public sealed class ProcessTests
     [InlineData("--port", "70000", "port")]
     [InlineData("--port", "-1", "port")]
     [InlineData("--port", "eighty", "port")]
-    public async Task Bad_port_or_address_stops_with_a_message(string option, string value, string named)
+    public async Task BadPortOrAddressStopsWithAMessage(string option, string value, string named)
     {
         using var data = new TempFolder();
         using var process = Start([option, value, "--data", data.Path], new());
@@ -125,7 +125,7 @@ public sealed class ProcessTests
     [InlineData("Host=127.0.0.1;Bogus Key=1", "connection string")]
     // Nothing listens on port 1: the start fails on the database, and the password is not shown.
     [InlineData("postgres://user:s3cret-pw@127.0.0.1:1/db", "backend:")]
-    public async Task Unusable_store_stops_with_a_message(string store, string expected)
+    public async Task UnusableStoreStopsWithAMessage(string store, string expected)
     {
         using var data = new TempFolder();
         using var process = Start(["--port", "0", "--data", data.Path, "--store", store], new());
@@ -146,7 +146,7 @@ public sealed class StoreSettingTests
     [InlineData("postgres://game@db.internal:5433/stats", "Host=db.internal;Port=5433;Database=stats;Username=game")]
     [InlineData("postgresql://game:p%40ss@localhost/stats", "Host=localhost;Port=5432;Database=stats;Username=game;Password=p@ss")]
     [InlineData("Host=127.0.0.1;Username=game;Database=stats", "Host=127.0.0.1;Username=game;Database=stats")]
-    public void Address_or_connection_string_gives_the_connection(string store, string expected)
+    public void AddressOrConnectionStringGivesTheConnection(string store, string expected)
     {
         Assert.True(PostgresDatabase.IsPostgres(store));
         var actual = PostgresDatabase.ConnectionString(store);

@@ -14,7 +14,7 @@ public sealed class LibraryPackageTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void The_sample_consumer_restores_the_packages_from_a_folder_and_runs_against_a_loopback_server()
+    public void TheSampleConsumerRestoresThePackagesFromAFolderAndRunsAgainstALoopbackServer()
     {
         var root = Repository.Root;
         var feed = _temp.Folder("feed");

@@ -43,7 +43,7 @@ public sealed class PlayerPackageTests(PlayerPackages packages) : IClassFixture<
     [Theory]
     [InlineData("linux-x64", "RailShooter", "libraylib.so")]
     [InlineData("win-x64", "RailShooter.exe", "raylib.dll")]
-    public void Each_zip_holds_one_folder_with_the_game_its_native_library_resources_readme_and_production_settings(
+    public void EachZipHoldsOneFolderWithTheGameItsNativeLibraryResourcesReadmeAndProductionSettings(
         string rid, string executable, string raylib)
     {
         // The output holds the players' folders and zips and nothing of the build.
@@ -66,7 +66,7 @@ public sealed class PlayerPackageTests(PlayerPackages packages) : IClassFixture<
     }
 
     [Fact]
-    public void The_unzipped_linux_package_plays_the_level_without_dotnet()
+    public void TheUnzippedLinuxPackagePlaysTheLevelWithoutDotnet()
     {
         var game = Path.Combine(packages.Unzipped, "RailShooter-linux-x64");
         // The production servers are replaced by a loopback one: tests reach nothing else.
@@ -115,7 +115,7 @@ public sealed class PlayerPackageTests(PlayerPackages packages) : IClassFixture<
         """;
 
     [XvfbFact]
-    public void The_unzipped_linux_package_opens_its_window_with_the_game_s_title_and_icon()
+    public void TheUnzippedLinuxPackageOpensItsWindowWithTheGameSTitleAndIcon()
     {
         var game = Path.Combine(packages.Unzipped, "RailShooter-linux-x64");
         using var server = new LocalHttpServer(_ => new Answer(200, "accepted"));

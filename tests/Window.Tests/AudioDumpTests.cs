@@ -21,7 +21,7 @@ public sealed class AudioDumpTests
     private const int Frames = 900;
 
     [XvfbFact]
-    public void A_window_run_of_the_level_records_its_music_and_the_fight()
+    public void AWindowRunOfTheLevelRecordsItsMusicAndTheFight()
     {
         var path = Fresh("window-level.wav");
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -41,7 +41,7 @@ public sealed class AudioDumpTests
     }
 
     [Fact]
-    public void A_headless_run_records_one_frame_of_sound_per_frame_of_the_fake_clock()
+    public void AHeadlessRunRecordsOneFrameOfSoundPerFrameOfTheFakeClock()
     {
         var path = Fresh("headless-level.wav");
         var result = GameProcess.Run(false, ["--headless", "--autoplay", "--frames", "1200", "--audio-dump", path]);

@@ -9,7 +9,7 @@ public sealed class DataFolderTests
     private const int InUseExitCode = 6;
 
     [XvfbFact]
-    public void A_new_account_without_local_share_gets_its_data_folder_made_in_the_home()
+    public void ANewAccountWithoutLocalShareGetsItsDataFolderMadeInTheHome()
     {
         using var temp = new TempFolder("new-home-");
         var home = temp.Folder("home");
@@ -28,7 +28,7 @@ public sealed class DataFolderTests
     }
 
     [Fact]
-    public void A_second_copy_on_the_same_data_folder_is_refused_and_a_kill_of_the_first_frees_it()
+    public void ASecondCopyOnTheSameDataFolderIsRefusedAndAKillOfTheFirstFreesIt()
     {
         using var temp = new TempFolder("one-copy-");
         var data = temp.Folder("data");

@@ -121,7 +121,7 @@ public sealed class EffectsDrawingTests(EffectsWindowRun run) : IClassFixture<Ef
     private static int At(Png shot, (int X, int Y) p) => shot.Pixels[p.Y * shot.Width + p.X];
 
     [XvfbFact]
-    public void Particles_show_their_colour_until_stopped_and_hide_behind_shapes()
+    public void ParticlesShowTheirColourUntilStoppedAndHideBehindShapes()
     {
         var (before, after) = Shots();
         var burst = EffectsWindowRun.Pixel(new Vector3(0, 2, 10));
@@ -137,7 +137,7 @@ public sealed class EffectsDrawingTests(EffectsWindowRun run) : IClassFixture<Ef
     }
 
     [XvfbFact]
-    public void Line_is_a_ribbon_of_its_width()
+    public void LineIsARibbonOfItsWidth()
     {
         var (_, after) = Shots();
         var (x, y) = EffectsWindowRun.Pixel(new Vector3(-5, -2, 10));
@@ -148,7 +148,7 @@ public sealed class EffectsDrawingTests(EffectsWindowRun run) : IClassFixture<Ef
     }
 
     [XvfbFact]
-    public void Trail_follows_the_object_and_narrows_toward_its_tail()
+    public void TrailFollowsTheObjectAndNarrowsTowardItsTail()
     {
         var (_, after) = Shots();
         // The mover went right 0.6 a frame from x = -3; find the drawn ribbon's columns on its row.

@@ -7,7 +7,7 @@ namespace Window.Tests;
 public sealed class InputScriptTests
 {
     [Fact]
-    public void Gestures_become_timed_steps_in_the_order_written()
+    public void GesturesBecomeTimedStepsInTheOrderWritten()
     {
         var script = InputScript.Parse("# menu\n\n 5 tap 270 480 \n10 drag 0 0 30 60 3\n6 press 1 2\r\n6 release 1 2");
         Assert.Equal(
@@ -31,7 +31,7 @@ public sealed class InputScriptTests
     [InlineData("3 tap x 2", "word 3")]
     [InlineData("3 drag 1 2 3 4 0", "moves")]
     [InlineData("tap 1 2", "frame number")]
-    public void Bad_lines_are_refused_with_their_line(string text, string part)
+    public void BadLinesAreRefusedWithTheirLine(string text, string part)
     {
         var e = Assert.Throws<ArgumentException>(() => InputScript.Parse(text));
         Assert.StartsWith("--input-script", e.Message);
@@ -39,14 +39,14 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void A_missing_file_is_refused_by_the_option_parser()
+    public void AMissingFileIsRefusedByTheOptionParser()
     {
         var e = Assert.Throws<ArgumentException>(() => WindowOptions.Parse(["--input-script", Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".txt")]));
         Assert.StartsWith("--input-script", e.Message);
     }
 
     [Fact]
-    public void Steps_reach_the_pointer_at_their_frame_with_y_measured_from_the_bottom()
+    public void StepsReachThePointerAtTheirFrameWithYMeasuredFromTheBottom()
     {
         using var host = new HeadlessHost();
         var input = host.Pointer();

@@ -34,7 +34,7 @@ public sealed class LevelEndToEndTests
     }
 
     [XvfbFact]
-    public void Autoplay_wins_the_level_and_shows_the_fight_the_kill_camera_and_the_win_screen()
+    public void AutoplayWinsTheLevelAndShowsTheFightTheKillCameraAndTheWinScreen()
     {
         if (Directory.Exists(Shots)) Directory.Delete(Shots, recursive: true);
         // A fresh data folder: the default skin and no coins, whatever other runs left.
@@ -74,7 +74,7 @@ public sealed class LevelEndToEndTests
     }
 
     [XvfbFact]
-    public void Giving_up_loses_the_level_and_BACK_over_the_fail_screen_leads_to_the_main_menu()
+    public void GivingUpLosesTheLevelAndBACKOverTheFailScreenLeadsToTheMainMenu()
     {
         var shots = Path.Combine(AppContext.BaseDirectory, "artefacts", "level-fail-back");
         var data = Path.Combine(Path.GetTempPath(), "fail-back-" + Guid.NewGuid().ToString("N"));
@@ -127,7 +127,7 @@ public sealed class LevelEndToEndTests
     }
 
     [Fact]
-    public void Headless_autoplay_repeats_with_its_seed_and_reports_by_exit_code()
+    public void HeadlessAutoplayRepeatsWithItsSeedAndReportsByExitCode()
     {
         var first = GameProcess.Run(false, ["--headless", "--autoplay", "--seed", "3"]);
         var again = GameProcess.Run(false, ["--headless", "--autoplay", "--seed", "3"]);
@@ -142,7 +142,7 @@ public sealed class LevelEndToEndTests
     }
 
     [Fact]
-    public void Headless_autoplay_plays_a_run_of_levels_through_the_win_screen()
+    public void HeadlessAutoplayPlaysARunOfLevelsThroughTheWinScreen()
     {
         var data = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
         try

@@ -26,7 +26,7 @@ public sealed class LoopEndToEndTests : IDisposable
     private static readonly string Play = At(540, 200), ShopButton = At(200, 740), Buy = At(540, 330), ShopBack = At(540, 140);
 
     [XvfbFact]
-    public void Coins_earned_over_two_levels_buy_a_skin_in_the_shop_that_the_next_level_shows()
+    public void CoinsEarnedOverTwoLevelsBuyASkinInTheShopThatTheNextLevelShows()
     {
         if (Directory.Exists(Shots)) Directory.Delete(Shots, recursive: true);
 

@@ -65,7 +65,7 @@ public sealed class MenuEndToEndTests : IDisposable
     }
 
     [XvfbFact]
-    public void Starts_on_the_main_menu_and_the_meta_scene_opens_by_option()
+    public void StartsOnTheMainMenuAndTheMetaSceneOpensByOption()
     {
         var menu = Run("menu", Folder("data-menu"), null, 30, [30])[30];
         var meta = Run("meta", Folder("data-meta"), "BasicFeaturesDemoScene", 30, [30])[30];
@@ -74,7 +74,7 @@ public sealed class MenuEndToEndTests : IDisposable
     }
 
     [XvfbFact]
-    public void Play_on_the_menu_loads_the_level_and_back_returns_to_the_menu()
+    public void PlayOnTheMenuLoadsTheLevelAndBackReturnsToTheMenu()
     {
         var shots = Run("play", Folder("data-play"), null, 160, [20, 90, 160], $"25 tap {Play}", $"100 tap {LevelBack}");
         var (menu, level, again) = (shots[20], shots[90], shots[160]);
@@ -83,7 +83,7 @@ public sealed class MenuEndToEndTests : IDisposable
     }
 
     [XvfbFact]
-    public void Meta_scene_opens_every_screen_in_turn()
+    public void MetaSceneOpensEveryScreenInTurn()
     {
         var shots = Run("screens", Folder("data-screens"), "BasicFeaturesDemoScene", 220, [20, 45, 85, 120, 155, 215],
             $"25 tap {Settings}", $"50 tap {CardClose}",
@@ -99,7 +99,7 @@ public sealed class MenuEndToEndTests : IDisposable
     }
 
     [XvfbFact]
-    public void A_bought_skin_is_worn_and_still_worn_after_a_restart()
+    public void ABoughtSkinIsWornAndStillWornAfterARestart()
     {
         var data = Folder("data-skin");
         Directory.CreateDirectory(data);
@@ -124,7 +124,7 @@ public sealed class MenuEndToEndTests : IDisposable
     }
 
     [XvfbFact]
-    public void Refresh_against_the_real_backend_turns_green_then_play_is_won_by_autoplay()
+    public void RefreshAgainstTheRealBackendTurnsGreenThenPlayIsWonByAutoplay()
     {
         // Started as ./run starts it: its own process and data folder, the game pointed at it.
         using var backend = new LocalBackend();
@@ -142,7 +142,7 @@ public sealed class MenuEndToEndTests : IDisposable
     }
 
     [XvfbFact]
-    public void Refresh_against_a_server_that_never_answers_times_out_red_then_play_is_won_by_autoplay()
+    public void RefreshAgainstAServerThatNeverAnswersTimesOutRedThenPlayIsWonByAutoplay()
     {
         // Takes every request (configuration, events, logs) and never answers, as a hung server would.
         using var silent = new LocalHttpServer { Respond = _ => new Answer { Hang = true } };

@@ -139,7 +139,7 @@ public sealed class StillFrameExposeRun : IDisposable
 public sealed class StillFrameExposeTests(StillFrameExposeRun run) : IClassFixture<StillFrameExposeRun>
 {
     [XvfbFact]
-    public void A_still_frame_is_not_shown_again_yet_the_screen_keeps_it_and_gets_it_back_when_uncovered()
+    public void AStillFrameIsNotShownAgainYetTheScreenKeepsItAndGetsItBackWhenUncovered()
     {
         Assert.True(run.Problem == null, $"window run failed: {run.Problem}");
         Assert.InRange(run.NotShownBeforeCover, 10, StillFrameExposeRun.Frames);

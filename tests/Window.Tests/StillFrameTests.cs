@@ -139,7 +139,7 @@ public sealed class StillFrameTests(StillFrameWindowRun run) : IClassFixture<Sti
     }
 
     [XvfbFact]
-    public void Still_frames_are_copied_and_look_exactly_as_drawn_anew()
+    public void StillFramesAreCopiedAndLookExactlyAsDrawnAnew()
     {
         Ran();
         Assert.Equal(0, run.CopiedWithoutCache);
@@ -153,7 +153,7 @@ public sealed class StillFrameTests(StillFrameWindowRun run) : IClassFixture<Sti
     }
 
     [XvfbFact]
-    public void Every_change_shows_on_its_frame_and_nothing_else_moves()
+    public void EveryChangeShowsOnItsFrameAndNothingElseMoves()
     {
         Ran();
         int[] Changed(Png[] shots) => Enumerable.Range(2, StillFrameWindowRun.Frames - 1).Where(f => shots[f].PixelsDifferentFrom(shots[f - 1]) > 0).ToArray();

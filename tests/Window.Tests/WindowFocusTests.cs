@@ -12,7 +12,7 @@ public sealed class WindowFocusTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "focus-" + Guid.NewGuid().ToString("N"));
 
     [XvfbFact]
-    public void The_scene_stands_still_while_the_window_is_out_of_focus_and_moves_again_after()
+    public void TheSceneStandsStillWhileTheWindowIsOutOfFocusAndMovesAgainAfter()
     {
         var shots = Path.Combine(_root, "shots");
         var displayFile = Path.Combine(_root, "display");

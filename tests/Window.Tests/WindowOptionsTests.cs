@@ -7,7 +7,7 @@ namespace Window.Tests;
 public sealed class WindowOptionsTests
 {
     [Fact]
-    public void Defaults_are_a_visible_portrait_window_at_60_fps()
+    public void DefaultsAreAVisiblePortraitWindowAt60Fps()
     {
         var o = WindowOptions.Parse([]);
         Assert.Equal((540, 960, 60), (o.Width, o.Height, o.TargetFps));
@@ -18,7 +18,7 @@ public sealed class WindowOptionsTests
     }
 
     [Fact]
-    public void Options_are_read_and_unknown_ones_kept_in_order()
+    public void OptionsAreReadAndUnknownOnesKeptInOrder()
     {
         var o = WindowOptions.Parse(["--width", "300", "--x", "-20", "--headless", "--screenshot-at", "3, 7,9", "--hidden", "--screenshots", "shots", "--later"]);
         Assert.Equal(300, o.Width);
@@ -35,7 +35,7 @@ public sealed class WindowOptionsTests
     [InlineData("--height", "tall")]
     [InlineData("--screenshot-at", "3,0")]
     [InlineData("--frames", null)]
-    public void Bad_values_are_refused(string option, string? value)
+    public void BadValuesAreRefused(string option, string? value)
     {
         var e = Assert.Throws<ArgumentException>(() => WindowOptions.Parse(value == null ? [option] : [option, value]));
         Assert.StartsWith(option, e.Message);
@@ -46,7 +46,7 @@ public sealed class WindowOptionsTests
     [InlineData("", "", true)]
     [InlineData(":99", null, false)]
     [InlineData(null, "wayland-0", false)]
-    public void A_missing_display_is_reported_before_any_window_is_tried(string? display, string? wayland, bool reported)
+    public void AMissingDisplayIsReportedBeforeAnyWindowIsTried(string? display, string? wayland, bool reported)
     {
         if (!OperatingSystem.IsLinux()) return;
         var message = DisplayCheck.Problem(out var code, name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
@@ -71,7 +71,7 @@ public sealed class CameraViewTests
     }
 
     [Fact]
-    public void Left_handed_world_maps_to_gl_clip_space()
+    public void LeftHandedWorldMapsToGlClipSpace()
     {
         var view = new CameraView(new Vector3(1, 2, 3), MathUtil.FromEulerDegrees(0, 90, 0), 60, 0.5f, 100);
         // Turned 90 degrees about Y, the camera looks along +X; its right is -Z and up is +Y.
@@ -86,7 +86,7 @@ public sealed class CameraViewTests
     }
 
     [Fact]
-    public void Field_of_view_is_vertical_and_aspect_narrows_the_width()
+    public void FieldOfViewIsVerticalAndAspectNarrowsTheWidth()
     {
         var view = new CameraView(Vector3.Zero, Quaternion.Identity, 90, 0.1f, 100);
         // At 90 degrees a point at 45 degrees up sits on the top edge; aspect 0.5 doubles horizontal spread.
@@ -101,7 +101,7 @@ public sealed class CameraMatchTests
     [InlineData(0f, 1f, 5f)]
     [InlineData(-3f, 0.2f, 12f)]
     [InlineData(2.5f, 4f, 30f)]
-    public void The_drawn_view_puts_points_where_the_engine_camera_says(float x, float y, float z)
+    public void TheDrawnViewPutsPointsWhereTheEngineCameraSays(float x, float y, float z)
     {
         using var host = new HeadlessHost();
         host.Engine.GetService<Screen>().SetSize(540, 960);

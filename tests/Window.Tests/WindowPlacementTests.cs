@@ -18,7 +18,7 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData(3300, 100, false)]    // right of every monitor (a monitor unplugged since)
     [InlineData(100, -40, false)]     // above the desktop
     [InlineData(2500, 1030, false)]   // below the second, shorter monitor
-    public void A_remembered_position_is_used_only_where_the_window_can_be_grabbed(int x, int y, bool reachable) =>
+    public void ARememberedPositionIsUsedOnlyWhereTheWindowCanBeGrabbed(int x, int y, bool reachable) =>
         Assert.Equal(reachable, new WindowPlacement(x, y, 540, 960).IsReachableOn(TwoMonitors));
 
     [Theory]
@@ -27,7 +27,7 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"X\": 1, \"Y\": 2, \"Width\": 0, \"Height\": 700}")]
-    public void A_missing_or_broken_file_remembers_nothing(string? content)
+    public void AMissingOrBrokenFileRemembersNothing(string? content)
     {
         var path = _temp.File(WindowPlacement.FileName);
         if (content != null) File.WriteAllText(path, content);
@@ -35,7 +35,7 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [Fact]
-    public void A_saved_placement_reads_back_and_leaves_no_temporary_file()
+    public void ASavedPlacementReadsBackAndLeavesNoTemporaryFile()
     {
         var path = Path.Combine(_temp.Path, "new-folder", WindowPlacement.FileName);
         new WindowPlacement(-20, 35, 400, 700).Save(path);

@@ -15,7 +15,7 @@ public sealed class WindowProcessTests : IDisposable
     [XvfbTheory]
     [InlineData(null, null, 540, 960, false)]
     [InlineData(360, 640, 360, 640, true)]
-    public void Screenshots_show_the_moving_demo_scene_at_the_window_size(int? width, int? height, int expectedWidth, int expectedHeight, bool hidden)
+    public void ScreenshotsShowTheMovingDemoSceneAtTheWindowSize(int? width, int? height, int expectedWidth, int expectedHeight, bool hidden)
     {
         var args = new List<string> { "--scene", "Demo", "--frames", "40", "--screenshot-at", "5,40", "--screenshots", _shots };
         if (width != null) args.AddRange(["--width", width.Value.ToString(), "--height", height!.Value.ToString()]);
@@ -37,7 +37,7 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [XvfbFact]
-    public void Development_readout_is_drawn_in_the_bottom_left_corner_clear_of_the_scenes_buttons()
+    public void DevelopmentReadoutIsDrawnInTheBottomLeftCornerClearOfTheScenesButtons()
     {
         var plain = GameProcess.Run(true, ["--frames", "3", "--screenshot-at", "3", "--screenshots", Path.Combine(_shots, "plain")]);
         var dev = GameProcess.Run(true, ["--frames", "3", "--screenshot-at", "3", "--dev", "--screenshots", Path.Combine(_shots, "dev")]);
@@ -54,7 +54,7 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [XvfbFact]
-    public void The_window_opens_where_and_as_large_as_it_was_left_unless_told_otherwise()
+    public void TheWindowOpensWhereAndAsLargeAsItWasLeftUnlessToldOtherwise()
     {
         var data = Path.Combine(_shots, "data");
         var placement = Path.Combine(data, WindowPlacement.FileName);
@@ -83,7 +83,7 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_it_fails_fast_with_what_to_do()
+    public void WithoutADisplayItFailsFastWithWhatToDo()
     {
         var result = GameProcess.Run(virtualScreen: false, ["--frames", "5"], env =>
         {
@@ -98,7 +98,7 @@ public sealed class WindowProcessTests : IDisposable
     [Theory]
     [InlineData("--frames", "zero", "--frames needs a whole number")]
     [InlineData("--bogus", null, "unknown option --bogus")]
-    public void Bad_command_lines_are_refused_with_a_message(string option, string? value, string message)
+    public void BadCommandLinesAreRefusedWithAMessage(string option, string? value, string message)
     {
         var args = value == null ? new[] { option } : new[] { option, value };
         var result = GameProcess.Run(virtualScreen: false, args);
@@ -107,7 +107,7 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [Fact]
-    public void Headless_mode_runs_the_demo_without_a_window()
+    public void HeadlessModeRunsTheDemoWithoutAWindow()
     {
         var result = GameProcess.Run(false, ["--headless", "--frames", "60"], env => env.Remove("DISPLAY"));
         Assert.Equal(0, result.ExitCode);

@@ -44,7 +44,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     private void Drain() => Frames.Pump(_host, () => _connection.ExecutingRequestCount == 0);
 
     [Fact]
-    public void Posts_the_compact_json_with_required_and_common_parameters_in_order()
+    public void PostsTheCompactJsonWithRequiredAndCommonParametersInOrder()
     {
         _manager.CommonEventParameters.Add(e => ((ValidatedAnalyticsEvent)e).SetUid("u-1"));
         var e = new ValidatedAnalyticsEvent("session_start");
@@ -64,7 +64,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_event_id_goes_in_its_header_and_not_in_the_body()
+    public void AnEventIdGoesInItsHeaderAndNotInTheBody()
     {
         var e = new ValidatedAnalyticsEvent("t") { EventId = "id-42" };
 
@@ -76,7 +76,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_503_is_wrapped_reported_once_and_starts_no_errors_event()
+    public void A503IsWrappedReportedOnceAndStartsNoErrorsEvent()
     {
         _stats.Respond = _ => new Answer(503, "busy");
 
@@ -92,7 +92,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void No_network_gives_status_zero_unless_zero_counts_as_success()
+    public void NoNetworkGivesStatusZeroUnlessZeroCountsAsSuccess()
     {
         var dead = new BriskAnalyticsBackend($"http://127.0.0.1:{LocalHttpServer.FreePort()}/event", _connection);
         var task = dead.RegisterEvent(new ValidatedAnalyticsEvent("t"));
@@ -106,7 +106,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_sent_error_becomes_one_errors_event()
+    public void ASentErrorBecomesOneErrorsEvent()
     {
         Exception error;
         try { throw new LogTooLongException(3_000_000); } catch (LogTooLongException e) { error = e; }
@@ -127,7 +127,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Theory]
     [InlineData(600, 'x', 500)]
     [InlineData(120, 'é', 120)]
-    public void Error_description_keeps_at_most_500_characters(int length, char c, int kept)
+    public void ErrorDescriptionKeepsAtMost500Characters(int length, char c, int kept)
     {
         var e = new BriskAnalyticsErrorEvent().SetException(new Exception()).SetDescription(new string(c, length));
         Assert.Equal(new string(c, kept), e.EventParameters["descr"].Value);
@@ -135,7 +135,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_common_writer_or_a_second_send_fails_through_the_guard()
+    public void AThrowingCommonWriterOrASecondSendFailsThroughTheGuard()
     {
         var e = new ValidatedAnalyticsEvent("t");
         Assert.Equal(BriskTaskStatus.Resolved, Send(e).Status);
@@ -151,7 +151,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Argument_checks()
+    public void ArgumentChecks()
     {
         Assert.Equal("analyticsEvent can not be null!", Assert.IsType<ArgumentNullException>(((AggregateException)_manager.SendEvent(null!).Error!).InnerException).ParamName);
         Assert.Equal("backend can not be null!", Assert.Throws<ArgumentNullException>(() => new AnalyticsManager(new EventRequiredParametersHolder("p", "e", "b"), null!, _kelvo)).ParamName);
@@ -161,7 +161,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Event_facade_reports_a_refused_parameter_instead_of_raising()
+    public void EventFacadeReportsARefusedParameterInsteadOfRaising()
     {
         var facade = new AnalyticsManagerFacade(new EventRequiredParametersHolder("proj1", "Desktop", "1"), new FakeAnalyticsBackend(), _kelvo);
         var e = facade.CreateBriskAnalyticsEventFacade("t");
@@ -177,7 +177,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Manager_facade_logs_a_failed_send_at_error_level_then_as_an_exception_and_reports_it()
+    public void ManagerFacadeLogsAFailedSendAtErrorLevelThenAsAnExceptionAndReportsIt()
     {
         _stats.Respond = _ => new Answer(503, "busy");
         var lines = new List<(LogType Type, string Message)>();
@@ -197,7 +197,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Builder_wires_https_production_and_a_shared_connection()
+    public void BuilderWiresHttpsProductionAndASharedConnection()
     {
         _host.Engine.GetService<ApplicationFacts>().Version = "4.5.6";
         var builder = new AnalyticsManagerBuilder();

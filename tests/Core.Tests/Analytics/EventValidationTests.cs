@@ -12,7 +12,7 @@ public class EventValidationTests
     private static string Wire(IAnalyticsEvent e) => s_wire.SerializeEvent(e);
 
     [Fact]
-    public void A_new_event_holds_type_and_v_first()
+    public void ANewEventHoldsTypeAndVFirst()
     {
         var e = new ValidatedAnalyticsEvent("session");
         Assert.Equal("[{\"type\":\"session\",\"v\":\"2\"}]", Wire(e));
@@ -20,7 +20,7 @@ public class EventValidationTests
     }
 
     [Fact]
-    public void Wire_form_encodes_every_kind_with_full_keys_in_insertion_order()
+    public void WireFormEncodesEveryKindWithFullKeysInInsertionOrder()
     {
         var e = new ValidatedAnalyticsEvent("buy");
         e.AddIntParameter("n", 200, IntPostfixTypeLimit.ui8);
@@ -70,7 +70,7 @@ public class EventValidationTests
 
     [Theory]
     [MemberData(nameof(RangeFailures))]
-    public void Value_checks_refuse_and_leave_the_event_unchanged(Action<ValidatedAnalyticsEvent> add, string message)
+    public void ValueChecksRefuseAndLeaveTheEventUnchanged(Action<ValidatedAnalyticsEvent> add, string message)
     {
         var e = new ValidatedAnalyticsEvent("t");
         var error = Assert.Throws<AnalyticsEventValidationException>(() => add(e));
@@ -84,7 +84,7 @@ public class EventValidationTests
     [InlineData("Hour", typeof(AnalyticsWrongUseReservedParameterNameException), "Attempt to use a reserved event parameter Hour for event t! This field authocalculated from date parameter")]
     [InlineData("GEO_city", typeof(AnalyticsWrongUseReservedParameterNameException), "Attempt to use a reserved event parameter GEO_city for event t! This field authocalculated from ip")]
     [InlineData("true_regage", typeof(AnalyticsWrongUseReservedParameterNameException), "Attempt to use a reserved event parameter true_regage for event t! This field authocalculated from regdate parameter")]
-    public void Reserved_and_special_keys_in_any_letter_case(string key, Type errorType, string message)
+    public void ReservedAndSpecialKeysInAnyLetterCase(string key, Type errorType, string message)
     {
         var e = new ValidatedAnalyticsEvent("t");
         var error = Assert.Throws(errorType, () => e.AddIntParameter(key, 1, IntPostfixTypeLimit.ui8));
@@ -93,7 +93,7 @@ public class EventValidationTests
     }
 
     [Fact]
-    public void Same_key_twice_fails_without_override_and_keeps_its_place_with_it()
+    public void SameKeyTwiceFailsWithoutOverrideAndKeepsItsPlaceWithIt()
     {
         var e = new ValidatedAnalyticsEvent("t");
         e.AddIntParameter("a", 1, IntPostfixTypeLimit.ui8);
@@ -106,7 +106,7 @@ public class EventValidationTests
     }
 
     [Fact]
-    public void Unknown_enumeration_value_fails_the_postfix_lookup_by_its_number()
+    public void UnknownEnumerationValueFailsThePostfixLookupByItsNumber()
     {
         var e = new ValidatedAnalyticsEvent("t");
         Assert.Equal("99", Assert.Throws<KeyNotFoundException>(() => e.AddIntParameter("k", 100000, (IntPostfixTypeLimit)99)).Message);
@@ -118,7 +118,7 @@ public class EventValidationTests
     [InlineData("", true)]
     [InlineData("my-game", false)]
     [InlineData("proj é", false)]
-    public void Project_names(string name, bool valid)
+    public void ProjectNames(string name, bool valid)
     {
         if (valid) ValidateProjectName(name);
         else Assert.Equal("Project name has unsupported char!!! Supported only 0-9 a-z A-Z",
@@ -126,7 +126,7 @@ public class EventValidationTests
     }
 
     [Fact]
-    public void Custom_rules_see_the_value_and_postfix_and_may_refuse()
+    public void CustomRulesSeeTheValueAndPostfixAndMayRefuse()
     {
         var seen = new List<(string, object, string)>();
         var e = new ValidatedAnalyticsEvent("t");
@@ -152,7 +152,7 @@ public class EventValidationTests
     }
 
     [Fact]
-    public void Raw_event_keeps_stored_required_values_so_a_rebuilt_event_can_be_sent_again()
+    public void RawEventKeepsStoredRequiredValuesSoARebuiltEventCanBeSentAgain()
     {
         var e = new RawAnalitycsEvent("t");
         e.AddEventParameter("project", "old", "", false);
@@ -170,6 +170,6 @@ public class EventValidationTests
     [InlineData(Engine.RuntimePlatform.Android, "Android")]
     [InlineData(Engine.RuntimePlatform.WebGLPlayer, "Canvas")]
     [InlineData(Engine.RuntimePlatform.LinuxPlayer, "Unknown")]
-    public void Environment_by_platform(Engine.RuntimePlatform platform, string env) =>
+    public void EnvironmentByPlatform(Engine.RuntimePlatform platform, string env) =>
         Assert.Equal(env, AnalyticsConstants.GetEnvironmentByRuntimePlatform(platform));
 }

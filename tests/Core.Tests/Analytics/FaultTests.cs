@@ -23,7 +23,7 @@ public sealed class FaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Every_failure_reaches_the_remote_log_once_and_no_errors_loop_starts(string fault)
+    public void EveryFailureReachesTheRemoteLogOnceAndNoErrorsLoopStarts(string fault)
     {
         using var stats = new LocalHttpServer(_ => fault switch
         {

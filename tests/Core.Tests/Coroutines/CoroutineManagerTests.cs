@@ -42,7 +42,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Time_provider_is_one_surviving_scene_object()
+    public void TimeProviderIsOneSurvivingSceneObject()
     {
         var provider = FrameLoopTimeProvider.Instance;
         Assert.Same(provider, FrameLoopTimeProvider.Instance);
@@ -53,7 +53,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Yielding_nothing_three_times_completes_and_leaves_in_fourth_step()
+    public void YieldingNothingThreeTimesCompletesAndLeavesInFourthStep()
     {
         var p = _manager.StartCoroutine(_owner, Steps("a", 3));
         var completions = 0;
@@ -77,7 +77,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Wait_for_seconds_counts_down_from_the_yielding_step()
+    public void WaitForSecondsCountsDownFromTheYieldingStep()
     {
         _manager.StartCoroutine(_owner, WaitHalfSecond());
         Frame(0.2); // yields, 0.3 left
@@ -96,7 +96,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Nested_routine_continues_outer_in_the_same_step()
+    public void NestedRoutineContinuesOuterInTheSameStep()
     {
         _manager.StartCoroutine(_owner, Outer());
         Frame();
@@ -112,7 +112,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Wait_condition_already_done_continues_at_once_otherwise_waits()
+    public void WaitConditionAlreadyDoneContinuesAtOnceOtherwiseWaits()
     {
         _manager.StartCoroutine(_owner, WaitFor(new Condition { Wait = false }));
         Frame();
@@ -128,7 +128,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_pending_task_holds_the_routine_until_it_completes()
+    public void APendingTaskHoldsTheRoutineUntilItCompletes()
     {
         var source = new Halvorn.GameCore.BriskTasks.BriskTaskCompletionSource();
         _manager.StartCoroutine(_owner, WaitFor(source.Task as IWaitCondition ?? throw new InvalidOperationException("tasks must be wait conditions")));
@@ -151,7 +151,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Async_operation_waits_until_done()
+    public void AsyncOperationWaitsUntilDone()
     {
         var op = new Operation();
         _manager.StartCoroutine(_owner, WaitOp(op));
@@ -163,7 +163,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Wait_after_an_inner_completion_in_the_same_call_adds_the_frame_time()
+    public void WaitAfterAnInnerCompletionInTheSameCallAddsTheFrameTime()
     {
         var c = new Condition();
         IEnumerator Routine()
@@ -184,7 +184,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Duplicate_iterator_is_refused_until_removed()
+    public void DuplicateIteratorIsRefusedUntilRemoved()
     {
         var it = Steps("d", 0);
         _manager.StartCoroutine(_owner, it);
@@ -196,7 +196,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Start_argument_failures()
+    public void StartArgumentFailures()
     {
         Assert.Equal("parameter 'target'", Assert.Throws<NullReferenceException>(() => _manager.StartCoroutine(null!, Steps("x", 0))).Message);
         Assert.Equal("parameter 'enumerator'", Assert.Throws<NullReferenceException>(() => _manager.StartCoroutine(_owner, null!)).Message);
@@ -208,7 +208,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Order_front_end_and_before()
+    public void OrderFrontEndAndBefore()
     {
         var b = _manager.StartCoroutine(_owner, Steps("b", 1));
         _manager.StartCoroutine(_owner, Steps("a", 1), forcePutFirst: true);
@@ -219,7 +219,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Routines_started_during_a_step_run_now_at_the_end_and_later_at_the_front()
+    public void RoutinesStartedDuringAStepRunNowAtTheEndAndLaterAtTheFront()
     {
         IEnumerator Starter()
         {
@@ -235,7 +235,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Pause_resume_and_wrong_states()
+    public void PauseResumeAndWrongStates()
     {
         var p = (EnumeratorCoroutineProcessor)_manager.StartCoroutine(_owner, Steps("p", 2));
         var states = new List<CoroutineState>();
@@ -263,7 +263,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Not_started_routine_can_be_resumed_and_paused_before_its_first_step()
+    public void NotStartedRoutineCanBeResumedAndPausedBeforeItsFirstStep()
     {
         var p = (EnumeratorCoroutineProcessor)_manager.StartCoroutine(_owner, Steps("n", 1));
         p.Pause();
@@ -282,7 +282,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Error_goes_to_routine_handler_else_manager_handler()
+    public void ErrorGoesToRoutineHandlerElseManagerHandler()
     {
         var seen = new List<(object?, string)>();
         _manager.OnError += (t, e) => seen.Add((t, "manager:" + e.Message));
@@ -298,7 +298,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unhandled_error_leaves_the_frame_step_and_later_routines_wait()
+    public void UnhandledErrorLeavesTheFrameStepAndLaterRoutinesWait()
     {
         var providerErrors = new List<Exception>();
         FrameLoopTimeProvider.Instance.OnError += (_, e) => providerErrors.Add(e);
@@ -314,7 +314,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Unhandled_error_without_provider_handler_reaches_the_engine_log()
+    public void UnhandledErrorWithoutProviderHandlerReachesTheEngineLog()
     {
         var logged = new List<string>();
         _host.Engine.Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) logged.Add(m); };
@@ -330,7 +330,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Yielding_a_processor_is_a_routine_error()
+    public void YieldingAProcessorIsARoutineError()
     {
         Exception? error = null;
         _manager.StartCoroutine(_owner, Yield(_manager.CreateProcessor(Steps("z", 0))), (_, e) => error = e);
@@ -343,7 +343,7 @@ public sealed class CoroutineManagerTests : IDisposable
     private sealed class Marker : Component { }
 
     [Fact]
-    public void Destroyed_target_stops_without_advancing()
+    public void DestroyedTargetStopsWithoutAdvancing()
     {
         var go = new GameObject("owner");
         var marker = go.AddComponent<Marker>();
@@ -363,7 +363,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_for_target_and_stop_all()
+    public void StopForTargetAndStopAll()
     {
         var other = new object();
         _manager.StartCoroutine(_owner, Steps("mine", 3));
@@ -378,7 +378,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Routine_can_stop_itself_and_dispose_detaches_from_provider()
+    public void RoutineCanStopItselfAndDisposeDetachesFromProvider()
     {
         ICoroutineProcessorPausable? self = null;
         IEnumerator SelfStopper()
@@ -400,7 +400,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Immediate_runs_to_the_end_and_routes_errors()
+    public void ImmediateRunsToTheEndAndRoutesErrors()
     {
         _manager.StartProcessorImmediate(_owner, _manager.CreateProcessor(Steps("i", 3)));
         Assert.Equal(new[] { "i0", "i1", "i2", "iend" }, _log);
@@ -411,7 +411,7 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
-    public void Engine_yield_exception_message()
+    public void EngineYieldExceptionMessage()
     {
         var ex = new EngineYieldInstructionNotSupportedException(new object(), typeof(CoroutineSystemWaitForSeconds));
         Assert.Equal("Coroutine manager doesn't support: System.Object. Use Brisk analogue Halvorn.GameCore.CoroutineSystem.CoroutineSystemWaitForSeconds", ex.Message);

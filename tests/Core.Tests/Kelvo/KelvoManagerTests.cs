@@ -28,7 +28,7 @@ public sealed class KelvoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Version_2_puts_fields_in_the_query_and_the_log_in_a_text_body()
+    public void Version2PutsFieldsInTheQueryAndTheLogInATextBody()
     {
         var manager = new KelvoManagerV2(Config, _connection);
         var fields = new Dictionary<string, string> { ["device"] = "a b", ["id"] = "7" };
@@ -45,7 +45,7 @@ public sealed class KelvoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Version_1_sends_every_field_and_the_log_as_a_form_body()
+    public void Version1SendsEveryFieldAndTheLogAsAFormBody()
     {
         var manager = new KelvoManagerV1(Config, _connection);
         var fields = new Dictionary<string, string> { ["device"] = "a b" };
@@ -66,7 +66,7 @@ public sealed class KelvoManagerTests : IDisposable
     [InlineData(500, "was accepted", true)]
     [InlineData(200, "ok", false)]
     [InlineData(200, "", false)]
-    public void Success_is_judged_by_the_words_alone(int status, string body, bool success)
+    public void SuccessIsJudgedByTheWordsAlone(int status, string body, bool success)
     {
         _server.Respond = _ => new Answer(status, body);
         var task = Run(new KelvoManagerV2(Config, _connection).Send("log", "text"));
@@ -75,7 +75,7 @@ public sealed class KelvoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Version_1_failure_names_the_status()
+    public void Version1FailureNamesTheStatus()
     {
         _server.Respond = _ => new Answer(503, "down");
         var task = Run(new KelvoManagerV1(Config, _connection).Send("log", "text"));
@@ -89,7 +89,7 @@ public sealed class KelvoManagerTests : IDisposable
     [InlineData("", "log", "logType can not be null or empty!")]
     [InlineData("t", "", "log can not be null or empty!")]
     [InlineData("t", "\a\t\u007f", "source cant be null or empty!")] // nothing left once control characters go
-    public void Argument_errors_reject_and_post_nothing(string type, string log, string message)
+    public void ArgumentErrorsRejectAndPostNothing(string type, string log, string message)
     {
         var task = new KelvoManagerV2(Config, _connection).Send(type, log);
         Assert.Equal(message, Assert.IsType<ArgumentNullException>(task.Error).ParamName);
@@ -100,7 +100,7 @@ public sealed class KelvoManagerTests : IDisposable
     }
 
     [Fact]
-    public void SendException_raises_the_event_then_sends_message_and_stack_head()
+    public void SendExceptionRaisesTheEventThenSendsMessageAndStackHead()
     {
         var manager = new KelvoManagerV2(Config, _connection);
         var seen = new List<(object? Sender, Exception Error)>();
@@ -120,7 +120,7 @@ public sealed class KelvoManagerTests : IDisposable
     }
 
     [Fact]
-    public void SendCrash_uses_the_crash_type_and_event()
+    public void SendCrashUsesTheCrashTypeAndEvent()
     {
         var manager = new KelvoManagerV2Facade(Config, _connection);
         var crashes = 0;
@@ -132,7 +132,7 @@ public sealed class KelvoManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_overlong_log_is_cut_sent_and_reported()
+    public void AnOverlongLogIsCutSentAndReported()
     {
         var manager = new KelvoManagerV2(Config, _connection);
         var reported = new List<Exception>();
@@ -148,7 +148,7 @@ public sealed class KelvoManagerTests : IDisposable
     [Theory]
     [InlineData(300_000, false, 300_000)]
     [InlineData(3_000_000, true, 170_666)]
-    public void Form_encoded_cut(int length, bool cuts, int expected)
+    public void FormEncodedCut(int length, bool cuts, int expected)
     {
         Assert.Equal(cuts, KelvoManagerBase.CutStringToSizeUrlEncoded(new string('a', length), out var cut, KelvoManagerBase.MAX_LOG_BYTE_SIZE));
         Assert.Equal(expected, cut.Length);
@@ -159,14 +159,14 @@ public sealed class KelvoManagerTests : IDisposable
     [InlineData("abcdef", 6, false, "abcdef")]
     [InlineData("abcdef", 5, true, "a")]
     [InlineData("ééééé", 8, true, "éé")]
-    public void Utf8_cut(string source, int max, bool cuts, string expected)
+    public void Utf8Cut(string source, int max, bool cuts, string expected)
     {
         Assert.Equal(cuts, KelvoManagerBase.CutStringToSize(source, out var cut, max));
         Assert.Equal(expected, cut);
     }
 
     [Fact]
-    public void Cut_and_construction_argument_checks()
+    public void CutAndConstructionArgumentChecks()
     {
         Assert.Equal("source cant be null or empty!", Assert.Throws<ArgumentNullException>(() => KelvoManagerBase.CutStringToSize("", out _, 5)).ParamName);
         Assert.Equal("maxByteSize cant be less then 1!", Assert.Throws<ArgumentOutOfRangeException>(() => KelvoManagerBase.CutStringToSize("a", out _, 0)).ParamName);
@@ -176,7 +176,7 @@ public sealed class KelvoManagerTests : IDisposable
     }
 
     [Fact]
-    public void Facade_turns_a_throwing_handler_into_a_rejection()
+    public void FacadeTurnsAThrowingHandlerIntoARejection()
     {
         var facade = new KelvoManagerV1Facade(Config, _connection);
         facade.OnSendException += (_, _) => throw new InvalidOperationException("handler");

@@ -16,7 +16,7 @@ public sealed class FileLogHandlerTests : IDisposable
     private string Read(int i) => File.ReadAllText($"{_dir}/game_{i}.log", Encoding.UTF8);
 
     [Fact]
-    public void Settings_text_and_missing_settings()
+    public void SettingsTextAndMissingSettings()
     {
         Assert.Equal("FilePath: p; FileName: n; Header: h; MaxFileSize: 5; MaxFilesCount: 2",
             new FileLogHandler.Settings("p", "n", "h", 5, 2).ToString());
@@ -24,7 +24,7 @@ public sealed class FileLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Writes_header_then_lines_in_utf8_without_bom()
+    public void WritesHeaderThenLinesInUtf8WithoutBom()
     {
         using var _ = new CultureScope("");
         var h = Make(10_000, 3);
@@ -40,7 +40,7 @@ public sealed class FileLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Line_over_the_limit_goes_whole_to_old_file_and_exact_limit_does_not_switch()
+    public void LineOverTheLimitGoesWholeToOldFileAndExactLimitDoesNotSwitch()
     {
         using var _ = new CultureScope("");
         var lineBytes = Encoding.UTF8.GetByteCount(LogRecord.ToLogLine(DateTime.Now, "T", LogLevel.Info, "0123456789"));
@@ -55,7 +55,7 @@ public sealed class FileLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Ring_reuses_oldest_index()
+    public void RingReusesOldestIndex()
     {
         var h = Make(1, 2);
         h.Init();
@@ -69,7 +69,7 @@ public sealed class FileLogHandlerTests : IDisposable
     [Theory]
     [InlineData(1u, new[] { 0 })]
     [InlineData(0u, new[] { 0, 1, 2, 3 })]
-    public void Bound_of_one_recreates_file_zero_and_bound_of_zero_only_grows(uint count, int[] files)
+    public void BoundOfOneRecreatesFileZeroAndBoundOfZeroOnlyGrows(uint count, int[] files)
     {
         var h = Make(1, count);
         h.Init();
@@ -81,7 +81,7 @@ public sealed class FileLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Log_before_init_or_after_uninit_fails_and_init_starts_fresh()
+    public void LogBeforeInitOrAfterUninitFailsAndInitStartsFresh()
     {
         var h = Make(10_000, 3);
         const string msg = "Uninited logHandler used. Call Init() before log anything";
@@ -96,7 +96,7 @@ public sealed class FileLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Missing_directory_error_reaches_the_caller()
+    public void MissingDirectoryErrorReachesTheCaller()
     {
         var h = new FileLogHandler(new FileLogHandler.Settings(_dir + "/missing", "g", "H", 10, 2));
         Assert.Throws<DirectoryNotFoundException>(h.Init);
@@ -106,7 +106,7 @@ public sealed class FileLogHandlerTests : IDisposable
 public class MemoryLogHandlerTests
 {
     [Fact]
-    public void Keeps_newest_records_within_budget()
+    public void KeepsNewestRecordsWithinBudget()
     {
         var h = new MemoryLogHandler(70);
         h.Log("abc", LogLevel.Info, "hello"); // 32
@@ -118,7 +118,7 @@ public class MemoryLogHandlerTests
     }
 
     [Fact]
-    public void Zero_budget_announces_then_drops_every_record()
+    public void ZeroBudgetAnnouncesThenDropsEveryRecord()
     {
         var h = new MemoryLogHandler(0);
         var seen = new List<string>();
@@ -132,7 +132,7 @@ public class MemoryLogHandlerTests
     }
 
     [Fact]
-    public void Full_text_puts_an_empty_line_after_each_record()
+    public void FullTextPutsAnEmptyLineAfterEachRecord()
     {
         using var _ = new CultureScope("");
         using var host = new HeadlessHost();
@@ -149,7 +149,7 @@ public class MemoryLogHandlerTests
     }
 
     [Fact]
-    public void Record_time_is_the_clocks_instant_whatever_the_clocks_zone()
+    public void RecordTimeIsTheClocksInstantWhateverTheClocksZone()
     {
         using var _ = new CultureScope("");
         // A zone no test machine runs in, so a time taken as the process's own would be off.
@@ -169,7 +169,7 @@ public class MemoryLogHandlerTests
     }
 
     [Fact]
-    public void Handler_error_comes_after_append_and_before_budget()
+    public void HandlerErrorComesAfterAppendAndBeforeBudget()
     {
         var h = new MemoryLogHandler(0);
         h.OnLogReceived += _ => throw new InvalidDataException();
@@ -202,7 +202,7 @@ public sealed class EngineLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Console_warning_enters_manager_with_stack_and_is_not_echoed()
+    public void ConsoleWarningEntersManagerWithStackAndIsNotEchoed()
     {
         _host.Engine.Log.Write(LogType.Warning, "low fuel", "at Tank.Update");
         Assert.Single(_console);
@@ -211,7 +211,7 @@ public sealed class EngineLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Console_info_below_stack_level_gets_no_stack()
+    public void ConsoleInfoBelowStackLevelGetsNoStack()
     {
         _host.Engine.Log.Write(LogType.Log, "hello", "at Somewhere");
         var rec = Assert.Single(_memory.LogRecords);
@@ -225,7 +225,7 @@ public sealed class EngineLogHandlerTests : IDisposable
     [InlineData(LogLevel.Warning, LogType.Warning)]
     [InlineData(LogLevel.Error, LogType.Error)]
     [InlineData(LogLevel.Exception, LogType.Error)]
-    public void Manager_message_is_printed_once_and_not_read_back(LogLevel level, LogType printedAs)
+    public void ManagerMessageIsPrintedOnceAndNotReadBack(LogLevel level, LogType printedAs)
     {
         LogManager.Instance.Log("Net", level, "ping");
         var line = Assert.Single(_console);
@@ -237,7 +237,7 @@ public sealed class EngineLogHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Uninit_stops_listening()
+    public void UninitStopsListening()
     {
         LogManager.Instance.UnregisterLogHandler(_bridge);
         _host.Engine.Log.Log("quiet");
@@ -251,7 +251,7 @@ public sealed class EngineLogHandlerTests : IDisposable
     [InlineData(LogType.Log, LogLevel.Debug)]
     [InlineData(LogType.Exception, LogLevel.Exception)]
     [InlineData((LogType)9, LogLevel.Undefined)]
-    public void Type_to_level(LogType type, LogLevel level) => Assert.Equal(level, EngineLogHandler.TypeToLevel(type));
+    public void EachLogTypeMapsToItsLevel(LogType type, LogLevel level) => Assert.Equal(level, EngineLogHandler.TypeToLevel(type));
 
     [Theory]
     [InlineData(LogLevel.Warning, LogType.Warning)]
@@ -259,5 +259,5 @@ public sealed class EngineLogHandlerTests : IDisposable
     [InlineData(LogLevel.Exception, LogType.Exception)]
     [InlineData(LogLevel.Undefined, LogType.Log)]
     [InlineData(LogLevel.Info, LogType.Log)]
-    public void Level_to_type(LogLevel level, LogType type) => Assert.Equal(type, EngineLogHandler.LevelToType(level));
+    public void EachLevelMapsToItsLogType(LogLevel level, LogType type) => Assert.Equal(type, EngineLogHandler.LevelToType(level));
 }

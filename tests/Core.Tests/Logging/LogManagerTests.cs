@@ -42,7 +42,7 @@ public class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Registration_is_once_and_unregistration_uninits()
+    public void RegistrationIsOnceAndUnregistrationUninits()
     {
         _m.Log("t", LogLevel.Info, "nobody hears this");
         var h = new RecordingHandler();
@@ -68,7 +68,7 @@ public class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Responsible_rewrites_and_handler_error_stops_the_walk()
+    public void ResponsibleRewritesAndHandlerErrorStopsTheWalk()
     {
         var a = new RecordingHandler { OnLog = () => throw new InvalidTimeZoneException("boom") };
         var b = new RecordingHandler();
@@ -83,7 +83,7 @@ public class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Handler_changing_the_list_during_log_is_refused()
+    public void HandlerChangingTheListDuringLogIsRefused()
     {
         var late = new RecordingHandler();
         var a = new RecordingHandler();
@@ -93,7 +93,7 @@ public class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Logger_tags_and_format()
+    public void LoggerTagsAndFormat()
     {
         var h = new RecordingHandler();
         _m.RegisterLogHandler(h);
@@ -108,7 +108,7 @@ public class LogManagerTests : IDisposable
 public class LogRecordTests
 {
     [Fact]
-    public void Size_counts_chars_twice_plus_sixteen()
+    public void SizeCountsCharsTwicePlusSixteen()
     {
         Assert.Equal(32, new LogRecord(DateTime.Now, "abc", LogLevel.Info, "hello").Size);
         var empty = new LogRecord();
@@ -119,7 +119,7 @@ public class LogRecordTests
     [InlineData("en-US")]
     [InlineData("de-DE")]
     [InlineData("")]
-    public void Line_round_trip_in_the_device_culture(string culture)
+    public void LineRoundTripInTheDeviceCulture(string culture)
     {
         using var _ = new CultureScope(culture);
         var when = new DateTime(2025, 11, 3, 17, 4, 5, DateTimeKind.Local);
@@ -135,7 +135,7 @@ public class LogRecordTests
     }
 
     [Fact]
-    public void Header_may_sit_on_a_later_line()
+    public void HeaderMaySitOnALaterLine()
     {
         using var _ = new CultureScope("");
         var back = new LogRecord("noise\n[" + new DateTime(2020, 1, 2, 3, 4, 5).ToString("G") + "] [T] [3] msg");
@@ -148,7 +148,7 @@ public class LogRecordTests
     [InlineData("[01/02/2020 03:04:05] [T] [Verbose] m", "Can't parse Verbose as LogLevel")]
     [InlineData("[not a date] [T] [Info] m", "Can't parse not a date as DateTime")]
     [InlineData("[01/02/2020 03:04:05] [T] [99999999999] m", "Can't parse 99999999999 as LogLevel")]
-    public void Parse_failures(string line, string message)
+    public void ParseFailures(string line, string message)
     {
         using var _ = new CultureScope("");
         var ex = Assert.Throws<FormatException>(() => new LogRecord(line));
@@ -159,7 +159,7 @@ public class LogRecordTests
 public class LogLevelsProviderTests
 {
     [Fact]
-    public void Defaults_text_and_round_trip()
+    public void DefaultsTextAndRoundTrip()
     {
         var p = new SerializableLogLevelsProvider();
         Assert.Equal(LogLevel.Info, p.GetLogLevel("Net"));
@@ -177,7 +177,7 @@ public class LogLevelsProviderTests
     }
 
     [Fact]
-    public void SetData_null_empties_and_failure_keeps_old_map()
+    public void SetDataNullEmptiesAndFailureKeepsOldMap()
     {
         var p = new SerializableLogLevelsProvider();
         p.SetLogLevel("A", LogLevel.Warning);

@@ -18,7 +18,7 @@ public sealed class RequestCountLimiterTests : IDisposable
     private HttpRequest Post(string path) => new("POST", _server.BaseUrl + path, new TextBody(path));
 
     [Fact]
-    public void Maximum_one_sends_three_requests_one_after_another_in_arrival_order()
+    public void MaximumOneSendsThreeRequestsOneAfterAnotherInArrivalOrder()
     {
         var limiter = new RequestCountLimiter<HttpRequest, HttpResponse>(new EngineHttpConnection(), 1);
         var tasks = new[] { "/1", "/2", "/3" }.Select(p => limiter.RegisterRequest(Post(p), CancellationToken.None)).ToArray();
@@ -40,7 +40,7 @@ public sealed class RequestCountLimiterTests : IDisposable
     }
 
     [Fact]
-    public void A_waiting_request_cancelled_by_its_token_never_goes_down()
+    public void AWaitingRequestCancelledByItsTokenNeverGoesDown()
     {
         var limiter = new RequestCountLimiter<HttpRequest, HttpResponse>(new EngineHttpConnection(), 1);
         using var cts = new CancellationTokenSource();
@@ -57,7 +57,7 @@ public sealed class RequestCountLimiterTests : IDisposable
     }
 
     [Fact]
-    public void CancelAllRequests_rejects_waiting_and_running_requests()
+    public void CancelAllRequestsRejectsWaitingAndRunningRequests()
     {
         var limiter = new RequestCountLimiter<HttpRequest, HttpResponse>(new EngineHttpConnection(), 1);
         var running = limiter.RegisterRequest(Post("/1"), CancellationToken.None);
@@ -72,7 +72,7 @@ public sealed class RequestCountLimiterTests : IDisposable
     }
 
     [Fact]
-    public void Construction_checks()
+    public void ConstructionChecks()
     {
         Assert.Throws<ArgumentNullException>("decoratedConnection", () => new RequestCountLimiter<HttpRequest, HttpResponse>(null!, 1));
         var e = Assert.Throws<ArgumentOutOfRangeException>("maxParallelRequests", () => new RequestCountLimiter<HttpRequest, HttpResponse>(new EngineHttpConnection(), 0));
@@ -98,7 +98,7 @@ public class IDRequestManagerTests
     }
 
     [Fact]
-    public void Responses_find_their_request_by_id_and_unknown_or_cancelled_ids_are_ignored()
+    public void ResponsesFindTheirRequestByIdAndUnknownOrCancelledIdsAreIgnored()
     {
         var connection = new Loopback();
         var manager = new IDRequestManager<int, string, string>(connection, new Ids(7, 8));
@@ -117,7 +117,7 @@ public class IDRequestManagerTests
     }
 
     [Fact]
-    public void Duplicate_ids_and_cancel_all()
+    public void DuplicateIdsAndCancelAll()
     {
         var manager = new IDRequestManager<int, string, string>(new Loopback(), new Ids(1, 1));
         var first = manager.RegisterRequest("a", CancellationToken.None);
@@ -149,7 +149,7 @@ public class TimeoutModuleTests
     [InlineData(1000, 1000, true)]
     [InlineData(0, 0, true)]
     [InlineData(1000, -5, true)]
-    public void Fires_when_elapsed_reaches_the_timeout_and_when_the_clock_goes_back(uint timeout, int advanceMs, bool fires)
+    public void FiresWhenElapsedReachesTheTimeoutAndWhenTheClockGoesBack(uint timeout, int advanceMs, bool fires)
     {
         var ticks = new Ticks();
         var clock = new Clock();
@@ -168,7 +168,7 @@ public class TimeoutModuleTests
     }
 
     [Fact]
-    public void State_changes_are_checked()
+    public void StateChangesAreChecked()
     {
         var clock = new Clock();
         var module = new TimeoutModule(new Ticks(), clock) { Timeout = 100 };
@@ -203,7 +203,7 @@ public class TypedMessageFilterTests
     }
 
     [Fact]
-    public void Passes_only_the_subtype_and_re_raises_errors_as_itself()
+    public void PassesOnlyTheSubtypeAndReRaisesErrorsAsItself()
     {
         var baseConnection = new Connection();
         var filter = new TypedMessageFilter<object, string, object, string>(baseConnection);

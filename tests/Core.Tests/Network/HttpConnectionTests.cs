@@ -25,7 +25,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Post_puts_headers_and_text_body_on_the_wire_and_resolves_with_the_answer()
+    public void PostPutsHeadersAndTextBodyOnTheWireAndResolvesWithTheAnswer()
     {
         _server.Respond = _ => new Answer(201, "{\"ok\": 1}", "application/json; charset=utf-8");
         var request = new HttpRequest("POST", _server.BaseUrl + "/event?x=1", new TextBody("héllo"));
@@ -51,7 +51,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Error_status_resolves_and_names_the_status_with_the_transport_text()
+    public void ErrorStatusResolvesAndNamesTheStatusWithTheTransportText()
     {
         _server.Respond = _ => new Answer(404, "nope");
         var response = Run(new HttpRequest("POST", _server.BaseUrl + "/missing", new TextBody("x")));
@@ -64,7 +64,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Refused_connection_resolves_with_status_zero()
+    public void RefusedConnectionResolvesWithStatusZero()
     {
         var response = Run(new HttpRequest("POST", $"http://127.0.0.1:{LocalHttpServer.FreePort()}/", new TextBody("x")));
 
@@ -73,7 +73,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Head_has_no_body_and_an_empty_body_sends_no_upload()
+    public void HeadHasNoBodyAndAnEmptyBodySendsNoUpload()
     {
         var head = Run(new HttpRequest("HEAD", _server.BaseUrl + "/h"));
         Assert.Null(head.Body);
@@ -85,7 +85,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Already_cancelled_token_rejects_at_once_without_a_request()
+    public void AlreadyCancelledTokenRejectsAtOnceWithoutARequest()
     {
         var task = _connection.RegisterRequest(new HttpRequest("POST", _server.BaseUrl + "/", new TextBody("x")), new CancellationToken(true));
 
@@ -97,7 +97,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Cancelling_by_token_or_all_rejects_and_ignores_the_late_completion()
+    public void CancellingByTokenOrAllRejectsAndIgnoresTheLateCompletion()
     {
         _server.Respond = _ => new Answer(200, "late", DelayMs: 300);
         using var cts = new CancellationTokenSource();
@@ -121,7 +121,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Cancelling_after_the_response_changes_nothing()
+    public void CancellingAfterTheResponseChangesNothing()
     {
         using var cts = new CancellationTokenSource();
         var task = _connection.RegisterRequest(new HttpRequest("POST", _server.BaseUrl + "/", new TextBody("x")), cts.Token);
@@ -131,7 +131,7 @@ public sealed class HttpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Request_timeout_is_whole_seconds_on_the_engine_clock_and_gives_status_zero()
+    public void RequestTimeoutIsWholeSecondsOnTheEngineClockAndGivesStatusZero()
     {
         _server.Respond = _ => new Answer { Hang = true };
         var connection = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(1.9)));

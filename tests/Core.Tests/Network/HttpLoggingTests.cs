@@ -39,7 +39,7 @@ public sealed class HttpLoggingTests : IDisposable, ILogHandler
     }
 
     [Fact]
-    public void Request_and_response_lines_with_whitespace_removed()
+    public void RequestAndResponseLinesWithWhitespaceRemoved()
     {
         var lines = Send(null, new Answer(200, "a\nb  c d\t\te"));
         var url = _server.BaseUrl + "/log";
@@ -51,7 +51,7 @@ public sealed class HttpLoggingTests : IDisposable, ILogHandler
     [InlineData(204, "", "DATA(binary)")] // no content type: the empty download counts as binary
     [InlineData(200, "300", "DATA(Log suppressed. Length=300)")]
     [InlineData(404, "gone", "ERROR: NotFound: HTTP/1.1 404 Not Found")]
-    public void Response_data_part(int status, string body, string expected)
+    public void ResponseDataPart(int status, string body, string expected)
     {
         var text = body == "300" ? new string('x', 300) : body;
         var lines = Send(new HttpLoggerSettings { MaxResponseLength = 200 }, new Answer(status, text));
@@ -59,7 +59,7 @@ public sealed class HttpLoggingTests : IDisposable, ILogHandler
     }
 
     [Fact]
-    public void Binary_and_suppressed_bodies()
+    public void BinaryAndSuppressedBodies()
     {
         Assert.EndsWith(" DATA(binary)", Send(null, new Answer(200, "PNG", "image/png"))[1]);
         _lines.Clear();
@@ -68,7 +68,7 @@ public sealed class HttpLoggingTests : IDisposable, ILogHandler
     }
 
     [Fact]
-    public void A_cancelled_request_writes_only_its_request_line()
+    public void ACancelledRequestWritesOnlyItsRequestLine()
     {
         var lines = Send(null, new Answer(), new CancellationToken(true));
         Assert.Equal(new[] { _server.BaseUrl + "/log POST: ping" }, lines);

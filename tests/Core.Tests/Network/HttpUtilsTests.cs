@@ -5,7 +5,7 @@ namespace Core.Tests.Network;
 public class HttpUtilsTests
 {
     [Fact]
-    public void ParseQueryString_takes_pieces_after_the_question_mark()
+    public void ParseQueryStringTakesPiecesAfterTheQuestionMark()
     {
         var map = HttpUtils.ParseQueryString("http://h/p?a=1&b&c=x=y&a=3");
         Assert.Equal(new[] { "a", "b", "c" }, map.Keys);
@@ -16,7 +16,7 @@ public class HttpUtilsTests
     }
 
     [Fact]
-    public void AddQuery_keeps_existing_keys_in_place_and_escapes_once()
+    public void AddQueryKeepsExistingKeysInPlaceAndEscapesOnce()
     {
         var uri = HttpUtils.AddQuery(new Uri("http://h/p?a=1"), new Dictionary<string, string?> { ["b"] = "two words", ["a"] = "2", ["c"] = null });
         Assert.Equal("http://h/p?a=2&b=two%20words&c=", uri.OriginalString);
@@ -24,7 +24,7 @@ public class HttpUtilsTests
     }
 
     [Fact]
-    public void AddQuery_values_cannot_add_fields_or_cut_the_query()
+    public void AddQueryValuesCannotAddFieldsOrCutTheQuery()
     {
         var uri = HttpUtils.AddQuery(new Uri("http://h/p"), new Dictionary<string, string?> { ["uid"] = "a&type=x#y+z", ["v"] = "1:2/3" });
         Assert.Equal("http://h/p?uid=a%26type%3Dx%23y%2Bz&v=1:2/3", uri.OriginalString);
@@ -38,7 +38,7 @@ public class HttpUtilsTests
     [InlineData(":/?#[]@!$&'()*+,;=", ":/?#[]@!$&'()*+,;=")]
     [InlineData("a b%\"<>", "a%20b%25%22%3C%3E")]
     [InlineData("é€😀", "%C3%A9%E2%82%AC%F0%9F%98%80")]
-    public void Uri_escaping_keeps_unreserved_and_reserved_characters(string text, string expected)
+    public void UriEscapingKeepsUnreservedAndReservedCharacters(string text, string expected)
     {
         Assert.Equal(expected, HttpUtils.EscapeUriText(text));
         Assert.Equal(expected + "=" + expected, HttpUtils.ToQueryString(new Dictionary<string, string> { [text] = text }, true));
@@ -56,7 +56,7 @@ public class HttpUtilsTests
     [InlineData(503, "ServiceUnavailable")]
     [InlineData(504, "GatewayTimeout")]
     [InlineData(599, "599")]
-    public void Status_code_names(int code, string name) => Assert.Equal(name, HttpUtils.StatusCodeName(code));
+    public void StatusCodeNames(int code, string name) => Assert.Equal(name, HttpUtils.StatusCodeName(code));
 
     public static TheoryData<HttpBody?, string?, bool> BodyKinds() => new()
     {
@@ -76,7 +76,7 @@ public class HttpUtilsTests
 
     [Theory]
     [MemberData(nameof(BodyKinds))]
-    public void HasByteContent_compares_the_media_type_alone(HttpBody? body, string? contentTypeHeader, bool binary)
+    public void HasByteContentComparesTheMediaTypeAlone(HttpBody? body, string? contentTypeHeader, bool binary)
     {
         var response = new HttpResponse(200, null) { Body = body };
         if (contentTypeHeader != null) response.Headers.TryAddWithoutValidation("contenttype", contentTypeHeader);
@@ -84,7 +84,7 @@ public class HttpUtilsTests
     }
 
     [Fact]
-    public void Body_text_follows_the_charset()
+    public void BodyTextFollowsTheCharset()
     {
         var body = WithType(new ByteBody(System.Text.Encoding.Latin1.GetBytes("é")), "text/plain; charset=iso-8859-1");
         Assert.Equal("é", HttpUtils.AsyncContentAsText(new HttpResponse(200, null) { Body = body }));

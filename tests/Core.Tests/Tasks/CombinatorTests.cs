@@ -8,7 +8,7 @@ public sealed class CombinatorTests : HostedTest
     private static IBriskTask Failed(Exception e) => BriskTasksUtilitys.GetTaskWithError(e);
 
     [Fact]
-    public void All_of_waits_for_everything_and_orders_its_errors()
+    public void AllOfWaitsForEverythingAndOrdersItsErrors()
     {
         Assert.Equal(BriskTaskStatus.Resolved, BriskTasksUtilitys.WaitAll().Status);
 
@@ -50,7 +50,7 @@ public sealed class CombinatorTests : HostedTest
     [InlineData(CancellationStrategy.FullCancel, Other.Cancelled, true)]
     [InlineData(CancellationStrategy.PartCancel, Other.Cancelled, true)]
     [InlineData(CancellationStrategy.PartCancel, Other.RejectedWithoutReason, false)]
-    public void Cancellation_strategies(CancellationStrategy strategy, Other other, bool cancelled)
+    public void CancellationStrategies(CancellationStrategy strategy, Other other, bool cancelled)
     {
         var otherTask = new BriskTaskCompletionSource();
         switch (other)
@@ -65,7 +65,7 @@ public sealed class CombinatorTests : HostedTest
     }
 
     [Fact]
-    public void First_of_takes_the_first_to_complete()
+    public void FirstOfTakesTheFirstToComplete()
     {
         var pending = new BriskTaskCompletionSource();
         var done = BriskTasksUtilitys.CompletedTask;
@@ -88,7 +88,7 @@ public sealed class CombinatorTests : HostedTest
     }
 
     [Fact]
-    public void Sequence_observes_in_order()
+    public void SequenceObservesInOrder()
     {
         var a = new BriskTaskCompletionSource();
         var e = new Exception("b");
@@ -103,7 +103,7 @@ public sealed class CombinatorTests : HostedTest
     }
 
     [Fact]
-    public void Missing_tasks_and_collections_are_refused()
+    public void MissingTasksAndCollectionsAreRefused()
     {
         var allNull = Assert.Throws<ArgumentException>("tasksCollection", () => BriskTasksUtilitys.WaitAll(BriskTasksUtilitys.CompletedTask, null!));
         Assert.StartsWith("One of the tasks is null", allNull.Message);
@@ -115,7 +115,7 @@ public sealed class CombinatorTests : HostedTest
     }
 
     [Fact]
-    public void Timeout_fails_with_its_message_after_the_time()
+    public void TimeoutFailsWithItsMessageAfterTheTime()
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -147,7 +147,7 @@ public sealed class CombinatorTests : HostedTest
     }
 
     [Fact]
-    public void Callback_tasks_resolve_once()
+    public void CallbackTasksResolveOnce()
     {
         var resolve = BriskTasksUtilitys.CallbackTask(out var task);
         resolve();

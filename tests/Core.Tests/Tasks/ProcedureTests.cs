@@ -36,7 +36,7 @@ public sealed class ProcedureTests : HostedTest
     }
 
     [Fact]
-    public void Procedure_that_never_pauses_completes_during_the_call_with_a_plain_task()
+    public void ProcedureThatNeverPausesCompletesDuringTheCallWithAPlainTask()
     {
         var log = new List<string>();
         var task = NeverWaits(log);
@@ -49,7 +49,7 @@ public sealed class ProcedureTests : HostedTest
     }
 
     [Fact]
-    public void Procedure_that_waits_twice_uses_one_state_machine_task_and_resumes_inside_completion()
+    public void ProcedureThatWaitsTwiceUsesOneStateMachineTaskAndResumesInsideCompletion()
     {
         var a = new BriskTaskCompletionSource();
         var b = new BriskTaskCompletionSource();
@@ -69,7 +69,7 @@ public sealed class ProcedureTests : HostedTest
     }
 
     [Fact]
-    public void Awaited_rejection_is_raised_at_the_wait_point_and_rejects_the_procedure()
+    public void AwaitedRejectionIsRaisedAtTheWaitPointAndRejectsTheProcedure()
     {
         var error = new InvalidDataException("e");
         var log = new List<string>();
@@ -84,7 +84,7 @@ public sealed class ProcedureTests : HostedTest
     }
 
     [Fact]
-    public void Valued_procedure_produces_its_value()
+    public void ValuedProcedureProducesItsValue()
     {
         var a = new BriskTaskCompletionSource<int>();
         var sum = Adds(a.ResultTask, BriskTasksUtilitys.GetCompletedTask(2));
@@ -99,7 +99,7 @@ public sealed class ProcedureTests : HostedTest
     }
 
     [Fact]
-    public void Fire_and_forget_error_reaches_the_unhandled_error_handler()
+    public void FireAndForgetErrorReachesTheUnhandledErrorHandler()
     {
         var source = new BriskTaskCompletionSource();
         _ = FireAndForget(source.Task);
@@ -115,7 +115,7 @@ public sealed class ProcedureTests : HostedTest
     }
 
     [Fact]
-    public void Async_void_error_reaches_the_handler_at_the_next_drain()
+    public void AsyncVoidErrorReachesTheHandlerAtTheNextDrain()
     {
         Host.Engine.MakeCurrent(); // the test runner installs its own synchronization context
         var source = new BriskTaskCompletionSource();
@@ -126,7 +126,7 @@ public sealed class ProcedureTests : HostedTest
     }
 
     [Fact]
-    public void Rethrow_error_surfaces_in_the_rejecting_call_unless_cancel_is_ignored()
+    public void RethrowErrorSurfacesInTheRejectingCallUnlessCancelIsIgnored()
     {
         var cancelled = new BriskTaskCompletionSource();
         BriskTasksUtilitys.RethrowError(cancelled.Task, ignoreCancel: true);

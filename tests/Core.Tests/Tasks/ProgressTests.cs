@@ -5,7 +5,7 @@ namespace Core.Tests.Tasks;
 public class ProgressTests
 {
     [Fact]
-    public void Composite_is_the_clamped_mean_and_ignores_tiny_changes()
+    public void CompositeIsTheClampedMeanAndIgnoresTinyChanges()
     {
         var a = new ProgressTracker<float>(0.5f, _ => { });
         var b = new ProgressTracker<float>(1f, _ => { });
@@ -23,7 +23,7 @@ public class ProgressTests
     }
 
     [Fact]
-    public void Construction_takes_the_sources_current_mean()
+    public void ConstructionTakesTheSourcesCurrentMean()
     {
         var tracker = new ProgressTracker<float>(_ => { });
         var zero = new CompositeProgressTracker([tracker]);

@@ -5,7 +5,7 @@ namespace Core.Tests.Tasks;
 public class TaskCoreTests
 {
     [Fact]
-    public void Callbacks_run_in_order_once_and_late_ones_run_at_once()
+    public void CallbacksRunInOrderOnceAndLateOnesRunAtOnce()
     {
         var task = new BriskTask();
         var log = new List<string>();
@@ -25,7 +25,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void Rejection_passes_the_same_error_and_rethrows_it()
+    public void RejectionPassesTheSameErrorAndRethrowsIt()
     {
         var task = new BriskTask();
         var error = new InvalidTimeZoneException("x");
@@ -47,7 +47,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void Reject_without_reason_and_cancel_and_dispose()
+    public void RejectWithoutReasonAndCancelAndDispose()
     {
         var noReason = new BriskTask();
         noReason.Reject();
@@ -74,7 +74,7 @@ public class TaskCoreTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Many_mixed_callbacks_keep_registration_order(bool resolve)
+    public void ManyMixedCallbacksKeepRegistrationOrder(bool resolve)
     {
         // More callbacks than the task keeps inline, with waiting tasks among them.
         var task = new BriskTask();
@@ -99,7 +99,7 @@ public class TaskCoreTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Continuations_rethrow_the_record_of_the_first_raise_only(bool raisedBefore)
+    public void ContinuationsRethrowTheRecordOfTheFirstRaiseOnly(bool raisedBefore)
     {
         static Exception RaisedInHelper()
         {
@@ -134,7 +134,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void A_raising_callback_stops_the_rest_and_reaches_the_completer()
+    public void ARaisingCallbackStopsTheRestAndReachesTheCompleter()
     {
         var task = new BriskTask();
         var later = false;
@@ -146,7 +146,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void Callback_of_a_continuation_settled_by_its_callbacks_task_raises_its_own_error()
+    public void CallbackOfAContinuationSettledByItsCallbacksTaskRaisesItsOwnError()
     {
         // The continuation resolves inside its own set-up; its callback's error must reach
         // the completer as it is, not as a complaint about resolving twice.
@@ -160,7 +160,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void Completion_is_reentrant_depth_first()
+    public void CompletionIsReentrantDepthFirst()
     {
         var first = new BriskTask();
         var second = new BriskTask();
@@ -179,7 +179,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void Missing_handlers_name_their_parameter()
+    public void MissingHandlersNameTheirParameter()
     {
         var task = new BriskTask();
         Assert.Throws<ArgumentNullException>("completeHandler", () => task.Done(null!));
@@ -218,7 +218,7 @@ public class TaskCoreTests
 
     [Theory]
     [MemberData(nameof(ContinuationCases))]
-    public void Continuation_outcomes(bool fromCatch, Antecedent antecedent, Callback callback, bool callbackRuns, Outcome outcome)
+    public void ContinuationOutcomes(bool fromCatch, Antecedent antecedent, Callback callback, bool callbackRuns, Outcome outcome)
     {
         foreach (var completeFirst in new[] { false, true })
         {
@@ -279,7 +279,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void An_error_travels_down_then_chain_to_the_catch()
+    public void AnErrorTravelsDownThenChainToTheCatch()
     {
         var source = new BriskTaskCompletionSource();
         var error = new Exception("boom");
@@ -299,7 +299,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void Continuation_follows_a_pending_second_task()
+    public void ContinuationFollowsAPendingSecondTask()
     {
         var first = new BriskTask();
         var second = new BriskTask();
@@ -311,7 +311,7 @@ public class TaskCoreTests
     }
 
     [Fact]
-    public void Disposed_continuation_rejects_and_later_completion_raises()
+    public void DisposedContinuationRejectsAndLaterCompletionRaises()
     {
         var first = new BriskTask();
         var continuation = first.Then(() => BriskTasksUtilitys.CompletedTask);

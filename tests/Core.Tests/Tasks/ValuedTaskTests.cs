@@ -5,7 +5,7 @@ namespace Core.Tests.Tasks;
 public class ValuedTaskTests
 {
     [Fact]
-    public void Value_is_read_by_done_and_kept_after_a_second_set()
+    public void ValueIsReadByDoneAndKeptAfterASecondSet()
     {
         var source = new BriskTaskCompletionSource<int>();
         Assert.Equal("Cannot get result in pending status",
@@ -24,7 +24,7 @@ public class ValuedTaskTests
     }
 
     [Fact]
-    public void Result_of_rejected_raises_its_error_and_resolve_gives_default()
+    public void ResultOfRejectedRaisesItsErrorAndResolveGivesDefault()
     {
         var error = new Exception("e");
         Assert.Same(error, Assert.Throws<Exception>(() => BriskTasksUtilitys.GetTaskWithError<int>(error).Result));
@@ -36,7 +36,7 @@ public class ValuedTaskTests
     }
 
     [Fact]
-    public void Valued_chaining()
+    public void ValuedChaining()
     {
         string? seen = null;
         var thenResult = BriskTasksUtilitys.GetCompletedTask("a").ThenResult(v => seen = v);
@@ -73,7 +73,7 @@ public class ValuedTaskTests
     }
 
     [Fact]
-    public void Valued_continuation_refuses_outside_completion_and_disposes_through_its_chain()
+    public void ValuedContinuationRefusesOutsideCompletionAndDisposesThroughItsChain()
     {
         var pending = new BriskTask<int>();
         var continuation = (BriskTask<int>)pending.Then(v => BriskTasksUtilitys.GetCompletedTask(v));
@@ -84,7 +84,7 @@ public class ValuedTaskTests
     }
 
     [Fact]
-    public void Sources_complete_their_tasks()
+    public void SourcesCompleteTheirTasks()
     {
         var plain = new BriskTaskCompletionSource();
         plain.SetError();
@@ -115,7 +115,7 @@ public class ValuedTaskTests
 
     [Theory]
     [MemberData(nameof(DefaultSourceOperations))]
-    public void Default_value_source_is_refused(string name, Action operation)
+    public void DefaultValueSourceIsRefused(string name, Action operation)
     {
         var e = Assert.Throws<InvalidOperationException>(operation);
         Assert.Equal("UnsafeCompletionSource is not initialized. You should call UnsafeCompletionSource.Create to construct it", e.Message);

@@ -6,7 +6,7 @@ namespace Core.Tests.Tasks;
 public sealed class WaitTests : HostedTest
 {
     [Fact]
-    public void Delay_resolves_on_the_first_poll_at_or_after_its_end()
+    public void DelayResolvesOnTheFirstPollAtOrAfterItsEnd()
     {
         var delay = BriskTasksUtilitys.Delay(1000);
         Frame(500);
@@ -23,7 +23,7 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
-    public void Finished_delays_and_waits_are_not_held_by_their_token()
+    public void FinishedDelaysAndWaitsAreNotHeldByTheirToken()
     {
         using var firing = new CancellationTokenSource();
         var finished = StartAndFinish(firing.Token);
@@ -48,7 +48,7 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
-    public void Moving_the_wall_clock_moves_the_end()
+    public void MovingTheWallClockMovesTheEnd()
     {
         var late = BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(10));
         var early = BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(10));
@@ -62,7 +62,7 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
-    public void Cancelling_rejects_at_once_and_a_cancelled_token_gets_the_shared_task()
+    public void CancellingRejectsAtOnceAndACancelledTokenGetsTheSharedTask()
     {
         using var cts = new CancellationTokenSource();
         var delay = BriskTasksUtilitys.Delay(1000, cts.Token);
@@ -81,7 +81,7 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
-    public void Wait_while_asks_now_then_once_per_frame()
+    public void WaitWhileAsksNowThenOncePerFrame()
     {
         var asked = 0;
         var open = BriskTasksUtilitys.WaitWhile(() => ++asked < 3);
@@ -112,7 +112,7 @@ public sealed class WaitTests : HostedTest
     [InlineData(true, 1)]
     [InlineData(false, 2)]
     [InlineData(true, 2)]
-    public void Condition_that_cancels_its_own_wait_leaves_it_cancelled(bool answer, int cancelOnCall)
+    public void ConditionThatCancelsItsOwnWaitLeavesItCancelled(bool answer, int cancelOnCall)
     {
         using var cts = new CancellationTokenSource();
         var calls = 0;
@@ -140,7 +140,7 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
-    public void Procedure_resumes_inside_the_poll_and_a_cancel_rejects_it()
+    public void ProcedureResumesInsideThePollAndACancelRejectsIt()
     {
         var log = new List<string>();
         var task = Shoot(CancellationToken.None, log);
@@ -178,7 +178,7 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
-    public void Waiting_for_a_tween()
+    public void WaitingForATween()
     {
         var finished = new FakeTween { IsActive = false, IsComplete = true };
         Assert.Equal(BriskTaskStatus.Resolved, VexTaskUtils.WaitCompleteAsync(finished, CancellationToken.None).Status);
@@ -210,7 +210,7 @@ public sealed class WaitTests : HostedTest
     }
 
     [Fact]
-    public void Tasks_and_wait_for_action_are_wait_conditions()
+    public void TasksAndWaitForActionAreWaitConditions()
     {
         WaitCondition task = new BriskTask();
         Assert.True(task.keepWaiting);

@@ -50,10 +50,10 @@ public class ExpressionParserTests
         Assert.Equal(message, Assert.Throws<ParseException>(() => ExpressionParser.Eval(text)).Message);
 
     [Fact]
-    public void Division_by_zero_follows_ieee() => Assert.Equal(double.PositiveInfinity, ExpressionParser.Eval("1 / 0"));
+    public void DivisionByZeroFollowsIeee() => Assert.Equal(double.PositiveInfinity, ExpressionParser.Eval("1 / 0"));
 
     [Fact]
-    public void Parameters_and_delegates()
+    public void ParametersAndDelegates()
     {
         var e = Expression.Parse("x * 2 + y");
         Assert.Equal(new[] { "x", "y" }, e.Parameters.Keys.Order());
@@ -67,7 +67,7 @@ public class ExpressionParserTests
     }
 
     [Fact]
-    public void Same_name_is_one_parameter()
+    public void SameNameIsOneParameter()
     {
         var e = Expression.Parse("a * a + $b + §c");
         Assert.Equal(3, e.Parameters.Count);
@@ -78,11 +78,11 @@ public class ExpressionParserTests
     [Theory]
     [InlineData("x) + 1", "x)")]
     [InlineData("a;(1)", "a;&0;")]
-    public void Odd_texts_become_parameter_names(string text, string name) =>
+    public void OddTextsBecomeParameterNames(string text, string name) =>
         Assert.Equal(new[] { name }, Expression.Parse(text).Parameters.Keys);
 
     [Fact]
-    public void Tokens_reach_brackets_a_failed_parse_left_behind()
+    public void TokensReachBracketsAFailedParseLeftBehind()
     {
         var p = new ExpressionParser();
         Assert.Throws<ParseException>(() => p.Evaluate("(4) * ()"));
@@ -92,7 +92,7 @@ public class ExpressionParserTests
     }
 
     [Fact]
-    public void Comma_list_has_multi_value()
+    public void CommaListHasMultiValue()
     {
         var e = Expression.Parse("1, 2, x");
         Assert.IsType<MultiParameterList>(e.ExpressionTree);
@@ -103,7 +103,7 @@ public class ExpressionParserTests
     }
 
     [Fact]
-    public void Names_are_case_sensitive_and_tables_change()
+    public void NamesAreCaseSensitiveAndTablesChange()
     {
         var p = new ExpressionParser();
         Assert.Equal(Math.PI, p.Evaluate("PI"));
@@ -119,7 +119,7 @@ public class ExpressionParserTests
     }
 
     [Fact]
-    public void Parser_recovers_after_a_failed_parse()
+    public void ParserRecoversAfterAFailedParse()
     {
         var p = new ExpressionParser();
         Assert.Throws<ParseException>(() => p.Evaluate("(1) * ()"));
@@ -133,14 +133,14 @@ public class ExpressionParserTests
     [InlineData("max(1, 2.5)", "max( 1, 2.5 )")]
     [InlineData("PI", "PI")]
     [InlineData("1, 2", "1, 2")]
-    public void Text_forms(string text, string expected)
+    public void TextForms(string text, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, Expression.Parse(text).ToString());
     }
 
     [Fact]
-    public void Rnd_stays_in_range()
+    public void RndStaysInRange()
     {
         var p = new ExpressionParser();
         var e = p.EvaluateExpression("rnd(2, 4)");
@@ -168,7 +168,7 @@ public class ExpressionParserTests
 
     [Theory]
     [MemberData(nameof(CompiledCases))]
-    public void Compiled_gives_what_evaluating_gives(string text)
+    public void CompiledGivesWhatEvaluatingGives(string text)
     {
         var parser = new ExpressionParser();
         var k = 1.5;
@@ -192,7 +192,7 @@ public class ExpressionParserTests
     }
 
     [Fact]
-    public void Compiled_calls_functions_in_the_same_order_with_the_same_arguments()
+    public void CompiledCallsFunctionsInTheSameOrderWithTheSameArguments()
     {
         List<string> Run(bool compile)
         {
@@ -213,7 +213,7 @@ public class ExpressionParserTests
     }
 
     [Fact]
-    public void Compiled_reads_numbers_and_parameters_at_each_call()
+    public void CompiledReadsNumbersAndParametersAtEachCall()
     {
         var x = new Parameter("x");
         var factor = new Number(2);

@@ -5,7 +5,7 @@ namespace Halvorn.GameCore.Tests.Utils;
 public class DateTimeExtensionsTests
 {
     [Fact]
-    public void Utc_round_trip_and_floor()
+    public void UtcRoundTripAndFloor()
     {
         var d = new DateTime(2024, 3, 1, 12, 30, 15, 900, DateTimeKind.Utc);
         Assert.Equal(1709296215L, d.ToUnixTimestamp());
@@ -17,14 +17,14 @@ public class DateTimeExtensionsTests
     }
 
     [Fact]
-    public void Local_time_is_taken_in_the_device_zone()
+    public void LocalTimeIsTakenInTheDeviceZone()
     {
         var utc = new DateTime(2024, 7, 1, 0, 0, 0, DateTimeKind.Utc);
         Assert.Equal(utc.ToUnixTimestamp(), utc.ToLocalTime().ToUnixTimestamp());
     }
 
     [Fact]
-    public void Double_seconds_are_cut_to_ticks()
+    public void DoubleSecondsAreCutToTicks()
     {
         var d = DateTimeExtensions.FromUnixTimestamp(1.00000019);
         Assert.Equal(TimeSpan.TicksPerSecond + 1, (d - DateTime.UnixEpoch).Ticks);
@@ -47,7 +47,7 @@ public class RandomHelperTests
     [InlineData(3, "b")]
     [InlineData(4, "d")]
     [InlineData(9, "d")]
-    public void GetElementByWeight_walks_running_sums(long r, string expected)
+    public void GetElementByWeightWalksRunningSums(long r, string expected)
     {
         var items = new List<(string, int)> { ("a", 1), ("b", 3), ("c", 0), ("d", 6) };
         Assert.Equal(expected, RandomHelper.GetElementByWeight(items, new FixedRandom(r)));
@@ -55,7 +55,7 @@ public class RandomHelperTests
     }
 
     [Fact]
-    public void Seeded_weighted_choice_never_picks_zero_weight_and_is_repeatable()
+    public void SeededWeightedChoiceNeverPicksZeroWeightAndIsRepeatable()
     {
         var items = new List<(string, int)> { ("a", 1), ("b", 3), ("c", 0), ("d", 6) };
         var rnd1 = new Random(42);
@@ -69,7 +69,7 @@ public class RandomHelperTests
     }
 
     [Fact]
-    public void Without_a_generator_picks_follow_the_engines_seed()
+    public void WithoutAGeneratorPicksFollowTheEnginesSeed()
     {
         var items = new List<(string, int)> { ("a", 1), ("b", 3), ("c", 0), ("d", 6) };
         List<string> Picks(int seed)
@@ -90,7 +90,7 @@ public class RandomHelperTests
     [InlineData(-5L, 5L)]
     [InlineData(long.MinValue, long.MaxValue)]
     [InlineData(10L, 10L)]
-    public void Engine_generator_stays_within_its_bounds(long min, long max)
+    public void EngineGeneratorStaysWithinItsBounds(long min, long max)
     {
         using var host = new Engine.HeadlessHost();
         var random = EngineRandom.Instance;
@@ -104,7 +104,7 @@ public class RandomHelperTests
     }
 
     [Fact]
-    public void Weighted_choice_failures()
+    public void WeightedChoiceFailures()
     {
         var ex = Assert.Throws<ArgumentNullException>(() => RandomHelper.GetElementByWeight<string>(null!, new Random(1)));
         Assert.Equal("itemsWithProbability", ex.ParamName);
@@ -115,7 +115,7 @@ public class RandomHelperTests
     }
 
     [Fact]
-    public void Shuffles_use_their_directions()
+    public void ShufflesUseTheirDirections()
     {
         // Forward: i=0 swaps with 2, i=1 swaps with 1.
         var forward = new List<int> { 1, 2, 3 };
@@ -135,17 +135,17 @@ public class PathUtilsTests
     [InlineData("  ", "")]
     [InlineData(null, "")]
     [InlineData("/x///y/", "/x/y/")]
-    public void Normalize_cases(string? path, string expected) => Assert.Equal(expected, PathUtils.Normalize(path));
+    public void NormalizeCases(string? path, string expected) => Assert.Equal(expected, PathUtils.Normalize(path));
 
     [Theory]
     [InlineData("file.txt", ".png", "file.png")]
     [InlineData("file.txt", "png", "file.png")]
     [InlineData("file.txt", "", "file")]
     [InlineData("dir.v2/file", "log", "dir.log")]
-    public void ReplaceExtension_cases(string file, string ext, string expected) => Assert.Equal(expected, PathUtils.ReplaceExtension(file, ext));
+    public void ReplaceExtensionCases(string file, string ext, string expected) => Assert.Equal(expected, PathUtils.ReplaceExtension(file, ext));
 
     [Fact]
-    public void Full_relative_and_combined_paths()
+    public void FullRelativeAndCombinedPaths()
     {
         Assert.Equal("/root/sub/a/b", PathUtils.MakeFull("/root//sub", @"a\b"));
         Assert.Equal("/abs/x", PathUtils.MakeFull("/root", "/abs//x"));
@@ -159,7 +159,7 @@ public class PathUtilsTests
     }
 
     [Fact]
-    public void GetExistingDirectoryName_climbs_to_an_existing_parent()
+    public void GetExistingDirectoryNameClimbsToAnExistingParent()
     {
         var tmp = Path.GetTempPath().TrimEnd('/');
         Assert.Equal(tmp, PathUtils.GetExistingDirectoryName(Path.Combine(tmp, "no-such-dir-x1", "deeper")));
@@ -189,7 +189,7 @@ public class SmallHelperTests
     private enum Signed { B = 2, All = -1 }
 
     [Fact]
-    public void Line_walker_visits_cells_with_both_ends()
+    public void LineWalkerVisitsCellsWithBothEnds()
     {
         var cells = new List<(int, int)>();
         GameCore.Utils.Utils.SetLineBetweenTwoPoints(0, 0, 3, 1, (x, y) => cells.Add((x, y)));
@@ -222,7 +222,7 @@ public class SmallHelperTests
     }
 
     [Fact]
-    public void Strings_and_sequences()
+    public void StringsAndSequences()
     {
         Assert.True(" \t".IsBlank());
         Assert.True(((string?)null).IsBlank());

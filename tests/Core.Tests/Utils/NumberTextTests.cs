@@ -12,7 +12,7 @@ public class NumberTextTests
     [InlineData(-1500, "-1 500")]
     [InlineData(0, "0")]
     [InlineData(-0.4, "0")]
-    public void LongToStringFormat_groups_with_plain_spaces(double value, string expected) =>
+    public void LongToStringFormatGroupsWithPlainSpaces(double value, string expected) =>
         Assert.Equal(expected, StringUtils.LongToStringFormat(value));
 
     [Theory]
@@ -22,14 +22,14 @@ public class NumberTextTests
     [InlineData(1500, 0, "1K")]
     [InlineData(1500, 1, "1.5K")]
     [InlineData(2500000000000, 0, "2500B")]
-    public void ShortNumberFormat_under_invariant_culture(double value, int afterDot, string expected)
+    public void ShortNumberFormatUnderInvariantCulture(double value, int afterDot, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, StringUtils.ShortNumberFormat(value, afterDot));
     }
 
     [Fact]
-    public void ShortNumberFormat_writes_the_device_culture_decimal_mark()
+    public void ShortNumberFormatWritesTheDeviceCultureDecimalMark()
     {
         using var _ = new CultureScope("de-DE");
         Assert.Equal("1,5K", StringUtils.ShortNumberFormat(1500, 1));
@@ -44,14 +44,14 @@ public class NumberTextTests
     [InlineData(1500, 5, 2, false, false, false, "1500")]
     [InlineData(1234567890, 3, 0, true, true, false, "1B")]
     [InlineData(5e15, 3, 0, true, true, false, "5")] // past T no sign is left
-    public void NumberFormat_shortens_to_the_length(double value, int length, int digits, bool dot, bool letter, bool split, string expected)
+    public void NumberFormatShortensToTheLength(double value, int length, int digits, bool dot, bool letter, bool split, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, StringUtils.NumberFormat(value, length, digits, dot, letter, split));
     }
 
     [Fact]
-    public void NumberFormat_with_no_room_at_all_still_ends()
+    public void NumberFormatWithNoRoomAtAllStillEnds()
     {
         using var _ = new CultureScope("");
         Assert.Equal("0M", StringUtils.NumberFormat(12345, 0, 0, false, false, false));
@@ -65,7 +65,7 @@ public class NumberTextTests
     [InlineData("1234567.5", "1" + Nb + "234" + Nb + "567.5")]
     [InlineData("-1500.25", "-1" + Nb + "500.25")]
     [InlineData("1000.5", "1" + Nb + "000.5")]
-    public void CurrencyFormat_cases(string input, string expected)
+    public void CurrencyFormatCases(string input, string expected)
     {
         using var _ = new CultureScope("fr-FR");
         Assert.Equal(expected, StringUtils.CurrencyFormat(input));
@@ -79,11 +79,11 @@ public class NumberTextTests
     [InlineData(0, "0:00")]
     [InlineData(-5, "0:-5")]
     [InlineData(-3600, "-1:0:00")]
-    public void DateFormatHoursMinutesSecundes_cases(int seconds, string expected) =>
+    public void DateFormatHoursMinutesSecundesCases(int seconds, string expected) =>
         Assert.Equal(expected, StringUtils.DateFormatHoursMinutesSecundes(seconds));
 
     [Fact]
-    public void Pretty_strings()
+    public void PrettyStrings()
     {
         Assert.Equal("1 234 567", 1234567.ToPrettyString());
         Assert.Equal("-9 876 543 210", (-9876543210L).ToPrettyString());

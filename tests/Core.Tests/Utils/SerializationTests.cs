@@ -18,7 +18,7 @@ public class SerializationTests
     }
 
     [Fact]
-    public void Serializes_to_utf8_without_bom_and_reads_back()
+    public void SerializesToUtf8WithoutBomAndReadsBack()
     {
         var s = new JsonDataSerializer();
         var bytes = s.Serialize(new Sample { A = 3, B = "ü" });
@@ -30,7 +30,7 @@ public class SerializationTests
     }
 
     [Fact]
-    public void Pretty_formatting_and_tokens()
+    public void PrettyFormattingAndTokens()
     {
         var s = new JsonDataSerializer(prettyFormatting: true);
         Assert.Contains("\n", s.SerializeString(new Sample()));
@@ -42,7 +42,7 @@ public class SerializationTests
     }
 
     [Fact]
-    public void Given_settings_are_used_as_they_are()
+    public void GivenSettingsAreUsedAsTheyAre()
     {
         var settings = new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.Objects, NullValueHandling = NullValueHandling.Ignore };
         var text = new JsonDataSerializer(settings).SerializeString(new Sample { A = 1 });
@@ -52,7 +52,7 @@ public class SerializationTests
     }
 
     [Fact]
-    public void Serialize_failures()
+    public void SerializeFailures()
     {
         var s = new JsonDataSerializer();
         Assert.Equal("Object to serialize is NULL", Assert.Throws<SerializationException>(() => s.Serialize(null!)).Message);
@@ -77,14 +77,14 @@ public class SerializationTests
     [InlineData("\"true\"", false)]
     [InlineData("\"yes\"", false)]
     [InlineData("null", false)]
-    public void BoolConverter_reads_leniently(string json, bool expected)
+    public void BoolConverterReadsLeniently(string json, bool expected)
     {
         var s = new JsonDataSerializer();
         Assert.Equal(expected, s.Deserialize<Sample>("{\"Flag\":" + json + "}")!.Flag);
     }
 
     [Fact]
-    public void Response_body_as_json_object()
+    public void ResponseBodyAsJsonObject()
     {
         var response = new HttpResponse(200, null) { Body = new ByteBody(Encoding.UTF8.GetBytes("{\"name\":\"Zoë\"}")) };
         Assert.Equal("Zoë", (string)response.AsyncContentAsJson()["name"]!);
@@ -99,15 +99,15 @@ public class SerializationTests
     [InlineData(typeof(object), "object")]
     [InlineData(typeof(float), "float")]
     [InlineData(typeof(DateTime), "DateTime")]
-    public void DisplayName_cases(Type type, string expected) => Assert.Equal(expected, type.DisplayName());
+    public void DisplayNameCases(Type type, string expected) => Assert.Equal(expected, type.DisplayName());
 
     [Fact]
-    public void DisplayName_of_by_reference_type() => Assert.Equal("ref int", typeof(int).MakeByRefType().DisplayName());
+    public void DisplayNameOfByReferenceType() => Assert.Equal("ref int", typeof(int).MakeByRefType().DisplayName());
 
     private sealed class Marker : Component { }
 
     [Fact]
-    public void Engine_names_use_hierarchy_paths()
+    public void EngineNamesUseHierarchyPaths()
     {
         using var host = new HeadlessHost();
         var root = new GameObject("Root");

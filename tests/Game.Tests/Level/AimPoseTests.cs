@@ -11,7 +11,7 @@ public class AimPoseTests
         MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * MathUtil.Rad2Deg;
 
     [Fact]
-    public void Level_player_points_the_gun_at_the_aim_point_while_firing()
+    public void LevelPlayerPointsTheGunAtTheAimPointWhileFiring()
     {
         using var f = new LevelFixture();
         f.Load();
@@ -32,7 +32,7 @@ public class AimPoseTests
     }
 
     [Fact]
-    public void Menu_characters_hold_their_guns_ahead_when_aiming()
+    public void MenuCharactersHoldTheirGunsAheadWhenAiming()
     {
         using var menu = new MetaScene(scene: LobbyScene.Name);
         menu.Host.RunFor(TimeSpan.FromSeconds(1));

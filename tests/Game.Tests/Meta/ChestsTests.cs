@@ -21,7 +21,7 @@ public class ChestsTests
     [InlineData(5, 0, 4)]
     [InlineData(5, 4, 0)]
     [InlineData(3, 0, 2)]
-    public void The_promised_chest_falls_where_the_lifetime_count_reaches_it(int giveSkinAt, int opened, int index)
+    public void ThePromisedChestFallsWhereTheLifetimeCountReachesIt(int giveSkinAt, int opened, int index)
     {
         using var scene = SceneWith(giveSkinAt, opened, 0);
         for (var run = 0; run < 20; run++)
@@ -34,7 +34,7 @@ public class ChestsTests
     }
 
     [Fact]
-    public void Beyond_this_screen_the_skin_chest_lies_anywhere_and_with_no_random_skin_left_nowhere()
+    public void BeyondThisScreenTheSkinChestLiesAnywhereAndWithNoRandomSkinLeftNowhere()
     {
         using var scene = SceneWith(12, 2, 0);
         var places = new HashSet<int>();
@@ -64,7 +64,7 @@ public class ChestsTests
         });
 
     [Fact]
-    public void Keys_open_the_first_unopened_chests_and_rewards_come_in_queue_order()
+    public void KeysOpenTheFirstUnopenedChestsAndRewardsComeInQueueOrder()
     {
         using var scene = SceneWith(5, 0, 3);
         scene.Tap(scene.Logic._openChestsUIButton!);
@@ -92,7 +92,7 @@ public class ChestsTests
     }
 
     [Fact]
-    public void The_fifth_chest_opened_gives_the_skin_whichever_place_is_tapped()
+    public void TheFifthChestOpenedGivesTheSkinWhicheverPlaceIsTapped()
     {
         using var scene = SceneWith(5, 0, 5);
         scene.Tap(scene.Logic._openChestsUIButton!);
@@ -109,7 +109,7 @@ public class ChestsTests
     [InlineData(2)]
     [InlineData(1)]
     [InlineData(0)]
-    public void Extra_keys_button_works_as_often_as_configured_and_grants_keys_through_the_scene_handler(int adShows)
+    public void ExtraKeysButtonWorksAsOftenAsConfiguredAndGrantsKeysThroughTheSceneHandler(int adShows)
     {
         using var scene = SceneWith(5, 0, 3, adShows);
         var logs = new List<string>();
@@ -128,7 +128,7 @@ public class ChestsTests
     }
 
     [Fact]
-    public void Key_bar_flies_gained_keys_in_and_hides_spent_ones_from_the_top()
+    public void KeyBarFliesGainedKeysInAndHidesSpentOnesFromTheTop()
     {
         using var scene = new MetaScene();
         var keys = scene.Logic._threeKeysTopUi!._keys;

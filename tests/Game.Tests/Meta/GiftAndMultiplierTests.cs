@@ -28,7 +28,7 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
-    public void Chain_counts_down_gets_ready_and_collecting_moves_to_the_next_box()
+    public void ChainCountsDownGetsReadyAndCollectingMovesToTheNextBox()
     {
         using var scene = FirstStart();
         var button = scene.Logic._periodicGiftUi!;
@@ -74,7 +74,7 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
-    public void First_start_on_the_menu_takes_the_first_box_and_counts_down_to_it()
+    public void FirstStartOnTheMenuTakesTheFirstBoxAndCountsDownToIt()
     {
         var folder = Path.Combine(Path.GetTempPath(), "gift-first-" + Guid.NewGuid().ToString("N"));
         try
@@ -97,7 +97,7 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
-    public void Window_opened_early_counts_down_and_turns_ready_by_itself()
+    public void WindowOpenedEarlyCountsDownAndTurnsReadyByItself()
     {
         using var scene = FirstStart();
         var button = scene.Logic._periodicGiftUi!;
@@ -116,7 +116,7 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
-    public void Hiding_the_button_or_the_window_ends_its_countdown()
+    public void HidingTheButtonOrTheWindowEndsItsCountdown()
     {
         using var scene = FirstStart();
         var button = scene.Logic._periodicGiftUi!;
@@ -138,7 +138,7 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
-    public void Skin_reward_sits_in_the_middle_alone_and_beside_the_coins_with_them()
+    public void SkinRewardSitsInTheMiddleAloneAndBesideTheCoinsWithThem()
     {
         using var scene = FirstStart(new PeriodicGiftConfig
         {
@@ -173,7 +173,7 @@ public class GiftAndMultiplierTests
     [InlineData(23 * 3600 + 59 * 60 + 59, "23:59:59")]
     [InlineData(3 * 86400 + 5 * 3600, "3d:5h")]
     [InlineData(125, "2:05")]
-    public void Time_left_reads_days_and_hours_or_a_clock(int seconds, string expected)
+    public void TimeLeftReadsDaysAndHoursOrAClock(int seconds, string expected)
     {
         using var scene = new MetaScene();
         scene.Configs.PeriodicGiftConfig = new PeriodicGiftConfig { GiftBoxs = [new PeriodicGiftBoxConfig { Id = "X", TimePeriodSeconds = seconds + 0.5f }] };
@@ -184,7 +184,7 @@ public class GiftAndMultiplierTests
     }
 
     [Fact]
-    public void Multiplier_window_reads_and_hands_out_the_amounts()
+    public void MultiplierWindowReadsAndHandsOutTheAmounts()
     {
         using var scene = new MetaScene();
         var ui = scene.Logic._rewardMultiplyerUi!;

@@ -13,7 +13,7 @@ public class MainMenuTests
     private static MainMenuLogic Logic => GameObject.FindObjectOfType<MainMenuLogic>()!;
 
     [Fact]
-    public void Refresh_against_an_unreachable_server_turns_red_and_lifts_the_blocker_after_2_3_seconds()
+    public void RefreshAgainstAnUnreachableServerTurnsRedAndLiftsTheBlockerAfter23Seconds()
     {
         using var menu = Menu($"http://127.0.0.1:{LocalHttpServer.FreePort()}");
         var logic = Logic;
@@ -33,7 +33,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Refresh_against_a_server_that_never_answers_times_out_on_the_clock_turns_red_and_play_works()
+    public void RefreshAgainstAServerThatNeverAnswersTimesOutOnTheClockTurnsRedAndPlayWorks()
     {
         // Takes every request (the start-up's statistics events too) and never answers.
         using var silent = new LocalHttpServer { Respond = _ => new Answer { Hang = true } };
@@ -61,7 +61,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Refresh_against_a_real_server_turns_green_and_the_next_start_parses_the_saved_copy()
+    public void RefreshAgainstARealServerTurnsGreenAndTheNextStartParsesTheSavedCopy()
     {
         // The real start-up also reports events to the same address; only the config download counts here.
         using var server = new LocalHttpServer { Respond = _ => (200, Collection) };
@@ -89,7 +89,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Play_loads_the_level_by_name()
+    public void PlayLoadsTheLevelByName()
     {
         using var menu = Menu("http://127.0.0.1:9");
         var loaded = 0;
@@ -99,7 +99,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_menu_shows_coins_and_keys_and_opens_the_shop_settings_and_the_chests_once_three_keys_are_held()
+    public void TheMenuShowsCoinsAndKeysAndOpensTheShopSettingsAndTheChestsOnceThreeKeysAreHeld()
     {
         using var menu = Menu("http://127.0.0.1:9");
         var logic = Logic;

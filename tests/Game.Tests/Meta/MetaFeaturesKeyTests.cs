@@ -11,7 +11,7 @@ public class MetaFeaturesKeyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void M_on_the_menu_opens_the_meta_features_scene_only_in_development_builds(bool development)
+    public void MOnTheMenuOpensTheMetaFeaturesSceneOnlyInDevelopmentBuilds(bool development)
     {
         using var menu = Menu(development);
         var button = GameObject.FindObjectOfType<MainMenuLogic>()!._metaFeaturesButton;
@@ -29,7 +29,7 @@ public class MetaFeaturesKeyTests
     }
 
     [Fact]
-    public void The_dev_button_still_opens_the_scene()
+    public void TheDevButtonStillOpensTheScene()
     {
         using var menu = Menu(development: true);
         menu.Tap(GameObject.FindObjectOfType<MainMenuLogic>()!._metaFeaturesButton!);
@@ -38,7 +38,7 @@ public class MetaFeaturesKeyTests
     }
 
     [Fact]
-    public void The_key_waits_like_the_button_while_the_refresh_blocker_is_up()
+    public void TheKeyWaitsLikeTheButtonWhileTheRefreshBlockerIsUp()
     {
         // Port 9 (discard) refuses at once, so the refresh fails and its blocker lifts after 2.3 s.
         using var menu = Menu(development: true);

@@ -5,7 +5,7 @@ namespace Game.Tests.Meta;
 public class MetaFeaturesSceneTests
 {
     [Fact]
-    public void Chests_button_needs_three_keys_and_key_buttons_keep_the_count_sane()
+    public void ChestsButtonNeedsThreeKeysAndKeyButtonsKeepTheCountSane()
     {
         using var scene = new MetaScene();
         var logic = scene.Logic;
@@ -26,7 +26,7 @@ public class MetaFeaturesSceneTests
     }
 
     [Fact]
-    public void Remove_coin_goes_below_zero_and_the_counter_counts_there()
+    public void RemoveCoinGoesBelowZeroAndTheCounterCountsThere()
     {
         using var scene = new MetaScene();
         scene.Tap(scene.Logic._removeCoinButton!);
@@ -36,7 +36,7 @@ public class MetaFeaturesSceneTests
     }
 
     [Fact]
-    public void Every_screen_opens_from_its_button()
+    public void EveryScreenOpensFromItsButton()
     {
         using var scene = new MetaScene();
         var logic = scene.Logic;
@@ -62,7 +62,7 @@ public class MetaFeaturesSceneTests
     }
 
     [Fact]
-    public void Back_and_replay_load_their_scenes_by_name()
+    public void BackAndReplayLoadTheirScenesByName()
     {
         using var scene = new MetaScene();
         var loaded = new List<string>();

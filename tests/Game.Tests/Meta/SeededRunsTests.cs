@@ -51,7 +51,7 @@ public class SeededRunsTests
     }
 
     [Fact]
-    public void Two_runs_with_one_seed_buy_the_same_skins_and_find_the_same_chests()
+    public void TwoRunsWithOneSeedBuyTheSameSkinsAndFindTheSameChests()
     {
         var first = Run(7);
 

@@ -13,7 +13,7 @@ public class SettingsSafeAreaFpsTests
     }
 
     [Fact]
-    public void Sound_toggle_shows_and_saves_off_then_on()
+    public void SoundToggleShowsAndSavesOffThenOn()
     {
         using var scene = new MetaScene();
         scene.Tap(scene.Logic._settingsUIButton!);
@@ -33,7 +33,7 @@ public class SettingsSafeAreaFpsTests
     }
 
     [Fact]
-    public void Eula_flag_survives_a_restart_and_the_address_is_handed_over_whole()
+    public void EulaFlagSurvivesARestartAndTheAddressIsHandedOverWhole()
     {
         var folder = Path.Combine(Path.GetTempPath(), "meta-eula-" + Guid.NewGuid().ToString("N"));
         try
@@ -62,7 +62,7 @@ public class SettingsSafeAreaFpsTests
     }
 
     [Fact]
-    public void Safe_area_anchors_follow_the_display_and_a_resize_raises_one_resolution_change()
+    public void SafeAreaAnchorsFollowTheDisplayAndAResizeRaisesOneResolutionChange()
     {
         using var host = new HeadlessHost();
         var screen = host.Engine.GetService<Screen>();
@@ -92,7 +92,7 @@ public class SettingsSafeAreaFpsTests
     }
 
     [Fact]
-    public void Turning_a_phone_raises_one_orientation_change_and_re_anchors_every_root()
+    public void TurningAPhoneRaisesOneOrientationChangeAndReAnchorsEveryRoot()
     {
         using var host = new HeadlessHost();
         host.Engine.GetService<ApplicationFacts>().Platform = RuntimePlatform.Android;
@@ -117,7 +117,7 @@ public class SettingsSafeAreaFpsTests
     }
 
     [Fact]
-    public void Wanted_reference_resolution_and_camera_reach_every_helper_old_and_new()
+    public void WantedReferenceResolutionAndCameraReachEveryHelperOldAndNew()
     {
         using var host = new HeadlessHost();
         var first = BuildRoot("First").Transform.Parent!.GameObject.GetComponent<Canvas>()!;
@@ -154,7 +154,7 @@ public class SettingsSafeAreaFpsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Three_quick_presses_switch_the_fps_counter(bool development)
+    public void ThreeQuickPressesSwitchTheFpsCounter(bool development)
     {
         using var host = new HeadlessHost();
         host.Engine.GetService<ApplicationFacts>().IsDevelopmentBuild = development;

@@ -10,7 +10,7 @@ public class SkinAppearanceTests
     private static SkinAppearance MenuPlayer() => GameObject.FindObjectOfType<SkinAppearance>()!;
 
     [Fact]
-    public void Menu_player_wears_the_stored_skin_and_follows_every_change()
+    public void MenuPlayerWearsTheStoredSkinAndFollowsEveryChange()
     {
         using var menu = new MetaScene(scene: LobbyScene.Name, beforeLoad: _ => Prefs.SetString("SkinsModel",
             "{\"OwnedSkinIds\":[\"default\",\"forest\"],\"ActiveSkinId\":\"forest\",\"RandomOpenCount\":0}"));
@@ -36,7 +36,7 @@ public class SkinAppearanceTests
     }
 
     [Fact]
-    public void Level_player_wears_the_stored_skin()
+    public void LevelPlayerWearsTheStoredSkin()
     {
         using var level = new MetaScene(scene: GameLevelScene.Name, beforeLoad: _ => Prefs.SetString("SkinsModel",
             "{\"OwnedSkinIds\":[\"default\",\"teal\"],\"ActiveSkinId\":\"teal\",\"RandomOpenCount\":0}"));
@@ -58,7 +58,7 @@ public class SkinAppearanceTests
     /// which would vanish on a suit of their own colour (distances in CIELAB units).
     /// </summary>
     [Fact]
-    public void Every_skin_of_the_shop_has_a_colour_of_its_own_unlike_the_band_and_the_enemies_jackets()
+    public void EverySkinOfTheShopHasAColourOfItsOwnUnlikeTheBandAndTheEnemiesJackets()
     {
         const double FromEachOther = 25, FromBand = 30;
         using var scene = new MetaScene();

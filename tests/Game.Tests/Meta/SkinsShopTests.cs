@@ -30,7 +30,7 @@ public class SkinsShopTests
     }
 
     [Fact]
-    public void Looks_follow_ownership_and_the_purchase_runs_ten_highlight_steps_before_the_pick()
+    public void LooksFollowOwnershipAndThePurchaseRunsTenHighlightStepsBeforeThePick()
     {
         var (scene, shop) = OpenShop(SixSkins(100, 200, 400), 150);
         using var _ = scene;
@@ -78,7 +78,7 @@ public class SkinsShopTests
     [InlineData(150, 1, "200", false)]
     [InlineData(200, 1, "200", true)]
     [InlineData(5000, 3, "max", false)]
-    public void Buy_button_needs_the_price_and_a_price_left(int coins, int randomOpenCount, string label, bool usable)
+    public void BuyButtonNeedsThePriceAndAPriceLeft(int coins, int randomOpenCount, string label, bool usable)
     {
         var (scene, shop) = OpenShop(SixSkins(100, 200, 400), coins, randomOpenCount);
         using var _ = scene;
@@ -87,7 +87,7 @@ public class SkinsShopTests
     }
 
     [Fact]
-    public void Buy_button_is_off_once_every_random_skin_is_owned_even_with_a_price_left()
+    public void BuyButtonIsOffOnceEveryRandomSkinIsOwnedEvenWithAPriceLeft()
     {
         var (scene, shop) = OpenShop(SixSkins(100, 200, 400, 800, 1600), 10_000);
         using var _ = scene;
@@ -98,7 +98,7 @@ public class SkinsShopTests
     }
 
     [Fact]
-    public void A_skin_of_weight_zero_is_never_picked_while_others_weigh_more()
+    public void ASkinOfWeightZeroIsNeverPickedWhileOthersWeighMore()
     {
         using var scene = new MetaScene();
         scene.Configs.SkinCollection = new SkinCollectionConfig
@@ -125,7 +125,7 @@ public class SkinsShopTests
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 30)]
-    public void Opening_or_buying_a_skin_owns_it_once_and_an_owned_one_only_warns(bool buy, int spent)
+    public void OpeningOrBuyingASkinOwnsItOnceAndAnOwnedOneOnlyWarns(bool buy, int spent)
     {
         using var scene = new MetaScene();
         scene.Configs.SkinCollection = new SkinCollectionConfig

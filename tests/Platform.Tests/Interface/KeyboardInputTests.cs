@@ -26,7 +26,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void A_press_is_seen_by_updates_in_exactly_the_frame_that_applies_it()
+    public void APressIsSeenByUpdatesInExactlyTheFrameThatAppliesIt()
     {
         var (host, watcher) = Watching(Key.M);
         using var _ = host;
@@ -45,7 +45,7 @@ public class KeyboardInputTests
     [InlineData(new[] { true, false }, 1, false)]          // press and release in one frame: still a press
     [InlineData(new[] { false }, 0, false)]                // release of a key that is up: ignored
     [InlineData(new[] { true, false, true }, 1, true)]     // down, up, down in one frame: one press, left down
-    public void Changes_queued_for_one_frame(bool[] downs, int pressedFrames, bool downAfter)
+    public void ChangesQueuedForOneFrame(bool[] downs, int pressedFrames, bool downAfter)
     {
         var (host, watcher) = Watching(Key.Space);
         using var _ = host;
@@ -61,7 +61,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void Host_press_key_is_down_one_frame_up_the_next_and_leaves_other_keys_alone()
+    public void HostPressKeyIsDownOneFrameUpTheNextAndLeavesOtherKeysAlone()
     {
         var (host, watcher) = Watching(Key.F1);
         using var _ = host;
@@ -73,7 +73,7 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void Keyboards_are_per_engine_and_unknown_keys_are_refused()
+    public void KeyboardsArePerEngineAndUnknownKeysAreRefused()
     {
         using var first = new HeadlessHost();
         using var second = new HeadlessHost();
