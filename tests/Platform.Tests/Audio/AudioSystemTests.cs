@@ -1,8 +1,12 @@
 using System.Numerics;
 using Engine;
-using Platform.Tests.Foundation;
+using Platform.Tests.Support;
 
 namespace Platform.Tests.Audio;
+
+// Folders of this project are namespaces too, and would hide these types.
+using Camera = Engine.Camera;
+using Math = System.Math;
 
 public class AudioSystemTests
 {

@@ -2,6 +2,9 @@ using Engine;
 
 namespace Platform.Tests.Audio;
 
+// Folders of this project are namespaces too, and would hide these types.
+using Math = System.Math;
+
 public class SynthTests
 {
     [Theory]
