@@ -1,4 +1,4 @@
-using Core.Tests.Network;
+using Core.Tests.Support;
 using Engine;
 using Halvorn.GameCore.AnalyticsSystem;
 using Halvorn.GameCore.BriskTasks;

@@ -1,4 +1,5 @@
 using System.Text;
+using Core.Tests.Support;
 using Engine;
 using Halvorn.GameCore.Logging;
 using Halvorn.GameCore.Tests.Utils;

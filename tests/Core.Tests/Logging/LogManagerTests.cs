@@ -1,4 +1,5 @@
 using System.Text;
+using Core.Tests.Support;
 using Halvorn.GameCore.Logging;
 using Halvorn.GameCore.Serialization;
 using Halvorn.GameCore.Tests.Utils;

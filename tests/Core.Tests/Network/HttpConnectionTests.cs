@@ -1,3 +1,4 @@
+using Core.Tests.Support;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
 using Halvorn.GameCore.Network;

@@ -1,3 +1,4 @@
+using Core.Tests.Support;
 using Halvorn.GameCore.Tests.Utils;
 using Halvorn.GameCore.Utils;
 

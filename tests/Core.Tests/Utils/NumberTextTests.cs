@@ -1,3 +1,4 @@
+using Core.Tests.Support;
 using Halvorn.GameCore.Utils;
 
 namespace Halvorn.GameCore.Tests.Utils;

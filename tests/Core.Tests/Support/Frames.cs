@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
 
-namespace Core.Tests.Network;
+namespace Core.Tests.Support;
 
 /// <summary>Driving engine frames while real sockets work.</summary>
 public static class Frames

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Halvorn.GameCore.Tests;
+namespace Core.Tests.Support;
 
 /// <summary>Pins the thread's culture for one test and restores it afterwards.</summary>
 internal sealed class CultureScope : IDisposable

@@ -1,11 +1,11 @@
-using Core.Tests.Network;
+using Core.Tests.Support;
 using Engine;
 using Halvorn.GameCore.AnalyticsSystem;
 using Halvorn.GameCore.BriskTasks;
 using Halvorn.GameCore.Kelvo;
 using Halvorn.GameCore.Network;
 
-namespace Core.Tests.Kelvo;
+namespace Core.Tests.RemoteLogs;
 
 public sealed class KelvoManagerTests : IDisposable
 {
