@@ -1,5 +1,5 @@
 using Engine;
-using Game.Tests.Level;
+using Game.Tests.Support;
 
 namespace Game.Tests.Audio;
 

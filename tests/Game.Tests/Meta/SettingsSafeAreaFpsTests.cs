@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
+using Game.Tests.Support;
 
 namespace Game.Tests.Meta;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.Meta;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Scenes;
 
 /// <summary>Characters hold their guns toward what they aim at, in the level and in the menu.</summary>
 public class AimPoseTests

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Flow;
 
 /// <summary>A slow device (4 frames a second) plays a level part as a fast one does: same moves, same moments.</summary>
 public class FrameRateTests

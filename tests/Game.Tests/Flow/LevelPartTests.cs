@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Flow;
 
 /// <summary>The part's aim input, on a one-part level stopped in its fight.</summary>
 public class LevelPartTests : IDisposable

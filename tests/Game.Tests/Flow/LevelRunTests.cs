@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Flow;
 
 /// <summary>The run of shipped layouts: each loads and is won by autoplay, and they differ and grow harder.</summary>
 public class LevelRunTests

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Combat;
 
 /// <summary>The health the fight shows: the player's bar, flash and warning, and the bars over enemies hit.</summary>
 public class HealthTests

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Meta;
+namespace Game.Tests.Flow;
 
 public class MetaFeaturesKeyTests
 {

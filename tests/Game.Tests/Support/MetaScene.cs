@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Tests.Meta;
+namespace Game.Tests.Support;
 
 /// <summary>A headless engine running the real meta features scene (or the menu) on the fake clock.</summary>
 internal sealed class MetaScene : IDisposable

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Flow;
 
 public class SoakTests
 {

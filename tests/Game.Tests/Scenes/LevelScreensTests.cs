@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Scenes;
 
 /// <summary>The win and fail screens as a player meets them: taps through the pointer, what stays in view, the tip.</summary>
 public class LevelScreensTests

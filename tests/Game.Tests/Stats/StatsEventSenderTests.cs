@@ -5,7 +5,7 @@ using Halvorn.GameCore.Kelvo;
 using Halvorn.GameCore.Network;
 using Newtonsoft.Json.Linq;
 
-namespace Game.Tests.Services;
+namespace Game.Tests.Stats;
 
 public class StatsEventSenderTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using Game.Tests.Support;
 using Newtonsoft.Json.Linq;
 
-namespace Game.Tests.Services;
+namespace Game.Tests.Stats;
 
 public class LocalBackendTests
 {

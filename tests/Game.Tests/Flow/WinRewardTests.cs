@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Flow;
 
 /// <summary>The real game's scenes on the fake clock, a level won by autoplay, then left through real taps.</summary>
 internal sealed class WonLevel : IDisposable

@@ -3,7 +3,7 @@ using Engine;
 using Game.Tests.Support;
 using Newtonsoft.Json.Linq;
 
-namespace Game.Tests.Services;
+namespace Game.Tests.Stats;
 
 /// <summary>
 /// The built game, run headless against the real local backend, exits or is killed while its

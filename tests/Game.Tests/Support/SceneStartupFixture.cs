@@ -1,7 +1,7 @@
 using Engine;
 using Game.Tests.Support;
 
-namespace Game.Tests.Services;
+namespace Game.Tests.Support;
 
 /// <summary>The smallest scene logic: it only runs the start-up and shows what it found.</summary>
 public sealed class FixtureSceneLogic : BaseSceneLogic

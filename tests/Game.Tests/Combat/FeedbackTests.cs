@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Support;
 
-namespace Game.Tests.Level;
+namespace Game.Tests.Combat;
 
 public class FeedbackTests
 {

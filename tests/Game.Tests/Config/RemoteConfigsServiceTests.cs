@@ -5,7 +5,7 @@ using Halvorn.GameCore.BriskTasks;
 using Newtonsoft.Json;
 using static Game.Tests.Support.ConfigCollections;
 
-namespace Game.Tests.Services;
+namespace Game.Tests.Config;
 
 public class RemoteConfigsServiceTests
 {

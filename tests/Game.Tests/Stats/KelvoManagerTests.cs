@@ -1,7 +1,7 @@
 using Engine;
 using Game.Tests.Support;
 
-namespace Game.Tests.Services;
+namespace Game.Tests.Stats;
 
 public class KelvoManagerTests
 {
