@@ -31,8 +31,13 @@ internal static class UiKit
 
     public static Sprite Icon(string name) => new("meta/icons/" + name);
 
-    /// <summary>A root canvas on the 1080 x 1920 reference.</summary>
-    public static Canvas RootCanvas(string name, int sortingOrder = 0) => UiFactory.CreateCanvas(name, sortingOrder);
+    /// <summary>A root canvas on the 1080 x 1920 reference, kept whole in a landscape window (<see cref="PortraitLayoutFit"/>).</summary>
+    public static Canvas RootCanvas(string name, int sortingOrder = 0)
+    {
+        var canvas = UiFactory.CreateCanvas(name, sortingOrder);
+        canvas.GameObject.AddComponent<PortraitLayoutFit>();
+        return canvas;
+    }
 
     /// <summary>A rectangle filling <paramref name="parent"/>.</summary>
     public static RectTransform Stretched(string name, Component parent) => UiFactory.CreateStretched(name, parent);
