@@ -1,5 +1,5 @@
 using Engine;
-using Game.Tests.Meta;
+using Game.Tests.Support;
 
 namespace Game.Tests.Scenes;
 
