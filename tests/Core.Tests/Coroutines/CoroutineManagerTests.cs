@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Halvorn.GameCore.CoroutineSystem;
 
-namespace Halvorn.GameCore.Tests.Coroutines;
+namespace Core.Tests.Coroutines;
 
 public sealed class CoroutineManagerTests : IDisposable
 {

@@ -2,9 +2,8 @@ using System.Text;
 using Core.Tests.Support;
 using Engine;
 using Halvorn.GameCore.Logging;
-using Halvorn.GameCore.Tests.Utils;
 
-namespace Halvorn.GameCore.Tests.Logging;
+namespace Core.Tests.Logging;
 
 public sealed class FileLogHandlerTests : IDisposable
 {

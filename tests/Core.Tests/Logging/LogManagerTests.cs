@@ -2,9 +2,8 @@ using System.Text;
 using Core.Tests.Support;
 using Halvorn.GameCore.Logging;
 using Halvorn.GameCore.Serialization;
-using Halvorn.GameCore.Tests.Utils;
 
-namespace Halvorn.GameCore.Tests.Logging;
+namespace Core.Tests.Logging;
 
 /// <summary>Tests touching the one manager run one at a time.</summary>
 [CollectionDefinition("LogManager", DisableParallelization = true)]

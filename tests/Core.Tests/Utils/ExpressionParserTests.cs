@@ -1,8 +1,7 @@
 using Core.Tests.Support;
-using Halvorn.GameCore.Tests.Utils;
 using Halvorn.GameCore.Utils;
 
-namespace Halvorn.GameCore.Tests.Utils;
+namespace Core.Tests.Utils;
 
 public class ExpressionParserTests
 {

@@ -1,6 +1,6 @@
 using Halvorn.GameCore.Utils;
 
-namespace Halvorn.GameCore.Tests.Utils;
+namespace Core.Tests.Utils;
 
 public class DateTimeExtensionsTests
 {
@@ -192,10 +192,10 @@ public class SmallHelperTests
     public void LineWalkerVisitsCellsWithBothEnds()
     {
         var cells = new List<(int, int)>();
-        GameCore.Utils.Utils.SetLineBetweenTwoPoints(0, 0, 3, 1, (x, y) => cells.Add((x, y)));
+        Halvorn.GameCore.Utils.Utils.SetLineBetweenTwoPoints(0, 0, 3, 1, (x, y) => cells.Add((x, y)));
         Assert.Equal(new[] { (0, 0), (1, 0), (2, 1), (3, 1) }, cells);
         cells.Clear();
-        GameCore.Utils.Utils.SetLineBetweenTwoPoints(2, 2, 2, -1, (x, y) => cells.Add((x, y)));
+        Halvorn.GameCore.Utils.Utils.SetLineBetweenTwoPoints(2, 2, 2, -1, (x, y) => cells.Add((x, y)));
         Assert.Equal(new[] { (2, 2), (2, 1), (2, 0), (2, -1) }, cells);
     }
 

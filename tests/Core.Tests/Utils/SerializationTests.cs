@@ -6,7 +6,7 @@ using Halvorn.GameCore.Utils;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Halvorn.GameCore.Tests.Utils;
+namespace Core.Tests.Utils;
 
 public class SerializationTests
 {

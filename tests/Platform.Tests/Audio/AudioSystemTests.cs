@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Platform.Tests.Support;
 
 namespace Platform.Tests.Audio;
 
