@@ -4,7 +4,7 @@ namespace Halvorn.GameCore.BriskTasks;
 /// How code outside the library makes a task and completes it later. Every completion of an
 /// already completed task raises "Expect Task state: ..." here and leaves the task as it was.
 /// </summary>
-public class BriskTaskCompletionSource
+public sealed class BriskTaskCompletionSource
 {
     // The task is a plain BriskTask, whose completions are the core algorithms: they are called
     // directly, without the virtual step.
@@ -31,7 +31,7 @@ public class BriskTaskCompletionSource
 }
 
 /// <summary>The completion source of a valued task.</summary>
-public class BriskTaskCompletionSource<T>
+public sealed class BriskTaskCompletionSource<T>
 {
     private readonly BriskTask<T> _controlledTask = new();
 
