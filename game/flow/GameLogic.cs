@@ -62,13 +62,14 @@ public class GameLogic : BaseSceneLogic
     private int _coinsCollected;
     private int _neutralsCollected;
     private string _levelId = LevelCatalog.Ids[0];
+    private int _levelNumber = 1;
     private int _paidReward;
     private bool _rewardClaimed;
 
     internal int EnemyKills => _enemyKills;
 
-    /// <summary>The number of the level being played, as the HUD shows it.</summary>
-    internal int LevelNumber => LevelCatalog.Number(LevelId);
+    /// <summary>The number of the level being played, as the HUD shows it (fixed at the start, as the layout is).</summary>
+    internal int LevelNumber => _levelNumber;
 
     /// <summary>The layout id of the level being played (fixed at the start: a win moves the current level on).</summary>
     internal string LevelId => _levelId;
@@ -86,6 +87,7 @@ public class GameLogic : BaseSceneLogic
     {
         _cancellationToken = new CancellationTokenSource();
         _levelId = _playerModelService.LevelsModel?.PlayingId(Engine) ?? LevelCatalog.Ids[0];
+        _levelNumber = _playerModelService.LevelsModel?.PlayingNumber(Engine) ?? 1;
         LevelsModel.ClearReplay(Engine);
         _replayButton?.OnClick.AddListener(Replay);
         _backButton?.OnClick.AddListener(Back);
@@ -169,7 +171,7 @@ public class GameLogic : BaseSceneLogic
         _paidReward = LevelReward;
         if (_playerModelService.ChestsModel is { KeysCount: < MaxKeys } chests) chests.AddKey(1);
         _playerModelService.CoinsModel!.AddCoins(_paidReward);
-        _playerModelService.LevelsModel!.MoveOnFrom(_levelId);
+        _playerModelService.LevelsModel!.MoveOnFrom(_levelId, _levelNumber);
     }
 
     /// <summary>NEXT on the win screen: the reward window offers the level's reward; claiming it moves on.</summary>
@@ -207,7 +209,7 @@ public class GameLogic : BaseSceneLogic
     // After a win the next level is current already; moving on again from the same level is a no-op.
     private void NextLevel()
     {
-        _playerModelService.LevelsModel!.MoveOnFrom(_levelId);
+        _playerModelService.LevelsModel!.MoveOnFrom(_levelId, _levelNumber);
         _cancellationToken!.Cancel();
         LoadScene(ScenesEnum.GameLevel);
     }
@@ -221,7 +223,7 @@ public class GameLogic : BaseSceneLogic
     /// <summary>Plays the level being played again, also after its win (see the class remarks).</summary>
     private void Replay()
     {
-        LevelsModel.RequestReplay(Engine, _levelId);
+        LevelsModel.RequestReplay(Engine, _levelId, _levelNumber);
         _cancellationToken!.Cancel();
         LoadScene(ScenesEnum.GameLevel);
     }

@@ -21,7 +21,4 @@ public static class LevelCatalog
 
     /// <summary>The resource name of a layout id.</summary>
     public static string Resource(string? id) => "levels/" + Ids[IndexOf(id)];
-
-    /// <summary>The number the HUD shows for a layout id, counting from 1.</summary>
-    public static int Number(string? id) => IndexOf(id) + 1;
 }

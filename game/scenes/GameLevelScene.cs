@@ -34,8 +34,8 @@ public static class GameLevelScene
 
     public static void Build(EngineContext engine)
     {
-        var id = LevelsModel.Stored().PlayingId(engine);
-        Build(engine, LevelCatalog.Resource(id), LevelCatalog.Number(id));
+        var levels = LevelsModel.Stored();
+        Build(engine, LevelCatalog.Resource(levels.PlayingId(engine)), levels.PlayingNumber(engine));
     }
 
     public static Built Build(EngineContext engine, string layoutResource, int number = 1) =>

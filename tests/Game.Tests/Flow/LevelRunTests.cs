@@ -68,7 +68,7 @@ public class LevelRunTests
     }
 
     [Fact]
-    public void NextAdvancesAndWrapsReplayKeepsAndTheHudNamesTheLevel()
+    public void NextAdvancesAndWrapsTheLayoutsWhileTheHudCountsOnAndReplayKeepsBoth()
     {
         using var host = new HeadlessHost();
         GameScenes.RegisterAll(host.Engine);
@@ -88,15 +88,37 @@ public class LevelRunTests
             host.Frame();
             seen.Add(Title());
         }
-        Assert.Equal(Enumerable.Range(2, LevelCatalog.Ids.Count - 1).Select(n => $"LEVEL {n}").Append("LEVEL 1"), seen);
+        // Past the last layout the first comes back, and the number goes on.
+        var wrapped = LevelCatalog.Ids.Count + 1;
+        Assert.Equal(Enumerable.Range(2, LevelCatalog.Ids.Count).Select(n => $"LEVEL {n}"), seen);
+        Assert.Equal(LevelCatalog.Ids[0], Logic().LevelId);
         Assert.Equal($"{{\"CurLevelId\":\"{LevelCatalog.Ids[0]}\"}}", Prefs.GetString("LevelsModel"));
+        Assert.Equal(wrapped, Prefs.GetInt(LevelsModel.LevelNumberKey));
 
         Logic().InvokeNextLevel();
         host.Frame();
         var replay = GameObject.FindObjectsOfType<Button>().First(b => b.GameObject.Name == "Replay");
         host.Tap(replay.GetComponent<RectTransform>()!.ScreenRect.Center);
         host.Frame();
-        Assert.Equal("LEVEL 2", Title());
+        Assert.Equal($"LEVEL {wrapped + 1}", Title());
         Assert.Equal(LevelCatalog.Ids[1], Logic().LevelId);
+
+        // A save from before numbers were kept: the layout's place names the level.
+        Prefs.DeleteKey(LevelsModel.LevelNumberKey);
+        Prefs.SetString("LevelsModel", $"{{\"CurLevelId\":\"{LevelCatalog.Ids[2]}\"}}");
+        host.LoadScene(GameLevelScene.Name);
+        host.Frame();
+        Assert.Equal("LEVEL 3", Title());
     }
+
+    [Theory]
+    [InlineData(null, 0, 1)]
+    [InlineData("Crossfire", 0, 2)]
+    [InlineData("GameLevel", 7, 7)]
+    [InlineData("Crossfire", 14, 14)]
+    [InlineData("GameLevel", 5, 1)] // a number of another layout
+    [InlineData("Crossfire", -4, 2)]
+    [InlineData("NoSuchLayout", 7, 7)] // an unknown id plays the first layout
+    public void ALevelsNumberIsKeptOnlyWhenItBelongsToItsLayout(string? id, int stored, int expected) =>
+        Assert.Equal(expected, LevelsModel.NumberOf(id, stored));
 }
