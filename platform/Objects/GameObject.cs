@@ -43,9 +43,16 @@ public sealed class GameObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            Interlocked.Increment(ref s_layerChanges);
         }
     }
+
+    private static int s_layerChanges;
+
+    /// <summary>Counts layer changes of every object, so the physics world can tell when to refile its colliders.</summary>
+    internal static int LayerChanges => Volatile.Read(ref s_layerChanges);
 
     public Transform Transform { get; }
 

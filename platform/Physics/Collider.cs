@@ -25,6 +25,9 @@ public abstract class Collider : Component
 
     internal int Serial;
 
+    /// <summary>The layer the physics world filed this collider under (-1 while not live).</summary>
+    internal int FiledLayer = -1;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 

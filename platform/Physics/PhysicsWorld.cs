@@ -8,8 +8,10 @@ namespace Engine;
 /// contact phase, the trigger and collision notifications. Reach it through <see cref="Physics"/>
 /// or <c>EngineContext.GetService&lt;PhysicsWorld&gt;()</c>.
 ///
-/// Queries test every live collider against its world bounds first, then analytically; hits
-/// come nearest first, equal distances in the order the colliders were enabled.
+/// Queries test the live colliders of the layers they ask for against their world bounds first,
+/// then analytically; hits come nearest first, equal distances in the order the colliders were
+/// enabled. The colliders are also filed by layer, so a cast for one layer (a bullet's mirror
+/// check) does not walk every collider of the scene.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
@@ -22,6 +24,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<(Collider2D A, Collider2D B, bool Trigger)> _exits2D = new();
     private readonly List<RaycastHit> _hitBuffer = new();
     private int _nextSerial;
+    private readonly List<Collider>?[] _byLayer = new List<Collider>?[32];
+    private int _filedLayerChanges;
+    private readonly List<Collider> _candidates = new();
     private long _contactFrame;
 
     public PhysicsWorld(EngineContext engine) => _engine = engine;
@@ -38,9 +43,39 @@ public sealed class PhysicsWorld : IEngineSystem
         if (_colliders.Contains(c)) return;
         c.Serial = ++_nextSerial;
         _colliders.Add(c);
+        File(c);
     }
 
-    internal void Remove(Collider c) => _colliders.Remove(c);
+    internal void Remove(Collider c)
+    {
+        if (!_colliders.Remove(c)) return;
+        _byLayer[c.FiledLayer]!.Remove(c);
+        c.FiledLayer = -1;
+    }
+
+    private void File(Collider c)
+    {
+        var layer = c.GameObject.Layer;
+        (_byLayer[layer] ??= new List<Collider>()).Add(c);
+        c.FiledLayer = layer;
+    }
+
+    /// <summary>
+    /// Moves any collider whose object changed layer since it was filed; a query starts with it.
+    /// Objects count their layer changes, so when none changed this is one comparison.
+    /// </summary>
+    private void SyncLayers()
+    {
+        var changes = GameObject.LayerChanges;
+        if (_filedLayerChanges == changes) return;
+        _filedLayerChanges = changes;
+        foreach (var c in _colliders)
+        {
+            if (c.GameObject.Layer == c.FiledLayer) continue;
+            _byLayer[c.FiledLayer]!.Remove(c);
+            File(c);
+        }
+    }
 
     internal void Add(Collider2D c)
     {
@@ -51,10 +86,29 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void Remove(Collider2D c) => _colliders2D.Remove(c);
 
-    private static bool Accepts(Collider c, int layerMask, QueryTriggerInteraction triggers) =>
-        (layerMask & (1 << c.GameObject.Layer)) != 0 &&
-        !(triggers == QueryTriggerInteraction.Ignore && c.IsTrigger) &&
-        c.IsActiveAndEnabled;
+    /// <summary>
+    /// The live colliders of the layers in <paramref name="layerMask"/> that the trigger rule lets
+    /// through and whose world bounds meet the box from <paramref name="min"/> to <paramref name="max"/>,
+    /// in no particular order. The list is reused by the next query.
+    /// </summary>
+    private List<Collider> Candidates(int layerMask, QueryTriggerInteraction triggers, Vector3 min, Vector3 max)
+    {
+        SyncLayers();
+        var found = _candidates;
+        found.Clear();
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if ((layerMask & (1 << layer)) == 0 || _byLayer[layer] is not { } colliders) continue;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if ((triggers == QueryTriggerInteraction.Ignore && c.IsTrigger) || !c.IsActiveAndEnabled) continue;
+                ref readonly var s = ref c.Shape;
+                if (BoxesOverlap(s.Min, s.Max, min, max)) found.Add(c);
+            }
+        }
+        return found;
+    }
 
     // ----- casts -----
 
@@ -67,15 +121,16 @@ public sealed class PhysicsWorld : IEngineSystem
         var best = float.PositiveInfinity;
         if (!CheckCast(radius, maxDistance)) return false;
         GetSweepBounds(ray, radius, maxDistance, out var min, out var max);
-        for (var i = 0; i < _colliders.Count; i++)
+        var bestSerial = int.MaxValue;
+        var candidates = Candidates(layerMask, triggers, min, max);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = _colliders[i];
-            if (!Accepts(c, layerMask, triggers)) continue;
-            ref readonly var s = ref c.Shape;
-            if (!BoxesOverlap(s.Min, s.Max, min, max)) continue;
-            if (Geometry.SphereCast(s, ray.Origin, ray.Direction, radius, maxDistance, out var d, out var p, out var n) && d < best)
+            var c = candidates[i];
+            if (Geometry.SphereCast(c.Shape, ray.Origin, ray.Direction, radius, maxDistance, out var d, out var p, out var n) &&
+                (d < best || (d == best && c.Serial < bestSerial)))
             {
                 best = d;
+                bestSerial = c.Serial;
                 hit = new RaycastHit(p, n, d, c);
                 found = true;
             }
@@ -90,21 +145,19 @@ public sealed class PhysicsWorld : IEngineSystem
         results.Clear();
         if (!CheckCast(radius, maxDistance)) return 0;
         GetSweepBounds(ray, radius, maxDistance, out var min, out var max);
-        for (var i = 0; i < _colliders.Count; i++)
+        var candidates = Candidates(layerMask, triggers, min, max);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = _colliders[i];
-            if (!Accepts(c, layerMask, triggers)) continue;
-            ref readonly var s = ref c.Shape;
-            if (!BoxesOverlap(s.Min, s.Max, min, max)) continue;
-            if (Geometry.SphereCast(s, ray.Origin, ray.Direction, radius, maxDistance, out var d, out var p, out var n))
+            var c = candidates[i];
+            if (Geometry.SphereCast(c.Shape, ray.Origin, ray.Direction, radius, maxDistance, out var d, out var p, out var n))
                 results.Add(new RaycastHit(p, n, d, c));
         }
-        // Insertion sort: stable (enable order breaks ties) and quick for the few hits of a cast.
+        // Insertion sort, quick for the few hits of a cast: by distance, then enable order.
         for (var i = 1; i < results.Count; i++)
         {
             var h = results[i];
             var j = i - 1;
-            while (j >= 0 && results[j].Distance > h.Distance) { results[j + 1] = results[j]; j--; }
+            while (j >= 0 && After(results[j], h)) { results[j + 1] = results[j]; j--; }
             results[j + 1] = h;
         }
         return results.Count;
@@ -116,6 +169,9 @@ public sealed class PhysicsWorld : IEngineSystem
         SphereCastAll(ray, radius, _hitBuffer, maxDistance, layerMask, triggers);
         return _hitBuffer.ToArray();
     }
+
+    private static bool After(in RaycastHit a, in RaycastHit b) =>
+        a.Distance > b.Distance || (a.Distance == b.Distance && a.Collider!.Serial > b.Collider!.Serial);
 
     private static bool CheckCast(float radius, float maxDistance)
     {
@@ -147,13 +203,19 @@ public sealed class PhysicsWorld : IEngineSystem
         results.Clear();
         if (radius < 0 || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere radius cannot be negative.");
         var r = new Vector3(radius);
-        for (var i = 0; i < _colliders.Count; i++)
+        var candidates = Candidates(layerMask, triggers, center - r, center + r);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = _colliders[i];
-            if (!Accepts(c, layerMask, triggers)) continue;
-            ref readonly var s = ref c.Shape;
-            if (!BoxesOverlap(s.Min, s.Max, center - r, center + r)) continue;
-            if (s.SignedDistance(center, out _) <= radius) results.Add(c);
+            var c = candidates[i];
+            if (c.Shape.SignedDistance(center, out _) <= radius) results.Add(c);
+        }
+        // In enable order, as the colliders' serials are given.
+        for (var i = 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            var j = i - 1;
+            while (j >= 0 && results[j].Serial > c.Serial) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = c;
         }
         return results.Count;
     }

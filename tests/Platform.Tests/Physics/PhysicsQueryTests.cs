@@ -123,6 +123,45 @@ public class PhysicsQueryTests
         Assert.Same(behind, hit.Collider);
     }
 
+    /// <summary>
+    /// Queries look only at the layers they ask for, so a collider whose object changes layer
+    /// after it went live must be found under its new layer, and results that mix layers keep
+    /// enable order for equal distances and for overlaps.
+    /// </summary>
+    [Fact]
+    public void QueriesFollowLayerChangesAndKeepEnableOrderAcrossLayers()
+    {
+        using var host = new HeadlessHost();
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        // Same place, same distance: enabled first on layer 6, then on layer 2.
+        var first = Make("sphere", V(0, 0, 5), layer: 6);
+        var second = Make("sphere", V(0, 0, 5), layer: 2);
+        var mask = (1 << 2) | (1 << 6);
+
+        Assert.True(Physics.Raycast(ray, out var hit, 100, mask));
+        Assert.Same(first, hit.Collider);
+        Assert.Equal(new[] { first, second }, Physics.RaycastAll(ray, 100, mask).Select(h => h.Collider));
+        Assert.Equal(new[] { first, second }, Physics.OverlapSphere(V(0, 0, 5), 0.1f, mask));
+
+        first.GameObject.Layer = 9;
+        Assert.True(Physics.Raycast(ray, out hit, 100, mask));
+        Assert.Same(second, hit.Collider);
+        Assert.True(Physics.Raycast(ray, out hit, 100, 1 << 9));
+        Assert.Same(first, hit.Collider);
+        Assert.False(Physics.Raycast(ray, out _, 100, 1 << 6));
+
+        // Disabled on its new layer, enabled again: live once, and now the later of the two.
+        first.Enabled = false;
+        Assert.Equal(new[] { second }, Physics.OverlapSphere(V(0, 0, 5), 0.1f));
+        first.Enabled = true;
+        first.GameObject.Layer = 2;
+        Assert.Equal(new[] { second, first }, Physics.OverlapSphere(V(0, 0, 5), 0.1f));
+        Assert.Equal(new[] { second, first }, Physics.RaycastAll(ray, 100).Select(h => h.Collider));
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Same(second, hit.Collider);
+        Assert.Equal(2, host.Engine.GetService<PhysicsWorld>().Colliders.Count);
+    }
+
     [Fact]
     public void AllHitsComeNearestFirst()
     {
