@@ -41,6 +41,13 @@ public class FrameGarbageTests
             WindowFrame();
             Thread.Sleep(1);
         }
+        // The menu is measured while its gift counts down. A busy machine can hold the warm-up
+        // back for longer than the wait, and a ready gift shows no countdown: start the wait again.
+        if (textsChange && s.Models.PeriodicGiftModel is { GiftAvailable: true, GiftReady: true } gift)
+        {
+            gift.LastGiftCollectTime = Time.LocalNow;
+            for (var i = 0; i < 60; i++) WindowFrame();
+        }
         // Told by version: reading a label's text could itself make its string.
         var shownTexts = new Dictionary<Label, int>(256);
         int NewTexts()
