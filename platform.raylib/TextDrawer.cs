@@ -36,27 +36,20 @@ internal sealed class TextDrawer : IDisposable
 
     public Font Font => _font;
 
-    public Vector2 Measure(string text, float size) => MeasureTextEx(_font, text, size, Spacing(size));
-
-    /// <summary>Draws with the top-left corner at <paramref name="topLeft"/> in window pixels.</summary>
-    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color) =>
-        DrawTextEx(_font, text, topLeft, size, Spacing(size), color);
-
-    /// <summary>As <see cref="Measure(string, float)"/>, for a text that is not a string.</summary>
     public unsafe Vector2 Measure(ReadOnlySpan<char> text, float size)
     {
         using var utf8 = new Utf8Text(text);
         fixed (byte* p = utf8.Bytes) return MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));
     }
 
-    /// <summary>As <see cref="Draw(string, Vector2, float, Raylib_cs.Color)"/>, for a text that is not a string.</summary>
+    /// <summary>Draws with the top-left corner at <paramref name="topLeft"/> in window pixels.</summary>
     public unsafe void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Raylib_cs.Color color)
     {
         using var utf8 = new Utf8Text(text);
         fixed (byte* p = utf8.Bytes) DrawTextEx(_font, (sbyte*)p, topLeft, size, Spacing(size), color);
     }
 
-    /// <summary>A text as null-terminated UTF-8 in a pooled buffer, the form Raylib reads.</summary>
+    /// <summary>A text as null-terminated UTF-8 in a pooled buffer, the form Raylib reads (texts need not be strings: a label's buffer).</summary>
     private readonly ref struct Utf8Text
     {
         private readonly byte[] _rented;

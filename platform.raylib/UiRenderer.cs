@@ -173,12 +173,13 @@ internal sealed class UiRenderer : IDisposable
     {
         var text = label.TextSpan;
         if (text.IsEmpty || size <= 0 || color.A == 0) return;
-        if (text.Contains('\n') || (label.Wrap && _text.Measure(text, size).X > box.Width))
+        var width = _text.Measure(text, size).X;
+        if (text.Contains('\n') || (label.Wrap && width > box.Width))
         {
             DrawText(label.Text, box, size, label.Alignment, label.Wrap, color);
             return;
         }
-        DrawLine(text, box, size, label.Alignment, FirstLineTop(box, size, label.Alignment, 1), color);
+        DrawLine(text, width, box, size, label.Alignment, FirstLineTop(box, size, label.Alignment, 1), color);
     }
 
     private void DrawText(string text, Rectangle box, float size, TextAnchor anchor, bool wrap, Raylib_cs.Color color)
@@ -188,7 +189,7 @@ internal sealed class UiRenderer : IDisposable
         var y = FirstLineTop(box, size, anchor, lines.Count);
         for (var i = 0; i < lines.Count; i++)
         {
-            DrawLine(lines[i], box, size, anchor, y, color);
+            DrawLine(lines[i], _text.Measure(lines[i], size).X, box, size, anchor, y, color);
             y += LineHeight(size);
         }
     }
@@ -201,9 +202,9 @@ internal sealed class UiRenderer : IDisposable
         return ((int)anchor / 3) switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
     }
 
-    private void DrawLine(ReadOnlySpan<char> line, Rectangle box, float size, TextAnchor anchor, float top, Raylib_cs.Color color)
+    /// <summary>One line <paramref name="w"/> pixels wide, placed in the box by the anchor's column.</summary>
+    private void DrawLine(ReadOnlySpan<char> line, float w, Rectangle box, float size, TextAnchor anchor, float top, Raylib_cs.Color color)
     {
-        var w = _text.Measure(line, size).X;
         var x = ((int)anchor % 3) switch { 0 => box.X, 1 => box.X + (box.Width - w) / 2, _ => box.X + box.Width - w };
         _text.Draw(line, new Vector2(MathF.Round(x), MathF.Round(top + (LineHeight(size) - size) / 2)), size, color);
     }

@@ -171,7 +171,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     private static bool After(in RaycastHit a, in RaycastHit b) =>
-        a.Distance > b.Distance || (a.Distance == b.Distance && a.Collider!.Serial > b.Collider!.Serial);
+        a.Distance > b.Distance || (a.Distance == b.Distance && a.Collider.Serial > b.Collider.Serial);
 
     private static bool CheckCast(float radius, float maxDistance)
     {
