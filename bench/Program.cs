@@ -13,7 +13,7 @@ public static class Program
         if (args.Length > 0 && args[0] == Combat.CombatAllocations.Mode)
             return Combat.CombatAllocations.Run(args);
         if (args.Length > 0 && args[0] == Combat.CombatTail.Mode)
-            return Combat.CombatTail.Run();
+            return Combat.CombatTail.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
