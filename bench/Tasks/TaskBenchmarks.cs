@@ -67,12 +67,7 @@ public class TaskBenchmarks
     [Benchmark, BenchmarkCategory(AllOf)]
     public IBriskTask BriskAllOfTenPending()
     {
-        for (var i = 0; i < 10; i++)
-        {
-            var source = new BriskTaskCompletionSource();
-            _sources[i] = source;
-            _briskTasks[i] = source.Task;
-        }
+        AllOfShapes.MakeClassSources(_sources, _briskTasks);
         var all = BriskTasksUtilitys.WaitAll(_briskTasks);
         for (var i = 0; i < 10; i++) _sources[i].Resolve();
         return all;
@@ -81,30 +76,14 @@ public class TaskBenchmarks
     [Benchmark, BenchmarkCategory(AllOf)]
     public IBriskTask BriskAllOfTenPendingValueSources()
     {
-        for (var i = 0; i < 10; i++)
-        {
-            var source = UnsafeCompletionSource.Create();
-            _valueSources[i] = source;
-            _briskTasks[i] = source.Task;
-        }
+        AllOfShapes.MakeValueSources(_valueSources, _briskTasks);
         var all = BriskTasksUtilitys.WaitAll(_briskTasks);
         for (var i = 0; i < 10; i++) _valueSources[i].Resolve();
         return all;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory(AllOf)]
-    public Task TaskWhenAllTenPending()
-    {
-        for (var i = 0; i < 10; i++)
-        {
-            var source = new TaskCompletionSource();
-            _taskSources[i] = source;
-            _tasks[i] = source.Task;
-        }
-        var all = Task.WhenAll(_tasks);
-        for (var i = 0; i < 10; i++) _taskSources[i].SetResult();
-        return all;
-    }
+    public Task TaskWhenAllTenPending() => AllOfShapes.TaskWhenAll(_taskSources, _tasks);
 
     // A new error with a message per rejection on both sides, as a real failure would make one.
     [Benchmark, BenchmarkCategory(Caught)]
