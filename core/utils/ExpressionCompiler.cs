@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using L = System.Linq.Expressions;
 
 namespace Halvorn.GameCore.Utils;
@@ -68,18 +69,23 @@ internal static class ExpressionCompiler
 
         public L.Expression Emit(IValue node, bool reachable)
         {
+            // Parsed trees are shallow; one made by hand may be deep enough to exhaust the stack.
+            RuntimeHelpers.EnsureSufficientExecutionStack();
             var type = node.GetType();
             if (type == typeof(Number) && !reachable) return L.Expression.Constant(((Number)node).Value);
             if (type == typeof(Number) || type == typeof(Parameter)) return L.Expression.Property(NumberNode((Number)node), s_numberValue);
             if (type == typeof(OperationSum))
             {
+                var terms = ((OperationSum)node).Values;
+                if (terms.Length > LongRun) return Run(s_zero, terms, 0, L.Expression.Add);
                 var sum = s_zero;
-                foreach (var term in ((OperationSum)node).Values) sum = L.Expression.Add(sum, Emit(term));
+                foreach (var term in terms) sum = L.Expression.Add(sum, Emit(term));
                 return sum;
             }
             if (type == typeof(OperationProduct))
             {
                 var factors = ((OperationProduct)node).Values;
+                if (factors.Length > LongRun) return Run(Emit(factors[0]), factors, 1, L.Expression.Multiply);
                 var product = Emit(factors[0]);
                 for (var i = 1; i < factors.Length; i++) product = L.Expression.Multiply(product, Emit(factors[i]));
                 return product;
@@ -98,6 +104,24 @@ internal static class ExpressionCompiler
             }
             if (type == typeof(CustomFunction)) return Call((CustomFunction)node);
             return L.Expression.Property(L.Expression.Constant(node, typeof(IValue)), s_nodeValue);
+        }
+
+        // Longer sums and products are written as steps on one local rather than one nested
+        // operation per term, whose depth compiling would have to walk.
+        private const int LongRun = 16;
+
+        /// <summary>
+        /// <paramref name="start"/> combined with the values of <paramref name="nodes"/> from
+        /// <paramref name="from"/> on, left to right, in one local.
+        /// </summary>
+        private L.Expression Run(L.Expression start, IValue[] nodes, int from, Func<L.Expression, L.Expression, L.BinaryExpression> combine)
+        {
+            var total = L.Expression.Variable(typeof(double));
+            var steps = new L.Expression[nodes.Length - from + 2];
+            steps[0] = L.Expression.Assign(total, start);
+            for (var i = from; i < nodes.Length; i++) steps[i - from + 1] = L.Expression.Assign(total, combine(total, Emit(nodes[i])));
+            steps[^1] = total;
+            return L.Expression.Block(typeof(double), [total], steps);
         }
 
         /// <summary>The lambda's body: the number nodes fetched, then <paramref name="steps"/>, the last giving the value.</summary>
