@@ -88,6 +88,18 @@ public class ExpressionLimitsTests
         Assert.True(bytes < 1000L * text.Length, $"{bytes} B");
     }
 
+    [Fact]
+    public void TextOfADeepTreeIsWrittenOnceNotOncePerLevel()
+    {
+        var text = Nest("1-(", Input("sum-36k.txt"), ")", 127);
+        var e = Expression.Parse(text);
+        string printed = "";
+        var (_, bytes) = OnSmallStack(() => printed = e.ToString());
+        Assert.StartsWith(Nest("( 1 + ( -", "( x[0] + x[0] + ", "", 127), printed);
+        Assert.EndsWith(Nest("", " + x[0] )", " ) )", 127), printed);
+        Assert.True(bytes < 20L * printed.Length, $"{bytes} B for {printed.Length} characters");
+    }
+
     private static string Nest(string open, string inner, string close, int times) =>
         string.Concat(Enumerable.Repeat(open, times)) + inner + string.Concat(Enumerable.Repeat(close, times));
 

@@ -136,6 +136,7 @@ public class ExpressionParserTests
     [InlineData("max(1, 2.5)", "max( 1, 2.5 )")]
     [InlineData("PI", "PI")]
     [InlineData("1, 2", "1, 2")]
+    [InlineData("max(1, -(x ^ 2), 1 / y), (PI)", "max( 1, ( -( x[0]^2 ) ), ( 1 * ( 1/y[0] ) ) ), PI")]
     public void TextForms(string text, string expected)
     {
         using var _ = new CultureScope("");
