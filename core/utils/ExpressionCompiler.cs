@@ -23,19 +23,30 @@ namespace Halvorn.GameCore.Utils;
 /// </remarks>
 internal static class ExpressionCompiler
 {
-    private static readonly MethodInfo s_numberGet = typeof(Number).GetProperty(nameof(Number.Value))!.GetMethod!;
-    private static readonly MethodInfo s_numberSet = typeof(Number).GetProperty(nameof(Number.Value))!.SetMethod!;
+    // The field behind Number.Value, read and written directly: what the property does, with
+    // nothing for the runtime's compiler to inline.
+    private static readonly FieldInfo s_numberValue = typeof(Number).GetField("m_Value", BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo s_nodeGet = typeof(IValue).GetProperty(nameof(IValue.Value))!.GetMethod!;
     private static readonly MethodInfo s_pow = typeof(Math).GetMethod(nameof(Math.Pow), [typeof(double), typeof(double)])!;
     private static readonly MethodInfo s_call = typeof(Func<double[], double>).GetMethod("Invoke")!;
-    private static readonly FieldInfo s_objects = typeof(Closure).GetField(nameof(Closure.Objects))!;
+    private static readonly FieldInfo s_numbers = typeof(Closure).GetField(nameof(Closure.Numbers))!;
+    private static readonly FieldInfo s_functions = typeof(Closure).GetField(nameof(Closure.Functions))!;
+    private static readonly FieldInfo s_buffers = typeof(Closure).GetField(nameof(Closure.Buffers))!;
+    private static readonly FieldInfo s_others = typeof(Closure).GetField(nameof(Closure.Others))!;
     private static readonly Type[] s_closureOnly = [typeof(Closure)];
     private static readonly Type[] s_closureAndArguments = [typeof(Closure), typeof(double[])];
 
-    /// <summary>What the compiled method reads besides its code: the nodes, functions and buffers, by index.</summary>
-    private sealed class Closure(object[] objects)
+    /// <summary>
+    /// What the compiled method reads besides its code, by index: number nodes, functions and
+    /// their argument buffers, and everything else (nodes and built-ins it cannot call directly).
+    /// Typed arrays, so reading them needs no cast.
+    /// </summary>
+    private sealed class Closure
     {
-        public readonly object[] Objects = objects;
+        public Number[] Numbers = [];
+        public Func<double[], double>[] Functions = [];
+        public double[][] Buffers = [];
+        public object[] Others = [];
     }
 
     /// <param name="root">The tree.</param>
@@ -91,7 +102,7 @@ internal static class ExpressionCompiler
             il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Ldc_I4, i);
             il.Emit(OpCodes.Ldelem_R8);
-            il.Emit(OpCodes.Call, s_numberSet);
+            il.Emit(OpCodes.Stfld, s_numberValue);
             il.MarkLabel(skip);
         }
         emitter.Emit(root, reachable: true);
@@ -100,14 +111,23 @@ internal static class ExpressionCompiler
 
     private sealed class Emitter(ILGenerator il, bool parsed)
     {
-        private readonly List<object> _objects = new();
+        private readonly List<Number> _numberNodes = new();
+        private readonly List<Func<double[], double>> _functions = new();
+        private readonly List<double[]> _buffers = new();
+        private readonly List<object> _others = new();
         private readonly Dictionary<Number, LocalBuilder> _numbers = new(ReferenceEqualityComparer.Instance);
 
         /// <summary>Ends the method; the closure it is to be bound to.</summary>
         public Closure Finish()
         {
             il.Emit(OpCodes.Ret);
-            return new Closure(_objects.ToArray());
+            return new Closure
+            {
+                Numbers = _numberNodes.ToArray(),
+                Functions = _functions.ToArray(),
+                Buffers = _buffers.ToArray(),
+                Others = _others.ToArray(),
+            };
         }
 
         // Below the root, only comma lists pass reachability on to their items.
@@ -126,7 +146,7 @@ internal static class ExpressionCompiler
             else if (type == typeof(Number) || type == typeof(Parameter))
             {
                 il.Emit(OpCodes.Ldloc, NumberNode((Number)node));
-                il.Emit(OpCodes.Call, s_numberGet);
+                il.Emit(OpCodes.Ldfld, s_numberValue);
             }
             else if (type == typeof(OperationSum))
             {
@@ -177,7 +197,7 @@ internal static class ExpressionCompiler
             }
             else
             {
-                LoadObject(node, typeof(IValue));
+                LoadOther(node, typeof(IValue));
                 il.Emit(OpCodes.Callvirt, s_nodeGet);
             }
         }
@@ -186,22 +206,27 @@ internal static class ExpressionCompiler
         public LocalBuilder NumberNode(Number number)
         {
             if (_numbers.TryGetValue(number, out var local)) return local;
-            // Typed exactly, so the value is read through a plain call.
-            local = il.DeclareLocal(number.GetType());
-            LoadObject(number, number.GetType());
+            local = il.DeclareLocal(typeof(Number));
+            Load(s_numbers, _numberNodes, number);
             il.Emit(OpCodes.Stloc, local);
             _numbers.Add(number, local);
             return local;
         }
 
-        private void LoadObject(object value, Type type)
+        /// <summary>Code that loads <paramref name="value"/>, stored as the next item of <paramref name="items"/>.</summary>
+        private void Load<T>(FieldInfo array, List<T> items, T value)
         {
             il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldfld, s_objects);
-            il.Emit(OpCodes.Ldc_I4, _objects.Count);
+            il.Emit(OpCodes.Ldfld, array);
+            il.Emit(OpCodes.Ldc_I4, items.Count);
             il.Emit(OpCodes.Ldelem_Ref);
-            if (type != typeof(object)) il.Emit(OpCodes.Castclass, type);
-            _objects.Add(value);
+            items.Add(value);
+        }
+
+        private void LoadOther(object value, Type type)
+        {
+            Load(s_others, _others, value);
+            il.Emit(OpCodes.Castclass, type);
         }
 
         private void Call(CustomFunction function)
@@ -215,15 +240,15 @@ internal static class ExpressionCompiler
 
             // As evaluating does: each argument goes into the node's buffer as soon as it is
             // known, then the function gets the buffer.
-            LoadObject(function.Function, typeof(Func<double[], double>));
+            Load(s_functions, _functions, function.Function);
             if (arguments.Length == 0)
             {
-                LoadObject(function.ArgumentBuffer, typeof(double[]));
+                Load(s_buffers, _buffers, function.ArgumentBuffer);
             }
             else
             {
                 var buffer = il.DeclareLocal(typeof(double[]));
-                LoadObject(function.ArgumentBuffer, typeof(double[]));
+                Load(s_buffers, _buffers, function.ArgumentBuffer);
                 il.Emit(OpCodes.Stloc, buffer);
                 for (var i = 0; i < arguments.Length; i++)
                 {
@@ -250,7 +275,7 @@ internal static class ExpressionCompiler
                 return;
             }
             var direct = simple.Target == null && simple.Method.IsStatic;
-            if (!direct) LoadObject(simple, simple.GetType());
+            if (!direct) LoadOther(simple, simple.GetType());
             var arity = simple.Method.GetParameters().Length;
             for (var i = 0; i < arguments.Length; i++)
             {
