@@ -4,19 +4,22 @@ using Halvorn.GameCore.Utils;
 namespace Core.Tests.Utils;
 
 /// <summary>
-/// Texts built to make the parser or the compiler blow up. Each runs on a thread with a 1 MB
-/// stack (the smallest default stack a caller is likely to have), and the time and byte bounds
-/// are loose guards against blow-up (the texts once took seconds and gigabytes), not speed figures.
+/// Texts built to make the parser or the compiler blow up. The accepted ones run on a thread with
+/// a 1 MB stack (the smallest default stack a caller is likely to have); the refused ones on a
+/// 256 MB stack, so that nothing but the parser's own limits stops them early. The time and byte
+/// bounds are loose guards against blow-up (the texts once took seconds and gigabytes), not speed
+/// figures.
 /// </summary>
 public class ExpressionLimitsTests
 {
     private const int SmallStack = 1 << 20;
+    private const int LargeStack = 256 << 20;
 
     private static string Input(string name) =>
         File.ReadAllText(Path.Combine(Repository.Root, "tests", "Core.Tests", "Utils", "ExpressionInputs", name));
 
-    /// <summary>Runs <paramref name="work"/> on a small stack; the time it took and the bytes it allocated.</summary>
-    private static (TimeSpan Time, long Bytes) OnSmallStack(Action work)
+    /// <summary>Runs <paramref name="work"/> on a thread of its own; the time it took and the bytes it allocated.</summary>
+    private static (TimeSpan Time, long Bytes) OnThread(Action work, int stack = SmallStack)
     {
         Exception? failure = null;
         var time = TimeSpan.Zero;
@@ -35,7 +38,7 @@ public class ExpressionLimitsTests
             }
             time = clock.Elapsed;
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        }, SmallStack);
+        }, stack);
         thread.Start();
         thread.Join();
         if (failure != null) throw new AggregateException(failure);
@@ -54,7 +57,7 @@ public class ExpressionLimitsTests
     {
         var text = Input(file);
         string? seen = null;
-        var (time, bytes) = OnSmallStack(() => seen = Assert.Throws<ParseException>(() => new ExpressionParser().EvaluateExpression(text)).Message);
+        var (time, bytes) = OnThread(() => seen = Assert.Throws<ParseException>(() => new ExpressionParser().EvaluateExpression(text)).Message, LargeStack);
         Assert.Equal(message, seen);
         Assert.True(time < TimeSpan.FromSeconds(5), $"{file}: {time}");
         Assert.True(bytes < 64L * text.Length + (16 << 20), $"{file}: {bytes} B");
@@ -74,7 +77,7 @@ public class ExpressionLimitsTests
     {
         var text = Input("sum-36k.txt");
         double value = 0, compiled = 0;
-        var (time, bytes) = OnSmallStack(() =>
+        var (time, bytes) = OnThread(() =>
         {
             var e = Expression.Parse(text);
             e.Parameters["x"].Value = 0.1;
@@ -94,7 +97,7 @@ public class ExpressionLimitsTests
         var text = Nest("1-(", Input("sum-36k.txt"), ")", 127);
         var e = Expression.Parse(text);
         string printed = "";
-        var (_, bytes) = OnSmallStack(() => printed = e.ToString());
+        var (_, bytes) = OnThread(() => printed = e.ToString());
         Assert.StartsWith(Nest("( 1 + ( -", "( x[0] + x[0] + ", "", 127), printed);
         Assert.EndsWith(Nest("", " + x[0] )", " ) )", 127), printed);
         Assert.True(bytes < 20L * printed.Length, $"{bytes} B for {printed.Length} characters");
@@ -119,7 +122,7 @@ public class ExpressionLimitsTests
     public void DeepestTextsEvaluateCompileAndPrintOnASmallStack(string text)
     {
         double value = 0, compiled = 0;
-        OnSmallStack(() =>
+        OnThread(() =>
         {
             var e = Expression.Parse(text);
             value = e.Value;
@@ -142,7 +145,7 @@ public class ExpressionLimitsTests
         IValue node = new Number(1);
         for (var i = 0; i < 1_000_000; i++) node = new OperationNegate(node);
         var e = new Expression { ExpressionTree = node };
-        var failure = Assert.Throws<AggregateException>(() => OnSmallStack(() => e.Compile()));
+        var failure = Assert.Throws<AggregateException>(() => OnThread(() => e.Compile()));
         Assert.IsType<InsufficientExecutionStackException>(failure.InnerException);
     }
 }
