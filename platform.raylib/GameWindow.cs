@@ -174,6 +174,9 @@ public sealed class GameWindow
     private void RememberPlacement()
     {
         if (_options.PlacementFile == null || IsWindowMinimized() || IsWindowFullscreen()) return;
+        // A read-only data folder was said once at the start (the prefs store); nothing to add here.
+        var folder = Path.GetDirectoryName(Path.GetFullPath(_options.PlacementFile))!;
+        if (Directory.Exists(folder) && !DataFiles.CanWriteIn(folder)) return;
         var at = GetWindowPosition();
         try
         {

@@ -29,13 +29,14 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         }
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash mid-write leaves the old placement.</summary>
+    /// <summary>
+    /// Writes the file through a temporary one made anew (never through a link left in its place), so
+    /// a crash mid-write leaves the old placement.
+    /// </summary>
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this));
-        File.Move(temp, path, overwrite: true);
+        DataFiles.Replace(path, path + ".tmp", JsonSerializer.SerializeToUtf8Bytes(this), flush: false);
     }
 
     /// <summary>

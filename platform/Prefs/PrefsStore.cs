@@ -18,7 +18,10 @@ namespace Engine;
 /// deleted), an error goes to the engine log and the store starts empty. A file that exists but
 /// cannot be read (permissions, I/O errors) is not damaged: it is left exactly as it is and the
 /// store runs in memory for this run (<see cref="InMemoryOnly"/>), said once in the log and on
-/// the console. Nothing is written until <see cref="Save"/>. A save that fails removes its
+/// the console; so does a data folder that cannot be written (a read-only disk): the game plays
+/// without saving. A store that is a link, not a regular file (a device, a pipe) or larger than
+/// <see cref="MaxFileBytes"/> is not read but set aside like a damaged one, and no read takes more
+/// than that limit. The temporary file is made anew for each save, never through a link left there. Nothing is written until <see cref="Save"/>. A save that fails removes its
 /// temporary file and logs its error once; the same failure again is not repeated. Values are bounded
 /// (<see cref="MaxValueBytes"/>): every save rewrites the whole file.
 ///
@@ -35,6 +38,12 @@ public sealed class PrefsStore
 
     /// <summary>Largest text value, in UTF-8 bytes, the store takes; a larger one is refused before it is written.</summary>
     public const int MaxValueBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Largest store file: a larger one is not loaded but set aside as damaged, and a save that would
+    /// write one is refused. Room for a few values at <see cref="MaxValueBytes"/> and their escaping.
+    /// </summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private readonly object _gate = new();
     // Taken before _gate, never inside it.
@@ -134,6 +143,9 @@ public sealed class PrefsStore
             }
             try
             {
+                // A file the next start would refuse is not written; the values stay in memory for another try.
+                if (_buffer.WrittenCount > MaxFileBytes)
+                    throw new IOException($"the store would be {_buffer.WrittenCount} bytes, more than its limit of {MaxFileBytes}");
                 WriteFile(_buffer.WrittenSpan);
                 lock (_gate) _lastSaveError = null;
             }
@@ -174,7 +186,7 @@ public sealed class PrefsStore
         File.Move(TempPath, FilePath, overwrite: true);
     }
 
-    private SafeFileHandle OpenTemp() => File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
+    private SafeFileHandle OpenTemp() => DataFiles.CreateNew(TempPath);
 
     private void Set(string key, object value)
     {
@@ -207,18 +219,28 @@ public sealed class PrefsStore
     {
         // A temporary file is a save that never reached its rename: the store file is the truth.
         if (File.Exists(TempPath)) TryDelete(TempPath);
-        if (!File.Exists(FilePath)) return;
+        LoadFile();
+        if (!InMemoryOnly && Directory.Exists(_folder) && !DataFiles.CanWriteIn(_folder))
+            KeepInMemory($"The data folder {_folder} cannot be written; this run plays without saving.");
+    }
+
+    private void LoadFile()
+    {
+        // A folder in the store's place is no store either, but it is left alone (saves fail and say so).
+        if (!File.Exists(FilePath) && !DataFiles.IsLink(FilePath)) return;
         byte[] content;
         try
         {
-            content = File.ReadAllBytes(FilePath);
+            content = ReadBounded(out var refusal);
+            if (refusal != null)
+            {
+                MoveAside(new FormatException(refusal));
+                return;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            InMemoryOnly = true;
-            var message = $"The prefs store {FilePath} could not be read ({e.Message}); it is left as it is and this run keeps its prefs in memory only.";
-            _log.LogError(message);
-            if (!_log.PrintToConsole) Console.Error.WriteLine(message);
+            KeepInMemory($"The prefs store {FilePath} could not be read ({e.Message}); it is left as it is and this run keeps its prefs in memory only.");
             return;
         }
         try
@@ -244,6 +266,47 @@ public sealed class PrefsStore
         }
     }
 
+    private void KeepInMemory(string message)
+    {
+        InMemoryOnly = true;
+        Tell(message);
+    }
+
+    /// <summary>An error the player should see: in the log, and on the console when the log does not print there.</summary>
+    private void Tell(string message)
+    {
+        _log.LogError(message);
+        if (!_log.PrintToConsole) Console.Error.WriteLine(message);
+    }
+
+    /// <summary>
+    /// The store file's bytes, at most <see cref="MaxFileBytes"/> of them; a reason instead when it is
+    /// no store to read: a link, anything but a regular file (a device or a pipe, which could give
+    /// bytes without end or none ever), or larger than the limit. Those are told apart before the open,
+    /// as a pipe's open waits for a writer: such files, like an empty one, report no length.
+    /// </summary>
+    private byte[] ReadBounded(out string? refusal)
+    {
+        refusal = null;
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget != null) refusal = $"it is a link to {info.LinkTarget}, not a file";
+        else if (!info.Exists) refusal = "it is not a file";
+        else if (info.Length == 0) refusal = "it is empty or not a regular file";
+        else if (info.Length > MaxFileBytes) refusal = $"it is larger than the store's limit of {MaxFileBytes} bytes";
+        if (refusal != null) return [];
+        using var file = File.OpenHandle(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Never more than the limit, whatever the file does after it was measured.
+        var buffer = new byte[Math.Min(RandomAccess.GetLength(file), MaxFileBytes)];
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = RandomAccess.Read(file, buffer.AsSpan(read), read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
     private void MoveAside(Exception reason)
     {
         var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -252,11 +315,11 @@ public sealed class PrefsStore
         try
         {
             File.Move(FilePath, aside);
-            _log.LogError($"The prefs store {FilePath} could not be read ({reason.Message}); it was moved to {aside} and the store starts empty.");
+            Tell($"The prefs store {FilePath} could not be read ({reason.Message}); it was moved to {aside} and the store starts empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError($"The prefs store {FilePath} could not be read ({reason.Message}) nor moved aside ({e.Message}); the store starts empty.");
+            Tell($"The prefs store {FilePath} could not be read ({reason.Message}) nor moved aside ({e.Message}); the store starts empty.");
         }
     }
 

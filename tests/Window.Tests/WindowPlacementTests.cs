@@ -64,4 +64,19 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(new WindowPlacement(10, 20, 360, 640), WindowPlacement.Load(path));
         Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
+
+    [Fact]
+    public void ASaveNeverWritesThroughALinkLeftAtItsTemporaryFile()
+    {
+        var path = _temp.File(WindowPlacement.FileName);
+        var victim = _temp.File("victim");
+        File.WriteAllText(victim, "not the game's");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        new WindowPlacement(10, 20, 360, 640).Save(path);
+
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(new WindowPlacement(10, 20, 360, 640), WindowPlacement.Load(path));
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Platform.Tests.Support;
 
 namespace Platform.Tests.Prefs;
 
@@ -209,6 +210,125 @@ public class PrefsTests
         store.SetString("b", "fresh");
         store.Save();
         Assert.Equal("fresh", new PrefsStore(path, log).GetString("b"));
+    }
+
+    public static TheoryData<string> NoStoreToRead => ["a link to /dev/zero", "a link to nowhere", "a pipe", "over the limit", "empty"];
+
+    [Theory]
+    [MemberData(nameof(NoStoreToRead))]
+    public async Task AFileThatIsNoStoreToReadIsSetAsideUnreadAndThePlayerTold(string kind)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        switch (kind)
+        {
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a link to nowhere": File.CreateSymbolicLink(path, dir.File("gone")); break;
+            case "a pipe":
+                using (var mkfifo = Process.Start("mkfifo", [path]))
+                {
+                    await mkfifo.WaitForExitAsync();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case "over the limit":
+                // A well-formed store, only too large.
+                File.WriteAllText(path, "{\"values\":{\"a\":\"" + new string('x', PrefsStore.MaxFileBytes) + "\"}}");
+                break;
+            default: File.WriteAllText(path, ""); break;
+        }
+        var (log, messages) = Log();
+        var console = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(console);
+        PrefsStore store;
+        try
+        {
+            var start = Task.Run(() => new PrefsStore(path, log));
+            Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))) == start, "the store's start did not finish");
+            store = await start;
+        }
+        finally { Console.SetError(before); }
+
+        Assert.False(store.InMemoryOnly);
+        Assert.False(store.HasKey("a"));
+        Assert.False(DataFiles.Exists(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, "prefs.json.damaged-*"));
+        var error = Assert.Single(messages);
+        Assert.Contains(aside, error.Text);
+        Assert.Contains(error.Text, console.ToString());
+        store.SetString("b", "fresh");
+        store.Save();
+        Assert.Equal("fresh", new PrefsStore(path, log).GetString("b"));
+    }
+
+    [SmallDiskFact]
+    public void InAFolderThatCannotBeWrittenTheStorePlaysWithoutSavingAndSaysSoOnce()
+    {
+        using var disk = SmallDisk.Mount();
+        var path = Path.Combine(disk.Path, "prefs.json");
+        const string content = "{\"values\":{\"coins\":7}}";
+        File.WriteAllText(path, content);
+        disk.MakeReadOnly();
+        var (log, messages) = Log();
+
+        var store = new PrefsStore(path, log);
+        Assert.True(store.InMemoryOnly);
+        Assert.Equal(7, store.GetInt("coins"));
+        store.SetInt("coins", 8);
+        store.Save();
+        store.SetInt("coins", 9);
+        store.Save();
+
+        Assert.Equal(9, store.GetInt("coins"));
+        Assert.Equal(content, File.ReadAllText(path));
+        var message = Assert.Single(messages);
+        Assert.Contains("without saving", message.Text);
+    }
+
+    [Fact]
+    public void ASaveNeverWritesThroughALinkLeftAtItsTemporaryFile()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var victim = dir.File("victim");
+        File.WriteAllText(victim, "not the game's");
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        store.SetString("a", "saved");
+        store.Save();
+
+        Assert.Empty(messages);
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.False(DataFiles.Exists(path + ".tmp"));
+        Assert.Equal("saved", new PrefsStore(path, log).GetString("a"));
+    }
+
+    [Fact]
+    public void AStoreThatWouldOutgrowItsLimitIsNotWritten()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+        store.SetInt("kept", 1);
+        store.Save();
+        var saved = File.ReadAllText(path);
+
+        var big = new string('x', PrefsStore.MaxValueBytes);
+        for (var i = 0; i < 5; i++) store.SetString("big" + i, big);
+        store.Save();
+
+        Assert.Equal(saved, File.ReadAllText(path));
+        Assert.Contains("limit", Assert.Single(messages).Text);
+        // Once it fits again, the next save writes it.
+        for (var i = 0; i < 5; i++) store.DeleteKey("big" + i);
+        store.SetInt("kept", 2);
+        store.Save();
+        Assert.Equal(2, new PrefsStore(path, log).GetInt("kept"));
     }
 
     [Fact]
