@@ -25,14 +25,24 @@ namespace Engine;
 /// temporary file and logs its error once; the same failure again is not repeated. Values are bounded
 /// (<see cref="MaxValueBytes"/>): every save rewrites the whole file.
 ///
-/// Saves come with every change of player state (a coin picked up mid-level), so a save in
-/// steady state allocates nothing but the file handle: the text is written by one reused JSON
-/// writer into one reused buffer, and the folder is made only when the open finds it missing.
+/// Changes of player state come often (a coin picked up mid-level). The store of an engine is one
+/// of its frame systems: a change not saved yet is written behind, at most once every
+/// <see cref="WriteInterval"/>, and at once when the application pauses or quits and when a scene
+/// has loaded, so game code may leave the saving of ordinary changes to it, and a kill loses at
+/// most the changes of that last interval. <see cref="Save"/> (<see cref="Prefs.Save"/>) still
+/// writes at once, for what must not be lost (a purchase, a reward, the statistics queue). A store
+/// made without an engine has no frames and writes only on <see cref="Save"/>.
+///
+/// A save in steady state allocates nothing but the file handle: the text is written by one reused
+/// JSON writer into one reused buffer, and the folder is made only when the open finds it missing.
 /// Saves run one at a time (the buffer is shared); a save that reads the values after another
 /// writes its file after it too, so the newest values are the ones left on disk.
 /// </summary>
-public sealed class PrefsStore
+public sealed class PrefsStore : IEngineSystem
 {
+    /// <summary>Least time between two writes behind; a <see cref="Save"/> writes whenever it is called.</summary>
+    public static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
+
     /// <summary>File name of the store inside the data folder when the host gives no path.</summary>
     public const string DefaultFileName = "prefs.json";
 
@@ -55,10 +65,22 @@ public sealed class PrefsStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
     private string? _lastSaveError;
+    private readonly bool _writesBehind;
+    private long _lastWrite;
+    private bool _wrote;
 
-    /// <summary>The store of an engine, in its application data folder (<see cref="DefaultFileName"/>).</summary>
+    /// <summary>
+    /// The store of an engine, in its application data folder (<see cref="DefaultFileName"/>); it
+    /// joins the engine's frames to write changes behind (see the class remarks).
+    /// </summary>
     public PrefsStore(EngineContext engine)
-        : this(Path.Combine(engine.GetService<ApplicationFacts>().PersistentDataPath, DefaultFileName), engine.Log, engine.Clock) { }
+        : this(Path.Combine(engine.GetService<ApplicationFacts>().PersistentDataPath, DefaultFileName), engine.Log, engine.Clock)
+    {
+        _writesBehind = true;
+        engine.PauseChanged += _ => Save();
+        engine.Quitting += Save;
+        engine.Scenes.SceneLoaded += _ => Save();
+    }
 
     public PrefsStore(string path, EngineLog log, TimeProvider? clock = null)
     {
@@ -129,7 +151,25 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the store to disk when it changed since the last save (see the class remarks).</summary>
+    /// <summary>True while a change has not been written (or its write failed).</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return _dirty; }
+    }
+
+    FramePhase IEngineSystem.Phase => FramePhase.Contacts;
+
+    // After the frame's game work, contacts included, so what a frame changed goes out together.
+    int IEngineSystem.Order => int.MaxValue;
+
+    void IEngineSystem.Step(EngineContext engine)
+    {
+        if (!_writesBehind || InMemoryOnly || !HasUnsavedChanges) return;
+        if (_wrote && _clock.GetElapsedTime(Volatile.Read(ref _lastWrite)) < WriteInterval) return;
+        Save();
+    }
+
+    /// <summary>Writes the store to disk now when it changed since the last save (see the class remarks).</summary>
     public void Save()
     {
         string? error = null;
@@ -141,6 +181,8 @@ public sealed class PrefsStore
                 Serialize();
                 _dirty = false;
             }
+            Volatile.Write(ref _lastWrite, _clock.GetTimestamp());
+            _wrote = true;
             try
             {
                 // A file the next start would refuse is not written; the values stay in memory for another try.

@@ -175,6 +175,95 @@ public class PrefsTests
         Assert.Equal(9, Prefs.GetInt("level"));
     }
 
+    [Fact]
+    public void ChangesAreWrittenBehindAtMostOnceASecondAndAtPauseAndSceneLoad()
+    {
+        using var host = new HeadlessHost();
+        var path = host.Engine.GetService<PrefsStore>().FilePath;
+        int OnDisk() => new PrefsStore(path, new EngineLog { PrintToConsole = false }).GetInt("coins", -1);
+        void Coin(int n) => Prefs.SetInt("coins", n);
+        host.Scene("Next", _ => { });
+        Coin(1);
+        Assert.Equal(-1, OnDisk()); // changed, not yet written
+        host.Frame();
+        Assert.Equal(1, OnDisk()); // the first goes out with the next frame
+
+        // A coin every frame for a second and a half: one more write, a second after the first.
+        var changes = new List<(int Frame, int OnDisk)>();
+        for (var frame = 1; frame <= 90; frame++)
+        {
+            Coin(1 + frame);
+            host.Frame();
+            if (OnDisk() != (changes.Count > 0 ? changes[^1].OnDisk : 1)) changes.Add((frame, OnDisk()));
+        }
+        var (at, written) = Assert.Single(changes);
+        Assert.InRange(at, 60, 61);
+        Assert.Equal(1 + at, written);
+        Assert.True(host.Engine.GetService<PrefsStore>().HasUnsavedChanges);
+
+        host.Engine.Pause(true);
+        Assert.Equal(91, OnDisk());
+        host.Engine.Pause(false);
+        Coin(92);
+        host.LoadScene("Next");
+        host.Frame();
+        Assert.Equal(92, OnDisk());
+        // A save asked for writes at once, whenever the last write was.
+        Coin(93);
+        Prefs.Save();
+        Assert.Equal(93, OnDisk());
+    }
+
+    [Fact]
+    public void QuittingWritesWhatWasNotWrittenYet()
+    {
+        using var dir = new TempFolder();
+        using (var host = new HeadlessHost(dataFolder: dir.Path))
+        {
+            Prefs.SetInt("coins", 5);
+            Prefs.Save();
+            Prefs.SetInt("coins", 6);
+        }
+        Assert.Equal(6, new PrefsStore(Path.Combine(dir.Path, PrefsStore.DefaultFileName), new EngineLog { PrintToConsole = false }).GetInt("coins"));
+    }
+
+    [Fact]
+    public void AKillMidPlayLosesAtMostTheLastSecondsChanges()
+    {
+        using var dir = new TempFolder();
+        var probe = Path.Combine(AppContext.BaseDirectory, "PrefsCrashProbe.dll");
+        var slack = TimeSpan.FromMilliseconds(500); // a frame, the write's own flush and a busy machine's scheduling
+        var random = new System.Random(27);
+        for (var round = 0; round < 3; round++)
+        {
+            var info = DotnetProcess.Info(probe, ["--frames", dir.Path]);
+            info.RedirectStandardError = false;
+            using var process = Process.Start(info)!;
+            var changed = new Dictionary<int, DateTime>();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(2.5 + random.NextDouble() * 1.5);
+            while (DateTime.UtcNow < until)
+            {
+                var line = process.StandardOutput.ReadLine();
+                Assert.NotNull(line);
+                var parts = line.Split(' ');
+                Assert.Equal("changed", parts[0]);
+                changed[int.Parse(parts[1])] = new DateTime(long.Parse(parts[2]), DateTimeKind.Utc);
+            }
+            process.Kill();
+            var killedAt = DateTime.UtcNow;
+            process.WaitForExit();
+
+            var (log, messages) = Log();
+            var onDisk = new PrefsStore(Path.Combine(dir.Path, PrefsStore.DefaultFileName), log).GetInt("coins");
+            Assert.Empty(messages);
+            // Every change made more than a second before the kill is on disk.
+            var firstLost = changed.Keys.Where(n => n > onDisk).DefaultIfEmpty(int.MaxValue).Min();
+            if (firstLost == int.MaxValue) continue;
+            var lostFor = killedAt - changed[firstLost];
+            Assert.True(lostFor <= PrefsStore.WriteInterval + slack, $"round {round}: coin {firstLost} was lost, made {lostFor.TotalMilliseconds:0} ms before the kill");
+        }
+    }
+
     [Theory]
     [InlineData("{\"values\":{\"a\":")]
     [InlineData("not json at all")]
