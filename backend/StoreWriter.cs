@@ -43,6 +43,11 @@ public sealed class StoreWriter : IDisposable
         _loop.GetAwaiter().GetResult();
     }
 
+    /// <summary>Transactions begun so far, committed or not: what the writes cost the database.</summary>
+    public long Transactions => Interlocked.Read(ref _transactions);
+
+    private long _transactions;
+
     private async Task RunAsync()
     {
         var batch = new List<Write>(MaxBatch);
@@ -58,19 +63,7 @@ public sealed class StoreWriter : IDisposable
             }
             catch (Exception)
             {
-                // One bad write must not fail its neighbours: each is tried again alone.
-                foreach (var write in batch)
-                {
-                    try
-                    {
-                        Commit([write]);
-                        write.Complete();
-                    }
-                    catch (Exception e)
-                    {
-                        write.Fail(e);
-                    }
-                }
+                CommitIsolated(batch);
             }
             batch.Clear();
         }
@@ -79,10 +72,60 @@ public sealed class StoreWriter : IDisposable
     private void Commit(List<Write> batch)
     {
         using var connection = _database.Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = Begin(connection);
         foreach (var write in batch)
             write.Run(connection, transaction);
         transaction.Commit();
+    }
+
+    /// <summary>
+    /// The batch again in one transaction, each write behind a savepoint: a write that fails is
+    /// rolled back alone and fails only its own request, and the rest still commit together, so a
+    /// bad write costs its batch one more transaction, not one per write.
+    /// </summary>
+    private void CommitIsolated(List<Write> batch)
+    {
+        var failed = new Dictionary<Write, Exception>();
+        try
+        {
+            using var connection = _database.Open();
+            using var transaction = Begin(connection);
+            foreach (var write in batch)
+            {
+                transaction.Save("write");
+                try
+                {
+                    write.Run(connection, transaction);
+                    transaction.Release("write");
+                }
+                catch (Exception e)
+                {
+                    transaction.Rollback("write");
+                    failed[write] = e;
+                }
+            }
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            // The database itself failed (or the commit did): nothing of the batch holds.
+            foreach (var write in batch)
+                write.Fail(failed.GetValueOrDefault(write, e));
+            return;
+        }
+        foreach (var write in batch)
+        {
+            if (failed.TryGetValue(write, out var error))
+                write.Fail(error);
+            else
+                write.Complete();
+        }
+    }
+
+    private DbTransaction Begin(DbConnection connection)
+    {
+        Interlocked.Increment(ref _transactions);
+        return connection.BeginTransaction();
     }
 
     private abstract class Write
