@@ -126,7 +126,7 @@ public static class IngestEndpoints
             rawEvent = element.GetRawText();
             if (element.TryGetProperty("type", out var typeValue) && typeValue.ValueKind == JsonValueKind.String)
                 type = typeValue.GetString();
-            if (HoldsNul(type, "event type", out reason))
+            if (HoldsNul(type, "event type", out reason) || !EventRules.Check(element, type, out reason))
                 return false;
             reason = "";
             return true;
