@@ -23,6 +23,7 @@ public sealed record SessionCount(string? Day, long Sessions, long Players, long
 /// <summary>A range of whole UTC days, both ends included, as "yyyy-MM-dd" texts.</summary>
 public sealed record DayRange(string From, string To)
 {
+    [System.Text.Json.Serialization.JsonIgnore]
     public IEnumerable<(string Name, object Value)> Parameters => [("from", From), ("to", To)];
 }
 
@@ -53,6 +54,9 @@ public sealed class Store : IDisposable
 {
     private readonly StoreDatabase _database;
     private readonly StoreWriter _writer;
+
+    /// <summary>The engine under this store.</summary>
+    public StoreDatabase Database => _database;
 
     /// <summary>The SQLite file at databasePath, created when missing.</summary>
     public Store(string databasePath) : this(new SqliteDatabase(databasePath))
