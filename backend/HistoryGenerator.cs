@@ -111,6 +111,9 @@ public sealed class HistoryGenerator
         using var transaction = connection.BeginTransaction();
         if (connection is NpgsqlConnection postgres)
         {
+            // The days the histories cover, made as the backend makes the coming ones.
+            foreach (var day in rows.Select(r => r.Received[..10]).Distinct())
+                StoreDatabase.Execute(connection, transaction, PostgresDatabase.PartitionSql(DateTime.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture)));
             using (var copy = postgres.BeginBinaryImport("COPY events (id, received_utc, event_type, raw_json, event_id) FROM STDIN (FORMAT BINARY)"))
             {
                 foreach (var row in rows)
@@ -124,6 +127,18 @@ public sealed class HistoryGenerator
                 }
                 copy.Complete();
             }
+            // The repeat check's side table of a partitioned events table.
+            using (var ids = postgres.BeginBinaryImport("COPY event_ids (event_id, id) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var row in rows)
+                {
+                    ids.StartRow();
+                    ids.Write(row.EventId, NpgsqlTypes.NpgsqlDbType.Text);
+                    ids.Write(row.Id, NpgsqlTypes.NpgsqlDbType.Bigint);
+                }
+                ids.Complete();
+            }
+
             StoreDatabase.Execute(connection, transaction, "SELECT setval(pg_get_serial_sequence('events', 'id'), (SELECT MAX(id) FROM events));");
         }
         else

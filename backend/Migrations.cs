@@ -52,6 +52,8 @@ public static class Migrations
         """,
         // 5: the dashboard's counts, kept as batches commit (filled from the events already stored).
         Rollups.Schema,
+        // 6: the engine's own layout of the events table (PostgreSQL: partitions by day).
+        "{events layout}",
     ];
 
     /// <summary>The step that makes the rollups; applying it counts the events stored before it.</summary>
@@ -89,7 +91,10 @@ public static class Migrations
 
         for (var version = (int)applied + 1; version <= steps.Count; version++)
         {
-            StoreDatabase.Execute(connection, transaction, InDialect(database, steps[version - 1]));
+            if (steps[version - 1] == "{events layout}")
+                database.LayOutEvents(connection, transaction);
+            else
+                StoreDatabase.Execute(connection, transaction, InDialect(database, steps[version - 1]));
             if (version == RollupsStep)
                 Rollups.Rebuild(connection, transaction);
             using var record = connection.CreateCommand();

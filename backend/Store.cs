@@ -54,6 +54,7 @@ public sealed class Store : IDisposable
 {
     private readonly StoreDatabase _database;
     private readonly StoreWriter _writer;
+    private readonly Timer _maintenance;
 
     /// <summary>The engine under this store.</summary>
     public StoreDatabase Database => _database;
@@ -68,7 +69,10 @@ public sealed class Store : IDisposable
     {
         _database = database;
         Migrations.Apply(database);
+        database.Maintain(DateTimeOffset.UtcNow);
         _writer = new StoreWriter(database, Rollups.Apply);
+        // The coming days' partitions are made ahead; an hour apart is far more often than needed.
+        _maintenance = new Timer(_ => MaintainQuietly(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
     }
 
     /// <summary>
@@ -266,34 +270,32 @@ public sealed class Store : IDisposable
     /// <summary>Commits the queued writes, then closes the pooled connections so the file is released.</summary>
     public void Dispose()
     {
+        _maintenance.Dispose();
         _writer.Dispose();
         _database.Dispose();
     }
 
-    private static EventAdded InsertEvent(DbConnection connection, DbTransaction transaction,
+    private void MaintainQuietly()
+    {
+        try
+        {
+            _database.Maintain(DateTimeOffset.UtcNow);
+        }
+        catch (DbException)
+        {
+            // The database is away for now; the next round (or the default partition) covers it.
+        }
+    }
+
+    private EventAdded InsertEvent(DbConnection connection, DbTransaction transaction,
         DateTimeOffset received, string? type, string rawJson, string? eventId)
     {
-        using (var insert = connection.CreateCommand())
-        {
-            insert.Transaction = transaction;
-            // The unique index on event_id turns a repeat into no row; ids are absent for old clients.
-            insert.CommandText = """
-                INSERT INTO events (received_utc, event_type, raw_json, event_id)
-                VALUES (@received, @type, @raw, @eventId)
-                ON CONFLICT (event_id) DO NOTHING
-                RETURNING id;
-                """;
-            AddParameter(insert, "received", FormatTime(received));
-            AddParameter(insert, "type", type);
-            AddParameter(insert, "raw", rawJson);
-            AddParameter(insert, "eventId", eventId);
-            if (insert.ExecuteScalar() is { } id)
-                return new EventAdded(Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture), Repeat: false);
-        }
-
+        // A repeat of a stored event id is no new row; ids are absent for old clients.
+        if (_database.InsertEvent(connection, transaction, FormatTime(received), type, rawJson, eventId) is { } id)
+            return new EventAdded(id, Repeat: false);
         using var first = connection.CreateCommand();
         first.Transaction = transaction;
-        first.CommandText = "SELECT id FROM events WHERE event_id = @eventId;";
+        first.CommandText = _database.RowOfEventIdSql;
         AddParameter(first, "eventId", eventId);
         return new EventAdded(Convert.ToInt64(first.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture), Repeat: true);
     }
