@@ -98,7 +98,7 @@ public static class DashboardEndpoints
                 // A share is known once its day has begun.
                 double? Share(string day, int after, long players, long returned) =>
                     Rollups.DayNumber(day) + after > today || players == 0 ? null : (double)returned / players;
-                var sessions = store.SessionCounts(range).Where(c => c.Day is not null).ToDictionary(c => c.Day!);
+                var sessions = store.SessionDays(range).ToDictionary(c => c.Day!);
                 var lengths = store.SessionLengths(range);
                 return ListingEndpoints.Json(new
                 {

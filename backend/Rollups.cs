@@ -10,6 +10,13 @@ namespace Backend;
 /// to (<c>n = n + excluded.n</c>), and "first time" facts (a player's install, the first time a
 /// player is seen on a day, reaches or wins a level) are rows inserted once: only a row that was
 /// really new adds to the counts, so several processes committing at once count each fact once.
+/// Counting distinct players over a range of days without reading every player-day: each
+/// player-day row of rollup_seen holds the player's previous such day (prev_day), so the players
+/// of a range are the rows whose previous day lies before it; each rollup_balance row holds the
+/// player's next day with a balance (next_day), so the last balance in a range is the row whose
+/// next day lies after it. The player's latest days (rollup_player.last_*) give both as days
+/// arrive; a day that arrives after a later one (rare: receive days follow the server clock) is
+/// threaded in with a lookup.
 /// </summary>
 public static class Rollups
 {
@@ -26,8 +33,11 @@ public static class Rollups
         CREATE TABLE rollup_minute (minute {text} PRIMARY KEY, events BIGINT NOT NULL);
         CREATE TABLE rollup_day_type (day {text} NOT NULL, typed INTEGER NOT NULL, event_type {text} NOT NULL,
             events BIGINT NOT NULL, PRIMARY KEY (day, typed, event_type));
-        CREATE TABLE rollup_player (uid {text} PRIMARY KEY, install_day {text} NOT NULL);
-        CREATE TABLE rollup_seen (kind {text} NOT NULL, day {text} NOT NULL, uid {text} NOT NULL, PRIMARY KEY (kind, day, uid));
+        CREATE TABLE rollup_player (uid {text} PRIMARY KEY, install_day {text} NOT NULL,
+            last_a {text} NULL, last_s {text} NULL, last_r {text} NULL, last_b {text} NULL);
+        CREATE TABLE rollup_seen (kind {text} NOT NULL, day {text} NOT NULL, uid {text} NOT NULL, prev_day {text} NULL,
+            PRIMARY KEY (kind, day, uid));
+        CREATE INDEX rollup_seen_first ON rollup_seen (kind, day, prev_day);
         CREATE TABLE rollup_day (day {text} PRIMARY KEY, active BIGINT NOT NULL, session_players BIGINT NOT NULL,
             returning_players BIGINT NOT NULL, sessions BIGINT NOT NULL, installs BIGINT NOT NULL);
         CREATE TABLE rollup_retention (install_day {text} NOT NULL, day_offset INTEGER NOT NULL, players BIGINT NOT NULL,
@@ -41,7 +51,8 @@ public static class Rollups
         CREATE TABLE rollup_economy_day (day {text} NOT NULL, direction {text} NOT NULL, source {text} NOT NULL,
             coins BIGINT NOT NULL, events BIGINT NOT NULL, PRIMARY KEY (day, direction, source));
         CREATE TABLE rollup_balance (day {text} NOT NULL, uid {text} NOT NULL, balance BIGINT NOT NULL, at {text} NOT NULL,
-            PRIMARY KEY (day, uid));
+            next_day {text} NULL, PRIMARY KEY (day, uid));
+        CREATE INDEX rollup_balance_last ON rollup_balance (day, next_day, balance);
         """;
 
     /// <summary>Every rollup table with its key columns, for a recount and a comparison.</summary>
@@ -74,7 +85,8 @@ public static class Rollups
         }
         foreach (var row in sql.InsertNew("rollup_player", ["uid", "install_day"], firstOfPlayer.Select(p => new object?[] { p.Key, p.Value })))
             AddDay((string)row[1]!, 4);
-        var installs = sql.Lookup("SELECT uid, install_day FROM rollup_player WHERE uid IN ({0});", firstOfPlayer.Keys);
+        var state = sql.Players(firstOfPlayer.Keys);
+        var installs = state.ToDictionary(p => p.Key, p => p.Value[0]!, StringComparer.Ordinal);
 
         // Players seen on a day: active at all, starting a session, starting a later session than their first.
         var seen = new HashSet<(string, string, string)>();
@@ -88,8 +100,29 @@ public static class Rollups
                     seen.Add(("r", e.Day, e.Uid!));
             }
         }
+        // Each new player-day carries the player's previous day of its kind.
+        var late = new List<(string Kind, string Day, string Uid)>();
+        var seenRows = new List<object?[]>();
+        foreach (var (kind, day, uid) in seen.OrderBy(k => k.Item2, StringComparer.Ordinal))
+        {
+            var column = SeenColumn(kind);
+            var last = state[uid][column];
+            if (last is null || string.CompareOrdinal(day, last) > 0)
+            {
+                seenRows.Add([kind, day, uid, last]);
+                state[uid][column] = day;
+            }
+            else if (day != last)
+                late.Add((kind, day, uid));
+        }
         var retention = new Counter<(string, int)>(1);
-        foreach (var row in sql.InsertNew("rollup_seen", ["kind", "day", "uid"], seen.Select(s => new object?[] { s.Item1, s.Item2, s.Item3 })))
+        var inserted = sql.InsertNew("rollup_seen", ["kind", "day", "uid", "prev_day"], seenRows);
+        foreach (var (kind, day, uid) in late)
+        {
+            if (sql.ThreadSeen(kind, day, uid))
+                inserted.Add([kind, day, uid, null]);
+        }
+        foreach (var row in inserted)
         {
             var (kind, day, uid) = ((string)row[0]!, (string)row[1]!, (string)row[2]!);
             AddDay(day, kind switch { "a" => 0, "s" => 1, _ => 2 });
@@ -157,8 +190,30 @@ public static class Rollups
         sql.Add("rollup_level_day", ["day", "level"], ["starts", "wins", "fails", "skips", "win_attempts"], levels.Rows(k => [k.Item1, k.Item2]));
         sql.Add("rollup_cohort_level", ["install_day", "level"], ["reached", "won"], cohortLevels.Rows(k => [k.Item1, k.Item2]));
         sql.Add("rollup_economy_day", ["day", "direction", "source"], ["coins", "events"], economy.Rows(k => [k.Item1, k.Item2, k.Item3]));
+        // A player's new balance day becomes the next day of the one before it.
+        var nextDays = new List<object?[]>();
+        var lateBalances = new List<(string Day, string Uid)>();
+        foreach (var ((day, uid), _) in balances.OrderBy(b => b.Key.Item1, StringComparer.Ordinal))
+        {
+            var last = state[uid][4];
+            if (last is null || string.CompareOrdinal(day, last) > 0)
+            {
+                if (last is not null)
+                    nextDays.Add([last, uid, day]);
+                state[uid][4] = day;
+            }
+            else if (day != last)
+                lateBalances.Add((day, uid));
+        }
         sql.Latest(balances.Select(b => new object?[] { b.Key.Item1, b.Key.Item2, b.Value.Balance, b.Value.At }));
+        sql.SetNextDays(nextDays);
+        foreach (var (day, uid) in lateBalances)
+            sql.ThreadBalance(day, uid);
+        sql.SavePlayers(state);
     }
+
+    // The columns of a player's state: install day, last active, session, returning and balance day.
+    private static int SeenColumn(string kind) => kind switch { "a" => 1, "s" => 2, _ => 3 };
 
     /// <summary>
     /// Empties the rollups and counts every stored event again, in id order, inside the given
@@ -292,22 +347,98 @@ public static class Rollups
             }
         }
 
-        /// <summary>Text to text for keys given as a list: one IN list per chunk.</summary>
-        public Dictionary<string, string> Lookup(string sql, IEnumerable<string> keys)
+        /// <summary>Each player's install day and latest days (active, session, returning, balance).</summary>
+        public Dictionary<string, string?[]> Players(IEnumerable<string> uids)
         {
-            var found = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var chunk in keys.Chunk(RowsPerStatement))
+            var found = new Dictionary<string, string?[]>(StringComparer.Ordinal);
+            foreach (var chunk in uids.Chunk(RowsPerStatement))
             {
                 using var command = connection.CreateCommand();
                 command.Transaction = transaction;
-                command.CommandText = string.Format(CultureInfo.InvariantCulture, sql, string.Join(", ", chunk.Select((_, i) => "@k" + i)));
+                command.CommandText = $"SELECT uid, install_day, last_a, last_s, last_r, last_b FROM rollup_player WHERE uid IN ({string.Join(", ", chunk.Select((_, i) => "@k" + i))});";
                 for (var i = 0; i < chunk.Length; i++)
                     Store.AddParameter(command, "k" + i, chunk[i]);
                 using var reader = command.ExecuteReader();
                 while (reader.Read())
-                    found[reader.GetString(0)] = reader.GetString(1);
+                    found[reader.GetString(0)] = [.. Enumerable.Range(1, 5).Select(i => reader.IsDBNull(i) ? null : reader.GetString(i))];
             }
             return found;
+        }
+
+        /// <summary>Writes the players' latest days back.</summary>
+        public void SavePlayers(Dictionary<string, string?[]> players)
+        {
+            foreach (var chunk in players.Chunk(RowsPerStatement))
+            {
+                using var command = Command("rollup_player", ["uid", "install_day", "last_a", "last_s", "last_r", "last_b"],
+                    [.. chunk.Select(p => (object?[])[p.Key, .. p.Value])],
+                    "ON CONFLICT (uid) DO UPDATE SET last_a = excluded.last_a, last_s = excluded.last_s, last_r = excluded.last_r, last_b = excluded.last_b");
+                command.ExecuteNonQuery();
+            }
+        }
+
+        /// <summary>
+        /// A player-day that arrived after a later one: stored with the day before it as its
+        /// previous day, and made the previous day of the one after it. False when it was there.
+        /// </summary>
+        public bool ThreadSeen(string kind, string day, string uid)
+        {
+            var prev = Scalar("SELECT MAX(day) FROM rollup_seen WHERE kind = @kind AND uid = @uid AND day < @day;", kind, day, uid);
+            if (InsertNew("rollup_seen", ["kind", "day", "uid", "prev_day"], [[kind, day, uid, prev]]).Count == 0)
+                return false;
+            Scalar("""
+                UPDATE rollup_seen SET prev_day = @day WHERE kind = @kind AND uid = @uid
+                    AND day = (SELECT MIN(day) FROM rollup_seen WHERE kind = @kind AND uid = @uid AND day > @day);
+                """, kind, day, uid);
+            return true;
+        }
+
+        /// <summary>A balance day that arrived after a later one: threaded between its neighbours.</summary>
+        public void ThreadBalance(string day, string uid)
+        {
+            Scalar("""
+                UPDATE rollup_balance SET next_day = (SELECT MIN(day) FROM rollup_balance WHERE uid = @uid AND day > @day)
+                    WHERE day = @day AND uid = @uid;
+                """, "", day, uid);
+            Scalar("""
+                UPDATE rollup_balance SET next_day = @day WHERE uid = @uid
+                    AND day = (SELECT MAX(day) FROM rollup_balance WHERE uid = @uid AND day < @day);
+                """, "", day, uid);
+        }
+
+        /// <summary>Sets next_day of (day, uid) rows: each row is [day, uid, next day].</summary>
+        public void SetNextDays(List<object?[]> rows)
+        {
+            foreach (var chunk in rows.Chunk(RowsPerStatement))
+            {
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                var values = string.Join(", ", chunk.Select((_, r) => $"(@d{r}, @u{r}, @n{r})"));
+                for (var r = 0; r < chunk.Length; r++)
+                {
+                    Store.AddParameter(command, "d" + r, chunk[r][0]);
+                    Store.AddParameter(command, "u" + r, chunk[r][1]);
+                    Store.AddParameter(command, "n" + r, chunk[r][2]);
+                }
+                // VALUES columns are column1.. in both engines.
+                command.CommandText = $"""
+                    UPDATE rollup_balance SET next_day = v.column3 FROM (VALUES {values}) AS v
+                    WHERE rollup_balance.day = v.column1 AND rollup_balance.uid = v.column2;
+                    """;
+                command.ExecuteNonQuery();
+            }
+        }
+
+        private string? Scalar(string sql, string kind, string day, string uid)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            if (sql.Contains("@kind", StringComparison.Ordinal))
+                Store.AddParameter(command, "kind", kind);
+            Store.AddParameter(command, "day", day);
+            Store.AddParameter(command, "uid", uid);
+            return command.ExecuteScalar() is string text ? text : null;
         }
 
         // Table and column names are this class's constants; every value is a parameter.

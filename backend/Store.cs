@@ -174,17 +174,23 @@ public sealed class Store : IDisposable
     /// </summary>
     public List<SessionCount> SessionCounts(DayRange range)
     {
-        var days = Query("""
-            SELECT day, sessions, session_players, returning_players FROM rollup_day
-            WHERE day >= @from AND day <= @to AND sessions > 0 ORDER BY day;
-            """, range.Parameters,
-            reader => new SessionCount(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
+        var days = SessionDays(range);
+        // A player is counted on the first day of the range they played: the row whose previous day is before it.
         var players = Query("""
-            SELECT kind, COUNT(DISTINCT uid) FROM rollup_seen WHERE kind IN ('s', 'r') AND day >= @from AND day <= @to GROUP BY kind;
+            SELECT kind, COUNT(*) FROM rollup_seen WHERE kind IN ('s', 'r') AND day >= @from AND day <= @to
+                AND (prev_day IS NULL OR prev_day < @from) GROUP BY kind;
             """, range.Parameters, reader => (Kind: reader.GetString(0), Players: reader.GetInt64(1)))
             .ToDictionary(p => p.Kind, p => p.Players);
         return [.. days, new SessionCount(null, days.Sum(d => d.Sessions), players.GetValueOrDefault("s"), players.GetValueOrDefault("r"))];
     }
+
+    /// <summary>The days of the range that had session starts, oldest first, without the range's total.</summary>
+    public List<SessionCount> SessionDays(DayRange range) =>
+        Query("""
+            SELECT day, sessions, session_players, returning_players FROM rollup_day
+            WHERE day >= @from AND day <= @to AND sessions > 0 ORDER BY day;
+            """, range.Parameters,
+            reader => new SessionCount(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
 
     /// <summary>
     /// Per level: attempts started and ended in the range (won, failed, skipped, the attempt
@@ -238,7 +244,8 @@ public sealed class Store : IDisposable
 
     /// <summary>
     /// Players active in the range with a known balance, per balance band (index into
-    /// <see cref="Rollups.BalanceBands"/>): each player's last balance of the range.
+    /// <see cref="Rollups.BalanceBands"/>): each player's last balance of the range, the row whose
+    /// next balance day is after the range.
     /// </summary>
     public Dictionary<int, long> BalanceBands(DayRange range)
     {
@@ -246,10 +253,8 @@ public sealed class Store : IDisposable
         var cases = string.Join(" ", Enumerable.Range(1, bands.Count - 1).Reverse()
             .Select(i => $"WHEN balance >= {bands[i].From.ToString(System.Globalization.CultureInfo.InvariantCulture)} THEN {i}"));
         return Query($"""
-            SELECT CASE {cases} ELSE 0 END AS band, COUNT(*) FROM (
-                SELECT balance, ROW_NUMBER() OVER (PARTITION BY uid ORDER BY day DESC) AS latest
-                FROM rollup_balance WHERE day >= @from AND day <= @to) last
-            WHERE latest = 1 GROUP BY band;
+            SELECT CASE {cases} ELSE 0 END AS band, COUNT(*) FROM rollup_balance
+            WHERE day >= @from AND day <= @to AND (next_day IS NULL OR next_day > @to) GROUP BY band;
             """, range.Parameters, reader => (Band: (int)reader.GetInt64(0), Players: reader.GetInt64(1)))
             .ToDictionary(b => b.Band, b => b.Players);
     }

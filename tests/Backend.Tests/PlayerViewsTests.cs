@@ -173,6 +173,36 @@ public abstract class PlayerViewsTests(PostgresFixture? postgres = null) : Backe
         Assert.Contains("p9", kept);
     }
 
+    [Fact]
+    public async Task ADayThatArrivesAfterALaterOneCountsItsPlayersOnceAndItsBalanceInPlace()
+    {
+        // Day 5 first, then day 3 (a clock set back), then day 7.
+        await SessionAsync(5, "p1", 1, 2);
+        await CoinsAsync(5, "coins_earned", "p1", 1, 100, "gift", 100);
+        await SessionAsync(3, "p1", 1, 3);
+        await CoinsAsync(3, "coins_spent", "p1", 1, 10, "skip", 50);
+        await SessionAsync(7, "p1", 1, 4);
+
+        async Task<(long, long, Dictionary<string, long>)> Range(int from, int to)
+        {
+            var query = $"?from=2026-03-{from:00}&to=2026-03-{to:00}";
+            var total = (await GetJsonAsync("/dashboard/sessions" + query)).GetProperty("total");
+            var bands = (await GetJsonAsync("/dashboard/economy" + query)).GetProperty("balances").EnumerateArray()
+                .Where(b => b.GetProperty("players").GetInt64() > 0).ToDictionary(b => b.GetProperty("band").GetString()!, b => b.GetProperty("players").GetInt64());
+            return (total.GetProperty("players").GetInt64(), total.GetProperty("returningPlayers").GetInt64(), bands);
+        }
+
+        foreach (var (from, to, balance) in new[] { (3, 3, "1–99"), (3, 7, "100–499"), (4, 7, "100–499"), (3, 4, "1–99"), (5, 5, "100–499") })
+        {
+            var (players, returning, bands) = await Range(from, to);
+            Assert.Equal((1L, 1L), (players, returning));
+            Assert.Equal(new Dictionary<string, long> { [balance] = 1 }, bands);
+        }
+        Assert.Equal((0L, 0L), ((await Range(8, 9)).Item1, (await Range(8, 9)).Item2));
+        var (kept, recounted) = RecountRollups();
+        Assert.Equal(kept, recounted);
+    }
+
     [Theory]
     [InlineData("from=2026-3-01")]
     [InlineData("to=yesterday")]
