@@ -12,7 +12,7 @@ namespace Backend.Tests;
 /// One instance is killed under load; what the clients resend covers what was refused, and
 /// every event is stored once, whichever instance took it.
 /// </summary>
-public sealed class ClusterTests
+public sealed class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>A fact that needs the cluster's programs: skipped, with the install line, where they are missing.</summary>
     public sealed class ClusterFactAttribute : FactAttribute
@@ -120,6 +120,7 @@ public sealed class ClusterTests
         Assert.True(acknowledged.Count >= 2000, $"only {acknowledged.Count} events were acknowledged");
 
         // The resend: the balancer has taken the dead instance out by now.
+        output.WriteLine($"{acknowledged.Count} acknowledged under load, {refused.Count} to resend after the kill");
         while (refused.TryDequeue(out var again))
         {
             Assert.False(stop.IsCancellationRequested, "the resends were not taken in time");
