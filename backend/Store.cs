@@ -69,7 +69,7 @@ public sealed class Store : IDisposable
     {
         _database = database;
         Migrations.Apply(database);
-        database.Maintain(DateTimeOffset.UtcNow);
+        MaintainQuietly();
         _writer = new StoreWriter(database, Rollups.Apply);
         // The coming days' partitions are made ahead; an hour apart is far more often than needed.
         _maintenance = new Timer(_ => MaintainQuietly(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
@@ -288,7 +288,8 @@ public sealed class Store : IDisposable
         }
         catch (DbException)
         {
-            // The database is away for now; the next round (or the default partition) covers it.
+            // The database is away for now, or the user may not create tables: the next round
+            // covers it, and until then the default partition takes the events.
         }
     }
 
