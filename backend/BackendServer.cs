@@ -62,7 +62,11 @@ public static class BackendServer
             : new Store(settings.DatabasePath));
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
 
+        // One line per entry: a refused request must not spread over the log.
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+
         var app = builder.Build();
+        app.Use(AddSecurityHeaders);
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = AnswerUnexpectedAsync });
 
         // Open the database now so a broken file fails the start, not the first request.
@@ -74,6 +78,31 @@ public static class BackendServer
         ListingEndpoints.Map(app);
         DashboardEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// Pages run only the scripts and style sheets this server serves (the dashboard's own files),
+    /// and may fetch only from it; nothing that came from the game can become active in them.
+    /// </summary>
+    public const string PagePolicy =
+        "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self' data:; connect-src 'self'; "
+        + "base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
+    /// <summary>
+    /// Every answer, errors included, is read as the type it declares (JSON is never sniffed
+    /// into a page), and every HTML answer carries <see cref="PagePolicy"/>.
+    /// </summary>
+    private static Task AddSecurityHeaders(HttpContext context, RequestDelegate next)
+    {
+        context.Response.OnStarting(() =>
+        {
+            var headers = context.Response.Headers;
+            headers.XContentTypeOptions = "nosniff";
+            if (context.Response.ContentType?.StartsWith("text/html", StringComparison.OrdinalIgnoreCase) == true)
+                headers.ContentSecurityPolicy = PagePolicy;
+            return Task.CompletedTask;
+        });
+        return next(context);
     }
 
     /// <summary>The address the started server listens on, e.g. "http://127.0.0.1:5080".</summary>

@@ -38,6 +38,9 @@ public sealed class BackendSettings
 
     public string ConfigsDir => Path.Combine(DataDir, "configs");
 
+    /// <summary>The levels catalogue's report of predicted pass rates (see <see cref="LevelsReport"/>); may be absent.</summary>
+    public string LevelsReportPath => Path.Combine(DataDir, "reports", LevelsReport.FileName);
+
     /// <summary>
     /// Builds the settings from configuration. An empty or missing data path means a folder
     /// "data" next to the executable; a relative one is taken from the current directory.

@@ -126,6 +126,8 @@ public static class IngestEndpoints
             rawEvent = element.GetRawText();
             if (element.TryGetProperty("type", out var typeValue) && typeValue.ValueKind == JsonValueKind.String)
                 type = typeValue.GetString();
+            if (HoldsNul(type, "event type", out reason) || !EventRules.Check(element, type, out reason))
+                return false;
             reason = "";
             return true;
         }
@@ -138,7 +140,7 @@ public static class IngestEndpoints
     /// --data body as a form), and one without is version 1 when its body is a form.
     /// The answer holds "accepted", the word the game takes for success.
     /// </summary>
-    private static async Task<IResult> PostLogAsync(HttpRequest request, Store store, TimeProvider clock, CancellationToken cancel)
+    private static async Task<IResult> PostLogAsync(HttpRequest request, Store store, TimeProvider clock, ILoggerFactory logs, CancellationToken cancel)
     {
         string version;
         string fieldsJson;
@@ -154,8 +156,11 @@ public static class IngestEndpoints
             {
                 form = await request.ReadFormAsync(cancel);
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
             {
+                // A malformed or cut form (a multipart body without its closing boundary) is the
+                // client's fault: one line in the log, never a stack trace.
+                logs.CreateLogger("Backend.Ingest").LogWarning("addlog refused: the form cannot be read: {Reason}", e.Message);
                 return Answers.BadRequest("log form cannot be read: " + e.Message);
             }
             version = "1";
@@ -177,6 +182,8 @@ public static class IngestEndpoints
 
         if (log.Length == 0)
             return Answers.BadRequest(version == "1" ? "missing log text (form field \"log\")" : "missing log text (request body)");
+        if (HoldsNul(log, "log text", out var nul) || HoldsNul(logType, "log type", out nul))
+            return Answers.BadRequest(nul);
 
         await store.AddLogAsync(clock.GetUtcNow(), version, logType, fieldsJson, log);
         return Answers.Text("accepted");
@@ -204,6 +211,16 @@ public static class IngestEndpoints
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>
+    /// PostgreSQL's text cannot hold U+0000 and SQLite's can; texts stored as columns refuse it
+    /// here, so both stores give the same answer (inside JSON it stays escaped and is kept).
+    /// </summary>
+    private static bool HoldsNul(string? text, string what, out string reason)
+    {
+        reason = text is not null && text.Contains('\0') ? $"{what} holds U+0000 (NUL), which is not stored" : "";
+        return reason.Length > 0;
     }
 
     private static string? FirstOrNull(StringValues values) => values.Count > 0 ? values[0] : null;

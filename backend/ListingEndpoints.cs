@@ -88,7 +88,7 @@ public static class ListingEndpoints
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>")
             .Append(WebUtility.HtmlEncode(title))
-            .Append("</title><style>td{vertical-align:top;font-family:monospace;white-space:pre-wrap}</style></head><body>\n")
+            .Append("</title><link rel=\"icon\" href=\"data:,\"><link rel=\"stylesheet\" href=\"/dashboard/assets/listing.css\"></head><body>\n")
             .Append("<p><a href=\"/\">index</a></p><h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>\n<table border=\"1\">\n<tr>");
         foreach (var header in headers)
             html.Append("<th>").Append(WebUtility.HtmlEncode(header)).Append("</th>");

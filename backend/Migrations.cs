@@ -50,7 +50,14 @@ public static class Migrations
         CREATE INDEX events_type_received ON events (event_type, received_utc);
         CREATE INDEX logs_received_type ON logs (received_utc, log_type);
         """,
+        // 5: the dashboard's counts, kept as batches commit (filled from the events already stored).
+        Rollups.Schema,
+        // 6: the engine's own layout of the events table (PostgreSQL: partitions by day).
+        "{events layout}",
     ];
+
+    /// <summary>The step that makes the rollups; applying it counts the events stored before it.</summary>
+    public const int RollupsStep = 5;
 
     /// <summary>A step in the engine's own words.</summary>
     public static string InDialect(StoreDatabase database, string step) =>
@@ -84,7 +91,12 @@ public static class Migrations
 
         for (var version = (int)applied + 1; version <= steps.Count; version++)
         {
-            StoreDatabase.Execute(connection, transaction, InDialect(database, steps[version - 1]));
+            if (steps[version - 1] == "{events layout}")
+                database.LayOutEvents(connection, transaction);
+            else
+                StoreDatabase.Execute(connection, transaction, InDialect(database, steps[version - 1]));
+            if (version == RollupsStep)
+                Rollups.Rebuild(connection, transaction);
             using var record = connection.CreateCommand();
             record.Transaction = transaction;
             record.CommandText = "INSERT INTO schema_migrations (version, applied_utc) VALUES (@version, @applied);";

@@ -4,6 +4,9 @@ using Backend;
 // so scripts and tests that start it with --port 0 learn the port.
 try
 {
+    // A tool mode: fills a store with made-up players' histories, then ends.
+    if (args.Length > 0 && args[0] == HistoryGenerator.Mode)
+        return HistoryGenerator.Run(args);
     var app = BackendServer.Create(args);
     await app.StartAsync();
     Console.Out.WriteLine("listening on " + BackendServer.BaseAddress(app));

@@ -20,6 +20,25 @@ public sealed record TypeCount(string? Type, long Count);
 /// </summary>
 public sealed record SessionCount(string? Day, long Sessions, long Players, long ReturningPlayers);
 
+/// <summary>A range of whole UTC days, both ends included, as "yyyy-MM-dd" texts.</summary>
+public sealed record DayRange(string From, string To)
+{
+    [System.Text.Json.Serialization.JsonIgnore]
+    public IEnumerable<(string Name, object Value)> Parameters => [("from", From), ("to", To)];
+}
+
+/// <summary>
+/// One level: Reached and Won count players of the range's install days who ever reached or won
+/// it; the rest count attempts in the range (WinAttempts sums the attempt numbers of the wins).
+/// </summary>
+public sealed record LevelCount(long Level, long Reached, long Won, long Starts, long Wins, long Fails, long Skips, long WinAttempts);
+
+/// <summary>Players who installed on one day, and how many of them were active again 1, 7 and 30 days later.</summary>
+public sealed record CohortCount(string Day, long Players, long Day1, long Day7, long Day30);
+
+/// <summary>Coins that came in (Direction "in", by source) or went out ("out", by sink) on one day.</summary>
+public sealed record EconomyCount(string Day, string Direction, string Source, long Coins, long Events);
+
 /// <summary>A forwarded error log with its text cut to a preview; LogLength is the full length.</summary>
 public sealed record ErrorLog(long Id, string Received, string? Type, string FieldsJson, string LogPreview, long LogLength);
 
@@ -35,6 +54,10 @@ public sealed class Store : IDisposable
 {
     private readonly StoreDatabase _database;
     private readonly StoreWriter _writer;
+    private readonly Timer _maintenance;
+
+    /// <summary>The engine under this store.</summary>
+    public StoreDatabase Database => _database;
 
     /// <summary>The SQLite file at databasePath, created when missing.</summary>
     public Store(string databasePath) : this(new SqliteDatabase(databasePath))
@@ -46,7 +69,10 @@ public sealed class Store : IDisposable
     {
         _database = database;
         Migrations.Apply(database);
-        _writer = new StoreWriter(database);
+        MaintainQuietly();
+        _writer = new StoreWriter(database, Rollups.Apply);
+        // The coming days' partitions are made ahead; an hour apart is far more often than needed.
+        _maintenance = new Timer(_ => MaintainQuietly(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
     }
 
     /// <summary>
@@ -54,7 +80,13 @@ public sealed class Store : IDisposable
     /// the answer names the first row instead.
     /// </summary>
     public Task<EventAdded> AddEventAsync(DateTimeOffset received, string? type, string rawJson, string? eventId = null) =>
-        _writer.WriteAsync((connection, transaction) => InsertEvent(connection, transaction, received, type, rawJson, eventId));
+        _writer.WriteAsync((connection, transaction, stored) =>
+        {
+            var added = InsertEvent(connection, transaction, received, type, rawJson, eventId);
+            if (!added.Repeat)
+                stored.Add(EventFacts.From(added.Id, FormatTime(received), type, rawJson));
+            return added;
+        });
 
     /// <summary>Stores a remote log; the task ends with its row id once it has committed.</summary>
     public Task<long> AddLogAsync(DateTimeOffset received, string version, string? type, string fieldsJson, string log) =>
@@ -106,47 +138,125 @@ public sealed class Store : IDisposable
     public static bool IsErrorType(string? type) =>
         type is not null && ErrorLogTypes.Contains(type.ToLowerInvariant());
 
-    /// <summary>
-    /// Events received since the given moment, counted per bucket; only buckets that hold
-    /// events are returned, oldest first. Receive times are fixed-width ISO texts, so a prefix
-    /// is a time bucket and text order is time order.
-    /// </summary>
-    public List<BucketCount> EventCounts(DateTimeOffset since, int bucketWidth) =>
-        Query("""
-            SELECT substr(received_utc, 1, @width) AS bucket, COUNT(*) FROM events
-            WHERE received_utc >= @since GROUP BY bucket ORDER BY bucket;
-            """, [("width", bucketWidth), ("since", FormatTime(since))],
+    /// <summary>Events per minute since the given moment, from the rollups; only minutes that hold events, oldest first.</summary>
+    public List<BucketCount> EventsPerMinute(DateTimeOffset since) =>
+        Query("SELECT minute, events FROM rollup_minute WHERE minute >= @since ORDER BY minute;",
+            [("since", FormatTime(since)[..MinuteBucket])],
             reader => new BucketCount(reader.GetString(0), reader.GetInt64(1)));
 
-    /// <summary>The most frequent event types since the given moment, most frequent first.</summary>
-    public List<TypeCount> TopEventTypes(DateTimeOffset since, int limit) =>
-        TypeCounts("events", "event_type", since, limit);
+    /// <summary>Events per day of the range; only days that hold events, oldest first.</summary>
+    public List<BucketCount> EventsPerDay(DayRange range) =>
+        Query("""
+            SELECT day, CAST(SUM(events) AS BIGINT) FROM rollup_day_type WHERE day >= @from AND day <= @to GROUP BY day ORDER BY day;
+            """, range.Parameters, reader => new BucketCount(reader.GetString(0), reader.GetInt64(1)));
+
+    /// <summary>The most frequent event types of the range, most frequent first (null for events without a type).</summary>
+    public List<TypeCount> TopEventTypes(DayRange range, int limit) =>
+        Query("""
+            SELECT typed, event_type, CAST(SUM(events) AS BIGINT) AS n FROM rollup_day_type WHERE day >= @from AND day <= @to
+            GROUP BY typed, event_type ORDER BY n DESC, typed, event_type LIMIT @limit;
+            """, [.. range.Parameters, ("limit", limit)],
+            reader => new TypeCount(reader.GetInt64(0) == 0 ? null : reader.GetString(1), reader.GetInt64(2)));
 
     /// <summary>Logs since the given moment counted by their type, most frequent first.</summary>
     public List<TypeCount> LogTypeCounts(DateTimeOffset since, int limit) =>
-        TypeCounts("logs", "log_type", since, limit);
+        Query("""
+            SELECT log_type, COUNT(*) AS n FROM logs WHERE received_utc >= @since
+            GROUP BY log_type ORDER BY n DESC, COALESCE(log_type, '') LIMIT @limit;
+            """, [("since", FormatTime(since)), ("limit", limit)],
+            reader => new TypeCount(reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetInt64(1)));
 
     /// <summary>
-    /// Session starts since the given moment: one entry per day, oldest first, then one for
-    /// the whole period (Day null), whose players are counted once however many days they played.
-    /// A player is the event's "uid"; the session number is its "session_id/ui64". Members of
-    /// the wrong JSON type count as no player or a first session, and never fail the query.
+    /// Session starts of the range: one entry per day that had any, oldest first, then one for
+    /// the whole range (Day null), whose players are counted once however many days they played.
+    /// A player is the event's "uid"; returning players started a session numbered above 1
+    /// ("session_id/ui64"); a member of the wrong JSON type counts as no player or a first session.
     /// </summary>
-    public List<SessionCount> SessionCounts(DateTimeOffset since)
+    public List<SessionCount> SessionCounts(DayRange range)
     {
-        // Both engines materialise a CTE read twice, so each event's JSON is read once.
-        const string counts = "COUNT(*), COUNT(DISTINCT uid), COUNT(DISTINCT CASE WHEN session > 1 THEN uid END)";
-        var rows = Query($"""
-            WITH s AS (
-                SELECT received_utc, {_database.JsonText("raw_json", "uid")} AS uid,
-                    {_database.JsonNumber("raw_json", "session_id/ui64")} AS session
-                FROM events WHERE event_type = 'session_start' AND received_utc >= @since)
-            SELECT substr(received_utc, 1, {DayBucket}) AS day, {counts} FROM s GROUP BY day
-            UNION ALL
-            SELECT NULL, {counts} FROM s;
-            """, [("since", FormatTime(since))],
-            reader => new SessionCount(reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
-        return [.. rows.Where(r => r.Day is not null).OrderBy(r => r.Day, StringComparer.Ordinal), .. rows.Where(r => r.Day is null)];
+        var days = SessionDays(range);
+        // A player is counted on the first day of the range they played: the row whose previous day is before it.
+        var players = Query("""
+            SELECT kind, COUNT(*) FROM rollup_seen WHERE kind IN ('s', 'r') AND day >= @from AND day <= @to
+                AND (prev_day IS NULL OR prev_day < @from) GROUP BY kind;
+            """, range.Parameters, reader => (Kind: reader.GetString(0), Players: reader.GetInt64(1)))
+            .ToDictionary(p => p.Kind, p => p.Players);
+        return [.. days, new SessionCount(null, days.Sum(d => d.Sessions), players.GetValueOrDefault("s"), players.GetValueOrDefault("r"))];
+    }
+
+    /// <summary>The days of the range that had session starts, oldest first, without the range's total.</summary>
+    public List<SessionCount> SessionDays(DayRange range) =>
+        Query("""
+            SELECT day, sessions, session_players, returning_players FROM rollup_day
+            WHERE day >= @from AND day <= @to AND sessions > 0 ORDER BY day;
+            """, range.Parameters,
+            reader => new SessionCount(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3)));
+
+    /// <summary>
+    /// Per level: attempts started and ended in the range (won, failed, skipped, the attempt
+    /// numbers of the wins), and of the players who installed in the range, how many ever reached
+    /// and won it. Levels in number order.
+    /// </summary>
+    public List<LevelCount> LevelCounts(DayRange range)
+    {
+        var levels = new SortedDictionary<long, LevelCount>();
+        foreach (var row in Query("""
+            SELECT level, CAST(SUM(starts) AS BIGINT), CAST(SUM(wins) AS BIGINT), CAST(SUM(fails) AS BIGINT), CAST(SUM(skips) AS BIGINT), CAST(SUM(win_attempts) AS BIGINT) FROM rollup_level_day
+            WHERE day >= @from AND day <= @to GROUP BY level;
+            """, range.Parameters, reader => new LevelCount(reader.GetInt64(0), 0, 0, reader.GetInt64(1), reader.GetInt64(2),
+                reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5))))
+            levels[row.Level] = row;
+        foreach (var (level, reached, won) in Query("""
+            SELECT level, CAST(SUM(reached) AS BIGINT), CAST(SUM(won) AS BIGINT) FROM rollup_cohort_level WHERE install_day >= @from AND install_day <= @to GROUP BY level;
+            """, range.Parameters, reader => (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2))))
+            levels[level] = (levels.TryGetValue(level, out var c) ? c : new LevelCount(level, 0, 0, 0, 0, 0, 0, 0)) with { Reached = reached, Won = won };
+        return [.. levels.Values];
+    }
+
+    /// <summary>Install cohorts of the range: players installed that day and those active again 1, 7 and 30 days later.</summary>
+    public List<CohortCount> Cohorts(DayRange range)
+    {
+        var returned = Query("""
+            SELECT install_day, day_offset, players FROM rollup_retention
+            WHERE install_day >= @from AND install_day <= @to AND day_offset IN (1, 7, 30);
+            """, range.Parameters, reader => (Day: reader.GetString(0), Offset: reader.GetInt64(1), Players: reader.GetInt64(2)))
+            .ToDictionary(r => (r.Day, r.Offset), r => r.Players);
+        return Query("SELECT day, installs FROM rollup_day WHERE day >= @from AND day <= @to AND installs > 0 ORDER BY day;",
+            range.Parameters, reader => (Day: reader.GetString(0), Installs: reader.GetInt64(1)))
+            .Select(c => new CohortCount(c.Day, c.Installs, returned.GetValueOrDefault((c.Day, 1L)),
+                returned.GetValueOrDefault((c.Day, 7L)), returned.GetValueOrDefault((c.Day, 30L))))
+            .ToList();
+    }
+
+    /// <summary>Ended sessions of the range per length band (index into <see cref="Rollups.SessionBands"/>).</summary>
+    public Dictionary<int, long> SessionLengths(DayRange range) =>
+        Query("SELECT band, CAST(SUM(sessions) AS BIGINT) FROM rollup_session_length WHERE day >= @from AND day <= @to GROUP BY band;",
+            range.Parameters, reader => (Band: (int)reader.GetInt64(0), Sessions: reader.GetInt64(1)))
+            .ToDictionary(b => b.Band, b => b.Sessions);
+
+    /// <summary>Coins earned ("in", by source) and spent ("out", by sink) per day of the range.</summary>
+    public List<EconomyCount> Economy(DayRange range) =>
+        Query("""
+            SELECT day, direction, source, coins, events FROM rollup_economy_day
+            WHERE day >= @from AND day <= @to ORDER BY day, direction, source;
+            """, range.Parameters,
+            reader => new EconomyCount(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4)));
+
+    /// <summary>
+    /// Players active in the range with a known balance, per balance band (index into
+    /// <see cref="Rollups.BalanceBands"/>): each player's last balance of the range, the row whose
+    /// next balance day is after the range.
+    /// </summary>
+    public Dictionary<int, long> BalanceBands(DayRange range)
+    {
+        var bands = Rollups.BalanceBands;
+        var cases = string.Join(" ", Enumerable.Range(1, bands.Count - 1).Reverse()
+            .Select(i => $"WHEN balance >= {bands[i].From.ToString(System.Globalization.CultureInfo.InvariantCulture)} THEN {i}"));
+        return Query($"""
+            SELECT CASE {cases} ELSE 0 END AS band, COUNT(*) FROM rollup_balance
+            WHERE day >= @from AND day <= @to AND (next_day IS NULL OR next_day > @to) GROUP BY band;
+            """, range.Parameters, reader => (Band: (int)reader.GetInt64(0), Players: reader.GetInt64(1)))
+            .ToDictionary(b => b.Band, b => b.Players);
     }
 
     /// <summary>
@@ -165,45 +275,36 @@ public sealed class Store : IDisposable
     /// <summary>Commits the queued writes, then closes the pooled connections so the file is released.</summary>
     public void Dispose()
     {
+        _maintenance.Dispose();
         _writer.Dispose();
         _database.Dispose();
     }
 
-    private static EventAdded InsertEvent(DbConnection connection, DbTransaction transaction,
+    private void MaintainQuietly()
+    {
+        try
+        {
+            _database.Maintain(DateTimeOffset.UtcNow);
+        }
+        catch (DbException)
+        {
+            // The database is away for now, or the user may not create tables: the next round
+            // covers it, and until then the default partition takes the events.
+        }
+    }
+
+    private EventAdded InsertEvent(DbConnection connection, DbTransaction transaction,
         DateTimeOffset received, string? type, string rawJson, string? eventId)
     {
-        using (var insert = connection.CreateCommand())
-        {
-            insert.Transaction = transaction;
-            // The unique index on event_id turns a repeat into no row; ids are absent for old clients.
-            insert.CommandText = """
-                INSERT INTO events (received_utc, event_type, raw_json, event_id)
-                VALUES (@received, @type, @raw, @eventId)
-                ON CONFLICT (event_id) DO NOTHING
-                RETURNING id;
-                """;
-            AddParameter(insert, "received", FormatTime(received));
-            AddParameter(insert, "type", type);
-            AddParameter(insert, "raw", rawJson);
-            AddParameter(insert, "eventId", eventId);
-            if (insert.ExecuteScalar() is { } id)
-                return new EventAdded(Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture), Repeat: false);
-        }
-
+        // A repeat of a stored event id is no new row; ids are absent for old clients.
+        if (_database.InsertEvent(connection, transaction, FormatTime(received), type, rawJson, eventId) is { } id)
+            return new EventAdded(id, Repeat: false);
         using var first = connection.CreateCommand();
         first.Transaction = transaction;
-        first.CommandText = "SELECT id FROM events WHERE event_id = @eventId;";
+        first.CommandText = _database.RowOfEventIdSql;
         AddParameter(first, "eventId", eventId);
         return new EventAdded(Convert.ToInt64(first.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture), Repeat: true);
     }
-
-    private List<TypeCount> TypeCounts(string table, string typeColumn, DateTimeOffset since, int limit) =>
-        // Table and column come from the two callers above, never from a request.
-        Query($"""
-            SELECT {typeColumn}, COUNT(*) AS n FROM {table} WHERE received_utc >= @since
-            GROUP BY {typeColumn} ORDER BY n DESC, COALESCE({typeColumn}, '') LIMIT @limit;
-            """, [("since", FormatTime(since)), ("limit", limit)],
-            reader => new TypeCount(reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetInt64(1)));
 
     private List<T> Query<T>(string sql, int limit, Func<DbDataReader, T> read) => Query(sql, [("limit", limit)], read);
 

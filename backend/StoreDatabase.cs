@@ -37,6 +37,40 @@ public abstract class StoreDatabase : IDisposable
     {
     }
 
+    /// <summary>A schema step of the engine's own: how the events table is laid out for its size (nothing by default).</summary>
+    public virtual void LayOutEvents(DbConnection connection, DbTransaction transaction)
+    {
+    }
+
+    /// <summary>
+    /// Inserts one event unless its event id is stored already; gives the new row's id, or null
+    /// for a repeat. The default relies on the unique index on events.event_id.
+    /// </summary>
+    public virtual long? InsertEvent(DbConnection connection, DbTransaction transaction, string received, string? type, string rawJson, string? eventId)
+    {
+        using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = """
+            INSERT INTO events (received_utc, event_type, raw_json, event_id)
+            VALUES (@received, @type, @raw, @eventId)
+            ON CONFLICT (event_id) DO NOTHING
+            RETURNING id;
+            """;
+        Store.AddParameter(insert, "received", received);
+        Store.AddParameter(insert, "type", type);
+        Store.AddParameter(insert, "raw", rawJson);
+        Store.AddParameter(insert, "eventId", eventId);
+        return insert.ExecuteScalar() is { } id ? Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>The row id of the event stored under an event id.</summary>
+    public virtual string RowOfEventIdSql => "SELECT id FROM events WHERE event_id = @eventId;";
+
+    /// <summary>Work to repeat while the server runs (PostgreSQL makes the coming days' partitions); nothing by default.</summary>
+    public virtual void Maintain(DateTimeOffset now)
+    {
+    }
+
     /// <summary>Releases pooled connections.</summary>
     public abstract void Dispose();
 

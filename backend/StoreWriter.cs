@@ -18,18 +18,24 @@ public sealed class StoreWriter : IDisposable
     private const int QueueCapacity = 20_000;
 
     private readonly StoreDatabase _database;
+    private readonly Action<DbConnection, DbTransaction, IReadOnlyList<EventFacts>>? _finish;
     private readonly Channel<Write> _queue = Channel.CreateBounded<Write>(
         new BoundedChannelOptions(QueueCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Task _loop;
 
-    public StoreWriter(StoreDatabase database)
+    /// <param name="finish">Runs last in every batch's transaction with the events its writes stored (the rollups).</param>
+    public StoreWriter(StoreDatabase database, Action<DbConnection, DbTransaction, IReadOnlyList<EventFacts>>? finish = null)
     {
         _database = database;
+        _finish = finish;
         _loop = Task.Run(RunAsync);
     }
 
     /// <summary>Queues one write; the task ends with its result once the write has committed.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => WriteAsync((c, t, _) => work(c, t));
+
+    /// <summary>The same, for a write that also hands the batch's finish the events it stored.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, List<EventFacts>, T> work)
     {
         var write = new Write<T>(work);
         await _queue.Writer.WriteAsync(write);
@@ -42,6 +48,11 @@ public sealed class StoreWriter : IDisposable
         _queue.Writer.TryComplete();
         _loop.GetAwaiter().GetResult();
     }
+
+    /// <summary>Transactions begun so far, committed or not: what the writes cost the database.</summary>
+    public long Transactions => Interlocked.Read(ref _transactions);
+
+    private long _transactions;
 
     private async Task RunAsync()
     {
@@ -58,19 +69,7 @@ public sealed class StoreWriter : IDisposable
             }
             catch (Exception)
             {
-                // One bad write must not fail its neighbours: each is tried again alone.
-                foreach (var write in batch)
-                {
-                    try
-                    {
-                        Commit([write]);
-                        write.Complete();
-                    }
-                    catch (Exception e)
-                    {
-                        write.Fail(e);
-                    }
-                }
+                CommitIsolated(batch);
             }
             batch.Clear();
         }
@@ -79,29 +78,86 @@ public sealed class StoreWriter : IDisposable
     private void Commit(List<Write> batch)
     {
         using var connection = _database.Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = Begin(connection);
+        var stored = new List<EventFacts>();
         foreach (var write in batch)
-            write.Run(connection, transaction);
+            write.Run(connection, transaction, stored);
+        _finish?.Invoke(connection, transaction, stored);
         transaction.Commit();
+    }
+
+    /// <summary>
+    /// The batch again in one transaction, each write behind a savepoint: a write that fails is
+    /// rolled back alone and fails only its own request, and the rest still commit together, so a
+    /// bad write costs its batch one more transaction, not one per write.
+    /// </summary>
+    private void CommitIsolated(List<Write> batch)
+    {
+        var failed = new Dictionary<Write, Exception>();
+        try
+        {
+            using var connection = _database.Open();
+            using var transaction = Begin(connection);
+            var stored = new List<EventFacts>();
+            foreach (var write in batch)
+            {
+                transaction.Save("write");
+                var storedBefore = stored.Count;
+                try
+                {
+                    write.Run(connection, transaction, stored);
+                    transaction.Release("write");
+                }
+                catch (Exception e)
+                {
+                    transaction.Rollback("write");
+                    stored.RemoveRange(storedBefore, stored.Count - storedBefore);
+                    failed[write] = e;
+                }
+            }
+            _finish?.Invoke(connection, transaction, stored);
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            // The database itself failed (or the commit did): nothing of the batch holds.
+            foreach (var write in batch)
+                write.Fail(failed.GetValueOrDefault(write, e));
+            return;
+        }
+        foreach (var write in batch)
+        {
+            if (failed.TryGetValue(write, out var error))
+                write.Fail(error);
+            else
+                write.Complete();
+        }
+    }
+
+    private DbTransaction Begin(DbConnection connection)
+    {
+        Interlocked.Increment(ref _transactions);
+        return connection.BeginTransaction();
     }
 
     private abstract class Write
     {
-        public abstract void Run(DbConnection connection, DbTransaction transaction);
+        public abstract void Run(DbConnection connection, DbTransaction transaction, List<EventFacts> stored);
 
         public abstract void Complete();
 
         public abstract void Fail(Exception error);
     }
 
-    private sealed class Write<T>(Func<DbConnection, DbTransaction, T> work) : Write
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, List<EventFacts>, T> work) : Write
     {
         private T _result = default!;
 
         // Continuations run on the pool, never on the writer's loop.
         public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public override void Run(DbConnection connection, DbTransaction transaction) => _result = work(connection, transaction);
+        public override void Run(DbConnection connection, DbTransaction transaction, List<EventFacts> stored) =>
+            _result = work(connection, transaction, stored);
 
         public override void Complete() => Done.TrySetResult(_result);
 

@@ -142,21 +142,24 @@ internal sealed class StartedBackend : IDisposable
     private readonly Process _process;
     private readonly string _data;
 
-    private StartedBackend(Process process, string data, string baseUrl)
+    private readonly bool _ownData;
+
+    private StartedBackend(Process process, string data, bool ownData, string baseUrl)
     {
         _process = process;
         _data = data;
+        _ownData = ownData;
         BaseUrl = baseUrl;
     }
 
     public string BaseUrl { get; }
 
-    public static StartedBackend Start(string? store)
+    /// <param name="data">A data folder to serve (kept afterwards); null for a temporary one.</param>
+    public static StartedBackend Start(string? store, string? data = null)
     {
-        var dll = Path.Combine(FindRoot(), "backend", "bin", "Release", "net10.0", "Backend.dll");
-        if (!File.Exists(dll))
-            throw new FileNotFoundException("build the backend first: dotnet build backend/Backend.csproj -c Release", dll);
-        var data = Path.Combine(Path.GetTempPath(), "backend-load-" + Guid.NewGuid().ToString("N"));
+        var dll = BackendDll();
+        var ownData = data is null;
+        data ??= Path.Combine(Path.GetTempPath(), "backend-load-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var arg in new[] { "exec", dll, "--port", "0", "--data", data })
             info.ArgumentList.Add(arg);
@@ -173,7 +176,27 @@ internal sealed class StartedBackend : IDisposable
         if (line is null)
             throw new InvalidOperationException("the backend ended before it listened");
         _ = process.StandardOutput.ReadToEndAsync();
-        return new StartedBackend(process, data, line["listening on ".Length..]);
+        return new StartedBackend(process, data, ownData, line["listening on ".Length..]);
+    }
+
+    /// <summary>Fills a SQLite data folder with made-up players' histories (the backend's generate mode).</summary>
+    public static void Generate(string data, long events)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        foreach (var arg in new[] { "exec", BackendDll(), "generate", "--events", events.ToString(CultureInfo.InvariantCulture), "--data", data })
+            info.ArgumentList.Add(arg);
+        using var process = Process.Start(info)!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException("generating the histories failed");
+    }
+
+    private static string BackendDll()
+    {
+        var dll = Path.Combine(FindRoot(), "backend", "bin", "Release", "net10.0", "Backend.dll");
+        if (!File.Exists(dll))
+            throw new FileNotFoundException("build the backend first: dotnet build backend/Backend.csproj -c Release", dll);
+        return dll;
     }
 
     public void Dispose()
@@ -181,6 +204,8 @@ internal sealed class StartedBackend : IDisposable
         _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
         _process.Dispose();
+        if (!_ownData)
+            return;
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
     }

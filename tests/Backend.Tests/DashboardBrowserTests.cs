@@ -143,7 +143,14 @@ public sealed class DashboardBrowserTests(ITestOutputHelper output) : BackendTes
             Assert.True(await page.EvaluateAsync<bool>(NamesFit, plot), plot + " cuts a name at a phone's width");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = ScreenshotPath("dashboard-phone.png"), FullPage = true });
 
-        Assert.Empty(problems);
+        // The listing pages style themselves from their own sheet, which the page policy lets through.
+        await page.GotoAsync(Server.BaseAddress + "logs.html");
+        Assert.Equal("pre-wrap", await page.EvaluateAsync<string>("() => getComputedStyle(document.querySelector('td')).whiteSpace"));
+        await page.GotoAsync(Server.BaseAddress + "");
+        await page.WaitForFunctionAsync("() => Number(document.body.dataset.updates) >= 1");
+
+        // A policy violation would have been reported on the console.
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         // With the database gone the page says so, and the parts that still answer stay current.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

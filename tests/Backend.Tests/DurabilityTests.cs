@@ -25,7 +25,7 @@ public sealed class DurabilityTests
                     var id = $"r{round}-c{client}-{i}";
                     using var request = new HttpRequestMessage(HttpMethod.Post, "/event")
                     {
-                        Content = new StringContent($$"""[{"type":"load","n":{{i}}}]""", Encoding.UTF8, "text/plain"),
+                        Content = new StringContent("[" + PlayerEvent(client, i) + "]", Encoding.UTF8, "text/plain"),
                     };
                     request.Headers.Add("X-Event-Id", id);
                     try
@@ -53,8 +53,26 @@ public sealed class DurabilityTests
             Assert.True(acknowledged.Count >= killAt, $"round {round}: only {acknowledged.Count} events were acknowledged in 20 s");
             var missing = acknowledged.Where(id => !stored.Contains(id)).ToList();
             Assert.True(missing.Count == 0, $"round {round}: {missing.Count} of {acknowledged.Count} acknowledged events are missing, e.g. {missing.FirstOrDefault()}");
+
+            // The rollups committed with their events: a recount of what is stored gives them exactly.
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(backend.DataFolder, "backend.db"), Pooling = false }.ToString());
+            connection.Open();
+            using var transaction = connection.BeginTransaction();
+            var kept = Backend.Rollups.Snapshot(connection, transaction);
+            Backend.Rollups.Rebuild(connection, transaction);
+            Assert.True(kept == Backend.Rollups.Snapshot(connection, transaction), $"round {round}: the rollups differ from a recount");
+            Assert.Contains("level_win", kept);
         }
     }
+
+    /// <summary>A client's n-th event: a player's session, level attempts and coins in turn.</summary>
+    private static string PlayerEvent(int client, int n) => (n % 4) switch
+    {
+        0 => $$"""{"type":"session_start","uid":"c{{client}}","session_id/ui64":{{n / 4 + 1}}}""",
+        1 => $$"""{"type":"level_start","uid":"c{{client}}","level":{{n / 4 % 20}},"layout/s":"x","attempt/ui32":1}""",
+        2 => $$"""{"type":"level_win","uid":"c{{client}}","level":{{n / 4 % 20}},"layout/s":"x","attempt/ui32":1,"duration/ui32":1,"coins/ui32":3,"kills/ui32":1,"health_left/ui32":1,"rescued/ui32":0}""",
+        _ => $$"""{"type":"coins_earned","uid":"c{{client}}","coins/ui32":3,"source/pd16":"level_reward","currency_soft/i64":{{n}}}""",
+    };
 
     private static HashSet<string> StoredIds(string databasePath)
     {

@@ -88,6 +88,9 @@ public sealed class SqliteFileTests : BackendTest
 
         var events = (await GetJsonAsync("/events")).EnumerateArray().Select(e => e.GetProperty("type").GetString());
         Assert.Equal(["new", "old"], events);
+        // The counts the dashboard reads were made from the rows already there.
+        var old = await GetJsonAsync("/dashboard/traffic?from=2025-01-01&to=2025-01-01");
+        Assert.Equal("old", Assert.Single(old.GetProperty("topTypes").EnumerateArray()).GetProperty("type").GetString());
     }
 
     [Fact]

@@ -62,6 +62,45 @@ public sealed class ProcessTests
         }
     }
 
+    [Fact]
+    public async Task CutMultipartLogsIsOneLogLineEachWithoutAStackTrace()
+    {
+        using var data = new TempFolder();
+        using var process = Start(["--port", "0", "--data", data.Path], new());
+        try
+        {
+            var line = await ReadListeningLineAsync(process);
+            Assert.NotNull(line);
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            foreach (var stream in new[] { process.StandardOutput, process.StandardError })
+                _ = Task.Run(async () => { while (await stream.ReadLineAsync() is { } text) output.Enqueue(text); });
+            using var client = new HttpClient { BaseAddress = new Uri(line["listening on ".Length..]) };
+
+            const int posts = 5;
+            for (var i = 0; i < posts; i++)
+            {
+                var content = new ByteArrayContent("--b\r\nContent-Disposition: form-data; name=\"log\"\r\n\r\nhalf"u8.ToArray());
+                content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=b");
+                using var response = await client.PostAsync("/addlog", content);
+                Assert.Equal(System.Net.HttpStatusCode.BadRequest, response.StatusCode);
+            }
+            // The console logger writes from a queue of its own; a request after the posts marks the end.
+            Assert.Equal("ok", await client.GetStringAsync("/health"));
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (output.Count(l => l.Contains("addlog refused")) < posts && DateTime.UtcNow < deadline)
+                await Task.Delay(50);
+            await Task.Delay(300);
+
+            Assert.Equal(posts, output.Count(l => l.Contains("addlog refused")));
+            Assert.Equal(posts, output.Count);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
     private static async Task<bool> AnswersAtAsync(string host, int port)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };

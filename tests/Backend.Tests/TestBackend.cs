@@ -96,13 +96,31 @@ public abstract class BackendTest(PostgresFixture? postgres = null) : IAsyncLife
     /// <summary>Runs SQL straight on this test's database, behind the server's back.</summary>
     protected void ExecuteSql(string sql)
     {
-        using var connection = postgres is not null
-            ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(Backend.PostgresDatabase.ConnectionString(StoreSetting!))
-            : new SqliteConnection("Data Source=" + System.IO.Path.Combine(Data.Path, "backend.db"));
-        connection.Open();
+        using var connection = OpenDatabase();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>The rollups as kept, and as a recount of the stored events gives them (the recount is rolled back).</summary>
+    protected (string Kept, string Recounted) RecountRollups()
+    {
+        using var connection = OpenDatabase();
+        using var transaction = connection.BeginTransaction();
+        var kept = Backend.Rollups.Snapshot(connection, transaction);
+        Backend.Rollups.Rebuild(connection, transaction);
+        var recounted = Backend.Rollups.Snapshot(connection, transaction);
+        transaction.Rollback();
+        return (kept, recounted);
+    }
+
+    private System.Data.Common.DbConnection OpenDatabase()
+    {
+        System.Data.Common.DbConnection connection = postgres is not null
+            ? new Npgsql.NpgsqlConnection(Backend.PostgresDatabase.ConnectionString(StoreSetting!))
+            : new SqliteConnection("Data Source=" + System.IO.Path.Combine(Data.Path, "backend.db"));
+        connection.Open();
+        return connection;
     }
 
     protected async Task<System.Text.Json.JsonElement> GetJsonAsync(string path)
