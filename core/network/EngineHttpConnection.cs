@@ -45,7 +45,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         if (token.IsCancellationRequested) return BriskTasksUtilitys.GetCanceledTask<HttpResponse>();
 
         var engineRequest = ConstructEngineRequest(request);
-        var record = new EngineHTTPRequest(engineRequest, request, new BriskTaskCompletionSource<HttpResponse>());
+        var record = new EngineHTTPRequest(this, engineRequest, request, new BriskTaskCompletionSource<HttpResponse>());
         _executingRequests.Add(record);
         if (token.CanBeCanceled)
         {
@@ -54,7 +54,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
                 if (record.CompletionSource.ResultTask.Status == BriskTaskStatus.Pending) CancleRequest(record);
             });
         }
-        engineRequest.Send(_ => MakeResponse(record));
+        engineRequest.Send(record.Completed);
         return record.CompletionSource.ResultTask;
     }
 
@@ -68,17 +68,33 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
 
     private EngineWebRequest ConstructEngineRequest(HttpRequest request)
     {
-        var engineRequest = new EngineWebRequest(request.Uri.OriginalString, request.Method);
+        var engineRequest = new EngineWebRequest(request.Uri, request.Method);
         if (!string.Equals(request.Method, "HEAD", StringComparison.OrdinalIgnoreCase)) engineRequest.Download = new DownloadBuffer();
-        foreach (var (name, values) in request.Headers)
-            engineRequest.SetRequestHeader(name, values.Count > 0 ? values[0] : string.Empty);
+        if (request.Headers.Count > 0)
+        {
+            foreach (var (name, values) in request.Headers)
+                engineRequest.SetRequestHeader(name, values.Count > 0 ? values[0] : string.Empty);
+        }
         if (request.Body != null)
         {
             var bytes = request.Body.ReadBytes();
-            if (bytes.Length > 0) engineRequest.SetUpload(bytes, request.Body.ContentType?.ToString());
+            if (bytes.Length > 0) engineRequest.SetUpload(bytes, ContentTypeText(request.Body));
         }
         if (_settings?.RequestTimeout is { } timeout) engineRequest.TimeoutSeconds = (int)Math.Truncate(timeout.TotalSeconds);
         return engineRequest;
+    }
+
+    // A connection sends a handful of content types; each is parsed and written out once, not per request.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> s_contentTypes = new(StringComparer.Ordinal);
+
+    /// <summary>The body's Content-Type as parsed and written again (none when it does not parse).</summary>
+    private static string? ContentTypeText(HttpBody body)
+    {
+        if (body.Headers.GetFirstValue(HttpBody.ContentTypeHeader) is not { } text) return null;
+        if (s_contentTypes.TryGetValue(text, out var known)) return known;
+        var parsed = body.ContentType?.ToString();
+        if (s_contentTypes.Count < 64) s_contentTypes.TryAdd(text, parsed);
+        return parsed;
     }
 
     private void MakeResponse(EngineHTTPRequest record)
@@ -103,8 +119,11 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
 
     private sealed class EngineHTTPRequest
     {
-        public EngineHTTPRequest(EngineWebRequest engineRequest, HttpRequest requestMessage, BriskTaskCompletionSource<HttpResponse> completionSource)
+        private readonly EngineHttpConnection _connection;
+
+        public EngineHTTPRequest(EngineHttpConnection connection, EngineWebRequest engineRequest, HttpRequest requestMessage, BriskTaskCompletionSource<HttpResponse> completionSource)
         {
+            _connection = connection;
             ArgumentNullException.ThrowIfNull(engineRequest);
             ArgumentNullException.ThrowIfNull(requestMessage);
             EngineRequest = engineRequest;
@@ -116,5 +135,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         public HttpRequest RequestMessage { get; }
         public BriskTaskCompletionSource<HttpResponse> CompletionSource { get; }
         public CancellationTokenRegistration Registration { get; set; }
+
+        public void Completed(EngineWebRequest _) => _connection.MakeResponse(this);
     }
 }

@@ -7,45 +7,79 @@ namespace Halvorn.GameCore.Network;
 /// <summary>Ordered header list; a name may carry several values. Added without validation.</summary>
 public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyList<string>>>
 {
-    private readonly List<KeyValuePair<string, List<string>>> _headers = new();
+    // One entry per name, in order. Nearly every header has one value, so a value list is made
+    // only when a second value arrives or the values are asked for; the list itself on the first add.
+    private List<Entry>? _headers;
+
+    private struct Entry(string name, string value)
+    {
+        public readonly string Name = name;
+        public readonly string First = value;
+        public List<string>? All;
+
+        public List<string> Values => All ??= new List<string> { First };
+    }
 
     /// <summary>Number of distinct header names.</summary>
-    public int Count => _headers.Count;
+    public int Count => _headers?.Count ?? 0;
 
     /// <summary>Adds a value under the name (case-insensitive match with an earlier entry).</summary>
     public void TryAddWithoutValidation(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        foreach (var h in _headers)
+        value ??= string.Empty;
+        var i = IndexOf(name);
+        if (i < 0)
         {
-            if (!string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)) continue;
-            h.Value.Add(value ?? string.Empty);
+            // Most lists hold one header (a body's content type); a copy reserves what it needs first.
+            (_headers ??= new(1)).Add(new Entry(name, value));
             return;
         }
-        _headers.Add(new(name, new List<string> { value ?? string.Empty }));
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_headers);
+        span[i].Values.Add(value);
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> more names at once.</summary>
+    internal void Reserve(int count)
+    {
+        _headers ??= new(count);
+        _headers.EnsureCapacity(_headers.Count + count);
     }
 
     /// <summary>True when a header of that name (any letter case) is present.</summary>
-    public bool Contains(string name) => GetValues(name) != null;
+    public bool Contains(string name) => IndexOf(name) >= 0;
 
     /// <summary>The values under the name, or none.</summary>
     public IReadOnlyList<string>? GetValues(string name)
     {
-        foreach (var h in _headers)
-            if (string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)) return h.Value;
-        return null;
+        var i = IndexOf(name);
+        return i < 0 ? null : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_headers)[i].Values;
     }
 
     /// <summary>The first value under the name, or null.</summary>
-    public string? GetFirstValue(string name) => GetValues(name) is { Count: > 0 } v ? v[0] : null;
+    public string? GetFirstValue(string name)
+    {
+        var i = IndexOf(name);
+        return i < 0 ? null : _headers![i].First;
+    }
 
     /// <summary>The headers in insertion order, each name with all its values.</summary>
     public IEnumerator<KeyValuePair<string, IReadOnlyList<string>>> GetEnumerator()
     {
-        foreach (var h in _headers) yield return new(h.Key, h.Value);
+        if (_headers == null) yield break;
+        for (var i = 0; i < _headers.Count; i++)
+            yield return new(_headers[i].Name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_headers)[i].Values);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private int IndexOf(string name)
+    {
+        if (_headers == null) return -1;
+        for (var i = 0; i < _headers.Count; i++)
+            if (string.Equals(_headers[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
 }
 
 /// <summary>A message body: bytes with their own header list (the content type among them).</summary>
@@ -84,7 +118,11 @@ public sealed class ByteBody : HttpBody
 /// <summary>A text in an encoding; the content type is the media type with a charset naming the encoding.</summary>
 public sealed class TextBody : HttpBody
 {
+    // The usual content type, written once instead of at every body.
+    private static readonly string s_plainUtf8 = "text/plain; charset=" + Encoding.UTF8.WebName;
+
     private byte[]? _bytes;
+    private string? _text;
 
     /// <summary>A UTF-8 text/plain body.</summary>
     public TextBody(string text) : this(text, Encoding.UTF8, "text/plain") { }
@@ -98,14 +136,25 @@ public sealed class TextBody : HttpBody
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(encoding);
         ArgumentException.ThrowIfNullOrEmpty(mediaType);
-        Text = text;
+        _text = text;
         Encoding = encoding;
         MediaType = mediaType;
-        Headers.TryAddWithoutValidation(ContentTypeHeader, mediaType + "; charset=" + encoding.WebName);
+        Headers.TryAddWithoutValidation(ContentTypeHeader, ReferenceEquals(encoding, Encoding.UTF8) && mediaType == "text/plain"
+            ? s_plainUtf8 : mediaType + "; charset=" + encoding.WebName);
     }
 
-    /// <summary>The text as given.</summary>
-    public string Text { get; }
+    /// <summary>
+    /// A UTF-8 text/plain body made from its bytes, for a writer that makes the bytes itself; the
+    /// text is read from them only when asked for.
+    /// </summary>
+    internal TextBody(byte[] utf8) : this(string.Empty)
+    {
+        _text = null;
+        _bytes = utf8;
+    }
+
+    /// <summary>The text as given (or as its bytes read back).</summary>
+    public string Text => _text ??= Encoding.GetString(_bytes!);
 
     /// <summary>The encoding the bytes are made in.</summary>
     public Encoding Encoding { get; }

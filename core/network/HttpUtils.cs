@@ -120,6 +120,11 @@ public static class HttpUtils
     /// <summary>Adds each header to the message's list and to its body's, where it has one.</summary>
     internal static void CopyHeaders(IEnumerable<KeyValuePair<string, string>> headers, HttpHeaderList messageHeaders, HttpBody? body)
     {
+        if (headers is IReadOnlyCollection<KeyValuePair<string, string>> { Count: var count })
+        {
+            messageHeaders.Reserve(count);
+            body?.Headers.Reserve(count);
+        }
         foreach (var (name, value) in headers)
         {
             messageHeaders.TryAddWithoutValidation(name, value);
