@@ -69,12 +69,13 @@ public class AnalyticsBenchmarks
         return _backend.SerializeEvent(e);
     }
 
-    private void Pump(Func<bool> done)
+    /// <summary>Runs frames until the task is no longer pending (no closure, so the figure is the send's own).</summary>
+    private void Pump(IBriskTask task)
     {
-        while (!done())
+        while (task.Status == BriskTaskStatus.Pending)
         {
             _host.Frame();
-            if (!done()) Thread.Yield();
+            if (task.Status == BriskTaskStatus.Pending) Thread.Yield();
         }
     }
 
@@ -84,17 +85,20 @@ public class AnalyticsBenchmarks
         for (var i = 0; i < 1000; i++)
         {
             var task = _manager.SendEvent(TypicalEvent());
-            Pump(() => task.Status != BriskTaskStatus.Pending);
+            Pump(task);
             if (task.Status != BriskTaskStatus.Resolved) throw new InvalidOperationException("send failed", task.Error);
         }
     }
 
+    private readonly IBriskTask[] _tasks = new IBriskTask[100];
+
     [Benchmark(OperationsPerInvoke = 100)]
     public void Send100AtOnce()
     {
-        var tasks = new IBriskTask[100];
+        var tasks = _tasks;
         for (var i = 0; i < tasks.Length; i++) tasks[i] = _manager.SendEvent(TypicalEvent());
-        Pump(() => Array.TrueForAll(tasks, t => t.Status != BriskTaskStatus.Pending));
+        // Every task is done once the last pending one is.
+        foreach (var t in tasks) Pump(t);
         foreach (var t in tasks)
             if (t.Status != BriskTaskStatus.Resolved) throw new InvalidOperationException("send failed", t.Error);
     }
