@@ -125,11 +125,19 @@ public static class HttpUtils
             messageHeaders.Reserve(count);
             body?.Headers.Reserve(count);
         }
-        foreach (var (name, value) in headers)
+        // A web request's headers are a dictionary: walked with its own enumerator, nothing is boxed.
+        if (headers is Dictionary<string, string> dictionary)
         {
-            messageHeaders.TryAddWithoutValidation(name, value);
-            body?.Headers.TryAddWithoutValidation(name, value);
+            foreach (var (name, value) in dictionary) CopyHeader(name, value, messageHeaders, body);
+            return;
         }
+        foreach (var (name, value) in headers) CopyHeader(name, value, messageHeaders, body);
+    }
+
+    private static void CopyHeader(string name, string value, HttpHeaderList messageHeaders, HttpBody? body)
+    {
+        messageHeaders.TryAddWithoutValidation(name, value);
+        body?.Headers.TryAddWithoutValidation(name, value);
     }
 
     /// <summary>key=value pairs joined with "&amp;" in map order; with uriEscape, each part escaped as in a complete URI.</summary>

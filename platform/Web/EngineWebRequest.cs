@@ -99,7 +99,7 @@ public sealed class EngineWebRequest
     public bool IsHttpError { get; private set; }
 
     /// <summary>Response headers, message and content headers together; repeated values joined with ", ".</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
 
     public byte[]? Bytes => Download?.Data;
 
