@@ -105,7 +105,9 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         var engine = record.EngineRequest;
         var response = new HttpResponse(engine.ResponseCode, record.RequestMessage) { ReasonPhrase = engine.Error };
         if (engine.Download is { IsDone: true, Data: { } data }) response.Body = new ByteBody(data);
-        HttpUtils.CopyHeaders(engine.ResponseHeaders, response.Headers, response.Body);
+        // The engine's headers are fixed once it is done, so both lists copy them only when read.
+        response.Headers.AddLater(engine.ResponseHeaders);
+        response.Body?.Headers.AddLater(engine.ResponseHeaders);
         record.CompletionSource.SetValue(response);
     }
 

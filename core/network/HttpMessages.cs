@@ -10,6 +10,9 @@ public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyL
     // One entry per name, in order. Nearly every header has one value, so a value list is made
     // only when a second value arrives or the values are asked for; the list itself on the first add.
     private List<Entry>? _headers;
+    // Headers still to be copied in, from a set that no longer changes: a response's headers are
+    // copied into its list and its body's, and most responses are judged by status alone.
+    private IReadOnlyDictionary<string, string>? _later;
 
     private struct Entry(string name, string value)
     {
@@ -21,13 +24,14 @@ public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyL
     }
 
     /// <summary>Number of distinct header names.</summary>
-    public int Count => _headers?.Count ?? 0;
+    public int Count => Materialized()?.Count ?? 0;
 
     /// <summary>Adds a value under the name (case-insensitive match with an earlier entry).</summary>
     public void TryAddWithoutValidation(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         value ??= string.Empty;
+        Materialized();
         var i = IndexOf(name);
         if (i < 0)
         {
@@ -42,8 +46,30 @@ public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyL
     /// <summary>Makes room for <paramref name="count"/> more names at once.</summary>
     internal void Reserve(int count)
     {
+        Materialized();
         _headers ??= new(count);
         _headers.EnsureCapacity(_headers.Count + count);
+    }
+
+    /// <summary>
+    /// Adds each of <paramref name="frozen"/>'s headers, in its order, when the list is first used;
+    /// the caller promises the set does not change any more.
+    /// </summary>
+    internal void AddLater(IReadOnlyDictionary<string, string> frozen)
+    {
+        Materialized();
+        if (frozen.Count > 0) _later = frozen;
+    }
+
+    private List<Entry>? Materialized()
+    {
+        if (_later is { } later)
+        {
+            _later = null;
+            Reserve(later.Count);
+            foreach (var (name, value) in later) TryAddWithoutValidation(name, value);
+        }
+        return _headers;
     }
 
     /// <summary>True when a header of that name (any letter case) is present.</summary>
@@ -66,18 +92,18 @@ public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyL
     /// <summary>The headers in insertion order, each name with all its values.</summary>
     public IEnumerator<KeyValuePair<string, IReadOnlyList<string>>> GetEnumerator()
     {
-        if (_headers == null) yield break;
-        for (var i = 0; i < _headers.Count; i++)
-            yield return new(_headers[i].Name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_headers)[i].Values);
+        if (Materialized() is not { } headers) yield break;
+        for (var i = 0; i < headers.Count; i++)
+            yield return new(headers[i].Name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(headers)[i].Values);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     private int IndexOf(string name)
     {
-        if (_headers == null) return -1;
-        for (var i = 0; i < _headers.Count; i++)
-            if (string.Equals(_headers[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
+        if (Materialized() is not { } headers) return -1;
+        for (var i = 0; i < headers.Count; i++)
+            if (string.Equals(headers[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
     }
 }
