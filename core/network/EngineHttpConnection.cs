@@ -24,13 +24,15 @@ public readonly struct HttpSettings
 public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpResponse>
 {
     private readonly HttpSettings? _settings;
-    private readonly HashSet<EngineHTTPRequest> _executingRequests = new(ReferenceEqualityComparer.Instance);
+    // By engine request, so one completion handler of the connection serves every request.
+    private readonly Dictionary<EngineWebRequest, EngineHTTPRequest> _executingRequests = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<EngineWebRequest> _completed;
 
     /// <summary>A connection with the transport's default time-out.</summary>
-    public EngineHttpConnection() { }
+    public EngineHttpConnection() => _completed = Completed;
 
     /// <summary>A connection with <paramref name="settings"/>.</summary>
-    public EngineHttpConnection(HttpSettings settings) => _settings = settings;
+    public EngineHttpConnection(HttpSettings settings) : this() => _settings = settings;
 
     /// <summary>Requests in flight (for diagnostics and tests).</summary>
     public int ExecutingRequestCount => _executingRequests.Count;
@@ -45,8 +47,8 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         if (token.IsCancellationRequested) return BriskTasksUtilitys.GetCanceledTask<HttpResponse>();
 
         var engineRequest = ConstructEngineRequest(request);
-        var record = new EngineHTTPRequest(this, engineRequest, request, new BriskTaskCompletionSource<HttpResponse>());
-        _executingRequests.Add(record);
+        var record = new EngineHTTPRequest(engineRequest, request, new BriskTaskCompletionSource<HttpResponse>());
+        _executingRequests.Add(engineRequest, record);
         if (token.CanBeCanceled)
         {
             record.Registration = token.Register(() =>
@@ -54,14 +56,14 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
                 if (record.CompletionSource.ResultTask.Status == BriskTaskStatus.Pending) CancleRequest(record);
             });
         }
-        engineRequest.Send(record.Completed);
+        engineRequest.Send(_completed);
         return record.CompletionSource.ResultTask;
     }
 
     /// <summary>Aborts every request in flight; their tasks are cancelled.</summary>
     public void CancelAllRequests()
     {
-        var snapshot = _executingRequests.ToArray();
+        var snapshot = _executingRequests.Values.ToArray();
         _executingRequests.Clear();
         foreach (var record in snapshot) CancleRequest(record);
     }
@@ -97,10 +99,15 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         return parsed;
     }
 
-    private void MakeResponse(EngineHTTPRequest record)
+    private void Completed(EngineWebRequest engineRequest)
+    {
+        // A cancelled request has left the table already, its task rejected.
+        if (_executingRequests.Remove(engineRequest, out var record)) MakeResponse(record);
+    }
+
+    private static void MakeResponse(EngineHTTPRequest record)
     {
         if (record.CompletionSource.ResultTask.Status == BriskTaskStatus.Rejected) return;
-        _executingRequests.Remove(record);
         record.Registration.Dispose();
         var engine = record.EngineRequest;
         var response = new HttpResponse(engine.ResponseCode, record.RequestMessage) { ReasonPhrase = engine.Error };
@@ -113,7 +120,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
 
     private void CancleRequest(EngineHTTPRequest record)
     {
-        _executingRequests.Remove(record);
+        _executingRequests.Remove(record.EngineRequest);
         record.Registration.Dispose();
         record.EngineRequest.Abort();
         if (record.CompletionSource.ResultTask.Status == BriskTaskStatus.Pending) record.CompletionSource.CancelTask();
@@ -121,11 +128,8 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
 
     private sealed class EngineHTTPRequest
     {
-        private readonly EngineHttpConnection _connection;
-
-        public EngineHTTPRequest(EngineHttpConnection connection, EngineWebRequest engineRequest, HttpRequest requestMessage, BriskTaskCompletionSource<HttpResponse> completionSource)
+        public EngineHTTPRequest(EngineWebRequest engineRequest, HttpRequest requestMessage, BriskTaskCompletionSource<HttpResponse> completionSource)
         {
-            _connection = connection;
             ArgumentNullException.ThrowIfNull(engineRequest);
             ArgumentNullException.ThrowIfNull(requestMessage);
             EngineRequest = engineRequest;
@@ -137,7 +141,5 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         public HttpRequest RequestMessage { get; }
         public BriskTaskCompletionSource<HttpResponse> CompletionSource { get; }
         public CancellationTokenRegistration Registration { get; set; }
-
-        public void Completed(EngineWebRequest _) => _connection.MakeResponse(this);
     }
 }

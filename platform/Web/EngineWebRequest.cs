@@ -44,11 +44,12 @@ public sealed class EngineWebRequest
     // The longest delay a timer takes (about 49 days); a longer time-out waits that long.
     private const int MaxTimeoutSeconds = 4_294_967;
 
-    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private List<KeyValuePair<string, string>>? _headers;
     private readonly CancellationTokenSource _abort = new();
     private CancellationTokenSource? _timeout;
     private EngineContext? _engine;
-    private Outcome? _outcome;
+    // Written by the transfer, read by the drain it posts to.
+    private Outcome _outcome;
     private Action<EngineWebRequest>? _completed;
     private bool _sent;
 
@@ -84,7 +85,7 @@ public sealed class EngineWebRequest
     /// <summary>Content type of the upload (media type and parameters, as in a Content-Type line); none sends none.</summary>
     public string? UploadContentType { get; private set; }
 
-    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => (IReadOnlyList<KeyValuePair<string, string>>?)_headers ?? [];
 
     public bool IsDone { get; private set; }
 
@@ -137,14 +138,16 @@ public sealed class EngineWebRequest
         ThrowIfSent();
         // Every set replaces, so a name is there once at most.
         var i = HeaderIndex(name);
+        _headers ??= new();
         if (i >= 0) _headers.RemoveAt(i);
         _headers.Add(new(name, value));
     }
 
-    public string? GetRequestHeader(string name) => HeaderIndex(name) is var i and >= 0 ? _headers[i].Value : null;
+    public string? GetRequestHeader(string name) => HeaderIndex(name) is var i and >= 0 ? _headers![i].Value : null;
 
     private int HeaderIndex(string name)
     {
+        if (_headers == null) return -1;
         for (var i = 0; i < _headers.Count; i++)
             if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
@@ -178,7 +181,7 @@ public sealed class EngineWebRequest
     private void Finished()
     {
         _engine!.WebRequestFinished();
-        Finish(_outcome!);
+        Finish(_outcome);
     }
 
     /// <summary>Stops the transfer; it completes with status 0 and <see cref="ErrorAborted"/>. Nothing happens once done.</summary>
@@ -193,7 +196,7 @@ public sealed class EngineWebRequest
         if (_sent) throw new InvalidOperationException("The request was already sent.");
     }
 
-    private sealed record Outcome(int Code, string? Error, bool NetworkError, Dictionary<string, string> Headers, byte[]? Body, string? Charset);
+    private readonly record struct Outcome(int Code, string? Error, bool NetworkError, Dictionary<string, string> Headers, byte[]? Body, string? Charset);
 
     private static Outcome Failure(string error) => new(0, error, true, new(), null, null);
 
@@ -367,7 +370,7 @@ public sealed class EngineWebRequest
             message.Content = new ByteArrayContent(UploadData);
             if (!string.IsNullOrEmpty(UploadContentType)) message.Content.Headers.TryAddWithoutValidation("Content-Type", UploadContentType);
         }
-        foreach (var (name, value) in _headers)
+        foreach (var (name, value) in _headers ?? [])
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             message.Content?.Headers.TryAddWithoutValidation(name, value);
