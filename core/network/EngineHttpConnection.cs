@@ -113,8 +113,8 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         var response = new HttpResponse(engine.ResponseCode, record.RequestMessage) { ReasonPhrase = engine.Error };
         if (engine.Download is { IsDone: true, Data: { } data }) response.Body = new ByteBody(data);
         // The engine's headers are fixed once it is done, so both lists copy them only when read.
-        response.Headers.AddLater(engine.ResponseHeaders);
-        response.Body?.Headers.AddLater(engine.ResponseHeaders);
+        response.Headers.AddLater(engine);
+        response.Body?.Headers.AddLater(engine);
         record.CompletionSource.SetValue(response);
     }
 

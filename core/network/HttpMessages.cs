@@ -10,9 +10,9 @@ public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyL
     // One entry per name, in order. Nearly every header has one value, so a value list is made
     // only when a second value arrives or the values are asked for; the list itself on the first add.
     private List<Entry>? _headers;
-    // Headers still to be copied in, from a set that no longer changes: a response's headers are
-    // copied into its list and its body's, and most responses are judged by status alone.
-    private IReadOnlyDictionary<string, string>? _later;
+    // A finished web request whose answer's headers are still to be copied in: a response's headers
+    // go into its list and its body's, and most responses are judged by status alone.
+    private Engine.EngineWebRequest? _later;
 
     private struct Entry(string name, string value)
     {
@@ -52,22 +52,21 @@ public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyL
     }
 
     /// <summary>
-    /// Adds each of <paramref name="frozen"/>'s headers, in its order, when the list is first used;
-    /// the caller promises the set does not change any more.
+    /// Adds each of the finished <paramref name="answered"/> request's response headers, in their
+    /// order, when the list is first used (they no longer change).
     /// </summary>
-    internal void AddLater(IReadOnlyDictionary<string, string> frozen)
+    internal void AddLater(Engine.EngineWebRequest answered)
     {
         Materialized();
-        if (frozen.Count > 0) _later = frozen;
+        _later = answered;
     }
 
     private List<Entry>? Materialized()
     {
-        if (_later is { } later)
+        if (_later is { } answered)
         {
             _later = null;
-            Reserve(later.Count);
-            foreach (var (name, value) in later) TryAddWithoutValidation(name, value);
+            HttpUtils.CopyHeaders(answered.ResponseHeaders, this, null);
         }
         return _headers;
     }

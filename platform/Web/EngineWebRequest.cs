@@ -100,7 +100,28 @@ public sealed class EngineWebRequest
     public bool IsHttpError { get; private set; }
 
     /// <summary>Response headers, message and content headers together; repeated values joined with ", ".</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+    public IReadOnlyDictionary<string, string> ResponseHeaders
+    {
+        get
+        {
+            // Gathered from the answer at the first read: most callers look at the status alone.
+            if (_answerHeaders is { } answer)
+            {
+                _answerHeaders = null;
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                AddHeaders(headers, answer.Message);
+                AddHeaders(headers, answer.Content);
+                _responseHeaders = headers;
+            }
+            return _responseHeaders;
+        }
+    }
+
+    private IReadOnlyDictionary<string, string> _responseHeaders = System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+    private AnswerHeaders? _answerHeaders;
+
+    // The answer's two header sets, no longer changed once the transfer has ended.
+    private sealed record AnswerHeaders(System.Net.Http.Headers.HttpHeaders Message, System.Net.Http.Headers.HttpHeaders Content);
 
     public byte[]? Bytes => Download?.Data;
 
@@ -196,9 +217,9 @@ public sealed class EngineWebRequest
         if (_sent) throw new InvalidOperationException("The request was already sent.");
     }
 
-    private readonly record struct Outcome(int Code, string? Error, bool NetworkError, Dictionary<string, string> Headers, byte[]? Body, string? Charset);
+    private readonly record struct Outcome(int Code, string? Error, bool NetworkError, AnswerHeaders? Headers, byte[]? Body, string? Charset);
 
-    private static Outcome Failure(string error) => new(0, error, true, new(), null, null);
+    private static Outcome Failure(string error) => new(0, error, true, null, null, null);
 
     /// <summary>The transfer, then its outcome posted to the sending engine's dispatcher.</summary>
     private async Task TransferAsync()
@@ -224,9 +245,7 @@ public sealed class EngineWebRequest
                     // No body to read or decode when the answer says it has none (a 204, say).
                     if (Download != null)
                         body = response.Content.Headers.ContentLength == 0 ? [] : await ReadBodyAsync(response.Content, Download, token).ConfigureAwait(false);
-                    var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-                    AddHeaders(headers, response.Headers);
-                    AddHeaders(headers, response.Content.Headers);
+                    var headers = new AnswerHeaders(response.Headers, response.Content.Headers);
                     var code = (int)response.StatusCode;
                     var error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : null;
                     _outcome = new Outcome(code, error, false, headers, body, response.Content.Headers.ContentType?.CharSet);
@@ -400,7 +419,8 @@ public sealed class EngineWebRequest
         Error = outcome.Error;
         IsNetworkError = outcome.NetworkError;
         IsHttpError = outcome.Code >= 400;
-        ResponseHeaders = outcome.Headers;
+        if (outcome.Headers != null) _answerHeaders = outcome.Headers;
+        else _responseHeaders = new Dictionary<string, string>();
         if (outcome.Body != null) Download?.Fill(outcome.Body, outcome.Charset);
         IsDone = true;
         _abort.Dispose();
