@@ -47,7 +47,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         if (token.IsCancellationRequested) return BriskTasksUtilitys.GetCanceledTask<HttpResponse>();
 
         var engineRequest = ConstructEngineRequest(request);
-        var record = new EngineHTTPRequest(engineRequest, request, new BriskTaskCompletionSource<HttpResponse>());
+        var record = new EngineHTTPRequest(engineRequest, request, UnsafeCompletionSource<HttpResponse>.Create());
         _executingRequests.Add(engineRequest, record);
         if (token.CanBeCanceled)
         {
@@ -72,7 +72,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
     {
         var engineRequest = new EngineWebRequest(request.Uri, request.Method);
         if (!string.Equals(request.Method, "HEAD", StringComparison.OrdinalIgnoreCase)) engineRequest.Download = new DownloadBuffer();
-        if (request.Headers.Count > 0)
+        if (request.HasHeaders)
         {
             foreach (var (name, values) in request.Headers)
                 engineRequest.SetRequestHeader(name, values.Count > 0 ? values[0] : string.Empty);
@@ -112,9 +112,9 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
         var engine = record.EngineRequest;
         var response = new HttpResponse(engine.ResponseCode, record.RequestMessage) { ReasonPhrase = engine.Error };
         if (engine.Download is { IsDone: true, Data: { } data }) response.Body = new ByteBody(data);
-        // The engine's headers are fixed once it is done, so both lists copy them only when read.
-        response.Headers.AddLater(engine);
-        response.Body?.Headers.AddLater(engine);
+        // The engine's headers are fixed once it is done, so both lists are made and filled only when read.
+        response.Answered = engine;
+        if (response.Body != null) response.Body.Answered = engine;
         record.CompletionSource.SetValue(response);
     }
 
@@ -128,7 +128,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
 
     private sealed class EngineHTTPRequest
     {
-        public EngineHTTPRequest(EngineWebRequest engineRequest, HttpRequest requestMessage, BriskTaskCompletionSource<HttpResponse> completionSource)
+        public EngineHTTPRequest(EngineWebRequest engineRequest, HttpRequest requestMessage, UnsafeCompletionSource<HttpResponse> completionSource)
         {
             ArgumentNullException.ThrowIfNull(engineRequest);
             ArgumentNullException.ThrowIfNull(requestMessage);
@@ -139,7 +139,8 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
 
         public EngineWebRequest EngineRequest { get; }
         public HttpRequest RequestMessage { get; }
-        public BriskTaskCompletionSource<HttpResponse> CompletionSource { get; }
+        // A value-type source: the record holds the task alone, no source object beside it.
+        public UnsafeCompletionSource<HttpResponse> CompletionSource { get; }
         public CancellationTokenRegistration Registration { get; set; }
     }
 }

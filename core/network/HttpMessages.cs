@@ -52,14 +52,10 @@ public sealed class HttpHeaderList : IEnumerable<KeyValuePair<string, IReadOnlyL
     }
 
     /// <summary>
-    /// Adds each of the finished <paramref name="answered"/> request's response headers, in their
-    /// order, when the list is first used (they no longer change).
+    /// A list that starts with the finished <paramref name="answered"/> request's response headers
+    /// (they no longer change), copied in when the list is first used; an empty list without one.
     /// </summary>
-    internal void AddLater(Engine.EngineWebRequest answered)
-    {
-        Materialized();
-        _later = answered;
-    }
+    internal static HttpHeaderList For(Engine.EngineWebRequest? answered) => new() { _later = answered };
 
     private List<Entry>? Materialized()
     {
@@ -114,7 +110,12 @@ public abstract class HttpBody
     public const string ContentTypeHeader = "Content-Type";
 
     /// <summary>The body's own headers, such as its content type.</summary>
-    public HttpHeaderList Headers { get; } = new();
+    public HttpHeaderList Headers => _headers ??= HttpHeaderList.For(Answered);
+
+    private HttpHeaderList? _headers;
+
+    /// <summary>The finished web request whose answer's headers this body's list starts with, if any.</summary>
+    internal Engine.EngineWebRequest? Answered;
 
     /// <summary>The parsed Content-Type header of the body, or none.</summary>
     public MediaTypeHeaderValue? ContentType =>
@@ -214,7 +215,12 @@ public sealed class HttpRequest
     public Uri Uri { get; set; }
 
     /// <summary>The request's headers, sent in order; the body's own headers travel with the body.</summary>
-    public HttpHeaderList Headers { get; } = new();
+    public HttpHeaderList Headers => _headers ??= new();
+
+    private HttpHeaderList? _headers;
+
+    /// <summary>True when a header was added (asked without making the list).</summary>
+    internal bool HasHeaders => _headers is { Count: > 0 };
 
     /// <summary>The body to upload, or null.</summary>
     public HttpBody? Body { get; set; }
@@ -243,7 +249,12 @@ public sealed class HttpResponse
     public HttpRequest? Request { get; }
 
     /// <summary>The response's headers in the order received.</summary>
-    public HttpHeaderList Headers { get; } = new();
+    public HttpHeaderList Headers => _headers ??= HttpHeaderList.For(Answered);
+
+    private HttpHeaderList? _headers;
+
+    /// <summary>The finished web request whose answer's headers this list starts with, if any.</summary>
+    internal Engine.EngineWebRequest? Answered;
 
     /// <summary>The response body, or null when there was none.</summary>
     public HttpBody? Body { get; set; }

@@ -195,7 +195,18 @@ public sealed class EngineWebRequest
         if (TimeoutSeconds > 0)
             _timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(TimeoutSeconds, MaxTimeoutSeconds)), engine.Clock);
         engine.WebRequestSent();
-        Transport = TransferAsync();
+        // Started with no dispatcher current, so its first step off the main thread (a yield) goes
+        // straight to the thread pool with the transfer's own state as the work item: no delegate.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            Transport = TransferAsync();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
         return this;
     }
 
@@ -224,7 +235,7 @@ public sealed class EngineWebRequest
     /// <summary>The transfer, then its outcome posted to the sending engine's dispatcher.</summary>
     private async Task TransferAsync()
     {
-        await ThreadPoolHop.Instance;
+        await Task.Yield();
         using (_timeout)
         {
             var abort = _abort.Token;
@@ -264,22 +275,6 @@ public sealed class EngineWebRequest
     {
         if (_parsedUri != null) return _parsedUri.IsAbsoluteUri ? _parsedUri : null;
         return System.Uri.TryCreate(Uri, UriKind.Absolute, out var uri) ? uri : null;
-    }
-
-    /// <summary>
-    /// Awaited first, it moves the rest of the transfer onto the thread pool, as Task.Run would,
-    /// without Task.Run's delegate and wrapper tasks.
-    /// </summary>
-    private readonly struct ThreadPoolHop : System.Runtime.CompilerServices.ICriticalNotifyCompletion
-    {
-        public static readonly ThreadPoolHop Instance = default;
-        private static readonly Action<Action> s_run = static continuation => continuation();
-
-        public ThreadPoolHop GetAwaiter() => this;
-        public bool IsCompleted => false;
-        public void GetResult() { }
-        public void OnCompleted(Action continuation) => ThreadPool.QueueUserWorkItem(s_run, continuation, preferLocal: false);
-        public void UnsafeOnCompleted(Action continuation) => ThreadPool.UnsafeQueueUserWorkItem(s_run, continuation, preferLocal: false);
     }
 
     /// <summary>Each header as received, repeated values joined with ", " (not parsed: a parse per header made objects only to print them again).</summary>
