@@ -92,7 +92,7 @@ public class EngineHttpConnection : IRequestResponseManager<HttpRequest, HttpRes
     /// <summary>The body's Content-Type as parsed and written again (none when it does not parse).</summary>
     private static string? ContentTypeText(HttpBody body)
     {
-        if (body.Headers.GetFirstValue(HttpBody.ContentTypeHeader) is not { } text) return null;
+        if ((body.ContentTypeWithoutList ?? body.Headers.GetFirstValue(HttpBody.ContentTypeHeader)) is not { } text) return null;
         if (s_contentTypes.TryGetValue(text, out var known)) return known;
         var parsed = body.ContentType?.ToString();
         if (s_contentTypes.Count < 64) s_contentTypes.TryAdd(text, parsed);

@@ -110,12 +110,25 @@ public abstract class HttpBody
     public const string ContentTypeHeader = "Content-Type";
 
     /// <summary>The body's own headers, such as its content type.</summary>
-    public HttpHeaderList Headers => _headers ??= HttpHeaderList.For(Answered);
+    public HttpHeaderList Headers => _headers ??= NewHeaders();
 
     private HttpHeaderList? _headers;
 
     /// <summary>The finished web request whose answer's headers this body's list starts with, if any.</summary>
     internal Engine.EngineWebRequest? Answered;
+
+    /// <summary>The content type a body knows without its list, while the list has not been made; none otherwise.</summary>
+    internal string? ContentTypeWithoutList => _headers == null ? InitialContentType : null;
+
+    /// <summary>The Content-Type the list starts with, if any.</summary>
+    private protected virtual string? InitialContentType => null;
+
+    private HttpHeaderList NewHeaders()
+    {
+        var headers = HttpHeaderList.For(Answered);
+        if (InitialContentType is { } type) headers.TryAddWithoutValidation(ContentTypeHeader, type);
+        return headers;
+    }
 
     /// <summary>The parsed Content-Type header of the body, or none.</summary>
     public MediaTypeHeaderValue? ContentType =>
@@ -165,9 +178,13 @@ public sealed class TextBody : HttpBody
         _text = text;
         Encoding = encoding;
         MediaType = mediaType;
-        Headers.TryAddWithoutValidation(ContentTypeHeader, ReferenceEquals(encoding, Encoding.UTF8) && mediaType == "text/plain"
-            ? s_plainUtf8 : mediaType + "; charset=" + encoding.WebName);
+        // The list holding it is made when the headers are first asked for.
+        _contentType = ReferenceEquals(encoding, Encoding.UTF8) && mediaType == "text/plain" ? s_plainUtf8 : mediaType + "; charset=" + encoding.WebName;
     }
+
+    private readonly string _contentType;
+
+    private protected override string InitialContentType => _contentType;
 
     /// <summary>
     /// A UTF-8 text/plain body made from its bytes, for a writer that makes the bytes itself; the
