@@ -210,7 +210,8 @@ internal sealed class StartedBackend : IDisposable
         catch (IOException) { }
     }
 
-    private static string FindRoot()
+    /// <summary>The repository folder, found above the running program.</summary>
+    internal static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Halvorn.GameCore.AnalyticsSystem;
@@ -13,11 +11,14 @@ namespace Bench.Network;
 /// <summary>
 /// One typical event built, validated and serialized; and events sent to a statistics server on
 /// 127.0.0.1 (answering 204), one after another and 100 at once, driving headless frames until done.
+/// The server runs in a process of its own (<see cref="StatsServer"/>), so the allocated bytes are
+/// the client's: the event, its JSON, the connection, the transport and the frames run meanwhile.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsBenchmarks
 {
-    private HttpListener _listener = null!;
+    private StatsServer.Child _server = null!;
+    private (long Bytes, long Requests) _serverAtStart;
     private HeadlessHost _host = null!;
     private AnalyticsManager _manager = null!;
     private BriskAnalyticsBackend _backend = null!;
@@ -25,39 +26,24 @@ public class AnalyticsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener = new HttpListener();
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
-        _ = Task.Run(async () =>
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try { context = await _listener.GetContextAsync(); }
-                catch (Exception) { return; }
-                _ = Task.Run(async () =>
-                {
-                    await context.Request.InputStream.CopyToAsync(Stream.Null);
-                    context.Response.StatusCode = 204;
-                    context.Response.Close();
-                });
-            }
-        });
+        _server = StatsServer.Child.Start();
+        var port = _server.Port;
         _host = new HeadlessHost();
         var connection = new EngineHttpConnection();
         var kelvo = new KelvoManagerV2(new KelvoConfig($"http://127.0.0.1:{port}/addlog", "bench"), connection);
         _backend = new BriskAnalyticsBackend($"http://127.0.0.1:{port}/event", connection);
         _manager = new AnalyticsManager(new EventRequiredParametersHolder("bench", "Desktop", "1.0.0"), _backend, kelvo);
+        _serverAtStart = _server.Report();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _listener.Stop();
+        // The server's own bytes, which the process-wide figure above no longer holds.
+        var (bytes, requests) = _server.Report();
+        if (requests > _serverAtStart.Requests)
+            Console.WriteLine($"// statistics server (own process): {(bytes - _serverAtStart.Bytes) / (requests - _serverAtStart.Requests)} B per request over {requests - _serverAtStart.Requests} requests");
+        _server.Dispose();
         _host.Dispose();
     }
 
@@ -83,12 +69,13 @@ public class AnalyticsBenchmarks
         return _backend.SerializeEvent(e);
     }
 
-    private void Pump(Func<bool> done)
+    /// <summary>Runs frames until the task is no longer pending (no closure, so the figure is the send's own).</summary>
+    private void Pump(IBriskTask task)
     {
-        while (!done())
+        while (task.Status == BriskTaskStatus.Pending)
         {
             _host.Frame();
-            if (!done()) Thread.Yield();
+            if (task.Status == BriskTaskStatus.Pending) Thread.Yield();
         }
     }
 
@@ -98,17 +85,20 @@ public class AnalyticsBenchmarks
         for (var i = 0; i < 1000; i++)
         {
             var task = _manager.SendEvent(TypicalEvent());
-            Pump(() => task.Status != BriskTaskStatus.Pending);
+            Pump(task);
             if (task.Status != BriskTaskStatus.Resolved) throw new InvalidOperationException("send failed", task.Error);
         }
     }
 
+    private readonly IBriskTask[] _tasks = new IBriskTask[100];
+
     [Benchmark(OperationsPerInvoke = 100)]
     public void Send100AtOnce()
     {
-        var tasks = new IBriskTask[100];
+        var tasks = _tasks;
         for (var i = 0; i < tasks.Length; i++) tasks[i] = _manager.SendEvent(TypicalEvent());
-        Pump(() => Array.TrueForAll(tasks, t => t.Status != BriskTaskStatus.Pending));
+        // Every task is done once the last pending one is.
+        foreach (var t in tasks) Pump(t);
         foreach (var t in tasks)
             if (t.Status != BriskTaskStatus.Resolved) throw new InvalidOperationException("send failed", t.Error);
     }

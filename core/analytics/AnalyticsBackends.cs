@@ -12,6 +12,9 @@ public class BriskAnalyticsBackend : IAnalyticsBackend
     private readonly JsonDataSerializer _serializer = new(false);
     private readonly string _statsEndpointUri;
     private readonly IRequestResponseManager<HttpRequest, HttpResponse> _httpManagerNew;
+    // Parsed at the first send (a bad address rejects that send, as before) and shared by every request after.
+    private Uri? _statsUri;
+    private readonly Func<HttpResponse, IBriskTask> _judge;
 
     /// <summary>
     /// A backend posting to <paramref name="statsEndpointUrl"/> through <paramref name="httpManager"/>; argument-missing errors for either missing.
@@ -21,6 +24,7 @@ public class BriskAnalyticsBackend : IAnalyticsBackend
         if (string.IsNullOrEmpty(statsEndpointUrl)) throw new ArgumentNullException("statsEndpointUrl can not be null or empty!");
         _statsEndpointUri = statsEndpointUrl;
         _httpManagerNew = httpManager ?? throw new ArgumentNullException("httpManager can not be null!");
+        _judge = Judge;
     }
 
     /// <summary>When true, a response with status 0 (no HTTP answer) counts as accepted.</summary>
@@ -33,30 +37,31 @@ public class BriskAnalyticsBackend : IAnalyticsBackend
     /// </summary>
     public IBriskTask RegisterEvent(IAnalyticsEvent iEvent)
     {
-        return BriskTasksUtilitys.Guarded(source =>
+        try
         {
             if (iEvent == null) throw new ArgumentNullException("iEvent can not be null!");
-            var json = SerializeEvent(iEvent);
-            var request = new HttpRequest("POST", _statsEndpointUri, new TextBody(json));
+            // The body's bytes straight from the writer; its text is made only if something reads it.
+            var body = new TextBody(EventWireWriter.WriteBytes(iEvent, _serializer));
+            var request = new HttpRequest("POST", _statsUri ??= new Uri(_statsEndpointUri, UriKind.Absolute), body);
             if (iEvent is BaseAnalyticsEvent { EventId: { Length: > 0 } id }) request.Headers.TryAddWithoutValidation(AnalyticsConstants.EventIdHeader, id);
-            _httpManagerNew.RegisterRequest(request, CancellationToken.None)
-                .Done(response =>
-                {
-                    if (response.IsSuccessStatusCode || (response.StatusCode == 0 && ZeroCodeIsSuccess)) source.Resolve();
-                    else source.SetError(new UnexpectedServerResponceException(string.Format("Status: {0} {1}",
-                        HttpUtils.StatusCodeName(response.StatusCode), HttpUtils.AsyncContentAsText(response) ?? string.Empty)));
-                })
-                .Fail(source.SetError);
-        });
+            // A rejected transfer (cancelled) travels down the chain as it is.
+            return _httpManagerNew.RegisterRequest(request, CancellationToken.None).Then(_judge);
+        }
+        catch (Exception e)
+        {
+            return BriskTasksUtilitys.GetTaskWithError(e);
+        }
+    }
+
+    private IBriskTask Judge(HttpResponse response)
+    {
+        if (response.IsSuccessStatusCode || (response.StatusCode == 0 && ZeroCodeIsSuccess)) return BriskTasksUtilitys.CompletedTask;
+        return BriskTasksUtilitys.GetTaskWithError(new UnexpectedServerResponceException(string.Format("Status: {0} {1}",
+            HttpUtils.StatusCodeName(response.StatusCode), HttpUtils.AsyncContentAsText(response) ?? string.Empty)));
     }
 
     /// <summary>The wire form: [{"fullKey":value,...}] in parameter order, no white space.</summary>
-    public string SerializeEvent(IAnalyticsEvent iEvent)
-    {
-        var map = new OrderedDictionary<string, object>(iEvent.EventParameters.Count, StringComparer.Ordinal);
-        foreach (var parameter in iEvent.EventParameters.Values) map[parameter.GetFullKey()] = parameter.Value;
-        return _serializer.Encoding.GetString(_serializer.Serialize(new[] { map }));
-    }
+    public string SerializeEvent(IAnalyticsEvent iEvent) => EventWireWriter.Write(iEvent, _serializer);
 }
 
 /// <summary>Writes each event's text form to the engine log; for development.</summary>

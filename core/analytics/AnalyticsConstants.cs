@@ -154,7 +154,11 @@ public static class AnalyticsConstants
     public static string StatsSendEndpointDev => StatsDevBaseAddress.TrimEnd('/') + StatsEndpointPath;
 
     /// <summary>The money postfix "/m{precision}" for amounts with that many decimals.</summary>
-    public static string MoneyPostfix(int precision) => PostfixSeparator + string.Format("m{0}", precision);
+    public static string MoneyPostfix(int precision) =>
+        (uint)(precision - 1) < (uint)s_moneyPostfixes.Length ? s_moneyPostfixes[precision - 1] : PostfixSeparator + string.Format("m{0}", precision);
+
+    // The six shared precisions' postfixes, made once rather than at every money parameter.
+    private static readonly string[] s_moneyPostfixes = ["/m1", "/m2", "/m3", "/m4", "/m5", "/m6"];
 
     /// <summary>The environment text for a platform: "Desktop", "IOS", "Android", "Canvas" (web), or "Unknown".</summary>
     public static string GetEnvironmentByRuntimePlatform(RuntimePlatform platform) => platform switch

@@ -1,4 +1,3 @@
-using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -59,21 +58,22 @@ public abstract class BaseAnalyticsEvent : IAnalyticsEvent
 {
     /// <summary>The event's type name, also stored as its "type" parameter.</summary>
     public readonly string EventType;
-    private readonly OrderedDictionary<string, AnalyticsEventParameter> _eventParameters = new(StringComparer.Ordinal);
-    private readonly ReadOnlyDictionary<string, AnalyticsEventParameter> _view;
+    private readonly ParameterMap _eventParameters = new();
 
     /// <summary>An event of <paramref name="eventType"/>; an argument-missing error when it is empty.</summary>
     protected BaseAnalyticsEvent(string eventType)
     {
         if (string.IsNullOrEmpty(eventType)) throw new ArgumentNullException("type can not be null or emprty!");
         EventType = eventType;
-        _view = new ReadOnlyDictionary<string, AnalyticsEventParameter>(_eventParameters);
         AddRAWEventParameter(AnalyticsConstants.TypeKey, eventType, string.Empty, false);
         AddRAWEventParameter(AnalyticsConstants.StatVersionKey, AnalyticsConstants.StatVersionValue, string.Empty, false);
     }
 
     /// <summary>A read-only view of the parameters by key, in insertion order.</summary>
-    public virtual IReadOnlyDictionary<string, AnalyticsEventParameter> EventParameters => _view;
+    public virtual IReadOnlyDictionary<string, AnalyticsEventParameter> EventParameters => _eventParameters;
+
+    /// <summary>The stored parameters in order, read without an enumerator (the wire writer's path).</summary>
+    internal ReadOnlySpan<AnalyticsEventParameter> StoredParameters => _eventParameters.Items;
 
     /// <summary>
     /// The sender's lasting id for this event, or none. Not a parameter: the statistics backend sends
@@ -91,20 +91,85 @@ public abstract class BaseAnalyticsEvent : IAnalyticsEvent
         if (string.IsNullOrEmpty(key)) throw new ArgumentNullException("key can not be null or emprty!");
         if (value == null) throw new ArgumentNullException("value can not be null!");
         if (postfix == null) throw new ArgumentNullException("postfix can not be null!");
-        if (_eventParameters.TryGetValue(key, out var existing) && !canOverride)
-            throw new AnalyticsEventParameterAlreadyExistsException(key, existing.Value);
-        _eventParameters[key] = new AnalyticsEventParameter(key, value, postfix);
+        var index = _eventParameters.IndexOf(key);
+        if (index >= 0 && !canOverride)
+            throw new AnalyticsEventParameterAlreadyExistsException(key, _eventParameters.Items[index].Value);
+        _eventParameters.Set(index, new AnalyticsEventParameter(key, value, postfix));
     }
 
     /// <summary>True when a parameter is stored under <paramref name="key"/>.</summary>
-    protected bool HasParameter(string key) => _eventParameters.ContainsKey(key);
+    protected bool HasParameter(string key) => _eventParameters.IndexOf(key) >= 0;
 
     /// <summary>The class name followed by "key:parameter;" for each parameter, for logs.</summary>
     public override string ToString()
     {
         var sb = new StringBuilder(GetType().Name).Append(' ');
-        foreach (var (key, parameter) in _eventParameters) sb.Append(key).Append(':').Append(parameter).Append(';');
+        foreach (var parameter in _eventParameters.Items) sb.Append(parameter.Key).Append(':').Append(parameter).Append(';');
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The parameters in insertion order, one per key. An event holds a few dozen at most, so one
+    /// array searched in order is quicker than hashing and makes a single allocation (a typical
+    /// event fits the first 16 slots).
+    /// </summary>
+    private sealed class ParameterMap : IReadOnlyDictionary<string, AnalyticsEventParameter>
+    {
+        private AnalyticsEventParameter[] _items = new AnalyticsEventParameter[16];
+        private int _count;
+        private int _version;
+
+        public int Count => _count;
+
+        public ReadOnlySpan<AnalyticsEventParameter> Items => _items.AsSpan(0, _count);
+
+        public int IndexOf(string key)
+        {
+            for (var i = 0; i < _count; i++)
+                if (string.Equals(_items[i].Key, key, StringComparison.Ordinal)) return i;
+            return -1;
+        }
+
+        /// <summary>Replaces the parameter at <paramref name="index"/> in its place, or appends it when the index is negative.</summary>
+        public void Set(int index, AnalyticsEventParameter parameter)
+        {
+            _version++;
+            if (index >= 0)
+            {
+                _items[index] = parameter;
+                return;
+            }
+            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+            _items[_count++] = parameter;
+        }
+
+        public AnalyticsEventParameter this[string key] =>
+            IndexOf(key) is var i and >= 0 ? _items[i] : throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
+
+        public IEnumerable<string> Keys => this.Select(p => p.Key);
+
+        public IEnumerable<AnalyticsEventParameter> Values => this.Select(p => p.Value);
+
+        public bool ContainsKey(string key) => IndexOf(key) >= 0;
+
+        public bool TryGetValue(string key, out AnalyticsEventParameter value)
+        {
+            var i = IndexOf(key);
+            value = i >= 0 ? _items[i] : default;
+            return i >= 0;
+        }
+
+        public IEnumerator<KeyValuePair<string, AnalyticsEventParameter>> GetEnumerator()
+        {
+            var version = _version;
+            for (var i = 0; i < _count; i++)
+            {
+                if (version != _version) throw new InvalidOperationException("Collection was modified; enumeration operation may not execute.");
+                yield return new(_items[i].Key, _items[i]);
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
 
@@ -269,7 +334,8 @@ public class ValidatedAnalyticsEvent : BaseAnalyticsEvent
     {
         CheckKey(key);
         ArgumentNullException.ThrowIfNull(precision);
-        var text = Math.Round(value, precision.value, MidpointRounding.AwayFromZero).ToString("F" + precision.value, CultureInfo.InvariantCulture);
+        var format = (uint)(precision.value - 1) < (uint)s_moneyFormats.Length ? s_moneyFormats[precision.value - 1] : "F" + precision.value;
+        var text = Math.Round(value, precision.value, MidpointRounding.AwayFromZero).ToString(format, CultureInfo.InvariantCulture);
         Store(key, text, AnalyticsConstants.MoneyPostfix(precision.value), canOverride);
     }
 
@@ -323,6 +389,8 @@ public class ValidatedAnalyticsEvent : BaseAnalyticsEvent
         ValidateWithCustomRules(this, key, value, postfix);
         AddRAWEventParameter(key, value, postfix, canOverride);
     }
+
+    private static readonly string[] s_moneyFormats = ["F1", "F2", "F3", "F4", "F5", "F6"];
 
     private static string UnixText(DateTime date) => date.ToUnixTimestamp().ToString(CultureInfo.InvariantCulture);
 }

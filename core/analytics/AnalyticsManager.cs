@@ -55,6 +55,7 @@ public class AnalyticsManager : IAnalyticsManager
     private readonly IAnalyticsBackend _analyticsBackend;
     private readonly IKelvoManager _kelvoManager;
     private readonly List<Action<IAnalyticsEvent>> _commonEventParameters = new();
+    private readonly Func<Exception, IBriskTask> _backendFailed;
 
     /// <summary>
     /// A manager for <paramref name="backend"/> that reports failures to <paramref name="kelvoManager"/> and turns the errors
@@ -65,6 +66,7 @@ public class AnalyticsManager : IAnalyticsManager
         _requiredEventsParameters = requiredEventParametersHolder ?? throw new ArgumentNullException("requiredEventParametersHolder can not be null!");
         _analyticsBackend = backend ?? throw new ArgumentNullException("backend can not be null!");
         _kelvoManager = kelvoManager ?? throw new ArgumentNullException("kelvoManager can not be null!");
+        _backendFailed = BackendFailed;
         _kelvoManager.OnSendException += OnKelvoError;
         _kelvoManager.OnSendCrash += OnKelvoError;
     }
@@ -78,19 +80,25 @@ public class AnalyticsManager : IAnalyticsManager
     /// </summary>
     public IBriskTask SendEvent(IAnalyticsEvent analyticsEvent)
     {
-        return BriskTasksUtilitys.Guarded(source =>
+        try
         {
             if (analyticsEvent == null) throw new ArgumentNullException("analyticsEvent can not be null!");
             var holder = _requiredEventsParameters;
             analyticsEvent.SetRequiredParamerters(holder.Project, holder.Environment, holder.BuildVersion);
             foreach (var writer in _commonEventParameters) writer(analyticsEvent);
-            _analyticsBackend.RegisterEvent(analyticsEvent)
-                .Done(source.Resolve)
-                .Fail(ae => Fail(source, new AnalyticsFailedToSendEventException("Analytics backend failed to send event!", ae)));
-        }, (source, ex) => Fail(source, new AnalyticsFailedToSendEventException("Analytics unexcpected exception!", ex)));
+            // The backend's task, continued by one shared handler: nothing made per event for the success path.
+            return _analyticsBackend.RegisterEvent(analyticsEvent).Catch(_backendFailed);
+        }
+        catch (Exception ex)
+        {
+            return Fail(new AnalyticsFailedToSendEventException("Analytics unexcpected exception!", ex));
+        }
     }
 
-    private void Fail(BriskTaskCompletionSource source, AnalyticsFailedToSendEventException error)
+    private IBriskTask BackendFailed(Exception ae) => Fail(new AnalyticsFailedToSendEventException("Analytics backend failed to send event!", ae));
+
+    /// <summary>Reports the wrapper to the remote log and gives a task rejected with it.</summary>
+    private IBriskTask Fail(AnalyticsFailedToSendEventException error)
     {
         try
         {
@@ -101,7 +109,7 @@ public class AnalyticsManager : IAnalyticsManager
             // A throwing log handler must not keep the caller from seeing the failure.
             EngineContext.CurrentOrNull?.Log.LogException(e);
         }
-        source.SetError(error);
+        return BriskTasksUtilitys.GetTaskWithError(error);
     }
 
     private void OnKelvoError(object? sender, Exception exception)

@@ -114,11 +114,24 @@ public static class HttpUtils
     /// <summary>Adds each header to the message's list and to its body's, where it has one.</summary>
     internal static void CopyHeaders(IEnumerable<KeyValuePair<string, string>> headers, HttpHeaderList messageHeaders, HttpBody? body)
     {
-        foreach (var (name, value) in headers)
+        if (headers is IReadOnlyCollection<KeyValuePair<string, string>> { Count: var count })
         {
-            messageHeaders.TryAddWithoutValidation(name, value);
-            body?.Headers.TryAddWithoutValidation(name, value);
+            messageHeaders.Reserve(count);
+            body?.Headers.Reserve(count);
         }
+        // A web request's headers are a dictionary: walked with its own enumerator, nothing is boxed.
+        if (headers is Dictionary<string, string> dictionary)
+        {
+            foreach (var (name, value) in dictionary) CopyHeader(name, value, messageHeaders, body);
+            return;
+        }
+        foreach (var (name, value) in headers) CopyHeader(name, value, messageHeaders, body);
+    }
+
+    private static void CopyHeader(string name, string value, HttpHeaderList messageHeaders, HttpBody? body)
+    {
+        messageHeaders.TryAddWithoutValidation(name, value);
+        body?.Headers.TryAddWithoutValidation(name, value);
     }
 
     /// <summary>key=value pairs joined with "&amp;" in map order; with uriEscape, each part escaped as in a complete URI.</summary>

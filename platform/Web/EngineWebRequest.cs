@@ -28,21 +28,28 @@ public sealed class EngineWebRequest
     public const string ErrorBadUri = "Invalid URI";
     public const string ErrorTooLarge = "Response body too large";
 
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    // The handler without an HttpClient over it: the client's time-out is not used (ours runs on
+    // the engine's clock) and its per-request token linking and wrapping cost bytes for nothing.
+    private static readonly HttpMessageInvoker s_client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         UseCookies = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         // Decoded in ReadBodyAsync, where the buffer's limits apply.
         AutomaticDecompression = DecompressionMethods.None,
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    });
+
+    private static readonly SendOrPostCallback s_finish = static state => ((EngineWebRequest)state!).Finished();
 
     // The longest delay a timer takes (about 49 days); a longer time-out waits that long.
     private const int MaxTimeoutSeconds = 4_294_967;
 
-    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private List<KeyValuePair<string, string>>? _headers;
     private readonly CancellationTokenSource _abort = new();
+    private CancellationTokenSource? _timeout;
+    private EngineContext? _engine;
+    // Written by the transfer, read by the drain it posts to.
+    private Outcome _outcome;
     private Action<EngineWebRequest>? _completed;
     private bool _sent;
 
@@ -53,6 +60,11 @@ public sealed class EngineWebRequest
         Uri = uri;
         Method = method;
     }
+
+    /// <summary>A request to an address already parsed (its original text is <see cref="Uri"/>); it is not parsed again.</summary>
+    public EngineWebRequest(Uri uri, string method = "GET") : this(uri?.OriginalString!, method) => _parsedUri = uri;
+
+    private readonly Uri? _parsedUri;
 
     public string Uri { get; }
 
@@ -73,7 +85,7 @@ public sealed class EngineWebRequest
     /// <summary>Content type of the upload (media type and parameters, as in a Content-Type line); none sends none.</summary>
     public string? UploadContentType { get; private set; }
 
-    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => (IReadOnlyList<KeyValuePair<string, string>>?)_headers ?? [];
 
     public bool IsDone { get; private set; }
 
@@ -88,7 +100,28 @@ public sealed class EngineWebRequest
     public bool IsHttpError { get; private set; }
 
     /// <summary>Response headers, message and content headers together; repeated values joined with ", ".</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> ResponseHeaders
+    {
+        get
+        {
+            // Gathered from the answer at the first read: most callers look at the status alone.
+            if (_answerHeaders is { } answer)
+            {
+                _answerHeaders = null;
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                AddHeaders(headers, answer.Message);
+                AddHeaders(headers, answer.Content);
+                _responseHeaders = headers;
+            }
+            return _responseHeaders;
+        }
+    }
+
+    private IReadOnlyDictionary<string, string> _responseHeaders = System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+    private AnswerHeaders? _answerHeaders;
+
+    // The answer's two header sets, no longer changed once the transfer has ended.
+    private sealed record AnswerHeaders(System.Net.Http.Headers.HttpHeaders Message, System.Net.Http.Headers.HttpHeaders Content);
 
     public byte[]? Bytes => Download?.Data;
 
@@ -124,12 +157,22 @@ public sealed class EngineWebRequest
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
         ThrowIfSent();
-        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        // Every set replaces, so a name is there once at most.
+        var i = HeaderIndex(name);
+        _headers ??= new();
+        if (i >= 0) _headers.RemoveAt(i);
         _headers.Add(new(name, value));
     }
 
-    public string? GetRequestHeader(string name) =>
-        _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+    public string? GetRequestHeader(string name) => HeaderIndex(name) is var i and >= 0 ? _headers![i].Value : null;
+
+    private int HeaderIndex(string name)
+    {
+        if (_headers == null) return -1;
+        for (var i = 0; i < _headers.Count; i++)
+            if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
 
     /// <summary>Raw bytes to send as the body, with their content type (or none).</summary>
     public void SetUpload(byte[] data, string? contentType)
@@ -147,24 +190,30 @@ public sealed class EngineWebRequest
         _sent = true;
         if (completed != null) _completed += completed;
         var engine = EngineContext.Current;
-        var dispatcher = engine.Dispatcher;
-        var token = _abort.Token;
+        _engine = engine;
         // On the engine's clock, so a headless run's fake time drives it like the window's real time.
-        var timeout = TimeoutSeconds > 0
-            ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(TimeoutSeconds, MaxTimeoutSeconds)), engine.Clock)
-            : new CancellationTokenSource();
+        if (TimeoutSeconds > 0)
+            _timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(TimeoutSeconds, MaxTimeoutSeconds)), engine.Clock);
         engine.WebRequestSent();
-        Transport = Task.Run(async () =>
+        // Started with no dispatcher current, so its first step off the main thread (a yield) goes
+        // straight to the thread pool with the transfer's own state as the work item: no delegate.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
         {
-            Outcome outcome;
-            using (timeout) outcome = await TransferAsync(token, timeout.Token).ConfigureAwait(false);
-            dispatcher.Post(_ =>
-            {
-                engine.WebRequestFinished();
-                Finish(outcome);
-            }, null);
-        });
+            Transport = TransferAsync();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
         return this;
+    }
+
+    private void Finished()
+    {
+        _engine!.WebRequestFinished();
+        Finish(_outcome);
     }
 
     /// <summary>Stops the transfer; it completes with status 0 and <see cref="ErrorAborted"/>. Nothing happens once done.</summary>
@@ -179,33 +228,66 @@ public sealed class EngineWebRequest
         if (_sent) throw new InvalidOperationException("The request was already sent.");
     }
 
-    private sealed record Outcome(int Code, string? Error, bool NetworkError, Dictionary<string, string> Headers, byte[]? Body, string? Charset);
+    private readonly record struct Outcome(int Code, string? Error, bool NetworkError, AnswerHeaders? Headers, byte[]? Body, string? Charset);
 
-    private static Outcome Failure(string error) => new(0, error, true, new(), null, null);
+    private static Outcome Failure(string error) => new(0, error, true, null, null, null);
 
-    private async Task<Outcome> TransferAsync(CancellationToken abort, CancellationToken timeout)
+    /// <summary>The transfer, then its outcome posted to the sending engine's dispatcher.</summary>
+    private async Task TransferAsync()
     {
-        if (abort.IsCancellationRequested) return Failure(ErrorAborted);
-        if (!System.Uri.TryCreate(Uri, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-            return Failure(ErrorBadUri);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout);
-        try
+        await Task.Yield();
+        using (_timeout)
         {
-            using var message = BuildMessage(uri);
-            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            var body = Download != null ? await ReadBodyAsync(response.Content, Download, linked.Token).ConfigureAwait(false) : null;
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
-                headers[name] = string.Join(", ", values);
-            var code = (int)response.StatusCode;
-            var error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : null;
-            return new Outcome(code, error, false, headers, body, response.Content.Headers.ContentType?.CharSet);
+            var abort = _abort.Token;
+            var timeout = _timeout?.Token ?? CancellationToken.None;
+            if (abort.IsCancellationRequested) _outcome = Failure(ErrorAborted);
+            else if (ParsedUri() is not { } uri || (uri.Scheme != "http" && uri.Scheme != "https"))
+                _outcome = Failure(ErrorBadUri);
+            else
+            {
+                // Linked only when a time-out has to be told apart from an abort.
+                using var linked = _timeout != null ? CancellationTokenSource.CreateLinkedTokenSource(abort, timeout) : null;
+                var token = linked?.Token ?? abort;
+                try
+                {
+                    using var message = BuildMessage(uri);
+                    using var response = await s_client.SendAsync(message, token).ConfigureAwait(false);
+                    byte[]? body = null;
+                    // No body to read or decode when the answer says it has none (a 204, say).
+                    if (Download != null)
+                        body = response.Content.Headers.ContentLength == 0 ? [] : await ReadBodyAsync(response.Content, Download, token).ConfigureAwait(false);
+                    var headers = new AnswerHeaders(response.Headers, response.Content.Headers);
+                    var code = (int)response.StatusCode;
+                    var error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : null;
+                    _outcome = new Outcome(code, error, false, headers, body, response.Content.Headers.ContentType?.CharSet);
+                }
+                catch (OperationCanceledException) when (abort.IsCancellationRequested) { _outcome = Failure(ErrorAborted); }
+                catch (OperationCanceledException) when (timeout.IsCancellationRequested) { _outcome = Failure(ErrorTimeout); }
+                catch (BodyTooLargeException) { _outcome = Failure(ErrorTooLarge); }
+                catch (HttpRequestException e) { _outcome = Failure(DescribeTransportError(e)); }
+                catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or FormatException) { _outcome = Failure(e.Message); }
+            }
         }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested) { return Failure(ErrorAborted); }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested) { return Failure(ErrorTimeout); }
-        catch (BodyTooLargeException) { return Failure(ErrorTooLarge); }
-        catch (HttpRequestException e) { return Failure(DescribeTransportError(e)); }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or FormatException) { return Failure(e.Message); }
+        _engine!.Dispatcher.Post(s_finish, this);
+    }
+
+    private Uri? ParsedUri()
+    {
+        if (_parsedUri != null) return _parsedUri.IsAbsoluteUri ? _parsedUri : null;
+        return System.Uri.TryCreate(Uri, UriKind.Absolute, out var uri) ? uri : null;
+    }
+
+    /// <summary>Each header as received, repeated values joined with ", " (not parsed: a parse per header made objects only to print them again).</summary>
+    private static void AddHeaders(Dictionary<string, string> into, System.Net.Http.Headers.HttpHeaders from)
+    {
+        foreach (var (name, values) in from.NonValidated)
+        {
+            if (values.Count == 1)
+            {
+                foreach (var value in values) into[name] = value;
+            }
+            else into[name] = string.Join(", ", values);
+        }
     }
 
     private sealed class BodyTooLargeException : Exception;
@@ -232,12 +314,20 @@ public sealed class EngineWebRequest
         await using (stream.ConfigureAwait(false))
         {
             using var output = new MemoryStream();
-            var chunk = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            // Rented: a new 80 KB read buffer per request was most of what a request allocated.
+            var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+            try
             {
-                if (output.Length + read > limit) throw new BodyTooLargeException();
-                output.Write(chunk, 0, read);
+                int read;
+                while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                {
+                    if (output.Length + read > limit) throw new BodyTooLargeException();
+                    output.Write(chunk, 0, read);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
             }
             return output.ToArray();
         }
@@ -282,13 +372,19 @@ public sealed class EngineWebRequest
 
     private HttpRequestMessage BuildMessage(Uri uri)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        var method = Method switch
+        {
+            "GET" => HttpMethod.Get,
+            "POST" => HttpMethod.Post,
+            _ => new HttpMethod(Method),
+        };
+        var message = new HttpRequestMessage(method, uri);
         if (UploadData is { Length: > 0 })
         {
             message.Content = new ByteArrayContent(UploadData);
             if (!string.IsNullOrEmpty(UploadContentType)) message.Content.Headers.TryAddWithoutValidation("Content-Type", UploadContentType);
         }
-        foreach (var (name, value) in _headers)
+        foreach (var (name, value) in _headers ?? [])
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             message.Content?.Headers.TryAddWithoutValidation(name, value);
@@ -318,7 +414,8 @@ public sealed class EngineWebRequest
         Error = outcome.Error;
         IsNetworkError = outcome.NetworkError;
         IsHttpError = outcome.Code >= 400;
-        ResponseHeaders = outcome.Headers;
+        if (outcome.Headers != null) _answerHeaders = outcome.Headers;
+        else _responseHeaders = new Dictionary<string, string>();
         if (outcome.Body != null) Download?.Fill(outcome.Body, outcome.Charset);
         IsDone = true;
         _abort.Dispose();

@@ -163,6 +163,59 @@ public class EventValidationTests
         Assert.Equal("RawAnalitycsEvent type:type=t;v:v=2;project:project=old;version:version/pd16=0.9;env:env/pd32=IOS;", e.ToString());
     }
 
+    /// <summary>
+    /// The wire writer against the serializer's own text of the ordered map of full keys (what the
+    /// body used to be made from): every UTF-16 unit, lone surrogates and a pair among them,
+    /// escapes in keys and postfixes, number extremes, arrays with a null, and values of other
+    /// kinds that go through the serializer. The posted bytes are that text's UTF-8.
+    /// </summary>
+    [Fact]
+    public void WireFormIsTheSerializersTextForAwkwardValues()
+    {
+        var every = new char[0x10000];
+        for (var c = 0; c < every.Length; c++) every[c] = (char)c;
+        var e = new RawAnalitycsEvent("t\u0001\"");
+        e.AddEventParameter("every", new string(every), "/longs", false);
+        e.AddEventParameter("k\"\\\n", "\u2028\u0085\u007f", "/p\u2029", false);
+        e.AddEventParameter("lone", "a\ud800b\udc00", "", false);
+        e.AddEventParameter("min", int.MinValue, "/i32", false);
+        e.AddEventParameter("lmin", long.MinValue, "/i64", false);
+        e.AddEventParameter("ints", Array.Empty<int>(), "/arri32", false);
+        e.AddEventParameter("longs", new[] { long.MaxValue, -1L }, "/arri64", false);
+        e.AddEventParameter("texts", new[] { null, "\u0085", "\ud83d\ude00" }, "/arrtd8", false);
+        e.AddEventParameter("flag", true, "/b", false);
+        e.AddEventParameter("ratio", 1.5, "", false);
+        e.AddEventParameter("token", Newtonsoft.Json.Linq.JObject.Parse("{\"a\":[1,\"\\u2028\"]}"), "", false);
+        e.AddEventParameter("when", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc), "", false);
+
+        var map = new OrderedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var p in e.EventParameters.Values) map[p.GetFullKey()] = p.Value;
+        var serializer = new Halvorn.GameCore.Serialization.JsonDataSerializer(false);
+        var expected = serializer.Encoding.GetString(serializer.Serialize(new[] { map }));
+        Assert.Equal(expected, Wire(e));
+
+        var sent = new SentRequests();
+        _ = new BriskAnalyticsBackend("http://127.0.0.1:1/event", sent).RegisterEvent(e);
+        var body = Assert.IsType<TextBody>(Assert.Single(sent.Requests).Body);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), body.ReadBytes());
+        Assert.Equal(expected, body.Text);
+        Assert.Equal("text/plain; charset=utf-8", body.Headers.GetFirstValue("Content-Type"));
+    }
+
+    /// <summary>Keeps what it is given and never answers (the body is all the test looks at).</summary>
+    private sealed class SentRequests : IRequestResponseManager<HttpRequest, HttpResponse>
+    {
+        public List<HttpRequest> Requests { get; } = new();
+
+        public Halvorn.GameCore.BriskTasks.IBriskTask<HttpResponse> RegisterRequest(HttpRequest request, CancellationToken token)
+        {
+            Requests.Add(request);
+            return new Halvorn.GameCore.BriskTasks.BriskTaskCompletionSource<HttpResponse>().ResultTask;
+        }
+
+        public void CancelAllRequests() { }
+    }
+
     [Theory]
     [InlineData(Engine.RuntimePlatform.WindowsEditor, "Desktop")]
     [InlineData(Engine.RuntimePlatform.OSXPlayer, "Desktop")]

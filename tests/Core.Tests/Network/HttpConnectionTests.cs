@@ -48,6 +48,11 @@ public sealed class HttpConnectionTests : IDisposable
         Assert.False(HttpUtils.HasByteContent(response));
         Assert.Null(HttpUtils.HttpErrorMessage(response));
         Assert.Equal("application/json; charset=utf-8", response.Headers.GetFirstValue("Content-Type"));
+        // The body has the answer's headers too, and what is added later comes after them.
+        response.Body!.Headers.TryAddWithoutValidation("X-Later", "1");
+        var bodyHeaders = response.Body.Headers.Select(h => h.Key).ToList();
+        Assert.Equal(response.Headers.Select(h => h.Key).Append("X-Later"), bodyHeaders);
+        Assert.Contains("Content-Type", bodyHeaders, StringComparer.OrdinalIgnoreCase);
         Assert.Equal(0, _connection.ExecutingRequestCount);
     }
 

@@ -180,6 +180,18 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AParsedAddressGoesOutAsItIsAndARelativeOneIsABadAddress()
+    {
+        var sent = Run(new EngineWebRequest(new Uri(_server.Url("/ok")), "GET") { Download = new DownloadBuffer() });
+        Assert.Equal(_server.Url("/ok"), sent.Uri);
+        Assert.Equal("héllo", sent.Text);
+
+        var relative = Run(new EngineWebRequest(new Uri("/ok", UriKind.Relative), "GET") { Download = new DownloadBuffer() });
+        Assert.Equal(EngineWebRequest.ErrorBadUri, relative.Error);
+        Assert.Throws<ArgumentNullException>(() => new EngineWebRequest((Uri)null!));
+    }
+
+    [Fact]
     public void TimeOutOnTheEngineClockEndsARequestThatGetsNoAnswer()
     {
         // Far longer than the background wait: only the fake clock can end it in time.
