@@ -228,6 +228,17 @@ public class BriskTask : WaitCondition, IBriskTask
         else Append(listener);
     }
 
+    /// <summary>The kept error of a rejected task; false while pending or when resolved.</summary>
+    internal bool TryGetRejection(out Rejection error)
+    {
+        var state = _state;
+        error = Rejection.IsRejection(state) ? Rejection.FromState(state!) : default;
+        return error.Value != null;
+    }
+
+    /// <summary>Makes a completed task pending again, with no callbacks: only for tasks taken back by a pool.</summary>
+    internal void ResetForReuse() => _state = null;
+
     /// <summary>Registers an action that runs on either outcome (how foreign awaiters resume a procedure).</summary>
     internal void AddResumeAction(Action action)
     {
