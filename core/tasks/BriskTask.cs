@@ -156,6 +156,12 @@ public class BriskTask : WaitCondition, IBriskTask
             _state = s_resolved;
             Unsafe.As<ContinuationTaskFromBriskTask>(callbacks).OnAwaitedResolved(this);
         }
+        else if (callbacks.GetType() == typeof(PooledContinuation))
+        {
+            // The same for a chain of pooled tasks.
+            _state = s_resolved;
+            Unsafe.As<PooledContinuation>(callbacks).OnAwaitedResolved(this);
+        }
         else if (callbacks is BriskTask waiter)
         {
             _state = s_resolved;

@@ -45,7 +45,7 @@ public readonly struct PooledBriskTask
     public static PooledBriskTask FromError(Exception error)
     {
         ArgumentNullException.ThrowIfNull(error);
-        var task = TaskPool<PooledPlainTask>.Rent();
+        var task = PooledPlainTask.Rent();
         task.RejectCore(error);
         return new PooledBriskTask(task, task._version);
     }
@@ -231,7 +231,7 @@ public readonly struct PooledCompletionSource
     }
 
     /// <summary>A source with a pending task from the pool.</summary>
-    public static PooledCompletionSource Create() => new(TaskPool<PooledPlainTask>.Rent());
+    public static PooledCompletionSource Create() => new(PooledPlainTask.Rent());
 
     /// <summary>The handle of the task; it may be read more than once, but the task has one user.</summary>
     public PooledBriskTask Task => new(Check(), _version);
@@ -298,14 +298,14 @@ public struct PooledBriskTaskMethodBuilder
     public void SetResult() => _task?.ResolveCore();
 
     /// <summary>Rejects the procedure's task with the error that escaped the body.</summary>
-    public void SetException(Exception ex) => (_task ??= TaskPool<PooledPlainTask>.Rent()).RejectCore(Rejection.OfCaught(ex));
+    public void SetException(Exception ex) => (_task ??= PooledPlainTask.Rent()).RejectCore(Rejection.OfCaught(ex));
 
     private void Await<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine machine)
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine
     {
         if (_task is not PooledStateMachineBox<TStateMachine> box)
         {
-            box = TaskPool<PooledStateMachineBox<TStateMachine>>.Rent();
+            box = PooledStateMachineBox<TStateMachine>.Rent();
             _task = box;
             box.StateMachine = machine;
         }
@@ -316,9 +316,15 @@ public struct PooledBriskTaskMethodBuilder
 /// <summary>A paused pooled procedure's frame and task in one pooled object.</summary>
 internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IResumable where TStateMachine : IAsyncStateMachine
 {
+    // Per frame type; the frame types of procedures are value types, so this is no shared-generic lookup.
+    [ThreadStatic] private static PooledStateMachineBox<TStateMachine>? t_free;
+
     private Action? _resume;
 
     public TStateMachine StateMachine = default!;
+
+    public static PooledStateMachineBox<TStateMachine> Rent() =>
+        FreeList.Pop(ref t_free) ?? new PooledStateMachineBox<TStateMachine>();
 
     // Made once per box and kept with it through the pool, for awaiters that are not the library's own.
     Action IResumable.ResumeCallback => _resume ??= Resume;
@@ -331,8 +337,7 @@ internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IRe
 
     protected override void Recycle()
     {
-        ResetCore();
         StateMachine = default!;
-        TaskPool<PooledStateMachineBox<TStateMachine>>.Return(this);
+        FreeList.Push(ref t_free, this);
     }
 }

@@ -30,52 +30,67 @@ internal abstract class PooledTaskCore : BriskTask
         _used = true;
     }
 
-    /// <summary>
-    /// Called by the user once it has read the outcome: the object goes back to its pool.
-    /// Nothing may touch it afterwards.
-    /// </summary>
-    internal virtual void Release() => Recycle();
+    // Completions still to come that call this object after its user may have let it go (a
+    // first-of task's late inputs); it is pooled only once they have come. Negative: never pooled.
+    internal int _pins;
+    private bool _releasedWhilePinned;
 
-    /// <summary>Clears the task for its next use and moves the version on; the derived type then pools it.</summary>
-    protected void ResetCore()
+    /// <summary>
+    /// Called by the user once it has read the outcome: the object goes back to its pool, or as
+    /// soon as its last pin is gone. Nothing may touch it afterwards.
+    /// </summary>
+    internal void Release()
+    {
+        if (_pins != 0)
+        {
+            _releasedWhilePinned = true;
+            return;
+        }
+        ResetCore();
+        Recycle();
+    }
+
+    /// <summary>Drops one pin; the object goes back to its pool if its user has let it go.</summary>
+    protected void Unpin()
+    {
+        if (--_pins == 0 && _releasedWhilePinned) Release();
+    }
+
+    private void ResetCore()
     {
         ResetForReuse();
         _version++;
         _used = false;
+        _releasedWhilePinned = false;
     }
 
+    /// <summary>Puts the cleared object on its type's free list, dropping what it still holds.</summary>
     protected abstract void Recycle();
 }
 
 /// <summary>
-/// The free objects of one pooled type, linked through <see cref="PooledTaskCore._nextFree"/>.
-/// One pool per thread: tasks live on the main thread, but hosts in tests run side by side on
-/// threads of their own, and a per-thread pool needs no lock.
+/// The free objects of one pooled type, linked through <see cref="PooledTaskCore._nextFree"/>
+/// from a thread-static head that each pooled type keeps for itself (a plain thread-local
+/// read). Tasks live on the main thread, but hosts in tests run side by side on threads of their
+/// own, and a per-thread list needs no lock. A list keeps as many objects as were ever in use at
+/// once on its thread.
 /// </summary>
-internal static class TaskPool<T> where T : PooledTaskCore, new()
+internal static class FreeList
 {
-    // Enough for the widest joins a frame makes; beyond it, released objects are left to the collector.
-    private const int MaxFree = 1024;
-
-    [ThreadStatic] private static PooledTaskCore? s_head;
-    [ThreadStatic] private static int s_count;
-
-    public static T Rent()
+    /// <summary>The last object pushed, or null when the list is empty.</summary>
+    public static T? Pop<T>(ref T? head) where T : PooledTaskCore
     {
-        var head = s_head;
-        if (head == null) return new T();
-        s_head = head._nextFree;
-        head._nextFree = null;
-        s_count--;
-        return Unsafe.As<T>(head);
+        var item = head;
+        if (item == null) return null;
+        head = Unsafe.As<T>(item._nextFree);
+        item._nextFree = null;
+        return item;
     }
 
-    public static void Return(T item)
+    public static void Push<T>(ref T? head, T item) where T : PooledTaskCore
     {
-        if (s_count == MaxFree) return;
-        item._nextFree = s_head;
-        s_head = item;
-        s_count++;
+        item._nextFree = head;
+        head = item;
     }
 }
 
@@ -92,11 +107,11 @@ internal static class PooledTaskErrors
 /// <summary>The task of a pooled completion source, and of a procedure that failed before pausing.</summary>
 internal sealed class PooledPlainTask : PooledTaskCore
 {
-    protected override void Recycle()
-    {
-        ResetCore();
-        TaskPool<PooledPlainTask>.Return(this);
-    }
+    [ThreadStatic] private static PooledPlainTask? t_free;
+
+    public static PooledPlainTask Rent() => FreeList.Pop(ref t_free) ?? new PooledPlainTask();
+
+    protected override void Recycle() => FreeList.Push(ref t_free, this);
 }
 
 /// <summary>
@@ -109,12 +124,10 @@ internal sealed class PooledResolvedTask : PooledTaskCore
 
     private static PooledResolvedTask Make()
     {
-        var task = new PooledResolvedTask();
+        var task = new PooledResolvedTask { _pins = -1 };
         task.ResolveCore();
         return task;
     }
-
-    internal override void Release() { }
 
     protected override void Recycle() { }
 }
@@ -165,10 +178,12 @@ internal sealed class PooledContinuation : PooledTaskCore
     private PooledCallbackKind _kind;
     private ContinuationTaskState _state;
 
+    [ThreadStatic] private static PooledContinuation? t_free;
+
     public static PooledBriskTask Chain(in PooledBriskTask antecedent, Delegate callback, PooledCallbackKind kind)
     {
         var awaited = antecedent.TakeUse();
-        var continuation = TaskPool<PooledContinuation>.Rent();
+        var continuation = FreeList.Pop(ref t_free) ?? new PooledContinuation();
         continuation._nextActionDelegate = callback;
         continuation._kind = kind;
         continuation._state = ContinuationTaskState.WaitFirstComplete;
@@ -250,9 +265,8 @@ internal sealed class PooledContinuation : PooledTaskCore
 
     protected override void Recycle()
     {
-        ResetCore();
         _nextActionDelegate = null;
-        TaskPool<PooledContinuation>.Return(this);
+        FreeList.Push(ref t_free, this);
     }
 }
 
@@ -264,11 +278,13 @@ internal sealed class PooledWhenAll : PooledTaskCore
     private int _waitingCount;
     private CancellationStrategy _strategy;
 
+    [ThreadStatic] private static PooledWhenAll? t_free;
+
     public static PooledBriskTask Start(CancellationStrategy strategy, ReadOnlySpan<PooledBriskTask> tasks)
     {
         // Every handle is checked before any is used, so a bad one leaves the others untouched.
         foreach (var task in tasks) task.CheckUsable();
-        var all = TaskPool<PooledWhenAll>.Rent();
+        var all = FreeList.Pop(ref t_free) ?? new PooledWhenAll();
         all._strategy = strategy;
         all._waitingCount = 1 + tasks.Length;
         all._allFailed = true;
@@ -303,26 +319,24 @@ internal sealed class PooledWhenAll : PooledTaskCore
 
     protected override void Recycle()
     {
-        ResetCore();
         _error = null;
-        TaskPool<PooledWhenAll>.Return(this);
+        FreeList.Push(ref t_free, this);
     }
 }
 
 /// <summary>
-/// The pooled first-of task: the first input to complete decides, either way. It is pooled
-/// only once its user has read it and every input has completed, as late inputs still call it.
+/// The pooled first-of task: the first input to complete decides, either way. It is pinned by
+/// its inputs, as late ones still call it, and pooled once its user and every input are done.
 /// </summary>
 internal sealed class PooledWhenAny : PooledTaskCore
 {
-    private int _inputsLeft;
-    private bool _released;
+    [ThreadStatic] private static PooledWhenAny? t_free;
 
     public static PooledBriskTask Start(ReadOnlySpan<PooledBriskTask> tasks)
     {
         foreach (var task in tasks) task.CheckUsable();
-        var any = TaskPool<PooledWhenAny>.Rent();
-        any._inputsLeft = tasks.Length;
+        var any = FreeList.Pop(ref t_free) ?? new PooledWhenAny();
+        any._pins = tasks.Length;
         var handle = new PooledBriskTask(any, any._version);
         foreach (var task in tasks) task.TakeUse().AddListener(any);
         return handle;
@@ -331,29 +345,25 @@ internal sealed class PooledWhenAny : PooledTaskCore
     internal override void OnAwaitedResolved(IBriskTask task)
     {
         Unsafe.As<PooledTaskCore>(task).Release();
-        _inputsLeft--;
-        if (IsPending) ResolveCore();
-        else if (_inputsLeft == 0 && _released) Recycle();
+        if (IsPending)
+        {
+            // Unpinned first, so that a user who lets it go inside the completion pools it at once.
+            _pins--;
+            ResolveCore();
+        }
+        else Unpin();
     }
 
     internal override void OnAwaitedRejected(IBriskTask task, Rejection error)
     {
         Unsafe.As<PooledTaskCore>(task).Release();
-        _inputsLeft--;
-        if (IsPending) RejectCore(error);
-        else if (_inputsLeft == 0 && _released) Recycle();
+        if (IsPending)
+        {
+            _pins--;
+            RejectCore(error);
+        }
+        else Unpin();
     }
 
-    internal override void Release()
-    {
-        if (_inputsLeft == 0) Recycle();
-        else _released = true;
-    }
-
-    protected override void Recycle()
-    {
-        ResetCore();
-        _released = false;
-        TaskPool<PooledWhenAny>.Return(this);
-    }
+    protected override void Recycle() => FreeList.Push(ref t_free, this);
 }
