@@ -108,7 +108,12 @@ public readonly struct PooledBriskTask
     /// Gives up waiting: the task goes back to the pool when it completes (at once if it has), and
     /// an error it ends with is dropped. Uses this handle.
     /// </summary>
-    public void Forget() => TakeUse().AddListener(PooledForgetter.Instance);
+    public void Forget()
+    {
+        var task = TakeUse();
+        if (task.IsPending) task.AddListener(PooledForgetter.Instance);
+        else task.Release();
+    }
 
     /// <summary>
     /// A kept <see cref="IBriskTask"/> that completes as this task does, for waiting on it more than
@@ -147,12 +152,7 @@ public readonly struct PooledBriskTask
     public static PooledBriskTask WhenAny(params ReadOnlySpan<PooledBriskTask> tasks) => PooledWhenAny.Start(tasks);
 
     /// <summary>Raises the stale or used-twice error unless this handle can still be used.</summary>
-    internal void CheckUsable()
-    {
-        if (_task == null) return;
-        _task.CheckVersion(_version);
-        if (_task._used) throw PooledTaskErrors.UsedTwice();
-    }
+    internal void CheckUsable() => _task?.CheckUnused(_version);
 
     /// <summary>Takes the handle's one use and gives the object to listen on (the shared resolved one for the default).</summary>
     internal PooledTaskCore TakeUse()

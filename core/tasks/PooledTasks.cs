@@ -9,26 +9,33 @@ namespace Halvorn.GameCore.BriskTasks;
 /// </summary>
 internal abstract class PooledTaskCore : BriskTask
 {
+    // The version of the current use, even, plus one once a handle has taken that use (chained,
+    // awaited, joined or forgotten it): one field, so taking a use is one comparison.
     internal int _version;
-
-    // A handle has chained, awaited, joined or forgotten this task: it has its one user.
-    internal bool _used;
 
     internal PooledTaskCore? _nextFree;
 
     /// <summary>Refuses a handle made for an earlier use of this object.</summary>
     internal void CheckVersion(int version)
     {
-        if (version != _version) throw PooledTaskErrors.Stale();
+        if ((_version & ~1) != version) throw PooledTaskErrors.Stale();
+    }
+
+    /// <summary>Refuses a handle that is stale or whose use has been taken.</summary>
+    internal void CheckUnused(int version)
+    {
+        if (_version != version) throw Refusal(version);
     }
 
     /// <summary>Takes the task's one use for a handle of <paramref name="version"/>.</summary>
     internal void Use(int version)
     {
-        if (version != _version) throw PooledTaskErrors.Stale();
-        if (_used) throw PooledTaskErrors.UsedTwice();
-        _used = true;
+        if (_version != version) throw Refusal(version);
+        _version = version + 1;
     }
+
+    private Exception Refusal(int version) =>
+        _version == version + 1 ? PooledTaskErrors.UsedTwice() : PooledTaskErrors.Stale();
 
     // Completions still to come that call this object after its user may have let it go (a
     // first-of task's late inputs); it is pooled only once they have come. Negative: never pooled.
@@ -59,8 +66,7 @@ internal abstract class PooledTaskCore : BriskTask
     private void ResetCore()
     {
         ResetForReuse();
-        _version++;
-        _used = false;
+        _version = (_version | 1) + 1;
         _releasedWhilePinned = false;
     }
 
