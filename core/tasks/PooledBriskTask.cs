@@ -317,14 +317,14 @@ public struct PooledBriskTaskMethodBuilder
 internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IResumable where TStateMachine : IAsyncStateMachine
 {
     // Per frame type; the frame types of procedures are value types, so this is no shared-generic lookup.
-    [ThreadStatic] private static PooledStateMachineBox<TStateMachine>? t_free;
+    [ThreadStatic] private static FreeStack? t_free;
 
     private Action? _resume;
 
     public TStateMachine StateMachine = default!;
 
     public static PooledStateMachineBox<TStateMachine> Rent() =>
-        FreeList.Pop(ref t_free) ?? new PooledStateMachineBox<TStateMachine>();
+        Unsafe.As<PooledStateMachineBox<TStateMachine>>(t_free?.Pop()) ?? new PooledStateMachineBox<TStateMachine>();
 
     // Made once per box and kept with it through the pool, for awaiters that are not the library's own.
     Action IResumable.ResumeCallback => _resume ??= Resume;
@@ -338,6 +338,6 @@ internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IRe
     protected override void Recycle()
     {
         StateMachine = default!;
-        FreeList.Push(ref t_free, this);
+        (t_free ??= new FreeStack()).Push(this);
     }
 }

@@ -13,8 +13,6 @@ internal abstract class PooledTaskCore : BriskTask
     // awaited, joined or forgotten it): one field, so taking a use is one comparison.
     internal int _version;
 
-    internal PooledTaskCore? _nextFree;
-
     /// <summary>Refuses a handle made for an earlier use of this object.</summary>
     internal void CheckVersion(int version)
     {
@@ -60,14 +58,15 @@ internal abstract class PooledTaskCore : BriskTask
     /// <summary>Drops one pin; the object goes back to its pool if its user has let it go.</summary>
     protected void Unpin()
     {
-        if (--_pins == 0 && _releasedWhilePinned) Release();
+        if (--_pins != 0 || !_releasedWhilePinned) return;
+        _releasedWhilePinned = false;
+        Release();
     }
 
     private void ResetCore()
     {
         ResetForReuse();
         _version = (_version | 1) + 1;
-        _releasedWhilePinned = false;
     }
 
     /// <summary>Puts the cleared object on its type's free list, dropping what it still holds.</summary>
@@ -75,28 +74,38 @@ internal abstract class PooledTaskCore : BriskTask
 }
 
 /// <summary>
-/// The free objects of one pooled type, linked through <see cref="PooledTaskCore._nextFree"/>
-/// from a thread-static head that each pooled type keeps for itself (a plain thread-local
-/// read). Tasks live on the main thread, but hosts in tests run side by side on threads of their
-/// own, and a per-thread list needs no lock. A list keeps as many objects as were ever in use at
-/// once on its thread.
+/// The free objects of one pooled type on one thread: each pooled type keeps one in a
+/// thread-static field of its own (a plain thread-local read). Tasks live on the main thread,
+/// but hosts in tests run side by side on threads of their own, and a per-thread stack needs no
+/// lock. An array of slots rather than a linked list: a push is one reference store and a pop
+/// none, where linking costs three. It keeps as many objects as were ever in use at once.
 /// </summary>
-internal static class FreeList
+internal sealed class FreeStack
 {
-    /// <summary>The last object pushed, or null when the list is empty.</summary>
-    public static T? Pop<T>(ref T? head) where T : PooledTaskCore
+    private struct Slot
     {
-        var item = head;
-        if (item == null) return null;
-        head = Unsafe.As<T>(item._nextFree);
-        item._nextFree = null;
-        return item;
+        public PooledTaskCore Item;
     }
 
-    public static void Push<T>(ref T? head, T item) where T : PooledTaskCore
+    private Slot[] _items = new Slot[16];
+    private int _count;
+
+    /// <summary>The last object pushed, or null when the stack is empty.</summary>
+    public PooledTaskCore? Pop()
     {
-        item._nextFree = head;
-        head = item;
+        var n = _count - 1;
+        if (n < 0) return null;
+        _count = n;
+        // The slot keeps its reference until it is pushed over: the object is pooled either way.
+        return _items[n].Item;
+    }
+
+    public void Push(PooledTaskCore item)
+    {
+        var n = _count;
+        if (n == _items.Length) Array.Resize(ref _items, n * 2);
+        _items[n].Item = item;
+        _count = n + 1;
     }
 }
 
@@ -113,11 +122,11 @@ internal static class PooledTaskErrors
 /// <summary>The task of a pooled completion source, and of a procedure that failed before pausing.</summary>
 internal sealed class PooledPlainTask : PooledTaskCore
 {
-    [ThreadStatic] private static PooledPlainTask? t_free;
+    [ThreadStatic] private static FreeStack? t_free;
 
-    public static PooledPlainTask Rent() => FreeList.Pop(ref t_free) ?? new PooledPlainTask();
+    public static PooledPlainTask Rent() => Unsafe.As<PooledPlainTask>(t_free?.Pop()) ?? new PooledPlainTask();
 
-    protected override void Recycle() => FreeList.Push(ref t_free, this);
+    protected override void Recycle() => (t_free ??= new FreeStack()).Push(this);
 }
 
 /// <summary>
@@ -184,12 +193,12 @@ internal sealed class PooledContinuation : PooledTaskCore
     private PooledCallbackKind _kind;
     private ContinuationTaskState _state;
 
-    [ThreadStatic] private static PooledContinuation? t_free;
+    [ThreadStatic] private static FreeStack? t_free;
 
     public static PooledBriskTask Chain(in PooledBriskTask antecedent, Delegate callback, PooledCallbackKind kind)
     {
         var awaited = antecedent.TakeUse();
-        var continuation = FreeList.Pop(ref t_free) ?? new PooledContinuation();
+        var continuation = Unsafe.As<PooledContinuation>(t_free?.Pop()) ?? new PooledContinuation();
         continuation._nextActionDelegate = callback;
         continuation._kind = kind;
         continuation._state = ContinuationTaskState.WaitFirstComplete;
@@ -272,7 +281,7 @@ internal sealed class PooledContinuation : PooledTaskCore
     protected override void Recycle()
     {
         _nextActionDelegate = null;
-        FreeList.Push(ref t_free, this);
+        (t_free ??= new FreeStack()).Push(this);
     }
 }
 
@@ -284,13 +293,13 @@ internal sealed class PooledWhenAll : PooledTaskCore
     private int _waitingCount;
     private CancellationStrategy _strategy;
 
-    [ThreadStatic] private static PooledWhenAll? t_free;
+    [ThreadStatic] private static FreeStack? t_free;
 
     public static PooledBriskTask Start(CancellationStrategy strategy, ReadOnlySpan<PooledBriskTask> tasks)
     {
         // Every handle is checked before any is used, so a bad one leaves the others untouched.
         foreach (var task in tasks) task.CheckUsable();
-        var all = FreeList.Pop(ref t_free) ?? new PooledWhenAll();
+        var all = Unsafe.As<PooledWhenAll>(t_free?.Pop()) ?? new PooledWhenAll();
         all._strategy = strategy;
         all._waitingCount = 1 + tasks.Length;
         all._allFailed = true;
@@ -326,7 +335,7 @@ internal sealed class PooledWhenAll : PooledTaskCore
     protected override void Recycle()
     {
         _error = null;
-        FreeList.Push(ref t_free, this);
+        (t_free ??= new FreeStack()).Push(this);
     }
 }
 
@@ -336,12 +345,12 @@ internal sealed class PooledWhenAll : PooledTaskCore
 /// </summary>
 internal sealed class PooledWhenAny : PooledTaskCore
 {
-    [ThreadStatic] private static PooledWhenAny? t_free;
+    [ThreadStatic] private static FreeStack? t_free;
 
     public static PooledBriskTask Start(ReadOnlySpan<PooledBriskTask> tasks)
     {
         foreach (var task in tasks) task.CheckUsable();
-        var any = FreeList.Pop(ref t_free) ?? new PooledWhenAny();
+        var any = Unsafe.As<PooledWhenAny>(t_free?.Pop()) ?? new PooledWhenAny();
         any._pins = tasks.Length;
         var handle = new PooledBriskTask(any, any._version);
         foreach (var task in tasks) task.TakeUse().AddListener(any);
@@ -371,5 +380,5 @@ internal sealed class PooledWhenAny : PooledTaskCore
         else Unpin();
     }
 
-    protected override void Recycle() => FreeList.Push(ref t_free, this);
+    protected override void Recycle() => (t_free ??= new FreeStack()).Push(this);
 }
