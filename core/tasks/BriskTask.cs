@@ -45,6 +45,8 @@ public class BriskTask : WaitCondition, IBriskTask
         }
     }
 
+    internal bool IsResolved => _state == s_resolved;
+
     internal bool IsPending
     {
         get

@@ -111,8 +111,8 @@ public readonly struct PooledBriskTask
     public void Forget()
     {
         var task = TakeUse();
-        if (task.IsPending) task.AddListener(PooledForgetter.Instance);
-        else task.Release();
+        if (task.IsResolved || !task.IsPending) task.Release();
+        else task.AddListener(PooledForgetter.Instance);
     }
 
     /// <summary>
@@ -206,6 +206,11 @@ public readonly struct PooledBriskTaskAwaiter : ICriticalNotifyCompletion, IBris
     {
         var task = _task;
         task.CheckVersion(_version);
+        if (task.IsResolved)
+        {
+            task.Release();
+            return;
+        }
         if (task.IsPending) throw new InvalidOperationException("Cannot get result in pending status");
         var rejected = task.TryGetRejection(out var error);
         task.Release();
