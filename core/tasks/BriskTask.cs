@@ -186,7 +186,7 @@ public class BriskTask : WaitCondition, IBriskTask
     internal void RejectCore(Exception ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
-        if (!IsPending) ValidateStatus(BriskTaskStatus.Pending);
+        // The status is checked there, before anything changes.
         RejectCore(Rejection.Of(ex));
     }
 
@@ -197,6 +197,24 @@ public class BriskTask : WaitCondition, IBriskTask
     internal void RejectCore(Rejection error)
     {
         var callbacks = _state;
+        if (callbacks != null)
+        {
+            // A chain's continuation first: its exact type says the task is pending, so the
+            // test for a kept error, which walks the type's bases, is not needed.
+            var type = callbacks.GetType();
+            if (type == typeof(ContinuationTaskFromBriskTask))
+            {
+                _state = error.Value;
+                Unsafe.As<ContinuationTaskFromBriskTask>(callbacks).OnAwaitedRejected(this, error);
+                return;
+            }
+            if (type == typeof(PooledContinuation))
+            {
+                _state = error.Value;
+                Unsafe.As<PooledContinuation>(callbacks).OnAwaitedRejected(this, error);
+                return;
+            }
+        }
         if (callbacks == s_resolved || Rejection.IsRejection(callbacks)) ValidateStatus(BriskTaskStatus.Pending);
         _state = error.Value;
         if (callbacks == null) return;
