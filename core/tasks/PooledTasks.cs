@@ -157,19 +157,22 @@ internal sealed class PooledForgetter : BriskTask
     internal override void OnAwaitedRejected(IBriskTask task, Rejection error) => Unsafe.As<PooledTaskCore>(task).Release();
 }
 
-/// <summary>A kept task that follows a pooled one, for callers who wait on it more than once.</summary>
+/// <summary>
+/// A kept task that follows a pooled one, for callers who wait on it more than once. Its holder
+/// may have disposed of it meanwhile; the pooled task still goes back to its pool then.
+/// </summary>
 internal sealed class PooledFollower : BriskTask
 {
     internal override void OnAwaitedResolved(IBriskTask task)
     {
         Unsafe.As<PooledTaskCore>(task).Release();
-        ResolveCore();
+        if (IsPending) ResolveCore();
     }
 
     internal override void OnAwaitedRejected(IBriskTask task, Rejection error)
     {
         Unsafe.As<PooledTaskCore>(task).Release();
-        RejectCore(error);
+        if (IsPending) RejectCore(error);
     }
 }
 

@@ -255,6 +255,14 @@ public class PooledTaskTests
         source.Resolve();
         Assert.Equal(2, heard);
         Assert.Equal(BriskTaskStatus.Resolved, kept.Status);
+
+        // Disposed while pending: rejected at once, and the pooled task's later end is quiet.
+        var disposedSource = PooledCompletionSource.Create();
+        var disposed = disposedSource.Task.AsTask();
+        disposed.Dispose();
+        Assert.IsType<ObjectDisposedException>(disposed.Error);
+        disposedSource.Resolve();
+        AssertStale(disposedSource.Resolve);
     }
 
     private static void AssertStale(Action use) =>
