@@ -321,16 +321,15 @@ public struct PooledBriskTaskMethodBuilder
 /// <summary>A paused pooled procedure's frame and task in one pooled object.</summary>
 internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IResumable where TStateMachine : IAsyncStateMachine
 {
-    // The free stack of this frame type, found by number in a non-generic thread-static table:
-    // a thread-static of a generic type is reached through a runtime helper, a plain one inline.
-    private static readonly int s_poolIndex = FrameTypePools.NewIndex();
+    // Per frame type; the frame types of procedures are value types, so this is no shared-generic lookup.
+    [ThreadStatic] private static FreeStack? t_free;
 
     private Action? _resume;
 
     public TStateMachine StateMachine = default!;
 
     public static PooledStateMachineBox<TStateMachine> Rent() =>
-        Unsafe.As<PooledStateMachineBox<TStateMachine>>(FrameTypePools.Get(s_poolIndex).Pop()) ?? new PooledStateMachineBox<TStateMachine>();
+        Unsafe.As<PooledStateMachineBox<TStateMachine>>(t_free?.Pop()) ?? new PooledStateMachineBox<TStateMachine>();
 
     // Made once per box and kept with it through the pool, for awaiters that are not the library's own.
     Action IResumable.ResumeCallback => _resume ??= Resume;
@@ -344,36 +343,6 @@ internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IRe
     protected override void Recycle()
     {
         StateMachine = default!;
-        FrameTypePools.Get(s_poolIndex).Push(this);
-    }
-}
-
-/// <summary>The free stacks of the procedures' boxes on this thread, one per frame type, by number.</summary>
-internal static class FrameTypePools
-{
-    private static int s_count;
-
-    [ThreadStatic] private static FreeStack[]? t_stacks;
-
-    /// <summary>A number for a new frame type (once per type, from any thread).</summary>
-    public static int NewIndex() => Interlocked.Increment(ref s_count) - 1;
-
-    public static FreeStack Get(int index)
-    {
-        var stacks = t_stacks;
-        if (stacks != null && (uint)index < (uint)stacks.Length)
-        {
-            var stack = stacks[index];
-            if (stack != null) return stack;
-        }
-        return Make(index);
-    }
-
-    private static FreeStack Make(int index)
-    {
-        var stacks = t_stacks ?? new FreeStack[Math.Max(16, index + 1)];
-        if (index >= stacks.Length) Array.Resize(ref stacks, Math.Max(stacks.Length * 2, index + 1));
-        t_stacks = stacks;
-        return stacks[index] ??= new FreeStack();
+        (t_free ??= new FreeStack()).Push(this);
     }
 }
