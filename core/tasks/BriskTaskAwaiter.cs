@@ -71,7 +71,11 @@ public static class BriskTaskAwaiterExtenstions
     internal static void Pause<TAwaiter, TBox>(ref TAwaiter awaiter, TBox box)
         where TAwaiter : INotifyCompletion where TBox : BriskTask, IResumable
     {
-        if (default(TAwaiter) is IBriskTaskAwaiter && Unsafe.As<TAwaiter, IBriskTask>(ref awaiter) is BriskTask awaited)
+        // A pooled task's awaiter always holds a task of the library: no test of its type (the
+        // condition is a constant for each awaiter type).
+        if (typeof(TAwaiter) == typeof(PooledBriskTaskAwaiter))
+            Unsafe.As<TAwaiter, BriskTask>(ref awaiter).AddListener(box);
+        else if (default(TAwaiter) is IBriskTaskAwaiter && Unsafe.As<TAwaiter, IBriskTask>(ref awaiter) is BriskTask awaited)
             awaited.AddListener(box);
         else
             awaiter.OnCompleted(box.ResumeCallback);
