@@ -11,17 +11,19 @@ namespace Bench.Tasks;
 /// synchronously, no context), and the cost of polling 100 pending delays for one frame.
 /// Each category has its own Task baseline, so the ratio column compares within one run.
 /// The library's shapes come twice where it matters: with the class completion source and
-/// with the value-type one, which costs no object of its own.
+/// with the value-type one, which costs no object of its own; the pooled forms are in the
+/// other part of this class.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class TaskBenchmarks
+public partial class TaskBenchmarks
 {
     private const string Chain = "Chain of three";
     private const string AllOf = "All-of-10 pending";
     private const string Caught = "Rejected chain caught";
     private const string Await = "Await pending";
+    private const string Race = "Race of 10 pending";
 
     private static readonly Action s_step = static () => { };
     private static readonly Action<Task> s_taskStep = static _ => { };
@@ -84,6 +86,38 @@ public class TaskBenchmarks
 
     [Benchmark(Baseline = true), BenchmarkCategory(AllOf)]
     public Task TaskWhenAllTenPending() => AllOfShapes.TaskWhenAll(_taskSources, _tasks);
+
+    [Benchmark, BenchmarkCategory(Race)]
+    public IBriskTask BriskRaceOfTenPending()
+    {
+        AllOfShapes.MakeClassSources(_sources, _briskTasks);
+        var first = BriskTasksUtilitys.WaitAny(_briskTasks);
+        for (var i = 0; i < 10; i++) _sources[i].Resolve();
+        return first;
+    }
+
+    [Benchmark, BenchmarkCategory(Race)]
+    public IBriskTask BriskRaceOfTenPendingValueSources()
+    {
+        AllOfShapes.MakeValueSources(_valueSources, _briskTasks);
+        var first = BriskTasksUtilitys.WaitAny(_briskTasks);
+        for (var i = 0; i < 10; i++) _valueSources[i].Resolve();
+        return first;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(Race)]
+    public Task TaskWhenAnyTenPending()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            var source = new TaskCompletionSource();
+            _taskSources[i] = source;
+            _tasks[i] = source.Task;
+        }
+        var first = Task.WhenAny(_tasks);
+        for (var i = 0; i < 10; i++) _taskSources[i].SetResult();
+        return first;
+    }
 
     // A new error with a message per rejection on both sides, as a real failure would make one.
     [Benchmark, BenchmarkCategory(Caught)]

@@ -45,6 +45,8 @@ public class BriskTask : WaitCondition, IBriskTask
         }
     }
 
+    internal bool IsResolved => _state == s_resolved;
+
     internal bool IsPending
     {
         get
@@ -156,6 +158,12 @@ public class BriskTask : WaitCondition, IBriskTask
             _state = s_resolved;
             Unsafe.As<ContinuationTaskFromBriskTask>(callbacks).OnAwaitedResolved(this);
         }
+        else if (callbacks.GetType() == typeof(PooledContinuation))
+        {
+            // The same for a chain of pooled tasks.
+            _state = s_resolved;
+            Unsafe.As<PooledContinuation>(callbacks).OnAwaitedResolved(this);
+        }
         else if (callbacks is BriskTask waiter)
         {
             _state = s_resolved;
@@ -178,7 +186,7 @@ public class BriskTask : WaitCondition, IBriskTask
     internal void RejectCore(Exception ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
-        if (!IsPending) ValidateStatus(BriskTaskStatus.Pending);
+        // The status is checked there, before anything changes.
         RejectCore(Rejection.Of(ex));
     }
 
@@ -189,6 +197,24 @@ public class BriskTask : WaitCondition, IBriskTask
     internal void RejectCore(Rejection error)
     {
         var callbacks = _state;
+        if (callbacks != null)
+        {
+            // A chain's continuation first: its exact type says the task is pending, so the
+            // test for a kept error, which walks the type's bases, is not needed.
+            var type = callbacks.GetType();
+            if (type == typeof(ContinuationTaskFromBriskTask))
+            {
+                _state = error.Value;
+                Unsafe.As<ContinuationTaskFromBriskTask>(callbacks).OnAwaitedRejected(this, error);
+                return;
+            }
+            if (type == typeof(PooledContinuation))
+            {
+                _state = error.Value;
+                Unsafe.As<PooledContinuation>(callbacks).OnAwaitedRejected(this, error);
+                return;
+            }
+        }
         if (callbacks == s_resolved || Rejection.IsRejection(callbacks)) ValidateStatus(BriskTaskStatus.Pending);
         _state = error.Value;
         if (callbacks == null) return;
@@ -227,6 +253,17 @@ public class BriskTask : WaitCondition, IBriskTask
         else if (Rejection.IsRejection(state)) listener.OnAwaitedRejected(this, Rejection.FromState(state!));
         else Append(listener);
     }
+
+    /// <summary>The kept error of a rejected task; false while pending or when resolved.</summary>
+    internal bool TryGetRejection(out Rejection error)
+    {
+        var state = _state;
+        error = Rejection.IsRejection(state) ? Rejection.FromState(state!) : default;
+        return error.Value != null;
+    }
+
+    /// <summary>Makes a completed task pending again, with no callbacks: only for tasks taken back by a pool.</summary>
+    internal void ResetForReuse() => _state = null;
 
     /// <summary>Registers an action that runs on either outcome (how foreign awaiters resume a procedure).</summary>
     internal void AddResumeAction(Action action)

@@ -2,9 +2,15 @@ using System.Runtime.CompilerServices;
 
 namespace Halvorn.GameCore.BriskTasks;
 
-/// <summary>Awaiters of the library: both hold just the awaited task (the builder relies on that layout).</summary>
+/// <summary>Awaiters of the library: each holds the awaited task first (the builders rely on that layout).</summary>
 internal interface IBriskTaskAwaiter
 {
+}
+
+/// <summary>A paused procedure's task, with the callback that resumes it for awaiters that are not the library's own.</summary>
+internal interface IResumable
+{
+    Action ResumeCallback { get; }
 }
 
 /// <summary>Lets a procedure wait on a task; it resumes inside the call that completes the task, whatever the outcome.</summary>
@@ -57,6 +63,23 @@ public static class BriskTaskAwaiterExtenstions
 
     /// <summary>The awaiter of a valued <paramref name="task"/>, whose wait gives its value.</summary>
     public static BriskTaskAwaiter<T> GetAwaiter<T>(this IBriskTask<T> task) => new(task);
+
+    /// <summary>
+    /// How a builder's paused procedure waits: the library's own awaiters register the
+    /// procedure's task itself, which costs nothing; other awaiters get its resume callback.
+    /// </summary>
+    internal static void Pause<TAwaiter, TBox>(ref TAwaiter awaiter, TBox box)
+        where TAwaiter : INotifyCompletion where TBox : BriskTask, IResumable
+    {
+        // A pooled task's awaiter always holds a task of the library: no test of its type (the
+        // condition is a constant for each awaiter type).
+        if (typeof(TAwaiter) == typeof(PooledBriskTaskAwaiter))
+            Unsafe.As<TAwaiter, BriskTask>(ref awaiter).AddListener(box);
+        else if (default(TAwaiter) is IBriskTaskAwaiter && Unsafe.As<TAwaiter, IBriskTask>(ref awaiter) is BriskTask awaited)
+            awaited.AddListener(box);
+        else
+            awaiter.OnCompleted(box.ResumeCallback);
+    }
 
     internal static void Register(IBriskTask task, Action continuation)
     {

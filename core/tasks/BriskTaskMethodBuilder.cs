@@ -99,10 +99,7 @@ public struct BriskTaskMethodBuilder<T>
             taskField = box;
             box.StateMachine = machine;
         }
-        if (default(TAwaiter) is IBriskTaskAwaiter && Unsafe.As<TAwaiter, IBriskTask>(ref awaiter) is BriskTask awaited)
-            awaited.AddListener(box);
-        else
-            awaiter.OnCompleted(box.ResumeCallback);
+        BriskTaskAwaiterExtenstions.Pause(ref awaiter, box);
     }
 
     /// <summary>
@@ -110,7 +107,7 @@ public struct BriskTaskMethodBuilder<T>
     /// registered on the awaited task as the resume callback. The procedure is kept alive only
     /// by whoever holds the awaited task or this task.
     /// </summary>
-    public sealed class AsyncStateMachineTask<TStateMachine> : BriskTask<T>
+    public sealed class AsyncStateMachineTask<TStateMachine> : BriskTask<T>, IResumable
         where TStateMachine : IAsyncStateMachine
     {
         private Action? _resume;
@@ -121,7 +118,7 @@ public struct BriskTaskMethodBuilder<T>
         internal AsyncStateMachineTask() { }
 
         /// <summary>Made once, on first use, for awaiters that are not the library's own.</summary>
-        internal Action ResumeCallback => _resume ??= Resume;
+        Action IResumable.ResumeCallback => _resume ??= Resume;
 
         private void Resume() => StateMachine.MoveNext();
 

@@ -72,39 +72,55 @@ internal sealed class WhenAllBriskTask : BriskTask
 
     private void CompleteWithError(Exception error)
     {
-        switch (_error)
-        {
-            case null: _error = error; break;
-            case Exception earlier: _error = new List<Exception> { error, earlier }; break;
-            default: ((List<Exception>)_error).Add(error); break;
-        }
+        AllOfErrors.Record(ref _error, error);
         CheckCompletion();
     }
 
     private void CheckCompletion()
     {
         if (--_waitingCount != 0 || Status != BriskTaskStatus.Pending) return;
-        switch (_error)
+        if (_error == null) ResolveCore();
+        else RejectCore(AllOfErrors.Outcome(_error, CanAggregate()));
+    }
+
+    private bool CanAggregate() => AllOfErrors.CanAggregate(_strategy, _allFailed);
+}
+
+/// <summary>How an all-of task records its inputs' errors and turns them into its own.</summary>
+internal static class AllOfErrors
+{
+    /// <summary>None, one error, or a list: the second error goes before the first, later ones after them.</summary>
+    public static void Record(ref object? recorded, Exception error)
+    {
+        switch (recorded)
         {
-            case null:
-                ResolveCore();
-                break;
-            case Exception one:
-                RejectCore(CanAggregate() && one is TaskCanceledException
-                    ? new TaskCanceledException("All of the failed tasks were cancelled")
-                    : new AggregateException(one));
-                break;
-            default:
-                var list = (List<Exception>)_error;
-                RejectCore(CanAggregate() && list.TrueForAll(e => e is TaskCanceledException)
-                    ? new TaskCanceledException("All of the failed tasks were cancelled")
-                    : new AggregateException(list));
-                break;
+            case null: recorded = error; break;
+            case Exception earlier: recorded = new List<Exception> { error, earlier }; break;
+            default: ((List<Exception>)recorded).Add(error); break;
         }
     }
 
-    private bool CanAggregate() =>
-        _strategy == CancellationStrategy.PartCancel || (_strategy == CancellationStrategy.FullCancel && _allFailed);
+    /// <summary>Whether cancellations may be reported as one: always for part-cancel, for full-cancel only when nothing succeeded.</summary>
+    public static bool CanAggregate(CancellationStrategy strategy, bool allFailed) =>
+        strategy == CancellationStrategy.PartCancel || (strategy == CancellationStrategy.FullCancel && allFailed);
+
+    /// <summary>
+    /// A task-cancelled error when the strategy allows it and every failure was a cancellation,
+    /// otherwise an aggregate of the recorded errors in their order.
+    /// </summary>
+    public static Exception Outcome(object recorded, bool canAggregate)
+    {
+        if (recorded is Exception one)
+        {
+            return canAggregate && one is TaskCanceledException
+                ? new TaskCanceledException("All of the failed tasks were cancelled")
+                : new AggregateException(one);
+        }
+        var list = (List<Exception>)recorded;
+        return canAggregate && list.TrueForAll(e => e is TaskCanceledException)
+            ? new TaskCanceledException("All of the failed tasks were cancelled")
+            : new AggregateException(list);
+    }
 }
 
 /// <summary>Takes the first task to complete, either way, as its value (or its error); later completions are ignored.</summary>

@@ -14,19 +14,29 @@ internal interface IContinuationStep
     IBriskTask? Run();
 }
 
+/// <summary>Where a continuation is in its life.</summary>
+internal enum ContinuationTaskState
+{
+    /// <summary>Waiting for the antecedent task.</summary>
+    WaitFirstComplete = 0,
+
+    /// <summary>Waiting for the task returned by the continuation callback.</summary>
+    WaitSecondComplete = 1,
+
+    /// <summary>Settled, or disposed.</summary>
+    Completed = 2,
+}
+
 /// <summary>
 /// The task <c>Then</c> and <c>Catch</c> return: it waits for its antecedent, runs its callback
 /// on the matching outcome, then follows the task the callback returned. The callback is kept
 /// in the form it was given (a task-returning or result-less function, with or without the
-/// error), and its form tells a catch from a then, so the continuation is two references: its
-/// task state and one slot that holds the callback while it waits for the antecedent, a marker
-/// while it follows the callback's task, and nothing once it has completed.
+/// error), and its form tells a catch from a then; it is dropped as soon as it has run.
 /// </summary>
 internal sealed class ContinuationTaskFromBriskTask : BriskTask
 {
-    private static readonly object s_waitSecond = new();
-
-    private object? _next;
+    private object? _nextActionDelegate;
+    private ContinuationTaskState _state;
 
     /// <param name="currentBriskTask">The antecedent.</param>
     /// <param name="nextAction">
@@ -38,39 +48,43 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
     {
         ArgumentNullException.ThrowIfNull(currentBriskTask);
         ArgumentNullException.ThrowIfNull(nextAction);
-        _next = nextAction;
+        _nextActionDelegate = nextAction;
+        _state = ContinuationTaskState.WaitFirstComplete;
         Listen(currentBriskTask, this);
     }
 
     /// <summary>The same for an antecedent of the library, as <c>Then</c> and <c>Catch</c> have it.</summary>
     internal ContinuationTaskFromBriskTask(BriskTask currentBriskTask, object nextAction)
     {
-        _next = nextAction;
+        _nextActionDelegate = nextAction;
+        _state = ContinuationTaskState.WaitFirstComplete;
         currentBriskTask.AddListener(this);
     }
 
     internal override void OnAwaitedResolved(IBriskTask task)
     {
-        var next = CheckWaitingState();
-        if (next == s_waitSecond || IsCatch(next))
+        CheckWaitingState();
+        var next = _nextActionDelegate!;
+        if (_state == ContinuationTaskState.WaitFirstComplete && !IsCatch(next))
         {
-            _next = null;
-            ResolveCore();
+            InitNextTask(next, default);
             return;
         }
-        InitNextTask(next, default);
+        SetCompleted();
+        ResolveCore();
     }
 
     internal override void OnAwaitedRejected(IBriskTask task, Rejection error)
     {
-        var next = CheckWaitingState();
-        if (next == s_waitSecond || !IsCatch(next))
+        CheckWaitingState();
+        var next = _nextActionDelegate!;
+        if (_state == ContinuationTaskState.WaitFirstComplete && IsCatch(next))
         {
-            _next = null;
-            RejectCore(error);
+            InitNextTask(next, error);
             return;
         }
-        InitNextTask(next, error);
+        SetCompleted();
+        RejectCore(error);
     }
 
     internal override void Resolve() => throw new InvalidOperationException("Impossible to resolve continuation task");
@@ -81,15 +95,22 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
     /// </summary>
     public override void Dispose()
     {
-        _next = null;
+        SetCompleted();
         base.Dispose();
     }
 
-    private static bool IsCatch(object callback)
+    internal static bool IsCatch(object callback)
     {
         if (callback is Action or Func<IBriskTask>) return false;
         if (callback is Action<Exception> or Func<Exception, IBriskTask>) return true;
         return Unsafe.As<IContinuationStep>(callback).FromCatch;
+    }
+
+    // The callback is released with the state change: it can never run again.
+    private void SetCompleted()
+    {
+        _state = ContinuationTaskState.Completed;
+        _nextActionDelegate = null;
     }
 
     private void InitNextTask(object callback, Rejection error)
@@ -104,12 +125,12 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
                 // settles here directly.
                 case Action a:
                     a();
-                    _next = null;
+                    SetCompleted();
                     ResolveCore();
                     return;
                 case Action<Exception> a:
                     a(error.Error);
-                    _next = null;
+                    SetCompleted();
                     RejectCore(error);
                     return;
                 case Func<IBriskTask> f: next = f(); break;
@@ -118,11 +139,12 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
             }
             if (next == null)
             {
-                _next = null;
+                SetCompleted();
                 RejectCore(Rejection.OfNew(new NullReferenceException("Continuation callback returns null task!")));
                 return;
             }
-            _next = s_waitSecond;
+            _state = ContinuationTaskState.WaitSecondComplete;
+            _nextActionDelegate = null;
             Listen(next, this);
         }
         catch (Exception e)
@@ -131,11 +153,14 @@ internal sealed class ContinuationTaskFromBriskTask : BriskTask
             // (it resolved inside the registration above); rejecting then would fail, so the
             // error goes on to the code that completed the task, as with any raising callback.
             if (!IsPending) throw;
-            _next = null;
+            SetCompleted();
             RejectCore(Rejection.OfCaught(e));
         }
     }
 
-    private object CheckWaitingState() =>
-        _next ?? throw new InvalidOperationException($"Cannot perform operation in {Status} status");
+    private void CheckWaitingState()
+    {
+        if (_state == ContinuationTaskState.Completed)
+            throw new InvalidOperationException($"Cannot perform operation in {Status} status");
+    }
 }

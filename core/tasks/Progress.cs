@@ -32,7 +32,10 @@ public interface IProgressTracker<T> : IProgressSource<T>
 /// <summary>
 /// A progress value that an operation reports. Every report stores the value and raises
 /// <see cref="OnProgressChanged"/>, even when the value did not change; the handler given at
-/// construction receives the reported value.
+/// construction receives the reported value. While that handler is the event's only one, a
+/// report calls it directly and makes no argument object, so reporting allocates nothing;
+/// once other handlers are added, each report makes one <see cref="ProgressChangedEventArgs{T}"/>
+/// for them all.
 /// </summary>
 public class ProgressTracker<T> : IProgressTracker<T>
 {
@@ -40,6 +43,11 @@ public class ProgressTracker<T> : IProgressTracker<T>
 
     /// <summary>Raised at every report; the first handler is the one given at construction.</summary>
     public event EventHandler<ProgressChangedEventArgs<T>> OnProgressChanged;
+
+    private readonly Action<T> _handler;
+
+    // The wrapper that stands for the handler in the event, kept to tell when it is alone there.
+    private readonly EventHandler<ProgressChangedEventArgs<T>> _handlerWrapper;
 
     /// <summary>A tracker starting at the type's default whose reports go to <paramref name="handler"/>.</summary>
     public ProgressTracker(Action<T> handler) : this(default!, handler) { }
@@ -49,7 +57,9 @@ public class ProgressTracker<T> : IProgressTracker<T>
     {
         ArgumentNullException.ThrowIfNull(handler);
         _progress = startValue;
-        OnProgressChanged = (_, e) => handler(e.progress);
+        _handler = handler;
+        _handlerWrapper = CallHandler;
+        OnProgressChanged = _handlerWrapper;
     }
 
     /// <summary>The latest reported value (the start value before any report).</summary>
@@ -59,8 +69,13 @@ public class ProgressTracker<T> : IProgressTracker<T>
     public void ReportProgress(T value)
     {
         _progress = value;
-        OnProgressChanged?.Invoke(this, new ProgressChangedEventArgs<T>(value));
+        var listeners = OnProgressChanged;
+        if (listeners == null) return;
+        if (ReferenceEquals(listeners, _handlerWrapper)) _handler(value);
+        else listeners(this, new ProgressChangedEventArgs<T>(value));
     }
+
+    private void CallHandler(object? sender, ProgressChangedEventArgs<T> e) => _handler(e.progress);
 }
 
 /// <summary>

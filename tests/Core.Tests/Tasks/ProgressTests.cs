@@ -37,4 +37,24 @@ public class ProgressTests
         Assert.Equal(0f, new CompositeProgressTracker([]).Progress);
         Assert.Throws<ArgumentNullException>("trackersCollection", () => new CompositeProgressTracker(null!));
     }
+
+    [Fact]
+    public void EveryReportReachesTheHandlerAndLaterSubscribers()
+    {
+        var reported = new List<float>();
+        var tracker = new ProgressTracker<float>(v => reported.Add(v));
+        tracker.ReportProgress(0.1f);
+
+        var seen = new List<(object?, float)>();
+        EventHandler<ProgressChangedEventArgs<float>> listener = (sender, e) => seen.Add((sender, e.progress));
+        tracker.OnProgressChanged += listener;
+        tracker.ReportProgress(0.2f);
+        tracker.ReportProgress(0.2f);
+        tracker.OnProgressChanged -= listener;
+        tracker.ReportProgress(0.3f);
+
+        Assert.Equal([0.1f, 0.2f, 0.2f, 0.3f], reported);
+        Assert.Equal([(tracker, 0.2f), (tracker, 0.2f)], seen);
+        Assert.Equal(0.3f, tracker.Progress);
+    }
 }
