@@ -109,7 +109,7 @@ public static class Program
         GameScenes.RegisterAll(engine);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         // Autoplay plays the level, so without --scene it starts there rather than on the menu.
-        game.Scene ??= !game.Autoplay && engine.Scenes.IsRegistered(nameof(ScenesEnum.LobbyScene)) ? nameof(ScenesEnum.LobbyScene) : GameLevelScene.Name;
+        game.Scene ??= SceneNames.Of(!game.Autoplay && engine.Scenes.IsRegistered(SceneNames.Of(ScenesEnum.LobbyScene)) ? ScenesEnum.LobbyScene : ScenesEnum.GameLevel);
         if (engine.Scenes.IsRegistered(game.Scene)) return null;
         return $"unknown scene \"{game.Scene}\" (scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))})";
     }

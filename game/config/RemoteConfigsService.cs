@@ -231,20 +231,3 @@ public class RemoteConfigsService : Component
     private static T? Read<T>(string? jsonData) where T : class =>
         jsonData == null ? throw new FormatException("the configuration entry has no data") : s_json.Deserialize<T>(jsonData);
 }
-
-/// <summary>A collection that parses but lacks a record the scenes need or an id a shipped level names.</summary>
-public sealed class UnplayableConfigException(string message) : Exception(message);
-
-/// <summary>The configuration collection: entries under arbitrary keys, processed in the order they stand.</summary>
-public class ServerConfigsAnswer
-{
-    public OrderedDictionary<string, ServerConfig?>? data;
-}
-
-/// <summary>One entry of the collection; <see cref="data"/> is a JSON text holding the record.</summary>
-public class ServerConfig
-{
-    public string? ident;
-    public string? projectIdent;
-    public string? data;
-}

@@ -47,5 +47,5 @@ public abstract class BaseSceneLogic : Component
     }
 
     /// <summary>Loads a scene by its name, replacing the open ones.</summary>
-    protected static void LoadScene(ScenesEnum scene) => Scenes.Load(scene.ToString());
+    protected void LoadScene(ScenesEnum scene) => Engine.Scenes.LoadScene(scene);
 }

@@ -114,9 +114,9 @@ public class MainMenuLogic : BaseSceneLogic
             OpenMetaFeatures();
     }
 
-    public void PlayLastLevel() => Engine.Scenes.LoadScene("GameLevel");
+    public void PlayLastLevel() => Engine.Scenes.LoadScene(ScenesEnum.GameLevel);
 
-    public void OpenMetaFeatures() => Engine.Scenes.LoadScene(MetaFeaturesScene.Name);
+    public void OpenMetaFeatures() => Engine.Scenes.LoadScene(ScenesEnum.BasicFeaturesDemoScene);
 
     public void RefreshConfigs()
     {

@@ -11,7 +11,6 @@ using static UiKit;
 /// </summary>
 public static class GameLevelScene
 {
-    public const string Name = "GameLevel";
     public const string LayoutResource = "levels/GameLevel";
 
     /// <summary>What the builder made, for tests and the autoplay driver.</summary>

@@ -304,23 +304,3 @@ internal sealed class JournalingBackend(IAnalyticsBackend inner, Action<IAnalyti
         return source.Task;
     }
 }
-
-/// <summary>The kept events, oldest first.</summary>
-public class SavedStatsEvents
-{
-    public List<StatEntry> Events = [];
-}
-
-/// <summary>Every parameter of one kept event, in the event's order.</summary>
-public class StatEntry
-{
-    public List<StatParamEntry> StatParamEntries = [];
-}
-
-/// <summary>One kept parameter; <see cref="date"/> holds the value's text whatever its kind.</summary>
-public class StatParamEntry
-{
-    public string? key;
-    public string? date;
-    public string? postfix;
-}

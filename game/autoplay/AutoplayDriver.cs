@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine;
 
-public enum AutoplayOutcome { None, Win, Fail }
-
 /// <summary>
 /// Plays the level as a player would, through the same pointer input: presses on a living
 /// enemy's aim point (found with <see cref="Camera.WorldToScreenPoint"/>), follows it with the
@@ -402,7 +400,7 @@ public sealed class AutoplayDriver : IEngineSystem
     private void LeaveFail(EngineContext engine, float dt)
     {
         if (ReleaseTap(engine)) return;
-        if (engine.Scenes.ActiveScene == nameof(ScenesEnum.LobbyScene))
+        if (engine.Scenes.ActiveScene == SceneNames.Of(ScenesEnum.LobbyScene))
         {
             _menuFor += dt;
             if (_menuFor < MenuSeconds) return;
