@@ -20,7 +20,7 @@ public static class GameSounds
     {
         if (EngineContext.CurrentOrNull is not { } engine) return;
         var audio = engine.GetService<AudioSystem>();
-        var random = engine.GetService<SoundVariation>().Random;
+        var random = engine.GetService(_ => new SoundVariation()).Random;
         var pitch = 1f + random.Range(-PitchSpread, PitchSpread);
         var volume = 1f - random.Range(0f, VolumeSpread);
         var clip = GameSoundBank.Get(sound);

@@ -63,7 +63,7 @@ public class BasicFeaturesDemoSceneLogic : BaseSceneLogic
     /// <summary>The chests screen's extra keys: with no advert system, the keys come at once.</summary>
     internal static void GiveAdKeys(PlayerModelService models, RemoteConfigsService configs)
     {
-        global::Engine.EngineContext.Current.Log.Log("Showed AD");
+        models.Engine.Log.Log("Showed AD");
         models.ChestsModel!.AddKey(configs.ChestsConfig?.CountAdditionalKeysPerAdShow ?? 0);
     }
 

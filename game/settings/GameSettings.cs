@@ -137,13 +137,7 @@ public sealed class GameSettings
     public string LogCollectorEndpoint => Join(LogCollectorUrl, Halvorn.GameCore.Kelvo.KelvoConsts.EndpointPath);
 
     /// <summary>The settings of an engine: those installed with <see cref="ApplyTo"/>, else the ones read without command line.</summary>
-    public static GameSettings For(EngineContext engine)
-    {
-        if (engine.TryGetService<GameSettings>(out var settings)) return settings!;
-        settings = Load([]);
-        engine.SetService(settings);
-        return settings;
-    }
+    public static GameSettings For(EngineContext engine) => engine.GetService(_ => Load([]));
 
     /// <summary>The current engine's settings.</summary>
     public static GameSettings Current => For(EngineContext.Current);

@@ -43,14 +43,16 @@ public class StatsEventSender
     public StatsEventSender(List<Action<IAnalyticsEvent>> commonEventParameters, IKelvoManager kelvoManager)
     {
         // Bounded, so a server that never answers cannot keep sends open for good; a timed-out event stays queued.
-        _queue = StatsQueue.For(EngineContext.Current);
-        _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(GameSettings.Current.StatsTimeoutSeconds)));
+        var engine = EngineContext.Current;
+        var settings = GameSettings.For(engine);
+        _queue = StatsQueue.For(engine);
+        _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(settings.StatsTimeoutSeconds)));
         var environment = AnalyticsConstants.GetEnvironmentByRuntimePlatform(ApplicationInfo.Platform);
         var holder = new EventRequiredParametersHolder(StaticConfigs.StatProjectId, environment, ApplicationInfo.Version);
-        _backend = new JournalingBackend(new BriskAnalyticsBackend(GameSettings.Current.StatsEventUrl, _httpSender), Journal);
+        _backend = new JournalingBackend(new BriskAnalyticsBackend(settings.StatsEventUrl, _httpSender), Journal);
         _analiticsManager = new AnalyticsManager(holder, _backend, kelvoManager);
         foreach (var writer in commonEventParameters) _analiticsManager.CommonEventParameters.Add(writer);
-        EngineContext.Current.Log.Log("Init StatsEventSender");
+        engine.Log.Log("Init StatsEventSender");
     }
 
     public void SendEvent(ValidatedAnalyticsEvent analyticsEvent)

@@ -32,13 +32,7 @@ public sealed class StatsQueue
     }
 
     /// <summary>The engine's queue: one per engine, so every sender on it sees the same entries.</summary>
-    public static StatsQueue For(EngineContext engine)
-    {
-        if (engine.TryGetService<StatsQueue>(out var queue)) return queue!;
-        queue = new StatsQueue(engine);
-        engine.SetService(queue);
-        return queue;
-    }
+    public static StatsQueue For(EngineContext engine) => engine.GetService(e => new StatsQueue(e));
 
     /// <summary>Kept entries, oldest first.</summary>
     public int Count

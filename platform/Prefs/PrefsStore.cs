@@ -48,9 +48,6 @@ public sealed class PrefsStore
     private string? _lastSaveError;
 
     /// <summary>The store of an engine, in its application data folder (<see cref="DefaultFileName"/>).</summary>
-    public PrefsStore(EngineContext engine)
-        : this(Path.Combine(engine.GetService<ApplicationFacts>().PersistentDataPath, DefaultFileName), engine.Log, engine.Clock) { }
-
     public PrefsStore(string path, EngineLog log, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
