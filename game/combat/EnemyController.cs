@@ -28,6 +28,9 @@ public class EnemyController : ShootController
 
     /// <summary>The point on the enemy that the player's aim snaps to.</summary>
     public Transform AimPoint => _aimPoint;
+
+    /// <summary>Where the head target is (the aim point when there is none).</summary>
+    public Vector3 HeadPoint => _headHit?.Transform.Position ?? _aimPoint.Position;
     public GameObject? VisualGO => _visualGO;
     public Animator? Animator => _animator;
     public Vector3 ShootPosition => _shootPosition;

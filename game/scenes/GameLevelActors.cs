@@ -170,7 +170,7 @@ internal static class GameLevelActors
 
         foreach (var c in layout.Cover) PropLook.Cover(c);
         foreach (var w in layout.Walls) PropLook.Wall(w);
-        foreach (var m in layout.Mirrors) PropLook.Mirror(m);
+        foreach (var m in layout.Mirrors) part._mirrors.Add(PropLook.Mirror(m).GetComponent<BoxCollider>()!);
         for (var i = 0; i < layout.Enemies.Count; i++)
             part._enemyControllers.Add(Enemy($"Enemy {index}.{i}", layout.Enemies[i], cursor, effects));
         foreach (var b in layout.Explodables)
