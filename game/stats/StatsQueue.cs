@@ -1,13 +1,17 @@
 using Engine;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 /// <summary>
 /// The kept statistics events under "notsendedevents" in one engine's prefs store, in the JSON of
 /// <see cref="SavedStatsEvents"/>. Read once and held in memory, with each entry's text kept
 /// beside it, so a change writes the stored value through without parsing it again or writing
 /// every entry anew. Should anything else change the stored value (another build, a reset of the
-/// prefs), it is read again before the next use. A damaged value is logged and deleted rather
-/// than blocking every later send. <see cref="StatsEventSender"/> decides what goes in and out.
+/// prefs), it is read again before the next use. A value that does not read as a queue is logged
+/// and deleted rather than blocking every later send. Each entry is read on its own: one that
+/// cannot be sent as it stands (unreadable, a missing parameter or key, an event id that is not
+/// plain visible ASCII, as a request header needs) is dropped with one logged error naming it,
+/// and the others go on. <see cref="StatsEventSender"/> decides what goes in and out.
 /// </summary>
 public sealed class StatsQueue
 {
@@ -154,10 +158,10 @@ public sealed class StatsQueue
         _texts.Clear();
         _ids.Clear();
         if (text == null) return;
-        SavedStatsEvents? saved;
+        JArray? events;
         try
         {
-            saved = JsonConvert.DeserializeObject<SavedStatsEvents>(text, s_json);
+            events = ReadEvents(text);
         }
         catch (JsonException e)
         {
@@ -167,13 +171,99 @@ public sealed class StatsQueue
             _stored = null;
             return;
         }
-        if (saved?.Events == null) return;
-        foreach (var entry in saved.Events)
+        if (events == null) return;
+        var serializer = JsonSerializer.Create(s_json);
+        var dropped = false;
+        for (var i = 0; i < events.Count; i++)
         {
-            if (entry == null) continue;
-            entry.StatParamEntries ??= [];
-            Append(entry);
+            if (events[i].Type == JTokenType.Null) continue;
+            string? problem;
+            StatEntry? entry = null;
+            try
+            {
+                entry = events[i].ToObject<StatEntry>(serializer);
+                problem = entry == null ? "it is empty" : Unsendable(entry);
+            }
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or FormatException or InvalidOperationException)
+            {
+                problem = "it does not read as an entry (" + e.Message + ")";
+            }
+            if (problem == null)
+            {
+                Append(entry!);
+                continue;
+            }
+            _log.LogError($"Stats queue entry {i + 1} of {events.Count}{Describe(entry)} dropped: {problem}.");
+            dropped = true;
         }
+        // Written back at once, so each damaged entry is told of once.
+        if (dropped)
+        {
+            if (_entries.Count > 0) Write(flush: true);
+            else
+            {
+                _prefs.DeleteKey(Key);
+                _prefs.Save();
+                _stored = null;
+            }
+        }
+    }
+
+    /// <summary>The entries of a stored value (none for "null" or no list); a value that is no queue at all throws.</summary>
+    private static JArray? ReadEvents(string text)
+    {
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+        var root = JToken.ReadFrom(reader);
+        if (reader.Read()) throw new JsonReaderException("Additional text found after the queue.");
+        return root switch
+        {
+            { Type: JTokenType.Null } => null,
+            JObject o => o["Events"] switch
+            {
+                null or { Type: JTokenType.Null } => null,
+                JArray list => list,
+                var other => throw new JsonSerializationException($"The queue's Events is {other.Type}, not a list."),
+            },
+            _ => throw new JsonSerializationException($"The queue is {root.Type}, not an object."),
+        };
+    }
+
+    /// <summary>Why an entry cannot be sent as it stands, or none.</summary>
+    private static string? Unsendable(StatEntry entry)
+    {
+        entry.StatParamEntries ??= [];
+        foreach (var p in entry.StatParamEntries)
+        {
+            if (p == null) return "a parameter is null";
+            if (string.IsNullOrEmpty(p.key)) return "a parameter has no key";
+        }
+        if (IdOf(entry) is { } id && !IsSendableId(id)) return $"its event id \"{id}\" is not plain visible ASCII";
+        return null;
+    }
+
+    /// <summary>An id a request header carries as it is: 1 to 128 visible ASCII characters.</summary>
+    private static bool IsSendableId(string id)
+    {
+        if (id.Length is 0 or > 128) return false;
+        foreach (var c in id)
+            if (c is < '!' or > '~') return false;
+        return true;
+    }
+
+    /// <summary>" (type T, id I)" as far as the entry tells them.</summary>
+    private static string Describe(StatEntry? entry)
+    {
+        if (entry?.StatParamEntries == null) return "";
+        string? type = null, id = null;
+        foreach (var p in entry.StatParamEntries)
+        {
+            if (p?.key == "type") type ??= p.date;
+            if (p?.key == StatsEventSender.EventIdEntryKey) id = p.date;
+        }
+        var parts = new List<string>();
+        if (type != null) parts.Add("type " + type);
+        if (id != null) parts.Add("id " + id);
+        return parts.Count == 0 ? "" : " (" + string.Join(", ", parts) + ")";
     }
 
     private void Write(bool flush)

@@ -1,5 +1,10 @@
 using Engine;
+using Game.Tests.Support;
+using Halvorn.GameCore.AnalyticsSystem;
+using Halvorn.GameCore.Kelvo;
+using Halvorn.GameCore.Network;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Game.Tests.Stats;
 
@@ -69,5 +74,81 @@ public class StatsQueueTests
         Assert.Equal(0, queue.Count);
         Assert.False(Prefs.HasKey(StatsQueue.Key));
         Assert.Single(errors, e => e.StartsWith("Damaged stats queue dropped: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Kept events beside damaged entries of every shape: each damaged one is dropped with one error
+    /// naming it when the queue is read, and the real backend then gets every good event once.
+    /// </summary>
+    [Fact]
+    public void DamagedEntriesAreDroppedOneByOneAndTheRealBackendGetsEveryGoodEventOnce()
+    {
+        var port = LocalHttpServer.FreePort();
+        var baseUrl = "http://127.0.0.1:" + port;
+        using var game = new GameHost(settings: GameSettings.AllAt(baseUrl));
+        var sender = new StatsEventSender([], new KelvoManagerV2Facade(new KelvoConfig(baseUrl + "/addlog", "Vexgralvenmoorex"), new EngineHttpConnection()));
+        foreach (var type in new[] { "event_a", "event_b", "event_c" })
+        {
+            var e = new ValidatedAnalyticsEvent(type);
+            e.AddLongParameter("session_id", 8, AnalyticsValidationRules.LongPostfixTypeLimit.ui64);
+            sender.SendEvent(e);
+        }
+        game.PumpUntil(() => Types().Count(t => t.Offline) == 3);
+
+        // Copies of a good entry, each damaged one way and named after it.
+        var queue = JObject.Parse(Prefs.GetString(StatsQueue.Key));
+        var events = (JArray)queue["Events"]!;
+        JObject Damaged(string type, Action<JArray> damage)
+        {
+            var copy = (JObject)events[0].DeepClone();
+            var parameters = (JArray)copy["StatParamEntries"]!;
+            parameters.Single(p => (string)p["key"]! == "type")["date"] = type;
+            parameters.Single(p => (string)p["key"]! == StatsEventSender.EventIdEntryKey)["date"] = Guid.NewGuid().ToString("N");
+            damage(parameters);
+            return copy;
+        }
+        events.Insert(1, Damaged("damaged_null", p => p.Add(JValue.CreateNull())));
+        events.Insert(2, Damaged("damaged_empty_key", p => p.Add(new JObject { ["key"] = "", ["date"] = "x", ["postfix"] = "" })));
+        events.Add(Damaged("damaged_null_key", p => p.Add(new JObject { ["key"] = null, ["date"] = "x", ["postfix"] = "" })));
+        events.Add(Damaged("damaged_id", p => p.Single(e => (string)e["key"]! == StatsEventSender.EventIdEntryKey)["date"] = "idé"));
+        events.Add(new JValue(42));
+        Prefs.SetString(StatsQueue.Key, queue.ToString(Formatting.None));
+
+        using var backend = new LocalBackend(port);
+        sender.SendEvent(new ValidatedAnalyticsEvent("event_d"));
+        JArray received = [];
+        game.PumpUntil(() =>
+        {
+            received = Listing(game, backend.BaseUrl + "/events?limit=500");
+            return received.Count >= 4 && !Prefs.HasKey(StatsQueue.Key);
+        });
+        game.Host.RunFrames(5, TimeSpan.Zero);
+        received = Listing(game, backend.BaseUrl + "/events?limit=500");
+
+        Assert.Equal(["event_a", "event_b", "event_c", "event_d"], received.Select(e => (string)e["type"]!).Order());
+        var errors = game.Messages(LogType.Error).Where(m => m.StartsWith("Stats queue entry", StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, errors.Count);
+        Assert.Contains(errors, m => m.StartsWith("Stats queue entry 2 of 8 (type damaged_null, id ", StringComparison.Ordinal) && m.EndsWith("dropped: a parameter is null.", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.StartsWith("Stats queue entry 3 of 8 (type damaged_empty_key", StringComparison.Ordinal) && m.EndsWith("a parameter has no key.", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.StartsWith("Stats queue entry 6 of 8 (type damaged_null_key", StringComparison.Ordinal) && m.EndsWith("a parameter has no key.", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m == "Stats queue entry 7 of 8 (type damaged_id, id idé) dropped: its event id \"idé\" is not plain visible ASCII.");
+        Assert.Contains(errors, m => m.StartsWith("Stats queue entry 8 of 8 dropped: it does not read as an entry", StringComparison.Ordinal));
+    }
+
+    /// <summary>The kept events' types, and whether each failed its send.</summary>
+    private static List<(string Type, bool Offline)> Types()
+    {
+        if (!Prefs.HasKey(StatsQueue.Key)) return [];
+        return JObject.Parse(Prefs.GetString(StatsQueue.Key))["Events"]!
+            .Select(e => e["StatParamEntries"]!.ToDictionary(p => (string)p["key"]!, p => (string?)p["date"]))
+            .Select(d => (d["type"]!, d.GetValueOrDefault("user_status") == "offline")).ToList();
+    }
+
+    private static JArray Listing(GameHost game, string url)
+    {
+        var request = EngineWebRequest.Get(url).Send();
+        game.PumpUntil(() => request.IsDone);
+        Assert.Equal(200, request.ResponseCode);
+        return JArray.Parse(request.Text!);
     }
 }
