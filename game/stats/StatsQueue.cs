@@ -109,14 +109,20 @@ public sealed class StatsQueue
             RemoveAt(i);
             removed = true;
         }
-        if (!removed) return;
-        if (_entries.Count > 0) Write(flush: true);
-        else
+        if (removed) WriteOrDelete();
+    }
+
+    /// <summary>Writes the entries through and flushes; the stored value goes with the last entry.</summary>
+    private void WriteOrDelete()
+    {
+        if (_entries.Count > 0)
         {
-            _prefs.DeleteKey(Key);
-            _prefs.Save();
-            _stored = null;
+            Write(flush: true);
+            return;
         }
+        _prefs.DeleteKey(Key);
+        _prefs.Save();
+        _stored = null;
     }
 
     /// <summary>The id an entry carries under <see cref="StatsEventSender.EventIdEntryKey"/> (the last such, if several).</summary>
@@ -197,16 +203,7 @@ public sealed class StatsQueue
             dropped = true;
         }
         // Written back at once, so each damaged entry is told of once.
-        if (dropped)
-        {
-            if (_entries.Count > 0) Write(flush: true);
-            else
-            {
-                _prefs.DeleteKey(Key);
-                _prefs.Save();
-                _stored = null;
-            }
-        }
+        if (dropped) WriteOrDelete();
     }
 
     /// <summary>The entries of a stored value (none for "null" or no list); a value that is no queue at all throws.</summary>
