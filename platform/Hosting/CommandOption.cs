@@ -5,24 +5,12 @@ namespace Engine;
 /// where <see cref="JoinedValue"/>, also <c>--name=value</c>), what reading it does, and its
 /// lines of the help text (none where an earlier option's lines speak for it).
 /// </summary>
-public sealed class CommandOption
+/// <param name="Name">The option as written, with its leading dashes.</param>
+/// <param name="TakesValue">Whether a value follows it.</param>
+/// <param name="Help">Its lines of the help text.</param>
+/// <param name="Read">Reads the option's value (empty for an option without one); throws on a bad value.</param>
+public sealed record CommandOption(string Name, bool TakesValue, string Help, Action<string> Read)
 {
-    public CommandOption(string name, bool takesValue, string help, Action<string> read)
-    {
-        Name = name;
-        TakesValue = takesValue;
-        Help = help;
-        Read = read;
-    }
-
-    /// <summary>The option as written, with its leading dashes.</summary>
-    public string Name { get; }
-    public bool TakesValue { get; }
-    public string Help { get; }
-
-    /// <summary>Reads the option's value (empty for an option without one); throws on a bad value.</summary>
-    public Action<string> Read { get; }
-
     /// <summary>Letter case does not matter and "__" stands for ':' (settings keys).</summary>
     public bool SettingsStyle { get; init; }
 
