@@ -110,7 +110,7 @@ public class MainMenuLogic : BaseSceneLogic
     protected override void Update()
     {
         // Read at the press, not at creation: the flag is the engine's, and tests flip it.
-        if (_keyboard!.WasPressedThisFrame(MetaFeaturesKey) && ApplicationInfo.IsDevelopmentBuild && !IsRefreshing)
+        if (_keyboard!.WasPressedThisFrame(MetaFeaturesKey) && Engine.GetService<ApplicationFacts>().IsDevelopmentBuild && !IsRefreshing)
             OpenMetaFeatures();
     }
 
