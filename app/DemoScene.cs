@@ -3,7 +3,7 @@ using Engine;
 
 namespace App;
 
-/// <summary>A small scene to look at until the game's scenes exist: a floor, a few shapes, a mirror and a light.</summary>
+/// <summary>A small scene to check the window's drawing without the game (--scene Demo): a floor, a few shapes, a mirror and a light.</summary>
 internal static class DemoScene
 {
     public const string Name = "Demo";

@@ -21,40 +21,33 @@ public static class Program
     /// <summary>Exit code of a copy started while another copy runs with the same data folder.</summary>
     public const int DataFolderInUseExitCode = 6;
 
-    public const string Usage =
+    /// <summary>The help text before the window's and the settings' parts.</summary>
+    public static string Usage =>
         "usage: ./run [--scene NAME] [--autoplay [--seed N] [--levels N]] [--headless] [window options] [--SettingsKey value]\n" +
-        "game options:\n" +
-        "  --scene NAME            first scene (default LobbyScene; GameLevel is the level)\n" +
-        "  --autoplay              play the level by itself (starts on GameLevel unless --scene is given);\n" +
-        "                          exit code 0 on a win, 1 on a loss\n" +
-        "                          (with --frames N it gives up after N frames; with --screenshots DIR\n" +
-        "                          it saves autoplay-fight, autoplay-kill and autoplay-win/fail .png there)\n" +
-        "  --seed N                random seed of an autoplay run (default 1; headless runs repeat exactly)\n" +
-        "  --levels N              autoplay plays N levels in a row, leaving each through the win screen's\n" +
-        "                          buttons, and prints one line per level; exit code 0 only when all were won\n" +
-        "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
-        "                          died, leaves the fail screen by BACK and ends on the main menu\n" +
-        "  --headless              run without a window (with --frames N, default 300)\n" +
+        "game options:\n" + CommandLine.Help(new GameOptions().CommandLineOptions()) +
         "exit code 6: another copy of the game runs with the same data folder\n";
 
     public static int Main(string[] args)
     {
-        WindowOptions options;
-        GameOptions game;
+        var options = new WindowOptions();
+        var game = new GameOptions();
         GameSettings settings;
         try
         {
-            // Window settings come first so the command line's own window options win.
             settings = GameSettings.Load(args);
-            options = WindowOptions.Parse(settings.WindowArguments().Concat(args).ToArray());
-            if (options.Unknown.Contains("--help") || options.Unknown.Contains("-h"))
+            // One reading of the command line against every table of options. The window settings
+            // come first, so the command line's own window options win.
+            var rest = CommandLine.Parse([.. settings.WindowArguments(), .. args],
+                [.. options.CommandLineOptions(), .. game.CommandLineOptions(), .. GameSettings.CommandLineOptions([])]);
+            if (game.Help)
             {
                 Console.Write(Usage);
                 Console.Write(WindowOptions.Help);
-                Console.WriteLine("settings keys: " + string.Join(", ", GameSettings.Keys));
+                Console.Write(GameSettings.Help);
                 return 0;
             }
-            game = GameOptions.Parse(options.Unknown);
+            if (rest.Count > 0) throw new ArgumentException($"unknown option {rest[0]}");
+            game.Check();
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -77,7 +70,7 @@ public static class Program
         var code = new GameWindow(options).Run(engine =>
         {
             settings.ApplyTo(engine);
-            sceneError = Register(engine, ref game);
+            sceneError = Register(engine, game);
             if (sceneError != null)
             {
                 Window.Close();
@@ -104,12 +97,12 @@ public static class Program
     }
 
     /// <summary>Registers the scenes and settles the first one; a message when the asked-for scene does not exist.</summary>
-    private static string? Register(EngineContext engine, ref GameOptions game)
+    private static string? Register(EngineContext engine, GameOptions game)
     {
         GameScenes.RegisterAll(engine);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         // Autoplay plays the level, so without --scene it starts there rather than on the menu.
-        game.Scene ??= !game.Autoplay && engine.Scenes.IsRegistered(nameof(ScenesEnum.LobbyScene)) ? nameof(ScenesEnum.LobbyScene) : GameLevelScene.Name;
+        game.Scene ??= SceneNames.Of(!game.Autoplay && engine.Scenes.IsRegistered(SceneNames.Of(ScenesEnum.LobbyScene)) ? ScenesEnum.LobbyScene : ScenesEnum.GameLevel);
         if (engine.Scenes.IsRegistered(game.Scene)) return null;
         return $"unknown scene \"{game.Scene}\" (scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))})";
     }
@@ -128,7 +121,7 @@ public static class Program
         using var folderLock = LockDataFolder(settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : host.DataFolder);
         if (folderLock == null) return DataFolderInUseExitCode;
         settings.ApplyTo(host.Engine);
-        var error = Register(host.Engine, ref game);
+        var error = Register(host.Engine, game);
         if (error != null)
         {
             Console.Error.WriteLine("error: " + error);
@@ -169,61 +162,46 @@ public static class Program
     }
 }
 
-/// <summary>The game's own command-line options (the window's are read by <see cref="WindowOptions"/>, the settings by <see cref="GameSettings"/>).</summary>
-internal struct GameOptions
+/// <summary>The game's own command-line options (the window's are <see cref="WindowOptions"/>'s, the settings keys <see cref="GameSettings"/>'s).</summary>
+internal sealed class GameOptions
 {
     public string? Scene;
     public bool Autoplay;
     public bool Headless;
-    public int Seed;
-    public int Levels;
+    public int Seed = 1;
+    public int Levels = 1;
     public bool GiveUp;
+    public bool Help;
+    private string? _seed, _levels;
 
-    public static GameOptions Parse(IReadOnlyList<string> args)
-    {
-        var o = new GameOptions { Seed = 1, Levels = 1 };
-        for (var i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value.");
-            switch (a)
-            {
-                case "--scene": o.Scene = Value(); break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--headless": o.Headless = true; break;
-                case "--give-up": o.GiveUp = true; break;
-                case "--seed":
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
-                        throw new ArgumentException($"--seed needs a whole number, got \"{v}\".");
-                    break;
-                case "--levels":
-                    var n = Value();
-                    if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Levels) || o.Levels < 1)
-                        throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{n}\".");
-                    break;
-                default:
-                    if (IsSettingsKey(a, out var takesValue))
-                    {
-                        if (takesValue) Value();
-                        break;
-                    }
-                    throw new ArgumentException($"unknown option {a}");
-            }
-        }
-        return o;
-    }
+    public IEnumerable<CommandOption> CommandLineOptions() =>
+    [
+        new("--scene", true, "  --scene NAME            first scene (default LobbyScene; GameLevel is the level)\n", v => Scene = v),
+        new("--autoplay", false,
+            "  --autoplay              play the level by itself (starts on GameLevel unless --scene is given);\n" +
+            "                          exit code 0 on a win, 1 on a loss\n" +
+            "                          (with --frames N it gives up after N frames; with --screenshots DIR\n" +
+            "                          it saves autoplay-fight, autoplay-kill and autoplay-win/fail .png there)\n", _ => Autoplay = true),
+        // Numbers are checked after the command line is read, so --help still answers.
+        new("--seed", true, "  --seed N                random seed of an autoplay run (default 1; headless runs repeat exactly)\n", v => _seed = v),
+        new("--levels", true,
+            "  --levels N              autoplay plays N levels in a row, leaving each through the win screen's\n" +
+            "                          buttons, and prints one line per level; exit code 0 only when all were won\n", v => _levels = v),
+        new("--give-up", false,
+            "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
+            "                          died, leaves the fail screen by BACK and ends on the main menu\n", _ => GiveUp = true),
+        new("--headless", false, "  --headless              run without a window (with --frames N, default 300)\n", _ => Headless = true),
+        new("--help", false, "", _ => Help = true),
+        new("-h", false, "", _ => Help = true),
+    ];
 
-    /// <summary>Settings keys pass as <c>--Key=value</c> or <c>--Key value</c>; <see cref="GameSettings.Load"/> reads them.</summary>
-    private static bool IsSettingsKey(string arg, out bool takesValue)
+    /// <summary>Reads the numbers given; raises <see cref="ArgumentException"/> on a bad one.</summary>
+    public void Check()
     {
-        takesValue = false;
-        if (!arg.StartsWith("--", StringComparison.Ordinal)) return false;
-        var eq = arg.IndexOf('=');
-        var key = eq < 0 ? arg[2..] : arg[2..eq];
-        if (!GameSettings.Keys.Contains(key, StringComparer.OrdinalIgnoreCase)) return false;
-        takesValue = eq < 0;
-        return true;
+        if (_seed != null && !int.TryParse(_seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out Seed))
+            throw new ArgumentException($"--seed needs a whole number, got \"{_seed}\".");
+        if (_levels != null && (!int.TryParse(_levels, NumberStyles.Integer, CultureInfo.InvariantCulture, out Levels) || Levels < 1))
+            throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
     }
 }
 

@@ -84,69 +84,54 @@ public sealed class WindowOptions
     public static WindowOptions Parse(IReadOnlyList<string> args)
     {
         var o = new WindowOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
-                return args[++i];
-            }
-            int Int(int min)
-            {
-                var v = Value();
-                if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < min)
-                    throw new ArgumentException($"{a} needs a whole number of at least {min}, got \"{v}\".");
-                return n;
-            }
-            switch (a)
-            {
-                case "--width": o.Width = Int(1); o.SizeGiven = true; break;
-                case "--height": o.Height = Int(1); o.SizeGiven = true; break;
-                case "--remember-window": o.RememberWindow = true; break;
-                case "--x": o.X = Int(int.MinValue); break;
-                case "--y": o.Y = Int(int.MinValue); break;
-                case "--hidden": o.Hidden = true; break;
-                case "--frames": o.Frames = Int(1); break;
-                case "--fps": o.TargetFps = Int(0); break;
-                case "--no-vsync": o.VSync = false; break;
-                case "--msaa": o.Multisampling = true; break;
-                case "--no-world-cache": o.NoWorldCache = true; break;
-                case "--dev": o.Dev = true; break;
-                case "--perf-report": o.PerfReport = true; break;
-                case "--screenshots": o.ScreenshotDirectory = Path.GetFullPath(Value()); break;
-                case "--audio-dump": o.AudioDump = Path.GetFullPath(Value()); break;
-                case "--input-script": o.InputScript = InputScript.Load(Value()); break;
-                case "--screenshot-at":
-                    var list = Value();
-                    foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    {
-                        if (!int.TryParse(part, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var f) || f < 1)
-                            throw new ArgumentException($"--screenshot-at needs frame numbers of at least 1 separated by commas, got \"{list}\".");
-                        o.ScreenshotFrames.Add(f);
-                    }
-                    break;
-                default: o.Unknown.Add(a); break;
-            }
-        }
+        o.Unknown = CommandLine.Parse(args, o.CommandLineOptions());
         return o;
     }
 
-    public const string Help =
-        "window options:\n" +
-        "  --width N --height N    window size in pixels (default 540 x 960)\n" +
-        "  --x N --y N             window position on the desktop\n" +
-        "                          (without them the last run's size and position are taken)\n" +
-        "  --remember-window       remember size and position even with --frames, --hidden or scripts\n" +
-        "  --fps N                 frame cap (default 60, 0 = none); --no-vsync turns vsync off\n" +
-        "  --msaa                  4x multisampling (off by default)\n" +
-        "  --hidden                start with the window hidden\n" +
-        "  --frames N              run N frames, then exit\n" +
-        "  --screenshot-at N[,M]   save a screenshot after drawing frame N (and M...)\n" +
-        "  --screenshots DIR       screenshot folder (default: screenshots in the user's data folder)\n" +
-        "  --dev                   FPS and frame-time readout\n" +
-        "  --audio-dump FILE.wav   write the run's mixed sound to a 16-bit WAV file\n" +
-        "  --perf-report           at exit, print frames, fps, bytes/frame, collections and CPU use\n" +
-        "  --input-script FILE     scripted taps and drags: lines \"FRAME tap X Y\", \"FRAME drag X1 Y1 X2 Y2 MOVES\"\n" +
-        "                          (window pixels from the top left)\n";
+    /// <summary>The window's options on the command line, each reading into these options.</summary>
+    public IReadOnlyList<CommandOption> CommandLineOptions() =>
+    [
+        Whole("--width", 1, n => { Width = n; SizeGiven = true; }, "  --width N --height N    window size in pixels (default 540 x 960)\n"),
+        Whole("--height", 1, n => { Height = n; SizeGiven = true; }, ""),
+        Whole("--x", int.MinValue, n => X = n, "  --x N --y N             window position on the desktop\n" +
+            "                          (without them the last run's size and position are taken)\n"),
+        Whole("--y", int.MinValue, n => Y = n, ""),
+        Flag("--remember-window", () => RememberWindow = true, "  --remember-window       remember size and position even with --frames, --hidden or scripts\n"),
+        Whole("--fps", 0, n => TargetFps = n, "  --fps N                 frame cap (default 60, 0 = none); --no-vsync turns vsync off\n"),
+        Flag("--no-vsync", () => VSync = false, ""),
+        Flag("--msaa", () => Multisampling = true, "  --msaa                  4x multisampling (off by default)\n"),
+        Flag("--no-world-cache", () => NoWorldCache = true, ""),
+        Flag("--hidden", () => Hidden = true, "  --hidden                start with the window hidden\n"),
+        Whole("--frames", 1, n => Frames = n, "  --frames N              run N frames, then exit\n"),
+        new("--screenshot-at", true, "  --screenshot-at N[,M]   save a screenshot after drawing frame N (and M...)\n", ReadScreenshotFrames),
+        new("--screenshots", true, "  --screenshots DIR       screenshot folder (default: screenshots in the user's data folder)\n",
+            v => ScreenshotDirectory = Path.GetFullPath(v)),
+        Flag("--dev", () => Dev = true, "  --dev                   FPS and frame-time readout\n"),
+        new("--audio-dump", true, "  --audio-dump FILE.wav   write the run's mixed sound to a 16-bit WAV file\n", v => AudioDump = Path.GetFullPath(v)),
+        Flag("--perf-report", () => PerfReport = true, "  --perf-report           at exit, print frames, fps, bytes/frame, collections and CPU use\n"),
+        new("--input-script", true, "  --input-script FILE     scripted taps and drags: lines \"FRAME tap X Y\", \"FRAME drag X1 Y1 X2 Y2 MOVES\"\n" +
+            "                          (window pixels from the top left)\n", v => InputScript = InputScript.Load(v)),
+    ];
+
+    private static CommandOption Flag(string name, Action set, string help) => new(name, false, help, _ => set());
+
+    private static CommandOption Whole(string name, int min, Action<int> set, string help) => new(name, true, help, v =>
+    {
+        if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new ArgumentException($"{name} needs a whole number of at least {min}, got \"{v}\".");
+        set(n);
+    });
+
+    private void ReadScreenshotFrames(string list)
+    {
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var f) || f < 1)
+                throw new ArgumentException($"--screenshot-at needs frame numbers of at least 1 separated by commas, got \"{list}\".");
+            ScreenshotFrames.Add(f);
+        }
+    }
+
+    /// <summary>The window options' part of the help text.</summary>
+    public static string Help => "window options:\n" + CommandLine.Help(new WindowOptions().CommandLineOptions());
 }

@@ -1,29 +1,6 @@
 using Engine;
 using static Engine.Synth;
 
-/// <summary>The game's sound effects.</summary>
-public enum GameSound
-{
-    PlayerShot,
-    EnemyShot,
-    BodyHit,
-    HeadHit,
-    EnemyDeath,
-    Explosion,
-    MirrorGlance,
-    Coin,
-    ButtonPress,
-    Win,
-    Fail,
-}
-
-/// <summary>The game's music loops.</summary>
-public enum GameMusic
-{
-    Menu,
-    Level,
-}
-
 /// <summary>
 /// Every sound of the game, made by <see cref="Synth"/> the first time one is asked for and shared
 /// by the whole process afterwards (clips never change). Effects peak at <see cref="EffectPeak"/>,

@@ -20,7 +20,7 @@ public static class GameSounds
     {
         if (EngineContext.CurrentOrNull is not { } engine) return;
         var audio = engine.GetService<AudioSystem>();
-        var random = engine.GetService<SoundVariation>().Random;
+        var random = engine.GetService(_ => new SoundVariation()).Random;
         var pitch = 1f + random.Range(-PitchSpread, PitchSpread);
         var volume = 1f - random.Range(0f, VolumeSpread);
         var clip = GameSoundBank.Get(sound);
@@ -42,50 +42,4 @@ public static class GameSounds
     /// <summary>Interface sounds (buttons, result jingles) sit in their own group; the rest are the world's.</summary>
     public static AudioGroup GroupOf(GameSound sound) =>
         sound is GameSound.ButtonPress or GameSound.Win or GameSound.Fail ? AudioGroup.Interface : AudioGroup.Effects;
-}
-
-/// <summary>The random source of sound variation, one per engine, seeded apart from the game's.</summary>
-public sealed class SoundVariation
-{
-    public SoundVariation(EngineContext engine) { }
-
-    public RandomSource Random { get; } = new(0x50D);
-}
-
-/// <summary>
-/// Applies the settings model's switches to the engine's sound: <c>SoundEnabled</c> turns the
-/// effect and interface groups on or off, <c>MusicEnabled</c> the music group, at once and also
-/// while music plays (the music keeps running silently, so it comes back where it would be).
-/// One per scene, made by the scene logic, which hands it the scene's settings model.
-/// </summary>
-public class GameAudio : Component
-{
-    private GameSettingsModel? _settings;
-
-    public GameSettingsModel? Settings => _settings;
-
-    public void Init(GameSettingsModel settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        if (_settings != null) _settings.SettingsUpdatedEvent -= Apply;
-        _settings = settings;
-        _settings.SettingsUpdatedEvent += Apply;
-        Engine.GetService<AudioSystem>().ButtonClickSound = GameSoundBank.Get(GameSound.ButtonPress);
-        Apply();
-    }
-
-    private void Apply()
-    {
-        if (_settings == null) return;
-        var audio = Engine.GetService<AudioSystem>();
-        var sound = _settings.SoundEnabled ? 1f : 0f;
-        audio.SetVolume(AudioGroup.Effects, sound);
-        audio.SetVolume(AudioGroup.Interface, sound);
-        audio.SetVolume(AudioGroup.Music, _settings.MusicEnabled ? 1f : 0f);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_settings != null) _settings.SettingsUpdatedEvent -= Apply;
-    }
 }

@@ -7,6 +7,8 @@ using Halvorn.GameCore.BriskTasks;
 /// fraction dt × <c>_waichSpeed</c> (clamped to 1), keeping a fixed world x and pitch while it
 /// follows the player; the camera under it slides over 1 second between its normal and its
 /// close-up placement. Idle until it has the configuration service.
+/// One file on purpose, a little over 300 lines: following, the kill view's choice and the kick
+/// all move the same pivot and camera and read the same placement fields.
 /// </summary>
 public class CameraController : Component
 {

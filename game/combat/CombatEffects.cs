@@ -95,7 +95,7 @@ internal static class CombatEffects
         {
             if (shape == null || shape.IsDestroyed) continue;
             shape.Flash = 1f;
-            (flashes ??= EngineContext.Current.GetService<HitFlashes>()).Start(shape, duration);
+            (flashes ??= EngineContext.Current.GetService(e => new HitFlashes(e))).Start(shape, duration);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
@@ -25,9 +24,14 @@ public class EnemyController : ShootController
     private CameraController? _cameraController;
     private Vector3 _shootPosition;
     private Tweener<Quaternion>? _spareTurn;
+    private Tweener<Quaternion>? _turn;
+    private Vector3 _aimedAt;
 
     /// <summary>The point on the enemy that the player's aim snaps to.</summary>
     public Transform AimPoint => _aimPoint;
+
+    /// <summary>Where the head target is (the aim point when there is none).</summary>
+    public Vector3 HeadPoint => _headHit?.Transform.Position ?? _aimPoint.Position;
     public GameObject? VisualGO => _visualGO;
     public Animator? Animator => _animator;
     public Vector3 ShootPosition => _shootPosition;
@@ -82,69 +86,43 @@ public class EnemyController : ShootController
         SetAdditionalTargets(false);
     }
 
-    // Sealed, as the two below: the firing loop runs them in place (no task per sequence).
-    protected sealed override IBriskTask PreShoot(CancellationToken token)
-    {
-        PreShootInPlace(out var hold);
-        return BriskTasksUtilitys.Delay(hold, token);
-    }
-
     /// <summary>Comes up to aim (unless walking) and holds for a second.</summary>
-    private protected sealed override bool PreShootInPlace(out TimeSpan hold)
+    protected sealed override FiringWait PreShoot()
     {
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Aim);
-        hold = TimeSpan.FromSeconds(1);
-        return true;
-    }
-
-    // Sealed: the firing loop runs it as its two halves (BeginShotTurn, EndShotTurn) without a task per shot.
-    protected sealed override async IBriskTask ShowShoot(CancellationToken token)
-    {
-        var turn = TurnToScatteredPoint(out var point, null);
-        await VexTaskUtils.WaitCompleteAsync(turn, token);
-        EndShotTurn(turn, point);
-    }
-
-    private protected sealed override bool BeginShotTurn([NotNullWhen(true)] out ITween? turn, out Vector3 aimedAt)
-    {
-        turn = TurnToScatteredPoint(out aimedAt, _spareTurn);
-        _spareTurn = null;
-        return true;
+        return FiringWait.For(TimeSpan.FromSeconds(1));
     }
 
     /// <summary>Scatters the shoot position horizontally and starts turning the whole enemy to it over 0.1 s.</summary>
-    private Tweener<Quaternion> TurnToScatteredPoint(out Vector3 point, Tweener<Quaternion>? reuse)
+    protected sealed override FiringWait ShowShoot()
     {
         var radius = Config.AimRandomRadius;
-        point = _shootPosition;
+        var point = _shootPosition;
         point.X += Random.Range(-radius, radius);
         point.Z += Random.Range(-radius, radius);
-        return Transform.TweenLookAt(point, 0.1f, Vector3.UnitY, reuse);
+        _aimedAt = point;
+        _turn = Transform.TweenLookAt(point, 0.1f, Vector3.UnitY, _spareTurn);
+        _spareTurn = null;
+        return FiringWait.For(_turn);
     }
 
     /// <summary>The muzzle looks exactly at the point, then the trigger and the flash.</summary>
-    private protected sealed override void EndShotTurn(ITween turn, Vector3 aimedAt)
+    protected sealed override void ShowShootDone()
     {
         // Its wait is over and nobody else holds it: the next shot's turn starts over in it
         // (the tween facility makes a new one instead while this one is still held by its runner).
-        _spareTurn = turn as Tweener<Quaternion>;
-        _shootPoint.LookAt(aimedAt, Vector3.UnitY);
+        _spareTurn = _turn;
+        _turn = null;
+        _shootPoint.LookAt(_aimedAt, Vector3.UnitY);
         _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);
     }
 
-    protected sealed override IBriskTask AfterShoot(CancellationToken token)
-    {
-        AfterShootInPlace(out var hold);
-        return BriskTasksUtilitys.Delay(hold, token);
-    }
-
     /// <summary>Ducks (unless walking) and holds for a second.</summary>
-    private protected sealed override bool AfterShootInPlace(out TimeSpan hold)
+    protected sealed override FiringWait AfterShoot()
     {
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Hide);
-        hold = TimeSpan.FromSeconds(1);
-        return true;
+        return FiringWait.For(TimeSpan.FromSeconds(1));
     }
 
     public override void ChangeAnimation(AnimationState newstate) => ChangeAnimatorState(_animator, newstate);

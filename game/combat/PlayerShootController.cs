@@ -48,11 +48,12 @@ public class PlayerShootController : ShootController
         base.UpdateAimPoint(targetPosition, targetTransform);
     }
 
-    protected override IBriskTask ShowShoot(CancellationToken token)
+    /// <summary>Pulls the trigger and flashes at once: nothing to wait for.</summary>
+    protected override FiringWait ShowShoot()
     {
         _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);
-        return BriskTasksUtilitys.CompletedTask;
+        return FiringWait.None;
     }
 
     // The player's own gun is right by the camera: heard flat.

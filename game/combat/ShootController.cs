@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
@@ -7,8 +6,8 @@ using Random = Engine.Random;
 /// <summary>
 /// The base of every shooter: health, hits through its body and head targets, firing in timed
 /// sequences from its <see cref="ShooterConfig"/>, and runs along paths. Derived shooters supply
-/// the look of a shot through <see cref="PreShoot"/>, <see cref="ShowShoot"/>, <see cref="AfterShoot"/>
-/// and <see cref="ChangeAnimation"/>.
+/// the look of a shot through <see cref="PreShoot()"/>, <see cref="ShowShoot()"/> (with
+/// <see cref="ShowShootDone"/>), <see cref="AfterShoot()"/> and <see cref="ChangeAnimation"/>.
 /// </summary>
 public class ShootController : Component, IBulletSource
 {
@@ -74,7 +73,9 @@ public class ShootController : Component, IBulletSource
     /// <summary>
     /// Random first wait, then sequences of bullets until cancelled. A stop is honoured at the
     /// waits that watch the token and after each gap between bullets, never between a
-    /// <see cref="ShowShoot"/> and its bullet. Every cancellation ends with a task-cancelled error.
+    /// <see cref="ShowShoot()"/> and its bullet. Every cancellation ends with a task-cancelled error.
+    /// Each step runs in place and answers what it waits for (<see cref="FiringWait"/>); the loop
+    /// waits on that itself, so a firing makes no task per step.
     /// </summary>
     protected virtual async IBriskTask ShootingProcess(CancellationToken cancellationToken)
     {
@@ -85,17 +86,12 @@ public class ShootController : Component, IBulletSource
         while (true)
         {
             ThrowIfCancelled(cancellationToken);
-            if (PreShootInPlace(out var hold)) await waits.Delay(hold, cancellationToken);
-            else await PreShoot(cancellationToken);
+            await Wait(waits, PreShoot(), cancellationToken);
             var count = Random.Range(config.MinBulletsInSequence, config.MaxBulletsInSequence);
             for (var i = 0; i < count; i++)
             {
-                if (BeginShotTurn(out var turn, out var aimedAt))
-                {
-                    await waits.Tween(turn, cancellationToken);
-                    EndShotTurn(turn, aimedAt);
-                }
-                else await ShowShoot(cancellationToken);
+                await Wait(waits, ShowShoot(), cancellationToken);
+                ShowShootDone();
                 FireBullet();
                 PlayShotSound();
                 OnShoot?.Invoke();
@@ -104,49 +100,47 @@ public class ShootController : Component, IBulletSource
                     await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenBulletsInSequence)));
                 ThrowIfCancelled(cancellationToken);
             }
-            if (AfterShootInPlace(out hold)) await waits.Delay(hold, cancellationToken);
-            else await AfterShoot(cancellationToken);
+            await Wait(waits, AfterShoot(), cancellationToken);
             await waits.Delay(Seconds(config.DelayBetweenShootSequences), cancellationToken);
             if (config.UseRandomBetweenShots)
                 await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenShootSequences)), cancellationToken);
         }
     }
 
-    /// <summary>
-    /// <see cref="PreShoot"/> as an instant step and a hold, for a shooter whose step is just that:
-    /// runs the step and answers the hold, which the firing loop waits itself, watching the token
-    /// (no task per sequence). False (the base's answer) means the loop waits on <see cref="PreShoot"/>;
-    /// a shooter answering true keeps its <see cref="PreShoot"/> that step and a delay of the hold.
-    /// </summary>
-    private protected virtual bool PreShootInPlace(out TimeSpan hold)
+    private static LoopWaits Wait(LoopWaits waits, FiringWait wait, CancellationToken token) =>
+        wait.Tween is { } tween ? waits.Tween(tween, token)
+        : wait.Hold > TimeSpan.Zero ? waits.Delay(wait.Hold, token)
+        : waits.None();
+
+    /// <summary>The step before a sequence: runs, and answers what the loop waits for then (the base: nothing).</summary>
+    protected virtual FiringWait PreShoot() => FiringWait.None;
+
+    /// <summary>The announcement of one bullet (a turn, say): starts it and answers its wait (the base: nothing).</summary>
+    protected virtual FiringWait ShowShoot() => FiringWait.None;
+
+    /// <summary>The rest of the announcement once its wait is over, just before the bullet leaves (the base: nothing).</summary>
+    protected virtual void ShowShootDone() { }
+
+    /// <summary>The step after a sequence: runs, and answers what the loop waits for then (the base: nothing).</summary>
+    protected virtual FiringWait AfterShoot() => FiringWait.None;
+
+    /// <summary><see cref="PreShoot()"/> as a task, for a caller outside the firing loop.</summary>
+    protected IBriskTask PreShoot(CancellationToken token) => AsTask(PreShoot(), token);
+
+    /// <summary><see cref="ShowShoot()"/> and <see cref="ShowShootDone"/> as a task, for a caller outside the firing loop.</summary>
+    protected async IBriskTask ShowShoot(CancellationToken token)
     {
-        hold = default;
-        return false;
+        await AsTask(ShowShoot(), token);
+        ShowShootDone();
     }
 
-    /// <summary><see cref="AfterShoot"/> as an instant step and a hold; see <see cref="PreShootInPlace"/>.</summary>
-    private protected virtual bool AfterShootInPlace(out TimeSpan hold)
-    {
-        hold = default;
-        return false;
-    }
+    /// <summary><see cref="AfterShoot()"/> as a task, for a caller outside the firing loop.</summary>
+    protected IBriskTask AfterShoot(CancellationToken token) => AsTask(AfterShoot(), token);
 
-    /// <summary>
-    /// <see cref="ShowShoot"/> in two halves, for a shooter whose announcement is a turn followed
-    /// by an instant look: this half starts the turn and answers it with the point aimed at, the
-    /// firing loop waits on the turn itself (no task per shot), then <see cref="EndShotTurn"/>
-    /// runs. False (the base's answer) means the loop waits on <see cref="ShowShoot"/> instead;
-    /// a shooter answering true keeps its <see cref="ShowShoot"/> the same two halves.
-    /// </summary>
-    private protected virtual bool BeginShotTurn([NotNullWhen(true)] out ITween? turn, out Vector3 aimedAt)
-    {
-        turn = null;
-        aimedAt = default;
-        return false;
-    }
-
-    /// <summary>The half of the announcement after the turn of <see cref="BeginShotTurn"/>, whose wait is over.</summary>
-    private protected virtual void EndShotTurn(ITween turn, Vector3 aimedAt) { }
+    private static IBriskTask AsTask(FiringWait wait, CancellationToken token) =>
+        wait.Tween is { } tween ? VexTaskUtils.WaitCompleteAsync(tween, token)
+        : wait.Hold > TimeSpan.Zero ? BriskTasksUtilitys.Delay(wait.Hold, token)
+        : BriskTasksUtilitys.CompletedTask;
 
     private void FireBullet()
     {
@@ -168,12 +162,6 @@ public class ShootController : Component, IBulletSource
 
     /// <summary>The sound of one bullet leaving; the base class's is an enemy's, heard at the muzzle.</summary>
     protected virtual void PlayShotSound() => GameSounds.Play(GameSound.EnemyShot, _shootPoint.Position);
-
-    protected virtual IBriskTask PreShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
-
-    protected virtual IBriskTask ShowShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
-
-    protected virtual IBriskTask AfterShoot(CancellationToken token) => BriskTasksUtilitys.CompletedTask;
 
     public virtual void ChangeAnimation(AnimationState newstate) => _curAnimState = newstate;
 

@@ -31,8 +31,11 @@ public class RemoteConfigsService : Component
     public ChestsConfig? ChestsConfig;
     public PeriodicGiftConfig? PeriodicGiftConfig;
 
+    /// <summary>The prefs store of this service's engine, where the downloaded copy is kept.</summary>
+    private PrefsStore Store => Engine.GetService<PrefsStore>();
+
     /// <summary>The configuration server's address, chosen by the development-build flag.</summary>
-    private string serverURL => GameSettings.For(Engine).ConfigDownloadUrl(ApplicationInfo.IsDevelopmentBuild);
+    private string serverURL => GameSettings.For(Engine).ConfigDownloadUrl(Engine.GetService<ApplicationFacts>().IsDevelopmentBuild);
 
     /// <summary>
     /// Loads the configuration. After an update of the game (<paramref name="applicationUpdated"/>)
@@ -42,12 +45,12 @@ public class RemoteConfigsService : Component
     {
         if (applicationUpdated)
         {
-            Prefs.DeleteKey(CONFIG_FROM_PREFS_KEY);
-            Prefs.Save();
+            Store.DeleteKey(CONFIG_FROM_PREFS_KEY);
+            Store.Save();
         }
-        if (Prefs.HasKey(CONFIG_FROM_PREFS_KEY))
+        if (Store.HasKey(CONFIG_FROM_PREFS_KEY))
         {
-            var saved = Prefs.GetString(CONFIG_FROM_PREFS_KEY);
+            var saved = Store.GetString(CONFIG_FROM_PREFS_KEY);
             try
             {
                 Take(ParsePlayable(saved));
@@ -58,11 +61,11 @@ public class RemoteConfigsService : Component
                 // Removed, so the next start does not log it again.
                 Engine.Log.LogError("Confog parcing failed source:" + saved + " error:" + e.Message +
                                     " (the saved copy is set aside and the built-in copy used)");
-                Prefs.DeleteKey(CONFIG_FROM_PREFS_KEY);
-                Prefs.Save();
+                Store.DeleteKey(CONFIG_FROM_PREFS_KEY);
+                Store.Save();
             }
         }
-        var raw = Resources.LoadText(CONFIG_FROM_RESOURCES_PATH)?.Text;
+        var raw = Engine.GetService<ResourceStore>().LoadText(CONFIG_FROM_RESOURCES_PATH)?.Text;
         if (string.IsNullOrEmpty(raw)) return;
         try
         {
@@ -132,8 +135,8 @@ public class RemoteConfigsService : Component
         }
         try
         {
-            Prefs.SetString(CONFIG_FROM_PREFS_KEY, text);
-            Prefs.Save();
+            Store.SetString(CONFIG_FROM_PREFS_KEY, text);
+            Store.Save();
         }
         catch (Exception e)
         {
@@ -230,21 +233,4 @@ public class RemoteConfigsService : Component
     // An entry without its record text fails like unreadable text, rather than wiping the record parsed before it.
     private static T? Read<T>(string? jsonData) where T : class =>
         jsonData == null ? throw new FormatException("the configuration entry has no data") : s_json.Deserialize<T>(jsonData);
-}
-
-/// <summary>A collection that parses but lacks a record the scenes need or an id a shipped level names.</summary>
-public sealed class UnplayableConfigException(string message) : Exception(message);
-
-/// <summary>The configuration collection: entries under arbitrary keys, processed in the order they stand.</summary>
-public class ServerConfigsAnswer
-{
-    public OrderedDictionary<string, ServerConfig?>? data;
-}
-
-/// <summary>One entry of the collection; <see cref="data"/> is a JSON text holding the record.</summary>
-public class ServerConfig
-{
-    public string? ident;
-    public string? projectIdent;
-    public string? data;
 }

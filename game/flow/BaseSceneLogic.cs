@@ -1,9 +1,10 @@
 using Engine;
 
 /// <summary>
-/// Base of every scene logic. When its object is created it makes sure the game's four
-/// services exist, in a fixed order (the model owner needs the configuration, the statistics
-/// need the log forwarder): a service already present, placed by the scene's author or kept
+/// Base of every scene logic. When its object is created it makes sure the game's five
+/// services exist (configuration, model owner, log forwarder, statistics, audio), in a fixed
+/// order (the model owner needs the configuration, the statistics need the log forwarder, the
+/// audio the player's toggles): a service already present, placed by the scene's author or kept
 /// from an earlier scene, is taken as it is; a missing one is made on its own object and
 /// initialised. The configuration service and the model owner belong to the scene, so every
 /// scene makes them anew; the log forwarder and the statistics manager survive scene loads.
@@ -47,5 +48,5 @@ public abstract class BaseSceneLogic : Component
     }
 
     /// <summary>Loads a scene by its name, replacing the open ones.</summary>
-    protected static void LoadScene(ScenesEnum scene) => Scenes.Load(scene.ToString());
+    protected void LoadScene(ScenesEnum scene) => Engine.Scenes.LoadScene(scene);
 }

@@ -36,8 +36,8 @@ public class BasicFeaturesDemoSceneLogic : BaseSceneLogic
         var models = _playerModelService;
         var chests = models.ChestsModel!;
         var coins = models.CoinsModel!;
-        _replayButton?.OnClick.AddListener(() => Engine.Scenes.LoadScene("GameLevel"));
-        _backButton?.OnClick.AddListener(() => Engine.Scenes.LoadScene("LobbyScene"));
+        _replayButton?.OnClick.AddListener(() => Engine.Scenes.LoadScene(ScenesEnum.GameLevel));
+        _backButton?.OnClick.AddListener(() => Engine.Scenes.LoadScene(ScenesEnum.LobbyScene));
         _addKeyButton?.OnClick.AddListener(() => chests.AddKey(1));
         _removeKeyButton?.OnClick.AddListener(() =>
         {
@@ -63,7 +63,7 @@ public class BasicFeaturesDemoSceneLogic : BaseSceneLogic
     /// <summary>The chests screen's extra keys: with no advert system, the keys come at once.</summary>
     internal static void GiveAdKeys(PlayerModelService models, RemoteConfigsService configs)
     {
-        global::Engine.EngineContext.Current.Log.Log("Showed AD");
+        models.Engine.Log.Log("Showed AD");
         models.ChestsModel!.AddKey(configs.ChestsConfig?.CountAdditionalKeysPerAdShow ?? 0);
     }
 

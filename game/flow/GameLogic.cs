@@ -77,6 +77,15 @@ public class GameLogic : BaseSceneLogic
 
     protected override void Start() => InitProcess();
 
+    private LevelView? _view;
+
+    /// <summary>What this level shows of itself to a watcher, offered on the engine while the logic is enabled.</summary>
+    internal LevelView View => _view ??= new LevelView(this);
+
+    protected override void OnEnable() => LevelView.Offer(Engine, View);
+
+    protected override void OnDisable() => LevelView.Withdraw(Engine, View);
+
     protected override void OnDestroy()
     {
         base.OnDestroy();

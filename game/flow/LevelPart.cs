@@ -20,6 +20,9 @@ public class LevelPart : Component
     internal RectTransform? _targetImage;
     internal PlayerShootController? _playerShootController;
     internal List<EnemyController> _enemyControllers = new();
+
+    /// <summary>The mirrors standing in this part (the level's view lists them for a watcher).</summary>
+    internal List<BoxCollider> _mirrors = new();
     internal List<ExplodableObject> _explodableObjects = new();
     internal PathCursor? _path;
     internal List<TweenAnimation> _neutralObjects = new();

@@ -110,13 +110,13 @@ public class MainMenuLogic : BaseSceneLogic
     protected override void Update()
     {
         // Read at the press, not at creation: the flag is the engine's, and tests flip it.
-        if (_keyboard!.WasPressedThisFrame(MetaFeaturesKey) && ApplicationInfo.IsDevelopmentBuild && !IsRefreshing)
+        if (_keyboard!.WasPressedThisFrame(MetaFeaturesKey) && Engine.GetService<ApplicationFacts>().IsDevelopmentBuild && !IsRefreshing)
             OpenMetaFeatures();
     }
 
-    public void PlayLastLevel() => Engine.Scenes.LoadScene("GameLevel");
+    public void PlayLastLevel() => Engine.Scenes.LoadScene(ScenesEnum.GameLevel);
 
-    public void OpenMetaFeatures() => Engine.Scenes.LoadScene(MetaFeaturesScene.Name);
+    public void OpenMetaFeatures() => Engine.Scenes.LoadScene(ScenesEnum.BasicFeaturesDemoScene);
 
     public void RefreshConfigs()
     {

@@ -30,7 +30,7 @@ public class FPSCounter : Component, IImmediateGui
 
     protected override void Start()
     {
-        isShowFPS = ApplicationInfo.IsDevelopmentBuild;
+        isShowFPS = Engine.GetService<ApplicationFacts>().IsDevelopmentBuild;
         _lastTapTime = Now;
         tapsCount = 0;
         calculatedFPS = 0;

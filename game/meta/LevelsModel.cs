@@ -77,7 +77,7 @@ public class LevelsModel : BaseModel
     /// </summary>
     public static void RequestReplay(EngineContext engine, string levelId, int number)
     {
-        var replay = engine.GetService<ReplayRequest>();
+        var replay = engine.GetService(_ => new ReplayRequest());
         replay.LevelId = levelId;
         replay.Number = number;
     }
@@ -99,8 +99,6 @@ public class LevelsModel : BaseModel
     /// <summary>The layout a replay asked for, kept on the engine across the scene load.</summary>
     public sealed class ReplayRequest
     {
-        public ReplayRequest(EngineContext engine) { }
-
         public string? LevelId;
         public int Number;
     }

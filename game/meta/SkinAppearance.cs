@@ -98,15 +98,3 @@ public class SkinAppearance : Component
         return _table;
     }
 }
-
-/// <summary>The built-in table of skin colours: one "#RRGGBB" per skin id.</summary>
-public class SkinColorsTable
-{
-    public List<SkinColorEntry>? Colors;
-}
-
-public class SkinColorEntry
-{
-    public string? Id;
-    public string? Color;
-}

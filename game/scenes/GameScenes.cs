@@ -8,8 +8,8 @@ public static class GameScenes
 {
     public static void RegisterAll(EngineContext engine)
     {
-        engine.Scenes.Register(LobbyScene.Name, LobbyScene.Build);
-        engine.Scenes.Register(MetaFeaturesScene.Name, MetaFeaturesScene.Build);
-        engine.Scenes.Register(GameLevelScene.Name, GameLevelScene.Build);
+        engine.Scenes.Register(ScenesEnum.LobbyScene, LobbyScene.Build);
+        engine.Scenes.Register(ScenesEnum.BasicFeaturesDemoScene, MetaFeaturesScene.Build);
+        engine.Scenes.Register(ScenesEnum.GameLevel, GameLevelScene.Build);
     }
 }

@@ -13,7 +13,6 @@ using static UiKit;
 /// </summary>
 public static class LobbyScene
 {
-    public const string Name = "LobbyScene";
 
     public static void Build(EngineContext engine)
     {

@@ -11,8 +11,6 @@ using static UiKit;
 /// </summary>
 public static class MetaFeaturesScene
 {
-    public const string Name = "BasicFeaturesDemoScene";
-
     public static void Build(EngineContext engine)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

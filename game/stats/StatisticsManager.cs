@@ -3,14 +3,6 @@ using Engine;
 using Halvorn.GameCore.AnalyticsSystem;
 using static Halvorn.GameCore.AnalyticsSystem.AnalyticsValidationRules;
 
-public enum UserProgressionReason
-{
-    started = 0,
-    won = 1,
-    lost = 2,
-    restart = 3,
-}
-
 /// <summary>
 /// Reports registration, sessions and level progression to the statistics server. Made once
 /// per run by the scene start-up; its object survives scene loads. On the very first start the

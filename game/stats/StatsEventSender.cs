@@ -22,12 +22,10 @@ using Newtonsoft.Json;
 /// </summary>
 public class StatsEventSender
 {
-    public const string NotSendedEventsKey = "notsendedevents";
+    public const string NotSendedEventsKey = StatsQueue.Key;
 
     /// <summary>Key of the queue entry that holds the event's id; it is no parameter and never sent as one.</summary>
     public const string EventIdEntryKey = AnalyticsConstants.EventIdHeader;
-
-    private static readonly JsonSerializerSettings s_json = new() { Formatting = Formatting.None };
 
     // Integer fields that carry no postfix on the wire.
     private static readonly HashSet<string> s_integerKeys = new(StringComparer.Ordinal)
@@ -39,18 +37,22 @@ public class StatsEventSender
     private readonly AnalyticsManager _analiticsManager;
     private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
     private readonly JournalingBackend _backend;
+    private readonly StatsQueue _queue;
     private bool _resending;
 
     public StatsEventSender(List<Action<IAnalyticsEvent>> commonEventParameters, IKelvoManager kelvoManager)
     {
         // Bounded, so a server that never answers cannot keep sends open for good; a timed-out event stays queued.
-        _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(GameSettings.Current.StatsTimeoutSeconds)));
+        var engine = EngineContext.Current;
+        var settings = GameSettings.For(engine);
+        _queue = StatsQueue.For(engine);
+        _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(settings.StatsTimeoutSeconds)));
         var environment = AnalyticsConstants.GetEnvironmentByRuntimePlatform(ApplicationInfo.Platform);
         var holder = new EventRequiredParametersHolder(StaticConfigs.StatProjectId, environment, ApplicationInfo.Version);
-        _backend = new JournalingBackend(new BriskAnalyticsBackend(GameSettings.Current.StatsEventUrl, _httpSender), Journal);
+        _backend = new JournalingBackend(new BriskAnalyticsBackend(settings.StatsEventUrl, _httpSender), Journal);
         _analiticsManager = new AnalyticsManager(holder, _backend, kelvoManager);
         foreach (var writer in commonEventParameters) _analiticsManager.CommonEventParameters.Add(writer);
-        EngineContext.Current.Log.Log("Init StatsEventSender");
+        engine.Log.Log("Init StatsEventSender");
     }
 
     public void SendEvent(ValidatedAnalyticsEvent analyticsEvent)
@@ -82,15 +84,16 @@ public class StatsEventSender
     public void TryResendEvents()
     {
         if (_resending) return;
-        if (ReadQueue() is not { Events.Count: > 0 } queue) return;
-        var entry = queue.Events.LastOrDefault(e => IdOf(e) is not { } known || !_inFlight.Contains(known));
-        if (entry == null) return;
-        if (IdOf(entry) is not { } id)
+        var at = _queue.Count - 1;
+        while (at >= 0 && _queue.IdAt(at) is { } known && _inFlight.Contains(known)) at--;
+        if (at < 0) return;
+        var entry = _queue[at];
+        if (_queue.IdAt(at) is not { } id)
         {
             // Kept by an older build: give it its id before it goes out, so a repeat is known.
             id = NewEventId();
             entry.StatParamEntries.Add(new StatParamEntry { key = EventIdEntryKey, date = id, postfix = string.Empty });
-            WriteQueue(queue);
+            _queue.Changed(at);
         }
         var resend = new RawAnalitycsEvent("Resend") { EventId = id };
         foreach (var p in entry.StatParamEntries)
@@ -152,39 +155,18 @@ public class StatsEventSender
     private static string NewEventId() => Guid.NewGuid().ToString("N");
 
     /// <summary>Runs just before an event goes out, once the manager completed it: a new event is written to the queue first.</summary>
-    private static void Journal(IAnalyticsEvent analyticsEvent, bool flush)
+    private void Journal(IAnalyticsEvent analyticsEvent, bool flush)
     {
         if (analyticsEvent is not BaseAnalyticsEvent { EventId: { } id }) return;
-        var queue = ReadQueue() ?? new SavedStatsEvents();
-        if (queue.Events.Any(e => IdOf(e) == id)) return;
-        queue.Events.Add(Entry(analyticsEvent, id));
-        WriteQueue(queue, flush);
+        if (_queue.Contains(id)) return;
+        _queue.Add(Entry(analyticsEvent, id), flush);
     }
 
     /// <summary>The server took the event: its entry goes.</summary>
-    private static void Acknowledge(string id)
-    {
-        if (ReadQueue() is not { } queue) return;
-        if (queue.Events.RemoveAll(e => IdOf(e) == id) == 0) return;
-        if (queue.Events.Count > 0) WriteQueue(queue);
-        else
-        {
-            Prefs.DeleteKey(NotSendedEventsKey);
-            Prefs.Save();
-        }
-    }
+    private void Acknowledge(string id) => _queue.Remove(id);
 
     /// <summary>Keeps a failed event: its entry (written before the send) takes the event's values now, or it is appended.</summary>
-    private static void Keep(BaseAnalyticsEvent analyticsEvent)
-    {
-        var id = analyticsEvent.EventId ?? NewEventId();
-        var entry = Entry(analyticsEvent, id);
-        var queue = ReadQueue() ?? new SavedStatsEvents();
-        var at = queue.Events.FindIndex(e => IdOf(e) == id);
-        if (at >= 0) queue.Events[at] = entry;
-        else queue.Events.Add(entry);
-        WriteQueue(queue);
-    }
+    private void Keep(BaseAnalyticsEvent analyticsEvent) => _queue.Put(Entry(analyticsEvent, analyticsEvent.EventId ?? NewEventId()));
 
     private static StatEntry Entry(IAnalyticsEvent analyticsEvent, string id)
     {
@@ -193,50 +175,6 @@ public class StatsEventSender
             entry.StatParamEntries.Add(new StatParamEntry { key = parameter.Key, date = ValueText(parameter.Value), postfix = parameter.Postfix });
         entry.StatParamEntries.Add(new StatParamEntry { key = EventIdEntryKey, date = id, postfix = string.Empty });
         return entry;
-    }
-
-    private static string? IdOf(StatEntry entry) => entry.StatParamEntries.LastOrDefault(p => p.key == EventIdEntryKey)?.date;
-
-    /// <summary>The kept queue, or none when absent. A damaged queue is logged and deleted rather than blocking every later send.</summary>
-    private static SavedStatsEvents? ReadQueue()
-    {
-        if (!Prefs.HasKey(NotSendedEventsKey)) return null;
-        var text = Prefs.GetString(NotSendedEventsKey);
-        try
-        {
-            var queue = JsonConvert.DeserializeObject<SavedStatsEvents>(text, s_json);
-            if (queue != null)
-            {
-                queue.Events ??= [];
-                queue.Events.RemoveAll(e => e == null);
-                foreach (var e in queue.Events) e.StatParamEntries ??= [];
-            }
-            return queue;
-        }
-        catch (JsonException e)
-        {
-            EngineContext.Current.Log.LogError("Damaged stats queue dropped: " + e.Message);
-            Prefs.DeleteKey(NotSendedEventsKey);
-            Prefs.Save();
-            return null;
-        }
-    }
-
-    private static void WriteQueue(SavedStatsEvents queue, bool flush = true)
-    {
-        var text = JsonConvert.SerializeObject(queue, s_json);
-        // The store refuses a value this large; the oldest entries give way rather than every new one being lost.
-        var dropped = 0;
-        while (System.Text.Encoding.UTF8.GetByteCount(text) > PrefsStore.MaxValueBytes && queue.Events.Count > 1)
-        {
-            var cut = Math.Max(1, queue.Events.Count / 10);
-            queue.Events.RemoveRange(0, cut);
-            dropped += cut;
-            text = JsonConvert.SerializeObject(queue, s_json);
-        }
-        if (dropped > 0) EngineContext.Current.Log.LogError($"The stats queue outgrew the prefs store; its {dropped} oldest events were dropped.");
-        Prefs.SetString(NotSendedEventsKey, text);
-        if (flush) Prefs.Save();
     }
 
     private static string ValueText(object value) => value switch
@@ -267,60 +205,4 @@ public class StatsEventSender
         if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var u)) return u;
         return text;
     }
-}
-
-/// <summary>
-/// Hands each completed event to a journal before the inner backend sends it. While held, the
-/// journal is told not to flush and the sends wait, in order, for <see cref="Unhold"/>.
-/// </summary>
-internal sealed class JournalingBackend(IAnalyticsBackend inner, Action<IAnalyticsEvent, bool> journal) : IAnalyticsBackend
-{
-    private List<Action>? _held;
-    private int _holds;
-
-    public bool Holding => _holds > 0;
-
-    public void Hold()
-    {
-        _holds++;
-        _held ??= new List<Action>();
-    }
-
-    /// <summary>Ends one hold; after the outermost, the sends that waited (to be started by the caller), else none.</summary>
-    public List<Action>? Unhold()
-    {
-        if (_holds == 0 || --_holds > 0) return null;
-        var held = _held;
-        _held = null;
-        return held;
-    }
-
-    public IBriskTask RegisterEvent(IAnalyticsEvent iEvent)
-    {
-        journal(iEvent, !Holding);
-        if (!Holding) return inner.RegisterEvent(iEvent);
-        var source = new BriskTaskCompletionSource();
-        _held!.Add(() => inner.RegisterEvent(iEvent).Done(source.Resolve).Fail(source.SetError));
-        return source.Task;
-    }
-}
-
-/// <summary>The kept events, oldest first.</summary>
-public class SavedStatsEvents
-{
-    public List<StatEntry> Events = [];
-}
-
-/// <summary>Every parameter of one kept event, in the event's order.</summary>
-public class StatEntry
-{
-    public List<StatParamEntry> StatParamEntries = [];
-}
-
-/// <summary>One kept parameter; <see cref="date"/> holds the value's text whatever its kind.</summary>
-public class StatParamEntry
-{
-    public string? key;
-    public string? date;
-    public string? postfix;
 }

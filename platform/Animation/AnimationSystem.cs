@@ -11,8 +11,6 @@ public sealed class AnimationSystem : IEngineSystem
     private readonly List<AnimationPlayer> _players = new();
     private readonly List<CharacterRig> _rigs = new();
 
-    public AnimationSystem(EngineContext engine) { }
-
     public FramePhase Phase => FramePhase.LateUpdate;
 
     internal void Add(Animator a) => _animators.Add(a);

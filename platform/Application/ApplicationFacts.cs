@@ -19,9 +19,9 @@ public sealed class ApplicationFacts
     private readonly EngineLog _log;
     private string? _deviceId;
 
-    public ApplicationFacts(EngineContext engine)
+    public ApplicationFacts(EngineLog log)
     {
-        _log = engine.Log;
+        _log = log;
         var entry = Assembly.GetEntryAssembly();
         ProductName = DefaultProductName;
         Version = entry?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]

@@ -6,8 +6,6 @@ namespace Engine;
 /// </summary>
 public sealed class SocialSdk
 {
-    public SocialSdk(EngineContext engine) { }
-
     public bool IsInitialized { get; private set; }
 
     /// <summary>Initialises the SDK; calling it again changes nothing.</summary>

@@ -23,6 +23,7 @@ public sealed class EngineContext
 
     private readonly List<IEngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<Type, Func<EngineContext, object>> _makers = new();
     private bool _systemsSorted = true;
 
     public EngineContext(TimeProvider? clock = null, EngineLog? log = null)
@@ -33,6 +34,7 @@ public sealed class EngineContext
         Objects = new ObjectRegistry(this);
         Scenes = new SceneManager(this);
         UnhandledError = e => Log.LogException(e);
+        EngineServices.RegisterAll(this);
     }
 
     /// <summary>The engine of this thread, else the process-wide engine.</summary>
@@ -112,17 +114,36 @@ public sealed class EngineContext
     public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
 
     /// <summary>
-    /// A per-engine service made on first use (tween runner, physics world, UI router...).
-    /// If it is an <see cref="IEngineSystem"/> it joins the frame loop.
+    /// A per-engine service, made on first use by the maker registered for it (the engine's own are
+    /// listed in <see cref="EngineServices"/>). If it is an <see cref="IEngineSystem"/> it joins the
+    /// frame loop then.
     /// </summary>
+    /// <exception cref="InvalidOperationException">No such service is installed or registered.</exception>
     public T GetService<T>() where T : class
     {
         if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
-        var made = (T)(Activator.CreateInstance(typeof(T), this) ?? throw new InvalidOperationException($"Cannot make {typeof(T).Name}"));
+        if (!_makers.TryGetValue(typeof(T), out var make))
+            throw new InvalidOperationException($"No {typeof(T).Name} service is registered on this engine.");
+        var made = (T)make(this);
         _services[typeof(T)] = made;
         if (made is IEngineSystem system) AddSystem(system);
         return made;
     }
+
+    /// <summary>
+    /// The service of type <typeparamref name="T"/>, made by <paramref name="make"/> when there is
+    /// none yet: for a library's own per-engine state, which the engine does not list.
+    /// </summary>
+    public T GetService<T>(Func<EngineContext, T> make) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = make(this);
+        SetService(made);
+        return made;
+    }
+
+    /// <summary>Says how a service is made when first asked for (a host registers its services at start).</summary>
+    public void RegisterService<T>(Func<EngineContext, T> make) where T : class => _makers[typeof(T)] = make;
 
     /// <summary>Installs a service made by the caller, replacing none.</summary>
     public void SetService<T>(T service) where T : class

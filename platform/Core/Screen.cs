@@ -18,8 +18,6 @@ public sealed class Screen
 {
     private Rect? _safeArea;
 
-    public Screen(EngineContext engine) { }
-
     public int Width { get; private set; } = 1080;
     public int Height { get; private set; } = 1920;
 

@@ -9,8 +9,6 @@ public sealed class EffectsSystem : IEngineSystem
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<TrailEffect> _trails = new();
 
-    public EffectsSystem(EngineContext engine) { }
-
     public FramePhase Phase => FramePhase.LateUpdate;
 
     public int Order => 10;

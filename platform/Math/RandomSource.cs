@@ -15,9 +15,6 @@ public sealed class RandomSource
     /// <summary>Seeded from the system's entropy.</summary>
     public RandomSource() : this(System.Random.Shared.Next()) { }
 
-    /// <summary>Service constructor: every engine starts with a fresh, unpredictable seed.</summary>
-    public RandomSource(EngineContext engine) : this() { }
-
     public RandomSource(int seed) => SetSeed(seed);
 
     /// <summary>Restarts the sequence from a seed.</summary>

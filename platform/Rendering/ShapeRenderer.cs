@@ -58,8 +58,6 @@ public sealed class DirectionalLight : Component
 /// <summary>Per-engine look of the world: sky, ambient light and fog.</summary>
 public sealed class RenderSettings
 {
-    public RenderSettings(EngineContext engine) { }
-
     public Color Background = new(0.55f, 0.75f, 0.95f);
     public Color Ambient = new(0.45f, 0.45f, 0.5f);
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's tween stepper (<see cref="EngineContext.GetService{T}"/>), run in
+/// The engine's tween stepper (<see cref="EngineContext.GetService{T}()"/>), run in
 /// <see cref="FramePhase.Tweens"/>: after the update steps, before the dispatcher drain. It steps
 /// every active tween by the frame's <see cref="FrameTime.DeltaTime"/>, in the order they were
 /// started, and forgets the ones that stopped. Stepping allocates nothing.

@@ -1,35 +1,6 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Colours of one kind of character.</summary>
-public readonly record struct CharacterColors(Color Body, Color Limbs, Color Head, Color Band, Color Gun)
-{
-    /// <summary>Enemies: red jackets with a dark band, so they read at a glance against the sand floor.</summary>
-    public static readonly CharacterColors Enemy = new(Color.FromHex("#D23B36"), Color.FromHex("#5B2A2A"),
-        Color.FromHex("#E8B58F"), Color.FromHex("#2A1A1A"), Color.FromHex("#2B2B30"));
-
-    /// <summary>The player: a blue suit with a bright yellow band.</summary>
-    public static readonly CharacterColors Player = new(Color.FromHex("#2E7DD7"), Color.FromHex("#1F3F6E"),
-        Color.FromHex("#F0C8A0"), Color.FromHex("#FFC83D"), Color.FromHex("#202228"));
-}
-
-/// <summary>The pieces of a built character that the combat components attach to.</summary>
-public sealed class CharacterParts
-{
-    public required GameObject Visual;
-    public required CharacterRig Rig;
-    public required Animator Animator;
-    public required Transform Torso, Head, Gun;
-
-    /// <summary>A fixed muzzle point under the character's root (not under the animated gun, so aiming stays steady).</summary>
-    public required Transform ShootPoint;
-
-    /// <summary>Where the player's aim snaps to: the middle of the chest.</summary>
-    public required Transform AimPoint;
-
-    public required List<ShapeRenderer> Renderers;
-}
-
 /// <summary>
 /// Builds a character from a few shapes on a <see cref="CharacterRig"/> skeleton (hips, torso,
 /// head, arms, legs, gun), 1.9 units tall, facing +Z, with an animator using the rig's controller.

@@ -10,22 +10,22 @@ public class ProbeShooter : ShootController
     public readonly List<string> Steps = new();
     public IBriskTask RunShootingProcess(CancellationToken token) => ShootingProcess(token);
 
-    protected override IBriskTask PreShoot(CancellationToken token)
+    protected override FiringWait PreShoot()
     {
         Steps.Add("pre");
-        return base.PreShoot(token);
+        return base.PreShoot();
     }
 
-    protected override IBriskTask ShowShoot(CancellationToken token)
+    protected override FiringWait ShowShoot()
     {
         Steps.Add("show");
-        return base.ShowShoot(token);
+        return base.ShowShoot();
     }
 
-    protected override IBriskTask AfterShoot(CancellationToken token)
+    protected override FiringWait AfterShoot()
     {
         Steps.Add("after");
-        return base.AfterShoot(token);
+        return base.AfterShoot();
     }
 }
 

@@ -73,7 +73,7 @@ public class LevelRunTests
         using var host = new HeadlessHost();
         GameScenes.RegisterAll(host.Engine);
         host.Scene("LobbyScene", _ => new GameObject("Lobby"));
-        host.LoadScene(GameLevelScene.Name);
+        host.LoadScene(nameof(ScenesEnum.GameLevel));
         host.Frame();
 
         string Title() => GameObject.FindObjectsOfType<Label>().First(l => l.Text.StartsWith("LEVEL ")).Text;
@@ -106,7 +106,7 @@ public class LevelRunTests
         // A save from before numbers were kept: the layout's place names the level.
         Prefs.DeleteKey(LevelsModel.LevelNumberKey);
         Prefs.SetString("LevelsModel", $"{{\"CurLevelId\":\"{LevelCatalog.Ids[2]}\"}}");
-        host.LoadScene(GameLevelScene.Name);
+        host.LoadScene(nameof(ScenesEnum.GameLevel));
         host.Frame();
         Assert.Equal("LEVEL 3", Title());
     }

@@ -8,7 +8,7 @@ public class MainMenuTests
     private static readonly string Collection = ConfigCollections.BuiltInThen(("Shooters", ConfigCollections.BuiltInShootersAnd(new { Id = "fromServer", HP = 7 })));
 
     private static MetaScene Menu(string baseUrl, string? folder = null) =>
-        new(folder, LobbyScene.Name, GameSettings.AllAt(baseUrl));
+        new(folder, nameof(ScenesEnum.LobbyScene), GameSettings.AllAt(baseUrl));
 
     private static MainMenuLogic Logic => GameObject.FindObjectOfType<MainMenuLogic>()!;
 

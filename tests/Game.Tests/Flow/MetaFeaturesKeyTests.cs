@@ -6,7 +6,7 @@ namespace Game.Tests.Flow;
 public class MetaFeaturesKeyTests
 {
     private static MetaScene Menu(bool development, string server = "http://127.0.0.1:9") =>
-        new(scene: LobbyScene.Name, settings: GameSettings.AllAt(server),
+        new(scene: nameof(ScenesEnum.LobbyScene), settings: GameSettings.AllAt(server),
             beforeLoad: h => h.Engine.GetService<ApplicationFacts>().IsDevelopmentBuild = development);
 
     [Theory]
@@ -19,11 +19,11 @@ public class MetaFeaturesKeyTests
         Assert.Equal(development ? "Meta features (dev, M)" : null, button?.GetComponentInChildren<Label>()?.Text);
 
         menu.Host.PressKey(Key.N);
-        Assert.Equal(LobbyScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(nameof(ScenesEnum.LobbyScene), menu.Host.Engine.Scenes.ActiveScene);
         menu.Host.PressKey(Key.M);
         menu.Host.Frame();
 
-        Assert.Equal(development ? MetaFeaturesScene.Name : LobbyScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(development ? nameof(ScenesEnum.BasicFeaturesDemoScene) : nameof(ScenesEnum.LobbyScene), menu.Host.Engine.Scenes.ActiveScene);
         Assert.Equal(development, GameObject.FindObjectOfType<BasicFeaturesDemoSceneLogic>() != null);
         Assert.Equal(!development, GameObject.FindObjectOfType<MainMenuLogic>() != null);
         Assert.Empty(menu.Host.UnhandledErrors);
@@ -35,7 +35,7 @@ public class MetaFeaturesKeyTests
         using var menu = Menu(development: true);
         menu.Tap(GameObject.FindObjectOfType<MainMenuLogic>()!._metaFeaturesButton!);
         menu.Host.Frame();
-        Assert.Equal(MetaFeaturesScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(nameof(ScenesEnum.BasicFeaturesDemoScene), menu.Host.Engine.Scenes.ActiveScene);
     }
 
     [Fact]
@@ -47,11 +47,11 @@ public class MetaFeaturesKeyTests
         logic.RefreshConfigs();
         menu.Host.PressKey(Key.M);
         menu.Host.Frame();
-        Assert.Equal(LobbyScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(nameof(ScenesEnum.LobbyScene), menu.Host.Engine.Scenes.ActiveScene);
 
         Assert.True(menu.PumpUntil(() => !logic.IsRefreshing));
         menu.Host.PressKey(Key.M);
         menu.Host.Frame();
-        Assert.Equal(MetaFeaturesScene.Name, menu.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(nameof(ScenesEnum.BasicFeaturesDemoScene), menu.Host.Engine.Scenes.ActiveScene);
     }
 }

@@ -28,7 +28,7 @@ internal sealed class WonLevel : IDisposable
     {
         if (loadCurrent)
         {
-            Host.LoadScene(GameLevelScene.Name);
+            Host.LoadScene(nameof(ScenesEnum.GameLevel));
             Host.Frame();
         }
         var logic = Logic;
@@ -61,7 +61,7 @@ public class WinRewardTests
         Assert.Equal("+" + reward, GameObject.FindObjectOfType<WinScreen>()!._levelRewardText!.Text);
         run.Tap(WonLevel.Logic._backButton!);
 
-        Assert.Equal(LobbyScene.Name, run.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(nameof(ScenesEnum.LobbyScene), run.Host.Engine.Scenes.ActiveScene);
         var models = WonLevel.Models;
         Assert.Equal(picked + reward, models.CoinsModel!.CoinsCount);
         Assert.Equal(1, models.ChestsModel!.KeysCount);
@@ -95,7 +95,7 @@ public class WinRewardTests
         Assert.Equal(1, WonLevel.Models.ChestsModel!.KeysCount);
 
         run.Tap(WonLevel.Logic._backButton!);
-        Assert.Equal(LobbyScene.Name, run.Host.Engine.Scenes.ActiveScene);
+        Assert.Equal(nameof(ScenesEnum.LobbyScene), run.Host.Engine.Scenes.ActiveScene);
         Assert.Equal(paid, WonLevel.Models.CoinsModel!.CoinsCount);
         Assert.Equal(LevelCatalog.Ids[1], WonLevel.Models.LevelsModel!.CurLevelId);
         Assert.Empty(run.Host.UnhandledErrors);
@@ -113,7 +113,7 @@ public class WinRewardTests
             var reward = WonLevel.Logic.LevelReward;
 
             using var next = new WonLevel(folder);
-            next.Host.LoadScene(LobbyScene.Name);
+            next.Host.LoadScene(nameof(ScenesEnum.LobbyScene));
             next.Host.Frame();
             Assert.Equal(picked + reward, WonLevel.Models.CoinsModel!.CoinsCount);
             Assert.Equal(1, WonLevel.Models.ChestsModel!.KeysCount);

@@ -80,7 +80,7 @@ public class GiftAndMultiplierTests
         var folder = Path.Combine(Path.GetTempPath(), "gift-first-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var menu = new MetaScene(folder, LobbyScene.Name);
+            using var menu = new MetaScene(folder, nameof(ScenesEnum.LobbyScene));
             var logic = GameObject.FindObjectOfType<MainMenuLogic>()!;
             var button = logic._periodicGiftUi!;
             Assert.True(button.GameObject.ActiveSelf);

@@ -37,7 +37,7 @@ public class SeededRunsTests
         Assert.True(scene.Host.RunUntil(() => !shop._uiBlocker!.ActiveSelf, TimeSpan.FromSeconds(5)));
         var outcome = skins.OwnedSkinIds!.ToList();
 
-        scene.Host.LoadScene(MetaFeaturesScene.Name);
+        scene.Host.LoadScene(nameof(ScenesEnum.BasicFeaturesDemoScene));
         scene.Host.Frame();
         scene.Models.ChestsModel!.AddKey(9);
         scene.Tap(scene.Logic._openChestsUIButton!);

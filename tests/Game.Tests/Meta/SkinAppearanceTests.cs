@@ -13,7 +13,7 @@ public class SkinAppearanceTests
     [Fact]
     public void MenuPlayerWearsTheStoredSkinAndFollowsEveryChange()
     {
-        using var menu = new MetaScene(scene: LobbyScene.Name, beforeLoad: _ => Prefs.SetString("SkinsModel",
+        using var menu = new MetaScene(scene: nameof(ScenesEnum.LobbyScene), beforeLoad: _ => Prefs.SetString("SkinsModel",
             "{\"OwnedSkinIds\":[\"default\",\"forest\"],\"ActiveSkinId\":\"forest\",\"RandomOpenCount\":0}"));
         var player = MenuPlayer();
         var body = player.BodyShapes;
@@ -39,7 +39,7 @@ public class SkinAppearanceTests
     [Fact]
     public void LevelPlayerWearsTheStoredSkin()
     {
-        using var level = new MetaScene(scene: GameLevelScene.Name, beforeLoad: _ => Prefs.SetString("SkinsModel",
+        using var level = new MetaScene(scene: nameof(ScenesEnum.GameLevel), beforeLoad: _ => Prefs.SetString("SkinsModel",
             "{\"OwnedSkinIds\":[\"default\",\"teal\"],\"ActiveSkinId\":\"teal\",\"RandomOpenCount\":0}"));
         var player = GameObject.FindObjectOfType<PlayerShootController>()!;
         var skin = player.GetComponent<SkinAppearance>()!;

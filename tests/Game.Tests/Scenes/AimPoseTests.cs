@@ -34,7 +34,7 @@ public class AimPoseTests
     [Fact]
     public void MenuCharactersHoldTheirGunsAheadWhenAiming()
     {
-        using var menu = new MetaScene(scene: LobbyScene.Name);
+        using var menu = new MetaScene(scene: nameof(ScenesEnum.LobbyScene));
         menu.Host.RunFor(TimeSpan.FromSeconds(1));
         var rigs = GameObject.FindObjectsOfType<CharacterRig>();
         Assert.NotEmpty(rigs);

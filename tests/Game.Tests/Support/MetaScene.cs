@@ -6,7 +6,7 @@ namespace Game.Tests.Support;
 /// <summary>A headless engine running the real meta features scene (or the menu) on the fake clock.</summary>
 internal sealed class MetaScene : IDisposable
 {
-    public MetaScene(string? dataFolder = null, string scene = MetaFeaturesScene.Name, GameSettings? settings = null, Action<HeadlessHost>? beforeLoad = null)
+    public MetaScene(string? dataFolder = null, string scene = nameof(ScenesEnum.BasicFeaturesDemoScene), GameSettings? settings = null, Action<HeadlessHost>? beforeLoad = null)
     {
         Host = new HeadlessHost(dataFolder: dataFolder);
         (settings ?? GameSettings.AllAt("http://127.0.0.1:9")).ApplyTo(Host.Engine);

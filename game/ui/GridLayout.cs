@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Places its active children in rows of three, left to right, top to bottom, every frame.</summary>
+/// <summary>Places its active children in rows of <see cref="Columns"/> (three unless set), left to right, top to bottom, centred, every frame.</summary>
 internal sealed class GridLayout : Component
 {
     public int Columns = 3;

@@ -34,13 +34,7 @@ public class SafeScreenHelper : Component
 
     private static Shared S => SharedOf(EngineContext.Current);
 
-    private static Shared SharedOf(EngineContext engine)
-    {
-        if (engine.TryGetService<Shared>(out var s)) return s!;
-        s = new Shared();
-        engine.SetService(s);
-        return s;
-    }
+    private static Shared SharedOf(EngineContext engine) => engine.GetService(_ => new Shared());
 
     private static List<SafeScreenHelper> helpers => S.helpers;
 

@@ -3,60 +3,6 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 /// <summary>
-/// A level as data: named paths, the player's start, the parts in play order (each with its
-/// entry path, enemies, cover, walls, explodables, neutral objects and mirrors) and the final run.
-/// Positions are world units, +Z along the route, +Y up; yaw is degrees about +Y.
-/// </summary>
-public sealed class LevelLayout
-{
-    public float FloorLength = 100;
-    public float FloorWidth = 14;
-    public Vector3 PlayerStart;
-    public string PlayerConfig = "Player";
-    public string PlayerBullet = "PlayerBullet";
-    public Dictionary<string, List<Vector3>> Paths = new(StringComparer.Ordinal);
-    public List<LevelPartLayout> Parts = new();
-    public string WinPath = "";
-}
-
-public sealed class LevelPartLayout
-{
-    public string Path = "";
-    public List<EnemyLayout> Enemies = new();
-    public List<PropLayout> Cover = new();
-    public List<PropLayout> Walls = new();
-    public List<PropLayout> Explodables = new();
-    public List<PropLayout> Neutrals = new();
-    public List<PropLayout> Mirrors = new();
-
-    /// <summary>Neutral characters waiting by the route; the player rescues one by running past it (only its place and yaw count).</summary>
-    public List<PropLayout> Rescues = new();
-}
-
-public sealed class EnemyLayout
-{
-    public Vector3 At;
-    public float Yaw = 180;
-    public string Config = "EnemyRifle";
-    public string Bullet = "EnemyBullet";
-
-    /// <summary>The path the enemy walks while it fires, or none.</summary>
-    public string? Walk;
-}
-
-/// <summary>A placed object: position of its base centre, size, yaw and, for explodables, its config.</summary>
-public sealed class PropLayout
-{
-    public Vector3 At;
-    public Vector3 Size = Vector3.One;
-    public float Yaw;
-    public string? Config;
-}
-
-/// <summary>A level file that cannot be played; the message names the file and the entry at fault.</summary>
-public sealed class LevelLayoutException(string message) : FormatException(message);
-
-/// <summary>
 /// Reads level files (resources "levels/NAME", a JSON object) and checks them before any object
 /// is made, so a broken file fails with a message naming the file and the entry at fault
 /// ("levels/GameLevel.json: parts[1].enemies[0]: unknown path 'p9'") rather than half a scene.
@@ -66,13 +12,13 @@ public sealed class LevelLayoutException(string message) : FormatException(messa
 public static class LevelLayoutLoader
 {
     /// <summary>Loads and checks the level resource <paramref name="name"/> (e.g. "levels/GameLevel").</summary>
-    public static LevelLayout Load(string name, GameConfigs? configs = null)
+    public static LevelLayout Load(string name, ILevelConfigIds? configs = null)
     {
         var text = Engine.Resources.LoadText(name)?.Text ?? throw new LevelLayoutException($"{name}.json: level file not found");
         return Parse(name + ".json", text, configs);
     }
 
-    public static LevelLayout Parse(string fileName, string json, GameConfigs? configs = null)
+    public static LevelLayout Parse(string fileName, string json, ILevelConfigIds? configs = null)
     {
         JObject root;
         try
@@ -88,7 +34,7 @@ public static class LevelLayoutLoader
         return new Reader(fileName, configs).Level(root);
     }
 
-    private sealed class Reader(string file, GameConfigs? configs)
+    private sealed class Reader(string file, ILevelConfigIds? configs)
     {
         private LevelLayoutException Error(string entry, string message) =>
             new($"{file}: {(entry.Length > 0 ? entry + ": " : "")}{message}");
@@ -182,7 +128,7 @@ public static class LevelLayoutLoader
                 if (explodable)
                 {
                     prop.Config = Text(p, at, "config", "Barrel");
-                    if (configs?.ExplodablesCollectionConfig is { } ex && ex.GetById(prop.Config) == null)
+                    if (configs != null && !configs.HasExplodable(prop.Config))
                         throw Error(at, $"unknown explodable config '{prop.Config}'");
                 }
                 into.Add(prop);
@@ -204,8 +150,8 @@ public static class LevelLayoutLoader
         private void CheckShooter(string entry, string shooter, string bullet)
         {
             if (configs == null) return;
-            if (configs.ShootersCollectionConfig?.GetById(shooter) == null) throw Error(entry, $"unknown shooter config '{shooter}'");
-            if (configs.BulletsCollectionConfig?.GetById(bullet) == null) throw Error(entry, $"unknown bullet config '{bullet}'");
+            if (!configs.HasShooter(shooter)) throw Error(entry, $"unknown shooter config '{shooter}'");
+            if (!configs.HasBullet(bullet)) throw Error(entry, $"unknown bullet config '{bullet}'");
         }
 
         private void PathName(LevelLayout level, string entry, string name)

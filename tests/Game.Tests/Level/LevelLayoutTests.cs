@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Level;
 
 public class LevelLayoutTests
 {

@@ -15,7 +15,7 @@ using Microsoft.Extensions.Configuration;
 /// load: a relative or non-HTTP address is a start-up error, not a silent failure later.
 /// No setting is a secret.
 /// </summary>
-public sealed class GameSettings
+public sealed record GameSettings
 {
     public const string FileName = "appsettings.json";
     public const string EnvironmentPrefix = "RAILSHOOTER_";
@@ -23,14 +23,55 @@ public sealed class GameSettings
     public const string ProductionProfile = "production";
     public const string LocalBackend = "http://127.0.0.1:5080";
 
-    /// <summary>Every key, as written in the file (sections joined by ':'), and as accepted on the command line.</summary>
-    public static readonly IReadOnlyList<string> Keys =
+    /// <summary>
+    /// Every launch setting, once: its key (as written in the file, sections joined by ':', and as
+    /// accepted on the command line), its default, its help, and how its text becomes the setting.
+    /// <see cref="Profile"/> and <c>LocalBackendUrl</c> are read first, since the addresses default from them.
+    /// </summary>
+    public static readonly IReadOnlyList<LaunchSetting> Table =
     [
-        "Profile", "LocalBackendUrl", "DevelopmentBuild", "DataFolder", "EulaUrl",
-        "ConfigServer:DevelopmentUrl", "ConfigServer:ProductionUrl", "ConfigServer:MaxDownloadBytes", "ConfigServer:MaxConfigBytes",
-        "ConfigServer:TimeoutSeconds", "StatsServer:Url", "StatsServer:TimeoutSeconds", "LogCollector:Url", "LogCollector:TimeoutSeconds",
-        "Window:Width", "Window:Height", "Window:X", "Window:Y", "Window:Screenshots",
+        new("Profile", LocalProfile, "which set of addresses the others default to: local or production",
+            (s, r, _) => s with { Profile = r.ProfileName.ToLowerInvariant() }),
+        new("LocalBackendUrl", LocalBackend, "base of every address in the local profile", (s, _, _) => s),
+        new("DevelopmentBuild", "false", "run as a development build (development endpoints)",
+            (s, r, v) => s with { DevelopmentBuild = r.Flag("DevelopmentBuild", v) }),
+        new("DataFolder", "the platform's folder", "where the prefs store and the device id are kept", (s, _, v) => s with { DataFolder = v ?? "" }),
+        new("EulaUrl", "the profile's", "the end-user agreement page", (s, r, v) => s with { EulaUrl = r.Address("EulaUrl", v) }),
+        new("ConfigServer:DevelopmentUrl", "the profile's", "configuration server of development builds",
+            (s, r, v) => s with { ConfigServerDevelopmentUrl = r.Address("ConfigServer:DevelopmentUrl", v) }),
+        new("ConfigServer:ProductionUrl", "the profile's", "configuration server of release builds",
+            (s, r, v) => s with { ConfigServerProductionUrl = r.Address("ConfigServer:ProductionUrl", v) }),
+        new("ConfigServer:MaxDownloadBytes", "2097152", "largest configuration download accepted as it travels",
+            (s, r, v) => s with { ConfigMaxDownloadBytes = r.Whole("ConfigServer:MaxDownloadBytes", v, 1) ?? s.ConfigMaxDownloadBytes }),
+        new("ConfigServer:MaxConfigBytes", "8388608", "largest configuration collection accepted once decompressed",
+            (s, r, v) => s with { ConfigMaxBytes = r.Whole("ConfigServer:MaxConfigBytes", v, 1) ?? s.ConfigMaxBytes }),
+        new("ConfigServer:TimeoutSeconds", "10", "seconds a configuration download may take",
+            (s, r, v) => s with { ConfigTimeoutSeconds = r.Whole("ConfigServer:TimeoutSeconds", v, 1) ?? s.ConfigTimeoutSeconds }),
+        new("StatsServer:Url", "the profile's", "statistics server", (s, r, v) => s with { StatsServerUrl = r.Address("StatsServer:Url", v) }),
+        new("StatsServer:TimeoutSeconds", "60", "seconds a statistics event's send may take",
+            (s, r, v) => s with { StatsTimeoutSeconds = r.Whole("StatsServer:TimeoutSeconds", v, 1) ?? s.StatsTimeoutSeconds }),
+        new("LogCollector:Url", "the profile's", "remote log collector", (s, r, v) => s with { LogCollectorUrl = r.Address("LogCollector:Url", v) }),
+        new("LogCollector:TimeoutSeconds", "60", "seconds a forwarded log line's send may take",
+            (s, r, v) => s with { LogTimeoutSeconds = r.Whole("LogCollector:TimeoutSeconds", v, 1) ?? s.LogTimeoutSeconds }),
+        new("Window:Width", "the size the window was left at, else 540", "window width in pixels (--width wins)",
+            (s, r, v) => s with { WindowWidth = r.Whole("Window:Width", v, 1) }),
+        new("Window:Height", "the size the window was left at, else 960", "window height in pixels (--height wins)",
+            (s, r, v) => s with { WindowHeight = r.Whole("Window:Height", v, 1) }),
+        new("Window:X", "where the window was left", "window position on the desktop (--x wins)",
+            (s, r, v) => s with { WindowX = r.Whole("Window:X", v, int.MinValue) }),
+        new("Window:Y", "where the window was left", "window position on the desktop (--y wins)",
+            (s, r, v) => s with { WindowY = r.Whole("Window:Y", v, int.MinValue) }),
+        new("Window:Screenshots", "screenshots in the data folder", "screenshot folder (--screenshots wins)",
+            (s, _, v) => s with { WindowScreenshots = v ?? "" }),
     ];
+
+    /// <summary>Every key of <see cref="Table"/>, in its order.</summary>
+    public static IReadOnlyList<string> Keys { get; } = Table.Select(s => s.Key).ToArray();
+
+    /// <summary>The settings part of the help text: every key with its default and what it is for.</summary>
+    public static string Help =>
+        "settings keys (--Key value, --Key=value, the settings file or RAILSHOOTER_ variables):\n" +
+        string.Concat(Table.Select(s => $"  --{s.Key,-30} {s.Help} (default: {s.Default})\n"));
 
     private static readonly Dictionary<string, Dictionary<string, string>> s_profiles = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -92,7 +133,6 @@ public sealed class GameSettings
     /// <summary>Base address of the remote log collector.</summary>
     public string LogCollectorUrl { get; init; } = LocalBackend;
 
-    /// <summary>Settings whose every address is <paramref name="baseUrl"/> (tests and one-server set-ups).</summary>
     /// <summary>Window size in pixels; none keeps the window's default (540 x 960). The command line's --width/--height win.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
@@ -114,6 +154,7 @@ public sealed class GameSettings
         if (WindowScreenshots.Length > 0) { yield return "--screenshots"; yield return WindowScreenshots; }
     }
 
+    /// <summary>Settings whose every address is <paramref name="baseUrl"/> (tests and one-server set-ups).</summary>
     public static GameSettings AllAt(string baseUrl, bool developmentBuild = false) => new()
     {
         Profile = "custom",
@@ -137,13 +178,7 @@ public sealed class GameSettings
     public string LogCollectorEndpoint => Join(LogCollectorUrl, Halvorn.GameCore.Kelvo.KelvoConsts.EndpointPath);
 
     /// <summary>The settings of an engine: those installed with <see cref="ApplyTo"/>, else the ones read without command line.</summary>
-    public static GameSettings For(EngineContext engine)
-    {
-        if (engine.TryGetService<GameSettings>(out var settings)) return settings!;
-        settings = Load([]);
-        engine.SetService(settings);
-        return settings;
-    }
+    public static GameSettings For(EngineContext engine) => engine.GetService(_ => Load([]));
 
     /// <summary>The current engine's settings.</summary>
     public static GameSettings Current => For(EngineContext.Current);
@@ -182,57 +217,10 @@ public sealed class GameSettings
 
     private static GameSettings From(IConfiguration config)
     {
-        var profileName = Value(config, "Profile") ?? LocalProfile;
-        if (!s_profiles.TryGetValue(profileName, out var profile))
-            throw new InvalidOperationException($"Unknown settings profile \"{profileName}\"; use \"{LocalProfile}\" or \"{ProductionProfile}\".");
-
-        var localBackend = Value(config, "LocalBackendUrl")?.TrimEnd('/') ?? LocalBackend;
-        if (!IsWebAddress(localBackend))
-            throw new InvalidOperationException($"Setting LocalBackendUrl must be an absolute http or https address, not \"{localBackend}\".");
-
-        string Address(string key)
-        {
-            var text = Value(config, key) ?? profile[key].Replace("{0}", localBackend);
-            if (!IsWebAddress(text))
-                throw new InvalidOperationException($"Setting {key} must be an absolute http or https address, not \"{text}\".");
-            return text;
-        }
-
-        var flag = Value(config, "DevelopmentBuild");
-        var development = false;
-        if (flag != null && !bool.TryParse(flag, out development))
-            throw new InvalidOperationException($"Setting DevelopmentBuild must be true or false, not \"{flag}\".");
-
-        int? Whole(string key, int min)
-        {
-            var text = Value(config, key);
-            if (text == null) return null;
-            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < min)
-                throw new InvalidOperationException($"Setting {key} must be a whole number{(min > 0 ? " of at least " + min : "")}, not \"{text}\".");
-            return n;
-        }
-
-        return new GameSettings
-        {
-            WindowWidth = Whole("Window:Width", 1),
-            WindowHeight = Whole("Window:Height", 1),
-            WindowX = Whole("Window:X", int.MinValue),
-            WindowY = Whole("Window:Y", int.MinValue),
-            WindowScreenshots = Value(config, "Window:Screenshots") ?? "",
-            Profile = profileName.ToLowerInvariant(),
-            DevelopmentBuild = development,
-            DataFolder = Value(config, "DataFolder") ?? "",
-            EulaUrl = Address("EulaUrl"),
-            ConfigServerDevelopmentUrl = Address("ConfigServer:DevelopmentUrl"),
-            ConfigServerProductionUrl = Address("ConfigServer:ProductionUrl"),
-            ConfigMaxDownloadBytes = Whole("ConfigServer:MaxDownloadBytes", 1) ?? 2 * 1024 * 1024,
-            ConfigMaxBytes = Whole("ConfigServer:MaxConfigBytes", 1) ?? 8 * 1024 * 1024,
-            ConfigTimeoutSeconds = Whole("ConfigServer:TimeoutSeconds", 1) ?? DefaultConfigTimeoutSeconds,
-            StatsTimeoutSeconds = Whole("StatsServer:TimeoutSeconds", 1) ?? DefaultSendTimeoutSeconds,
-            LogTimeoutSeconds = Whole("LogCollector:TimeoutSeconds", 1) ?? DefaultSendTimeoutSeconds,
-            StatsServerUrl = Address("StatsServer:Url"),
-            LogCollectorUrl = Address("LogCollector:Url"),
-        };
+        var reader = new LaunchSettingReader(Value(config, "Profile") ?? LocalProfile, Value(config, "LocalBackendUrl"), s_profiles, IsWebAddress);
+        var settings = new GameSettings();
+        foreach (var setting in Table) settings = setting.Read(settings, reader, Value(config, setting.Key));
+        return settings;
     }
 
     private static bool IsWebAddress(string text) =>
@@ -258,24 +246,18 @@ public sealed class GameSettings
     public static (string[] Settings, string[] Others) SplitArguments(string[] args)
     {
         var kept = new List<string>();
-        var rest = new List<string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            var body = arg.StartsWith("--", StringComparison.Ordinal) ? arg[2..] : null;
-            var eq = body?.IndexOf('=') ?? -1;
-            var key = body == null ? null : (eq >= 0 ? body[..eq] : body).Replace("__", ":");
-            if (key == null || !Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
-            {
-                rest.Add(arg);
-                continue;
-            }
-            if (eq >= 0) kept.Add($"--{key}={body![(eq + 1)..]}");
-            else if (i + 1 < args.Length) kept.Add($"--{key}={args[++i]}");
-            else throw new InvalidOperationException($"Setting {key} is missing its value.");
-        }
+        var rest = CommandLine.Parse(args, CommandLineOptions(kept));
         return (kept.ToArray(), rest.ToArray());
     }
+
+    /// <summary>The settings keys as command-line options, each kept as <c>--Key=value</c> for the settings' own reading.</summary>
+    public static IEnumerable<CommandOption> CommandLineOptions(List<string> kept) => Table.Select(s =>
+        new CommandOption("--" + s.Key, true, "", value => kept.Add($"--{s.Key}={value}"))
+        {
+            SettingsStyle = true,
+            JoinedValue = true,
+            MissingValue = arg => new InvalidOperationException($"Setting {arg[2..].Replace("__", ":")} is missing its value."),
+        });
 
     private static string Join(string baseUrl, string pathAndQuery) => baseUrl.TrimEnd('/') + pathAndQuery;
 }

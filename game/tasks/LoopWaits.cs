@@ -51,6 +51,14 @@ internal sealed class LoopWaits : ICriticalNotifyCompletion
         return Begin(token);
     }
 
+    /// <summary>Nothing to wait for: over at once, whatever the token says (a completed step).</summary>
+    public LoopWaits None()
+    {
+        if (_pending) throw new InvalidOperationException("A loop waits on one thing at a time.");
+        _cancelled = false;
+        return this;
+    }
+
     private LoopWaits Begin(CancellationToken token)
     {
         if (_pending) throw new InvalidOperationException("A loop waits on one thing at a time.");

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Tests.Support;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Autoplay;
 
 /// <summary>The autoplay driver on frames far longer than a 60 Hz frame, as a loaded machine gives the window.</summary>
 public class AutoplaySlowFrameTests

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Tests.Support;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Settings;
 
 public class GameSettingsTests
 {

@@ -1,0 +1,6 @@
+/// <summary>The game's music loops.</summary>
+public enum GameMusic
+{
+    Menu,
+    Level,
+}

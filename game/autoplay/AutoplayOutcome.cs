@@ -1,0 +1,1 @@
+public enum AutoplayOutcome { None, Win, Fail }

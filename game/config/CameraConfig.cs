@@ -1,0 +1,4 @@
+public class CameraConfig
+{
+    public float CamHeight;
+}

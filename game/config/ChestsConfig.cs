@@ -1,0 +1,8 @@
+public class ChestsConfig
+{
+    public int MinCoins;
+    public int MaxCoins;
+    public int GiveSkinInOpenedChestNumber;
+    public int CountAdditionalKeysPerAdShow;
+    public int CountShowAdPerOneChestsWindow;
+}

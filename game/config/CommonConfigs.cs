@@ -1,0 +1,4 @@
+public class CommonConfigs
+{
+    public CameraConfig? CameraConfig;
+}

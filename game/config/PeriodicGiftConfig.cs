@@ -1,0 +1,6 @@
+public class PeriodicGiftConfig
+{
+    public List<PeriodicGiftBoxConfig>? GiftBoxs;
+
+    public PeriodicGiftBoxConfig? GetById(string id) => ConfigLookup.First(GiftBoxs, id, b => b.Id);
+}

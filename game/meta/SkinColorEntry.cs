@@ -1,0 +1,5 @@
+public class SkinColorEntry
+{
+    public string? Id;
+    public string? Color;
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Engine;
+using static UiKit;
+using static GameLevelScreens;
+
+/// <summary>
+/// The level's actors and props for <see cref="GameLevelScene"/>: the player, the enemies and the
+/// people to rescue on their characters, the parts with their cover, walls, mirrors, barrels and
+/// crates, the coins along the route, the camera rig, and the effect and bullet templates they share.
+/// </summary>
+internal static class GameLevelActors
+{
+    /// <summary>Spacing of the coins along each run, in world units.</summary>
+    public const float CoinSpacing = 1.6f;
+
+    /// <summary>
+    /// Coins in a line along every run of the route (into each part and the final run), on the
+    /// path itself so running it picks them all up; a little clear of both ends.
+    /// </summary>
+    internal static CoinCollector Coins(LevelLayout layout, PlayerShootController player)
+    {
+        var collector = new GameObject("Coins").AddComponent<CoinCollector>();
+        collector._player = player.Transform;
+        collector._pickupEffect = EffectLook.CoinPickup();
+        foreach (var name in layout.Parts.Select(p => p.Path).Append(layout.WinPath).Distinct())
+        {
+            var go = new GameObject("Coin Path " + name);
+            var path = go.AddComponent<SplinePath>();
+            path.SetPoints(layout.Paths[name]);
+            for (var d = 2f; d <= path.Length - 1.5f; d += CoinSpacing)
+            {
+                var coin = PropLook.Coin(path.GetPointAtDistance(d), 0.6f);
+                coin.Transform.SetParent(collector.Transform, true);
+                collector._coins.Add(coin);
+            }
+            GameObject.Destroy(go);
+        }
+        return collector;
+    }
+
+    /// <summary>Effect and bullet templates shared by the whole level.</summary>
+    internal sealed class Effects
+    {
+        public readonly GameObject Impact = EffectLook.WallImpact();
+        public readonly GameObject Blood = EffectLook.BloodHit();
+        public readonly GameObject PlayerHit = EffectLook.PlayerHit();
+        public readonly GameObject Ricochet = EffectLook.Ricochet();
+        public readonly Dictionary<string, BulletController> Bullets = new(StringComparer.Ordinal);
+
+        public BulletController Bullet(string configId, bool fromPlayer)
+        {
+            var key = configId + (fromPlayer ? "/player" : "/enemy");
+            if (Bullets.TryGetValue(key, out var b)) return b;
+            var go = GameObject.CreateTemplate("Bullet " + configId);
+            var color = fromPlayer ? Color.FromHex("#FFE45C") : Color.FromHex("#FF5A3C");
+            var trail = EffectLook.Bullet(go, color);
+            var bullet = go.AddComponent<BulletController>();
+            bullet._configId = configId;
+            bullet._trace = trail;
+            bullet._mirrorlayerMask = LevelLayers.Mask(LevelLayers.Mirror);
+            bullet._targetlayerMask = fromPlayer
+                ? LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Explodable, LevelLayers.Neutral)
+                : LevelLayers.Mask(LevelLayers.Default, LevelLayers.Player, LevelLayers.Cover, LevelLayers.Neutral);
+            foreach (var layer in new[] { LevelLayers.Default, LevelLayers.Cover, LevelLayers.Neutral, LevelLayers.Explodable })
+                bullet._hitEffectByLayers.Add(new HitEffectByLayer { Layer = LayerMask.FromLayer(layer), EffectPrefab = Impact });
+            return Bullets[key] = bullet;
+        }
+    }
+
+    internal static CameraController CameraRig(Vector3 start)
+    {
+        var pivot = new GameObject("CameraRig");
+        return Configure(pivot, () => Rig(pivot, start));
+    }
+
+    private static CameraController Rig(GameObject pivot, Vector3 start)
+    {
+        pivot.Transform.Position = new Vector3(0, start.Y, start.Z);
+        pivot.Transform.EulerAngles = new Vector3(12, 0, 0);
+        var eye = Shapes.Child("Camera", pivot.Transform, new Vector3(0, 3.1f, -5.2f), new Vector3(10, 0, 0));
+        eye.Tag = Camera.MainCameraTag;
+        var camera = eye.AddComponent<Camera>();
+        camera.FieldOfView = 62;
+        var rig = pivot.AddComponent<CameraController>();
+        rig._aim = pivot.Transform;
+        rig._camera = camera;
+        rig._waichSpeed = 4f;
+        rig._sourceAimXpos = 0;
+        rig._sourceAimRotXpos = 12;
+        rig._enemyKillCameraPosition = new Vector3(0.6f, 1.8f, -4.2f);
+        rig._enemyKillAimRotXpos = 6;
+        rig._killViewBlockers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
+        return rig;
+    }
+
+    internal static PlayerShootController Player(LevelLayout layout, Effects effects)
+    {
+        var go = new GameObject("Player") { Layer = LevelLayers.Player };
+        return Configure(go, () => Player(go, layout, effects));
+    }
+
+    private static PlayerShootController Player(GameObject go, LevelLayout layout, Effects effects)
+    {
+        go.Transform.Position = layout.PlayerStart;
+        var parts = CharacterLook.Build(go, CharacterColors.Player);
+        // The worn skin paints the body only; head and gun keep their colours, as in the menu.
+        var skin = go.AddComponent<SkinAppearance>();
+        skin.BodyShapes = parts.Renderers.Where(r => r.Color == CharacterColors.Player.Body).ToList();
+        // The player's head is part of the body zone and its head target has no collider: it only
+        // marks where enemies aim. A one-shot head kill from the enemies' scatter would end most
+        // levels within seconds, whatever the player does.
+        var (body, head) = HitZones(parts, effects.PlayerHit, playerZones: true);
+        var player = Shooter<PlayerShootController>(go, layout.PlayerConfig, effects.Bullet(layout.PlayerBullet, fromPlayer: true), parts, body, head);
+        player._animator = parts.Animator;
+        player._laserPointer = EffectLook.Laser(go.Transform);
+        player._shootParticles = EffectLook.MuzzleFlash(parts.ShootPoint, Color.FromHex("#FFE45C"));
+        return player;
+    }
+
+    /// <summary>A shooter of either side on its character: config, bullet, muzzle and the hit zones that switch off with its death.</summary>
+    private static T Shooter<T>(GameObject go, string configId, BulletController bullet, CharacterParts parts,
+        BulletTargetObject body, BulletTargetObject head) where T : ShootController, new()
+    {
+        var shooter = go.AddComponent<T>();
+        shooter._configId = configId;
+        shooter._bulletPrefab = bullet;
+        shooter._shootPoint = parts.ShootPoint;
+        shooter._bodyHit = [body];
+        shooter._headHit = head;
+        shooter._goToOffWithDeath = [body.GameObject, head.GameObject];
+        return shooter;
+    }
+
+    /// <summary>Hit zones on their own child objects, so switching them off leaves the body drawn.</summary>
+    private static (BulletTargetObject Body, BulletTargetObject Head) HitZones(CharacterParts parts, GameObject hitEffect, bool playerZones = false)
+    {
+        var flash = parts.Renderers.ToArray();
+        var bodyGo = Shapes.Child("BodyHit", parts.Torso, Vector3.Zero);
+        var box = bodyGo.AddComponent<BoxCollider>();
+        box.Size = playerZones ? new Vector3(0.6f, 1.5f, 0.4f) : new Vector3(0.56f, 0.95f, 0.36f);
+        box.Center = playerZones ? new Vector3(0, 0.45f, 0) : new Vector3(0, 0.2f, 0);
+        var body = bodyGo.AddComponent<BulletTargetObject>();
+        body._hitEffectPrefab = hitEffect;
+        body._flashShapes = flash;
+        var headGo = Shapes.Child("HeadHit", parts.Head, Vector3.Zero);
+        if (!playerZones) headGo.AddComponent<SphereCollider>().Radius = 0.2f;
+        var head = headGo.AddComponent<BulletTargetObject>();
+        head._hitEffectPrefab = hitEffect;
+        head._flashShapes = flash;
+        return (body, head);
+    }
+
+    internal static LevelPart Part(int index, LevelPartLayout layout, PathCursor path, Func<string, PathCursor> cursor,
+        PlayerShootController player, CameraController rig, Ui ui, Effects effects)
+    {
+        var partGo = new GameObject($"Part {index}");
+        return Configure(partGo, () => Part(partGo, index, layout, path, cursor, player, rig, ui, effects));
+    }
+
+    private static LevelPart Part(GameObject partGo, int index, LevelPartLayout layout, PathCursor path, Func<string, PathCursor> cursor,
+        PlayerShootController player, CameraController rig, Ui ui, Effects effects)
+    {
+        var part = partGo.AddComponent<LevelPart>();
+        part._dragListener = ui.Drag;
+        part._canvas = ui.Canvas;
+        part._targetImage = ui.Marker;
+        part._playerShootController = player;
+        part._path = path;
+        part._playerTargetLayers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
+
+        foreach (var c in layout.Cover) PropLook.Cover(c);
+        foreach (var w in layout.Walls) PropLook.Wall(w);
+        foreach (var m in layout.Mirrors) part._mirrors.Add(PropLook.Mirror(m).GetComponent<BoxCollider>()!);
+        for (var i = 0; i < layout.Enemies.Count; i++)
+            part._enemyControllers.Add(Enemy($"Enemy {index}.{i}", layout.Enemies[i], cursor, effects));
+        foreach (var b in layout.Explodables)
+        {
+            var barrel = PropLook.Barrel(b);
+            part._explodableObjects.Add(Configure(barrel, () =>
+            {
+                var ex = barrel.AddComponent<ExplodableObject>();
+                ex._configId = b.Config ?? "Barrel";
+                ex._bulletHitEffect = effects.Impact;
+                ex._bulletParticleHitEffect = EffectLook.Explosion(barrel.Transform);
+                ex._hittableObjectsMask = LevelLayers.Mask(LevelLayers.Enemy, LevelLayers.Explodable);
+                ex._cameraController = rig;
+                return ex;
+            }));
+        }
+        foreach (var n in layout.Neutrals)
+        {
+            var crate = PropLook.Neutral(n);
+            crate.AddComponent<NeutralHittableObject>()._bulletHitEffect = effects.Impact;
+            var sink = crate.AddComponent<TweenAnimation>();
+            sink.Type = TweenAnimationType.Move;
+            sink.Target = crate.Transform;
+            sink.Relative = true;
+            sink.EndValue = new Vector3(0, -(n.Size.Y + 0.2f), 0);
+            sink.Duration = 0.6f;
+            sink.Ease = Ease.InQuad;
+            part._neutralObjects.Add(sink);
+        }
+        return part;
+    }
+
+    /// <summary>Neutral characters: white shirts with a green band and no gun, apart from both sides' colours.</summary>
+    internal static readonly CharacterColors Rescuee = new(Color.FromHex("#ECEAE2"), Color.FromHex("#6B7B8C"),
+        Color.FromHex("#E8C39E"), Color.FromHex("#3FAE5A"), Color.FromHex("#2B2B30"));
+
+    internal static RescueCharacter Rescue(PropLayout layout, PlayerShootController player)
+    {
+        var go = new GameObject("Rescue");
+        return Configure(go, () =>
+        {
+            go.Transform.Position = layout.At;
+            go.Transform.EulerAngles = new Vector3(0, layout.Yaw, 0);
+            var parts = CharacterLook.Build(go, Rescuee);
+            parts.Gun.GameObject.SetActive(false);
+            var rescue = go.AddComponent<RescueCharacter>();
+            rescue._player = player.Transform;
+            rescue._animator = parts.Animator;
+            return rescue;
+        });
+    }
+
+    private static EnemyController Enemy(string name, EnemyLayout layout, Func<string, PathCursor> cursor, Effects effects)
+    {
+        var go = new GameObject(name) { Layer = LevelLayers.Enemy };
+        return Configure(go, () => Enemy(go, layout, cursor, effects));
+    }
+
+    private static EnemyController Enemy(GameObject go, EnemyLayout layout, Func<string, PathCursor> cursor, Effects effects)
+    {
+        go.Transform.Position = layout.At;
+        go.Transform.EulerAngles = new Vector3(0, layout.Yaw, 0);
+        var parts = CharacterLook.Build(go, CharacterColors.Enemy);
+        var (body, head) = HitZones(parts, effects.Blood);
+        var enemy = Shooter<EnemyController>(go, layout.Config, effects.Bullet(layout.Bullet, fromPlayer: false), parts, body, head);
+        enemy._aimPoint = parts.AimPoint;
+        enemy._visualRoot = go.Transform;
+        enemy._visualGO = parts.Visual;
+        enemy._shootParticles = EffectLook.MuzzleFlash(parts.ShootPoint, Color.FromHex("#FF8A3C"));
+        if (layout.Walk != null) enemy._moveWithShootingPath = cursor(layout.Walk);
+        return enemy;
+    }
+}
