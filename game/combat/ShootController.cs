@@ -63,10 +63,10 @@ public class ShootController : Component, IBulletSource
         _shootPoint.LookAt(targetPosition, Vector3.UnitY);
     }
 
-    /// <summary>Starts a firing; callers pair it with <see cref="StopShooting"/>, an earlier firing is not stopped.</summary>
     /// <summary>The most bullets one shooter fires in one frame, whatever its gaps (none: they leave together).</summary>
     public const int MaxBulletsPerFrame = 10;
 
+    /// <summary>Starts a firing; callers pair it with <see cref="StopShooting"/>, an earlier firing is not stopped.</summary>
     public virtual void StartShooting()
     {
         _shootCancelTokenSource = new CancellationTokenSource();
