@@ -63,6 +63,9 @@ public class ShootController : Component, IBulletSource
         _shootPoint.LookAt(targetPosition, Vector3.UnitY);
     }
 
+    /// <summary>The most bullets one shooter fires in one frame, whatever its gaps (none: they leave together).</summary>
+    public const int MaxBulletsPerFrame = 10;
+
     /// <summary>Starts a firing; callers pair it with <see cref="StopShooting"/>, an earlier firing is not stopped.</summary>
     public virtual void StartShooting()
     {
@@ -80,12 +83,16 @@ public class ShootController : Component, IBulletSource
     protected virtual async IBriskTask ShootingProcess(CancellationToken cancellationToken)
     {
         var config = Config;
+        var time = Engine.Time;
         // The loop's own pauses, one reused awaiter for the whole firing instead of a task per wait.
         var waits = new LoopWaits();
         await waits.Delay(Seconds(Random.Range(0f, config.DelayBetweenShootSequences)), cancellationToken);
+        long shotFrame = -1;
+        var shotsInFrame = 0;
         while (true)
         {
             ThrowIfCancelled(cancellationToken);
+            var passFrame = time.FrameCount;
             await Wait(waits, PreShoot(), cancellationToken);
             var count = Random.Range(config.MinBulletsInSequence, config.MaxBulletsInSequence);
             for (var i = 0; i < count; i++)
@@ -95,15 +102,21 @@ public class ShootController : Component, IBulletSource
                 FireBullet();
                 PlayShotSound();
                 OnShoot?.Invoke();
+                if (time.FrameCount != shotFrame) (shotFrame, shotsInFrame) = (time.FrameCount, 0);
+                shotsInFrame++;
                 await waits.Delay(Seconds(config.DelayBetweenBulletsInSequence));
                 if (config.AdditionalRandomDelayBetweenBulletsInSequence > 0)
                     await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenBulletsInSequence)));
+                // Bullets with no gap leave together, but never more than a frame can take.
+                if (shotsInFrame >= MaxBulletsPerFrame && time.FrameCount == shotFrame) await waits.NextFrame();
                 ThrowIfCancelled(cancellationToken);
             }
             await Wait(waits, AfterShoot(), cancellationToken);
             await waits.Delay(Seconds(config.DelayBetweenShootSequences), cancellationToken);
             if (config.UseRandomBetweenShots)
                 await waits.Delay(Seconds(Random.Range(0f, config.AdditionalRandomDelayBetweenShootSequences)), cancellationToken);
+            // A sequence that found nothing to wait for must not hold the frame: the next one starts a frame later.
+            if (time.FrameCount == passFrame) await waits.NextFrame(cancellationToken);
         }
     }
 

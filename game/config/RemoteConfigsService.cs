@@ -9,7 +9,8 @@ using Halvorn.GameCore.Serialization;
 /// service and parses again.
 ///
 /// A copy other than the built-in one is taken only when it is playable: every combat record
-/// parses from it and every config id the shipped levels (resources "levels/*") name is in it.
+/// parses from it, every value in it is within <see cref="ConfigRanges"/> and every config id the
+/// shipped levels (resources "levels/*") name is in it.
 /// A download that is not playable fails and the saved copy stays; a saved copy that is not
 /// playable is set aside (removed from the store, its text in the log) and the built-in copy used,
 /// so a bad copy can never lock the player out.
@@ -165,7 +166,7 @@ public class RemoteConfigsService : Component
     /// <summary>
     /// Parses a collection into fresh records and checks it is playable.
     /// </summary>
-    /// <exception cref="UnplayableConfigException">A record is missing or a level names an id the copy lacks.</exception>
+    /// <exception cref="UnplayableConfigException">A record is missing, a value is out of range or a level names an id the copy lacks.</exception>
     /// <exception cref="Exception">The text does not parse as a collection.</exception>
     internal static GameConfigs ParsePlayable(string rawJson)
     {
@@ -186,6 +187,7 @@ public class RemoteConfigsService : Component
             if (MissingId(level, configs) is { } id)
                 throw new UnplayableConfigException($"the configuration lacks {id}, which {name}.json needs");
         }
+        ConfigRanges.Check(configs);
         return configs;
     }
 

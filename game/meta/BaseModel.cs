@@ -36,8 +36,14 @@ public abstract class BaseModel
     protected virtual bool CanSaveFirstRunValues => true;
 
     /// <summary>
+    /// What is wrong with the values just read (a count below zero, say), or none: a value out of
+    /// its range makes the text a damaged one.
+    /// </summary>
+    protected virtual string? OutOfRange() => null;
+
+    /// <summary>
     /// Fills the model from the store in place. An absent key gets the first-run values and is
-    /// saved at once (unless <see cref="CanSaveFirstRunValues"/> says they are provisional). A text that cannot be read is logged as an error and the first-run values
+    /// saved at once (unless <see cref="CanSaveFirstRunValues"/> says they are provisional). A text that cannot be read, or holds a value out of range, is logged as an error and the first-run values
     /// are used in memory only: the bad text stays until the next change saves the model.
     /// </summary>
     public void Load()
@@ -53,6 +59,7 @@ public abstract class BaseModel
         try
         {
             JsonConvert.PopulateObject(text, this, JsonSettings);
+            if (OutOfRange() is { } fault) throw new JsonSerializationException(fault);
         }
         catch (Exception e)
         {

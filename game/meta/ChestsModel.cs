@@ -25,6 +25,11 @@ public partial class ChestsModel : BaseModel
 
     protected override string GetPrefsKey() => nameof(ChestsModel);
 
+    protected override string? OutOfRange() =>
+        KeysCount < 0 ? $"KeysCount {KeysCount} is below 0"
+        : OpenedChestsCount < 0 ? $"OpenedChestsCount {OpenedChestsCount} is below 0"
+        : null;
+
     protected override void InitByDefaultValues()
     {
         KeysCount = 0;

@@ -16,7 +16,7 @@ public partial class ChestsModel
 
     public void AddKey(int count)
     {
-        KeysCount += count;
+        KeysCount = Counters.Add(KeysCount, count);
         RaiseKeysChanged(KeysCount, count);
         Save();
     }
@@ -24,7 +24,7 @@ public partial class ChestsModel
     /// <summary>Takes one key, without a check for zero: the screens only offer chests while keys are held.</summary>
     public void SpentKey()
     {
-        KeysCount -= 1;
+        KeysCount = Counters.Add(KeysCount, -1);
         RaiseKeysChanged(KeysCount, -1);
         Save();
     }
@@ -32,7 +32,7 @@ public partial class ChestsModel
     public void OpenChest(GeneratedChest chest)
     {
         SpentKey();
-        OpenedChestsCount += 1;
+        OpenedChestsCount = Counters.Add(OpenedChestsCount, 1);
         if (chest.IsSkin) _skinsModel?.OpenNewSkin(chest.SkinId);
         else _coinsModel?.AddCoins(chest.CoinsReward);
         Save();

@@ -18,8 +18,10 @@ public class CoinsModel : BaseModel
 
     private void Change(int delta)
     {
-        CoinsCount += delta;
-        CoinsChangedEvent?.Invoke(CoinsCount, delta);
+        // At the ends of the range the count stops; the event tells the change that was made.
+        var before = CoinsCount;
+        CoinsCount = Counters.Add(before, delta);
+        CoinsChangedEvent?.Invoke(CoinsCount, (int)((long)CoinsCount - before));
         Save();
     }
 }

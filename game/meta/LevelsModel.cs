@@ -30,7 +30,7 @@ public class LevelsModel : BaseModel
         CurLevelId = LevelCatalog.Next(playedId);
         // The number first: should the model's own save be lost, the two disagree and the number
         // falls back to the layout's place, rather than a number running ahead of its layout.
-        Prefs.SetInt(LevelNumberKey, NumberOf(playedId, playedNumber) + 1);
+        Prefs.SetInt(LevelNumberKey, Counters.Add(NumberOf(playedId, playedNumber), 1));
         Save();
     }
 

@@ -43,6 +43,8 @@ public partial class SkinsModel : BaseModel
 
     protected override string GetPrefsKey() => nameof(SkinsModel);
 
+    protected override string? OutOfRange() => RandomOpenCount < 0 ? $"RandomOpenCount {RandomOpenCount} is below 0" : null;
+
     protected override void InitByDefaultValues()
     {
         OwnedSkinIds = [DefaultSkinId];

@@ -62,7 +62,7 @@ public partial class SkinsModel
         if (skinId == null) return null;
         var prices = _remoteConfigsService?.SkinCollection?.RandomSkinBuyCostProgression ?? [];
         _coinsModel?.SpentCoins(prices[RandomOpenCount]);
-        RandomOpenCount += 1;
+        RandomOpenCount = Counters.Add(RandomOpenCount, 1);
         // Opening the skin saves, the new count with it.
         OpenNewSkin(skinId);
         return skinId;

@@ -31,9 +31,9 @@ public class SessionWatcher
     {
         _sendPrevSessionEnd = sendPrevSessionEnd;
         _sendNewSessionStart = sendNewSessionStart;
-        if (Prefs.HasKey(SessionIdKey))
+        if (Prefs.HasKey(SessionIdKey) && StoredSessionId() is { } stored)
         {
-            _sessionId = Prefs.GetInt(SessionIdKey);
+            _sessionId = stored;
         }
         else
         {
@@ -70,12 +70,22 @@ public class SessionWatcher
         StartNewSession();
     }
 
+    /// <summary>The stored session number, or none (logged) when it is below 0: then the watcher starts as on a first run.</summary>
+    private static int? StoredSessionId()
+    {
+        var id = Prefs.GetInt(SessionIdKey);
+        if (id >= 0) return id;
+        EngineContext.Current.Log.LogError($"Wrong {SessionIdKey} {id}: below 0, sessions count again from the first");
+        return null;
+    }
+
     private void StartNewSession()
     {
         var duration = (int)(long)Math.Truncate((_lastVisit - StatsTime.Read(LastVisitStartedKey)).TotalSeconds);
         _sendPrevSessionEnd?.Invoke(_lastVisit, duration);
         StatsTime.Store(LastVisitStartedKey, StatsTime.Now);
-        _sessionId = Prefs.GetInt(SessionIdKey) + 1;
+        // At the top of the range the number stays: a session id never goes out negative.
+        _sessionId = Counters.Add(Math.Max(0, Prefs.GetInt(SessionIdKey)), 1);
         Prefs.SetInt(SessionIdKey, _sessionId);
         Flush();
         _sendNewSessionStart?.Invoke();

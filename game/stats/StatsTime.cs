@@ -13,12 +13,21 @@ internal static class StatsTime
     public static void Store(string key, DateTime instant) =>
         Prefs.SetString(key, instant.ToUnixTimestamp().ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>The last instant a date-time holds, in unix seconds (9999-12-31 23:59:59 UTC).</summary>
+    public const long MaxSeconds = 253_402_300_799;
+
     /// <summary>
-    /// The stored instant. A damaged text (not a number) counts as now, so a broken value costs
-    /// one session's figures rather than the game's start.
+    /// The stored instant. A damaged text (not a number, or a number of seconds before 1970 or
+    /// past <see cref="MaxSeconds"/>) is logged and counts as now, so a broken value costs one
+    /// session's figures rather than the game's start; an absent key counts as now too.
     /// </summary>
-    public static DateTime Read(string key) =>
-        long.TryParse(Prefs.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)
-            ? DateTimeExtensions.FromUnixTimestamp(seconds)
-            : Now;
+    public static DateTime Read(string key)
+    {
+        if (!Prefs.HasKey(key)) return Now;
+        var text = Prefs.GetString(key);
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds <= MaxSeconds)
+            return DateTimeExtensions.FromUnixTimestamp(seconds);
+        EngineContext.Current.Log.LogError($"Wrong time \"{text}\" from key {key}: not 0 to {MaxSeconds} unix seconds, counted as now");
+        return Now;
+    }
 }

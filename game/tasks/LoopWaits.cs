@@ -17,6 +17,7 @@ internal sealed class LoopWaits : ICriticalNotifyCompletion
     private bool _pending;
     private bool _cancelled;
     private DateTime _end;
+    private long _frame = -1;
     private ITween? _tween;
     private Action? _continuation;
     private CancellationTokenRegistration _registration;
@@ -32,6 +33,17 @@ internal sealed class LoopWaits : ICriticalNotifyCompletion
         var now = LocalNow();
         _end = time >= DateTime.MaxValue - now ? DateTime.MaxValue : now + time;
         _tween = null;
+        _frame = -1;
+        return Begin(token);
+    }
+
+    /// <summary>Waits until a later frame than this one: what a loop that found nothing to wait for does.</summary>
+    public LoopWaits NextFrame(CancellationToken token = default)
+    {
+        if (token.IsCancellationRequested) return Cancelled();
+        _end = DateTime.MinValue;
+        _tween = null;
+        _frame = EngineContext.Current.Time.FrameCount;
         return Begin(token);
     }
 
@@ -48,6 +60,7 @@ internal sealed class LoopWaits : ICriticalNotifyCompletion
             return Cancelled();
         }
         _tween = tween;
+        _frame = -1;
         return Begin(token);
     }
 
@@ -79,7 +92,9 @@ internal sealed class LoopWaits : ICriticalNotifyCompletion
 
     private static DateTime LocalNow() => EngineContext.Current.Clock.GetLocalNow().DateTime;
 
-    private bool IsOver => _tween is { } tween ? !tween.IsActive || tween.IsComplete : LocalNow() >= _end;
+    private bool IsOver => _tween is { } tween ? !tween.IsActive || tween.IsComplete
+        : _frame >= 0 ? EngineContext.Current.Time.FrameCount > _frame
+        : LocalNow() >= _end;
 
     private void Tick()
     {

@@ -128,7 +128,7 @@ public sealed class MenuEndToEndTests : IDisposable
     {
         // Started as ./run starts it: its own process and data folder, the game pointed at it.
         using var backend = new LocalBackend();
-        var (data, before, after) = RefreshThenPlay("refresh", backend.BaseUrl);
+        var (data, before, after, _) = RefreshThenPlay("refresh", backend.BaseUrl);
         Assert.False(IsGreen(before), $"the indicator is {before:X6} before the refresh");
         Assert.True(IsGreen(after), $"the indicator is {after:X6} after the refresh");
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
@@ -147,7 +147,7 @@ public sealed class MenuEndToEndTests : IDisposable
         // Takes every request (configuration, events, logs) and never answers, as a hung server would.
         using var silent = new LocalHttpServer { Respond = _ => new Answer { Hang = true } };
         // A 2 s time-out, well before the PLAY tap.
-        var (data, before, after) = RefreshThenPlay("silent", silent.BaseUrl, "--ConfigServer:TimeoutSeconds", "2");
+        var (data, before, after, _) = RefreshThenPlay("silent", silent.BaseUrl, "--ConfigServer:TimeoutSeconds", "2");
 
         Assert.Contains(silent.Received, r => r.Path == "/prodconfig/download/");
         Assert.False(IsRed(before), $"the indicator is {before:X6} before the refresh");
@@ -156,11 +156,86 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.Null(prefs["values"]!["savedconfigs"]);
     }
 
+    private static readonly string BuiltInConfig = File.ReadAllText(Path.Combine(Repository.Root, "game", "resources", "config.json"));
+
+    /// <summary>The built-in copy with one piece of a record's text replaced (the records are JSON in JSON, so quotes are escaped).</summary>
+    private static string ConfigWith(string piece, string replacement)
+    {
+        Assert.Equal(2, BuiltInConfig.Split(piece).Length);
+        return BuiltInConfig.Replace(piece, replacement);
+    }
+
+    private const string PlayerGaps = "\\\"DelayBetweenBulletsInSequence\\\":0.09,\\\"AdditionalRandomDelayBetweenBulletsInSequence\\\":0.03,\\\"DelayBetweenShootSequences\\\":0.25";
+
+    /// <summary>A sample of the nonsense copies the headless tests play, with the words of their refusal.</summary>
+    public static TheoryData<string, string, string> NonsenseSample() => new()
+    {
+        { "all-gaps-0", ConfigWith(PlayerGaps, PlayerGaps.Replace("0.09", "0").Replace("0.03", "0").Replace("0.25", "0")),
+          "shooter \"Player\" (entry 0): DelayBetweenShootSequences 0 is out of range" },
+        { "burst-int-max", ConfigWith("\\\"MinBulletsInSequence\\\":3,\\\"MaxBulletsInSequence\\\":6,", "\\\"MinBulletsInSequence\\\":2147483647,\\\"MaxBulletsInSequence\\\":2147483647,")
+              .Replace(PlayerGaps, PlayerGaps.Replace("0.09", "0").Replace("0.03", "0")),
+          "shooter \"Player\" (entry 0): MinBulletsInSequence 2147483647 is out of range" },
+        { "speed-1e308", ConfigWith("\\\"Speed\\\":45.0", "\\\"Speed\\\":1e308"), "bullet \"PlayerBullet\" (entry 0): Speed Infinity is out of range" },
+    };
+
+    /// <summary>
+    /// A server answering the refresh with a nonsense copy: the indicator turns red, the warning names
+    /// the record, field and value, the good copy saved before stays, and autoplay wins the level with it.
+    /// </summary>
+    [XvfbTheory]
+    [MemberData(nameof(NonsenseSample))]
+    public void ANonsenseDownloadIsRefusedRedAndTheGoodCopyPlays(string name, string copy, string reason)
+    {
+        using var server = new LocalHttpServer { Respond = r => r.Path.StartsWith("/prodconfig/") ? (200, copy) : (200, "ok") };
+        var good = ConfigWith("\\\"HP\\\":100", "\\\"HP\\\":120");
+        var data = Folder("data-" + name);
+        SaveCopy(data, good);
+
+        var (_, before, after, log) = RefreshThenPlay(name, server.BaseUrl);
+
+        Assert.False(IsRed(before), $"the indicator is {before:X6} before the refresh");
+        Assert.True(IsRed(after), $"the indicator is {after:X6} after the refusal");
+        Assert.Contains("Update configs failed reason:" + reason, log);
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Equal(good, prefs["values"]!["savedconfigs"]!.GetValue<string>());
+    }
+
+    [XvfbFact]
+    public void ANonsenseSavedCopyIsSetAsideAndTheBuiltInCopyPlays()
+    {
+        using var server = new LocalHttpServer { Respond = _ => (200, "ok") };
+        var data = Folder("data-saved-nonsense");
+        SaveCopy(data, ConfigWith("\\\"HP\\\":30", "\\\"HP\\\":-10"));
+
+        var result = GameProcess.Run(virtualScreen: true,
+            ["--scene", "GameLevel", "--autoplay", "--width", $"{Width}", "--height", $"{Height}", "--frames", "20000", "--DataFolder", data],
+            env => env["RAILSHOOTER_LocalBackendUrl"] = server.BaseUrl);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Matches(@"autoplay: win after \d+ frames", result.Output);
+        Assert.Contains("Confog parcing failed source:", result.Error);
+        Assert.Contains("error:shooter \"EnemyRifle\" (entry 1): HP -10 is out of range", result.Error);
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        Assert.Null(prefs["values"]!["savedconfigs"]);
+    }
+
+    /// <summary>A first start writes the data folder (and the version it saw, so the next start keeps saved copies); then <paramref name="copy"/> is saved in it.</summary>
+    private static void SaveCopy(string data, string copy)
+    {
+        var first = GameProcess.Run(virtualScreen: false, ["--headless", "--frames", "3", "--DataFolder", data]);
+        Assert.True(first.ExitCode == 0, first.Error);
+        var path = Path.Combine(data, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(path))!;
+        prefs["values"]!["savedconfigs"] = copy;
+        File.WriteAllText(path, prefs.ToJsonString());
+    }
+
     /// <summary>
     /// Runs the menu pointed at <paramref name="backendUrl"/>: taps "Refresh configs" at frame 30 and PLAY at
-    /// frame 600, then autoplay wins the level. Returns the data folder and the indicator's colour at frames 25 and 590.
+    /// frame 600, then autoplay wins the level. Returns the data folder, the indicator's colour at frames 25
+    /// and 590, and what the game wrote to its error output (the engine log's warnings and errors).
     /// </summary>
-    private (string Data, int Before, int After) RefreshThenPlay(string name, string backendUrl, params string[] settings)
+    private (string Data, int Before, int After, string Log) RefreshThenPlay(string name, string backendUrl, params string[] settings)
     {
         var data = Folder("data-" + name);
         var shotDir = Folder("shots-" + name);
@@ -177,7 +252,7 @@ public sealed class MenuEndToEndTests : IDisposable
         Assert.Matches(@"autoplay: win after \d+ frames", result.Output);
         var (x, y) = Pixel(800, 560);
         int Indicator(int frame) => Png.Load(Path.Combine(shotDir, $"frame-{frame:00000}.png")).Pixels[y * Width + x];
-        return (data, Indicator(25), Indicator(590));
+        return (data, Indicator(25), Indicator(590), result.Error);
     }
 
     private static bool IsRed(int rgb) => (rgb >> 16 & 0xFF) > 150 && (rgb >> 8 & 0xFF) < 100 && (rgb & 0xFF) < 100;

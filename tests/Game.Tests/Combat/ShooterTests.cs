@@ -8,24 +8,32 @@ namespace Game.Tests.Combat;
 public class ProbeShooter : ShootController
 {
     public readonly List<string> Steps = new();
+    /// <summary>Told of every step as it runs.</summary>
+    public Action? OnStep;
     public IBriskTask RunShootingProcess(CancellationToken token) => ShootingProcess(token);
 
     protected override FiringWait PreShoot()
     {
-        Steps.Add("pre");
+        Step("pre");
         return base.PreShoot();
     }
 
     protected override FiringWait ShowShoot()
     {
-        Steps.Add("show");
+        Step("show");
         return base.ShowShoot();
     }
 
     protected override FiringWait AfterShoot()
     {
-        Steps.Add("after");
+        Step("after");
         return base.AfterShoot();
+    }
+
+    private void Step(string name)
+    {
+        Steps.Add(name);
+        OnStep?.Invoke();
     }
 }
 
@@ -109,6 +117,50 @@ public class ShooterTests
 
         f.Seconds(2);
         Assert.Equal(["pre", "show", "bullet"], shooter.Steps);
+    }
+
+    /// <summary>
+    /// Firings with no gap anywhere, as a configuration that slipped past its checks would give:
+    /// a frame still ends, with at most the bound of bullets in it. (A step guard ends a firing that
+    /// never yields with an error, so such a fault fails here instead of holding the test run.)
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(100, 101)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(0, 0)]
+    [InlineData(-5, -1)]
+    public void AFiringWithNoGapsNeverHoldsTheFrame(int min, int max)
+    {
+        using var f = new CombatFixture();
+        var shooter = Probe(f, c =>
+        {
+            (c.MinBulletsInSequence, c.MaxBulletsInSequence) = (min, max);
+            c.DelayBetweenBulletsInSequence = c.AdditionalRandomDelayBetweenBulletsInSequence = 0;
+            c.DelayBetweenShootSequences = c.AdditionalRandomDelayBetweenShootSequences = 0;
+            c.UseRandomBetweenShots = true;
+        });
+        var time = f.Host.Engine.Time;
+        var steps = new Dictionary<long, int>();
+        var bullets = new Dictionary<long, int>();
+        shooter.OnStep = () =>
+        {
+            if ((steps[time.FrameCount] = steps.GetValueOrDefault(time.FrameCount) + 1) > 10_000) throw new InvalidOperationException("the frame is held");
+        };
+        shooter.OnShoot += () => bullets[time.FrameCount] = bullets.GetValueOrDefault(time.FrameCount) + 1;
+
+        shooter.StartShooting();
+        f.Frames(30);
+
+        Assert.Empty(f.Host.UnhandledErrors);
+        Assert.All(bullets.Values, n => Assert.InRange(n, 1, ShootController.MaxBulletsPerFrame));
+        Assert.True(steps.Count >= 29, $"the firing ran in only {steps.Count} of 30 frames");
+        if (min >= 1) Assert.True(bullets.Count >= 29, $"bullets left in only {bullets.Count} of 30 frames");
+        shooter.StopShooting();
+        f.Frames(2);
+        var fired = bullets.Values.Sum();
+        f.Frames(5);
+        Assert.Equal(fired, bullets.Values.Sum());
     }
 
     [Fact]

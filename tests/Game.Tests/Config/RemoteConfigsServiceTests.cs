@@ -67,14 +67,13 @@ public class RemoteConfigsServiceTests
     {
         using var game = new GameHost();
         Prefs.SetString(Key, BuiltInThen(("Shooters", Shooters("First")), ("Unknown", "not even json"), ("shooters", Shooters("WrongCase")),
-            ("Shooters", BuiltInShootersAnd(new { Id = "A", HP = 1 }, new { Id = "A", HP = 2 }, new { Id = "NoHp" }))));
+            ("Shooters", BuiltInShootersAnd(new { Id = "A", HP = 1 }, new { Id = "A", HP = 2 }))));
 
         var collection = MakeService().GameConfigs.ShootersCollectionConfig!;
 
         Assert.Null(collection.GetById("First"));
         Assert.Equal(1, collection.GetById("A")!.HP);
         Assert.Null(collection.GetById("a"));
-        Assert.Equal(0, collection.GetById("NoHp")!.HP);
         Assert.Empty(game.Messages(LogType.Error));
     }
 

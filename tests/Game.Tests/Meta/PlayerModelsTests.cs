@@ -94,6 +94,10 @@ public class PlayerModelsTests
     [InlineData("GameSettingsModel", "{\"SoundEnabled\":\"false\",\"MusicEnabled\":true,\"VibroEnabled\":true}")]
     [InlineData("LevelsModel", "{\"CurLevelId\":3}")]
     [InlineData("SkinsModel", "{\"OwnedSkinIds\":[1],\"ActiveSkinId\":\"default\",\"RandomOpenCount\":0}")]
+    // Counts out of their range are damage as well.
+    [InlineData("SkinsModel", "{\"OwnedSkinIds\":[\"default\"],\"ActiveSkinId\":\"default\",\"RandomOpenCount\":-1}")]
+    [InlineData("ChestsModel", "{\"KeysCount\":-5,\"OpenedChestsCount\":2}")]
+    [InlineData("ChestsModel", "{\"KeysCount\":1,\"OpenedChestsCount\":-2147483648}")]
     public void DamagedTextIsLoggedFallsBackInMemoryAndStaysInTheStore(string key, string text)
     {
         using var game = new GameHost();
@@ -106,6 +110,38 @@ public class PlayerModelsTests
         Assert.Equal(text, Prefs.GetString(key));
         Assert.Equal(0, service.CoinsModel!.CoinsCount);
         Assert.True(service.GameSettingsModel!.SoundEnabled);
+        Assert.Equal((0, 0), (service.ChestsModel!.KeysCount, service.ChestsModel.OpenedChestsCount));
+        Assert.Equal(0, service.SkinsModel!.RandomOpenCount);
+    }
+
+    [Fact]
+    public void HandEditedCountersStopAtTheEndsOfTheirRangeInsteadOfWrapping()
+    {
+        using var game = new GameHost();
+        Prefs.SetString("CoinsModel", "{\"CoinsCount\":2147483600}");
+        Prefs.SetString("ChestsModel", $"{{\"KeysCount\":{int.MaxValue},\"OpenedChestsCount\":{int.MaxValue}}}");
+        var service = InitService();
+        var (coins, chests, levels) = (service.CoinsModel!, service.ChestsModel!, service.LevelsModel!);
+        var seen = new List<(int Count, int Change)>();
+        coins.CoinsChangedEvent += (count, change) => seen.Add((count, change));
+
+        coins.AddCoins(121);
+        coins.AddCoins(5);
+        Assert.Equal([(int.MaxValue, 47), (int.MaxValue, 0)], seen);
+        Assert.Equal("{\"CoinsCount\":2147483647}", Prefs.GetString("CoinsModel"));
+        coins.SpentCoins(int.MaxValue);
+        coins.SpentCoins(int.MaxValue);
+        coins.SpentCoins(int.MaxValue);
+        Assert.Equal(int.MinValue, coins.CoinsCount);
+
+        chests.AddKey(3);
+        chests.OpenChest(new ChestsModel.GeneratedChest { CoinsReward = 1 });
+        Assert.Equal($"{{\"KeysCount\":{int.MaxValue - 1},\"OpenedChestsCount\":{int.MaxValue}}}", Prefs.GetString("ChestsModel"));
+
+        // The level number of the first layout's run that ends at the top of the range.
+        levels.MoveOnFrom(LevelCatalog.Ids[0], int.MaxValue);
+        Assert.Equal(int.MaxValue, Prefs.GetInt(LevelsModel.LevelNumberKey));
+        Assert.Empty(game.Messages(LogType.Error));
     }
 
     [Fact]

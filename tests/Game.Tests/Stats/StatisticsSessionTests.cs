@@ -92,6 +92,44 @@ public class StatisticsSessionTests
         Assert.DoesNotContain(e.Properties(), p => p.Value.ToString() == "Docks");
     }
 
+    /// <summary>A stored session number at the top stays there; one below 0 is damage: logged, and sessions count from the first again.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, false)]
+    [InlineData(-5, 1, true)]
+    public void AStoredSessionNumberOutOfRangeNeverGoesOutNegative(int stored, long expected, bool logged)
+    {
+        using var world = new StartupWorld(Noon);
+        Prefs.SetString("RegDateKey", Unix(Noon.AddDays(-1)).ToString());
+        Prefs.SetString("LastVisitStarted", Unix(Noon.AddMinutes(-5)).ToString());
+        Prefs.SetInt("SessionIdKey", stored);
+
+        world.Load(ScenesEnum.LobbyScene);
+        world.WaitForEvents(2);
+
+        Single(world.Server.Events(), "session_start", expected);
+        Assert.Equal(expected, Prefs.GetInt("SessionIdKey"));
+        var errors = world.Game.Messages(LogType.Error).ToList();
+        if (logged) Assert.Contains("Wrong SessionIdKey -5", Assert.Single(errors));
+        else Assert.Empty(errors);
+    }
+
+    /// <summary>A stored instant that is no instant of the calendar counts as now, logged, instead of failing the start.</summary>
+    [Theory]
+    [InlineData("99999999999999999999")]
+    [InlineData("253402300800")]
+    [InlineData("-1")]
+    public void ADamagedRegistrationDateCountsAsNowAndIsLogged(string stored)
+    {
+        using var world = new StartupWorld(Noon);
+        Prefs.SetString("RegDateKey", stored);
+
+        world.Load(ScenesEnum.LobbyScene);
+        world.WaitForEvents(2);
+
+        Assert.All(world.Server.Events(), e => Assert.Equal(Unix(Noon).ToString(), (string)e.Param("regdate")!));
+        Assert.Contains($"Wrong time \"{stored}\" from key RegDateKey", Assert.Single(world.Game.Messages(LogType.Error)));
+    }
+
     [Fact]
     public void StartAfterAKillReportsTheSessionUpToTheLastPause()
     {

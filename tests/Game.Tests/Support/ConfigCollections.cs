@@ -36,16 +36,26 @@ public static class ConfigCollections
     public static JObject Record(string ident) =>
         JObject.Parse((string)JObject.Parse(BuiltIn)["data"]!.Children<JProperty>().First(p => (string?)p.Value["ident"] == ident).Value["data"]!);
 
-    /// <summary>A shooters record of the built-in shooters with these extra ones in front.</summary>
+    /// <summary>
+    /// A shooters record of the built-in shooters with these extra ones in front, each the built-in
+    /// rifleman with the given members over it (so its other values stay in range).
+    /// </summary>
     public static string BuiltInShootersAnd(params object[] extra)
     {
         var record = Record("Shooters");
         var list = (JArray)record["Shooters"]!;
-        foreach (var s in extra.Reverse()) list.Insert(0, JObject.FromObject(s));
+        foreach (var s in extra.Reverse()) list.Insert(0, Rifleman(s));
         return record.ToString(Formatting.None);
     }
 
-    /// <summary>A shooters record of only these ids (7 HP each).</summary>
+    /// <summary>A shooters record of only these ids (the built-in rifleman with 7 HP each).</summary>
     public static string Shooters(params string[] ids) =>
-        JsonConvert.SerializeObject(new { Shooters = ids.Select(id => new { Id = id, HP = 7 }) });
+        new JObject { ["Shooters"] = new JArray(ids.Select(id => Rifleman(new { Id = id, HP = 7 }))) }.ToString(Formatting.None);
+
+    private static JObject Rifleman(object over)
+    {
+        var shooter = (JObject)((JArray)Record("Shooters")["Shooters"]!).First(s => (string?)s["Id"] == "EnemyRifle").DeepClone();
+        shooter.Merge(JObject.FromObject(over));
+        return shooter;
+    }
 }
