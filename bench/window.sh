@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the game's window under a virtual screen (Xvfb, Mesa's software renderer, 540 x 960) with
-# --perf-report and prints the figures: the level played by autoplay capped at 60 FPS and uncapped,
-# the level left idle at 60 FPS, and the main menu capped at 10 and 60 FPS.
+# --perf-report and prints the figures: the level played by autoplay uncapped and capped at 60, 30
+# and 10 FPS, the level left idle at 60 FPS, and the main menu capped at 10 and 60 FPS.
 #   bench/window.sh [RUNS]          each case RUNS times (default 3), one after the other
 #   BASELINE=DIR bench/window.sh    also runs the build in DIR (a folder holding RailShooter.dll, e.g.
 #                                   another clone's app/bin/Release/net10.0), alternating with this one,
@@ -30,6 +30,8 @@ one() { # build-folder label args...
 cases=(
   "--autoplay --frames $frames --fps 0 --no-vsync"
   "--autoplay --frames $frames --fps 60"
+  "--autoplay --frames $((frames / 2)) --fps 30"
+  "--autoplay --frames $((frames / 6)) --fps 10"
   "--scene GameLevel --frames $frames --fps 60"
   "--scene LobbyScene --frames $((frames / 6)) --fps 10"
   "--scene LobbyScene --frames $frames --fps 60"

@@ -71,9 +71,7 @@ public sealed class GameWindow
         if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        var remembered = _options.PlacementFile != null ? WindowPlacement.Load(_options.PlacementFile) : null;
-        var (width, height) = remembered != null && !_options.SizeGiven ? (remembered.Width, remembered.Height) : (_options.Width, _options.Height);
-        InitWindow(width, height, _options.Title);
+        InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("error: the game window could not be created (no usable OpenGL 3.3 context).\n" +
@@ -82,12 +80,15 @@ public sealed class GameWindow
         }
         // The library keeps the flags an earlier window of this process asked for: drop what this one did not.
         ClearWindowState((ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow) & ~flags);
+        // The monitors are known only once a window exists, so a remembered size is applied after it opened.
+        var remembered = RememberedPlacement();
+        if (remembered != null && !_options.SizeGiven) SetWindowSize(remembered.Width, remembered.Height);
         SetExitKey(KeyboardKey.Null);
         SetIcon(_options.IconFile);
         if (_options.X is { } x && _options.Y is { } y) SetWindowPosition(x, y);
         else if (_options.X is { } onlyX) SetWindowPosition(onlyX, (int)GetWindowPosition().Y);
         else if (_options.Y is { } onlyY) SetWindowPosition((int)GetWindowPosition().X, onlyY);
-        else if (remembered != null && remembered.IsReachableOn(Monitors())) SetWindowPosition(remembered.X, remembered.Y);
+        else if (remembered != null) SetWindowPosition(remembered.X, remembered.Y);
         _expose = ExposeWatch.Start(_options.Title);
         // The loop paces itself (see RunFrames): Raylib's own cap busy-waits.
         SetTargetFPS(0);
@@ -149,7 +150,18 @@ public sealed class GameWindow
         UnloadImage(image);
     }
 
-    private static IEnumerable<(int, int, int, int)> Monitors()
+    /// <summary>The remembered placement fitted to the monitors (at the size given, if one was); null for none.</summary>
+    private WindowPlacement? RememberedPlacement()
+    {
+        var remembered = _options.PlacementFile != null ? WindowPlacement.Load(_options.PlacementFile) : null;
+        if (remembered == null) return null;
+        var monitors = Monitors().ToList();
+        var fitted = remembered.FitTo(monitors);
+        if (fitted != null && _options.SizeGiven) fitted = (fitted with { Width = _options.Width, Height = _options.Height }).FitTo(monitors);
+        return fitted;
+    }
+
+    private static IEnumerable<(int X, int Y, int Width, int Height)> Monitors()
     {
         for (var i = 0; i < GetMonitorCount(); i++)
         {
@@ -162,6 +174,9 @@ public sealed class GameWindow
     private void RememberPlacement()
     {
         if (_options.PlacementFile == null || IsWindowMinimized() || IsWindowFullscreen()) return;
+        // A read-only data folder was said once at the start (the prefs store); nothing to add here.
+        var folder = Path.GetDirectoryName(Path.GetFullPath(_options.PlacementFile))!;
+        if (Directory.Exists(folder) && !DataFiles.CanWriteIn(folder)) return;
         var at = GetWindowPosition();
         try
         {

@@ -4,7 +4,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Where the window was and how big, kept in a small JSON file beside the prefs store so the next
-/// run opens it there again. A missing, broken or nonsensical file reads as nothing remembered.
+/// run opens it there again. A missing, broken or nonsensical file reads as nothing remembered, and
+/// so does a size larger than the monitor it would open on (see <see cref="FitTo"/>).
 /// </summary>
 public sealed record WindowPlacement(int X, int Y, int Width, int Height)
 {
@@ -28,13 +29,37 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         }
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash mid-write leaves the old placement.</summary>
+    /// <summary>
+    /// Writes the file through a temporary one made anew (never through a link left in its place), so
+    /// a crash mid-write leaves the old placement.
+    /// </summary>
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this));
-        File.Move(temp, path, overwrite: true);
+        DataFiles.Replace(path, path + ".tmp", JsonSerializer.SerializeToUtf8Bytes(this), flush: false);
+    }
+
+    /// <summary>
+    /// The placement as the window should open: on the monitor its top edge can be grabbed on
+    /// (<see cref="IsReachableOn"/>), or centred on the first monitor when it lies on none (one unplugged
+    /// since), and moved so the whole window lies on that monitor. Null, nothing remembered, when the
+    /// window is larger than that monitor or there is no monitor: a file edited by hand or damaged
+    /// must not open a window the display cannot hold.
+    /// </summary>
+    public WindowPlacement? FitTo(IReadOnlyList<(int X, int Y, int Width, int Height)> monitors)
+    {
+        if (monitors.Count == 0) return null;
+        var on = -1;
+        for (var i = 0; i < monitors.Count && on < 0; i++)
+            if (IsReachableOn([monitors[i]])) on = i;
+        var m = monitors[Math.Max(on, 0)];
+        if (Width > m.Width || Height > m.Height) return null;
+        var (x, y) = on >= 0 ? (X, Y) : (m.X + (m.Width - Width) / 2, m.Y + (m.Height - Height) / 2);
+        return this with
+        {
+            X = Math.Clamp(x, m.X, m.X + m.Width - Width),
+            Y = Math.Clamp(y, m.Y, m.Y + m.Height - Height),
+        };
     }
 
     /// <summary>

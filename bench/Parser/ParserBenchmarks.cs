@@ -159,6 +159,26 @@ public class ParserBenchmarks
         return n;
     }
 
+    /// <summary>
+    /// Text to the first value through a compiled delegate taking x and y: parsing, compiling and
+    /// the first call, which is where the generated code is compiled to machine code.
+    /// </summary>
+    [Benchmark]
+    public double ParseCompileAndCallOnce_Ours()
+    {
+        var sum = 0d;
+        foreach (var t in Texts) sum += _parser.EvaluateExpression(t).ToCompiledDelegate("x", "y")(_arguments);
+        return sum;
+    }
+
+    [Benchmark]
+    public double ParseCompileAndCallOnce_DynamicExpresso()
+    {
+        var sum = 0d;
+        foreach (var t in DynamicExpressoTexts) sum += CompileDynamicExpresso(_interpreter, t)(X, Y);
+        return sum;
+    }
+
     [Benchmark]
     public double Evaluate_NCalc()
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Engine;
 
 namespace Halvorn.GameCore.Network;
 
@@ -24,14 +25,7 @@ public static class HttpUtils
     {
         if (body == null) return null;
         if (body is TextBody text) return text.Text;
-        var encoding = Encoding.UTF8;
-        var charset = body.ContentType?.CharSet;
-        if (!string.IsNullOrEmpty(charset))
-        {
-            try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
-            catch (ArgumentException) { }
-        }
-        return encoding.GetString(body.ReadBytes());
+        return CharsetText.Decode(body.ReadBytes(), body.ContentType?.CharSet);
     }
 
     /// <summary>None for a success; otherwise the status name, then ": " and the reason phrase when there is one.</summary>

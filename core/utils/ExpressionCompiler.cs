@@ -1,5 +1,6 @@
 using System.Reflection;
-using L = System.Linq.Expressions;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Halvorn.GameCore.Utils;
 
@@ -14,12 +15,39 @@ namespace Halvorn.GameCore.Utils;
 /// this does not know, or a subclass of one it knows, is evaluated through its own
 /// <see cref="IValue.Value"/>.
 /// </summary>
+/// <remarks>
+/// The tree is written straight to IL as one method, in time and size in proportion to the
+/// tree's. The IL has no branch outside the arguments' writes, so a number node fetched into a
+/// local where it is first used has been fetched wherever it is used later. Where code cannot be
+/// generated at run time, the delegate evaluates the tree instead, which gives the same values.
+/// </remarks>
 internal static class ExpressionCompiler
 {
-    private static readonly PropertyInfo s_numberValue = typeof(Number).GetProperty(nameof(Number.Value))!;
-    private static readonly PropertyInfo s_nodeValue = typeof(IValue).GetProperty(nameof(IValue.Value))!;
+    // The field behind Number.Value, read and written directly: what the property does, with
+    // nothing for the runtime's compiler to inline.
+    private static readonly FieldInfo s_numberValue = typeof(Number).GetField("m_Value", BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_nodeGet = typeof(IValue).GetProperty(nameof(IValue.Value))!.GetMethod!;
     private static readonly MethodInfo s_pow = typeof(Math).GetMethod(nameof(Math.Pow), [typeof(double), typeof(double)])!;
-    private static readonly L.Expression s_zero = L.Expression.Constant(0d);
+    private static readonly MethodInfo s_call = typeof(Func<double[], double>).GetMethod("Invoke")!;
+    private static readonly FieldInfo s_numbers = typeof(Closure).GetField(nameof(Closure.Numbers))!;
+    private static readonly FieldInfo s_functions = typeof(Closure).GetField(nameof(Closure.Functions))!;
+    private static readonly FieldInfo s_buffers = typeof(Closure).GetField(nameof(Closure.Buffers))!;
+    private static readonly FieldInfo s_others = typeof(Closure).GetField(nameof(Closure.Others))!;
+    private static readonly Type[] s_closureOnly = [typeof(Closure)];
+    private static readonly Type[] s_closureAndArguments = [typeof(Closure), typeof(double[])];
+
+    /// <summary>
+    /// What the compiled method reads besides its code, by index: number nodes, functions and
+    /// their argument buffers, and everything else (nodes and built-ins it cannot call directly).
+    /// Typed arrays, so reading them needs no cast.
+    /// </summary>
+    private sealed class Closure
+    {
+        public Number[] Numbers = [];
+        public Func<double[], double>[] Functions = [];
+        public double[][] Buffers = [];
+        public object[] Others = [];
+    }
 
     /// <param name="root">The tree.</param>
     /// <param name="parsed">
@@ -28,9 +56,11 @@ internal static class ExpressionCompiler
     /// </param>
     public static Func<double> Compile(IValue root, bool parsed)
     {
-        var builder = new Builder(parsed);
-        var body = builder.Emit(root, reachable: true);
-        return L.Expression.Lambda<Func<double>>(builder.Body(body)).Compile();
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return () => root.Value;
+        var method = new DynamicMethod("Expression", typeof(double), s_closureOnly, typeof(ExpressionCompiler).Module, skipVisibility: true);
+        var emitter = new Emitter(method.GetILGenerator(), parsed);
+        emitter.Emit(root, reachable: true);
+        return (Func<double>)method.CreateDelegate(typeof(Func<double>), emitter.Finish());
     }
 
     /// <summary>
@@ -40,134 +70,221 @@ internal static class ExpressionCompiler
     /// </summary>
     public static Func<double[], double> Compile(IValue root, bool parsed, Parameter?[] slots)
     {
-        var builder = new Builder(parsed);
-        var args = L.Expression.Parameter(typeof(double[]), "args");
-        var length = L.Expression.ArrayLength(args);
-        var writes = new List<L.Expression>();
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            return args =>
+            {
+                var n = Math.Min(slots.Length, args.Length);
+                for (var i = 0; i < n; i++)
+                    if (slots[i] is { } p) p.Value = args[i];
+                return root.Value;
+            };
+        }
+        var method = new DynamicMethod("Expression", typeof(double), s_closureAndArguments, typeof(ExpressionCompiler).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var emitter = new Emitter(il, parsed);
+        // An absent array fails as the interpreted form fails: at its length.
+        var length = il.DeclareLocal(typeof(int));
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldlen);
+        il.Emit(OpCodes.Conv_I4);
+        il.Emit(OpCodes.Stloc, length);
         for (var i = 0; i < slots.Length; i++)
         {
             if (slots[i] is not { } parameter) continue;
-            var index = L.Expression.Constant(i);
-            writes.Add(L.Expression.IfThen(L.Expression.GreaterThan(length, index),
-                L.Expression.Assign(L.Expression.Property(builder.NumberNode(parameter), s_numberValue), L.Expression.ArrayIndex(args, index))));
+            // Fetched before the branch, so the body may use the local unconditionally.
+            var local = emitter.NumberNode(parameter);
+            var skip = il.DefineLabel();
+            il.Emit(OpCodes.Ldloc, length);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ble, skip);
+            il.Emit(OpCodes.Ldloc, local);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldelem_R8);
+            il.Emit(OpCodes.Stfld, s_numberValue);
+            il.MarkLabel(skip);
         }
-        var body = builder.Emit(root, reachable: true);
-        // An absent array fails as the interpreted form fails: at its length.
-        writes.Insert(0, length);
-        return L.Expression.Lambda<Func<double[], double>>(builder.Body(writes.Append(body)), args).Compile();
+        emitter.Emit(root, reachable: true);
+        return (Func<double[], double>)method.CreateDelegate(typeof(Func<double[], double>), emitter.Finish());
     }
 
-    private sealed class Builder(bool parsed)
+    private sealed class Emitter(ILGenerator il, bool parsed)
     {
-        public readonly List<L.ParameterExpression> Variables = new();
-        public readonly List<L.Expression> Prologue = new();
-        private readonly Dictionary<Number, L.ParameterExpression> _numbers = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Number> _numberNodes = new();
+        private readonly List<Func<double[], double>> _functions = new();
+        private readonly List<double[]> _buffers = new();
+        private readonly List<object> _others = new();
+        private readonly Dictionary<Number, LocalBuilder> _numbers = new(ReferenceEqualityComparer.Instance);
 
-        // Below the root, only comma lists pass reachability on to their items.
-        private L.Expression Emit(IValue node) => Emit(node, reachable: !parsed);
-
-        public L.Expression Emit(IValue node, bool reachable)
+        /// <summary>Ends the method; the closure it is to be bound to.</summary>
+        public Closure Finish()
         {
-            var type = node.GetType();
-            if (type == typeof(Number) && !reachable) return L.Expression.Constant(((Number)node).Value);
-            if (type == typeof(Number) || type == typeof(Parameter)) return L.Expression.Property(NumberNode((Number)node), s_numberValue);
-            if (type == typeof(OperationSum))
+            il.Emit(OpCodes.Ret);
+            return new Closure
             {
-                var sum = s_zero;
-                foreach (var term in ((OperationSum)node).Values) sum = L.Expression.Add(sum, Emit(term));
-                return sum;
-            }
-            if (type == typeof(OperationProduct))
-            {
-                var factors = ((OperationProduct)node).Values;
-                var product = Emit(factors[0]);
-                for (var i = 1; i < factors.Length; i++) product = L.Expression.Multiply(product, Emit(factors[i]));
-                return product;
-            }
-            if (type == typeof(OperationPower))
-            {
-                var power = (OperationPower)node;
-                return L.Expression.Call(s_pow, Emit(power.Base), Emit(power.Power));
-            }
-            if (type == typeof(OperationNegate)) return L.Expression.Negate(Emit(((OperationNegate)node).Operand));
-            if (type == typeof(OperationReciprocal)) return L.Expression.Divide(L.Expression.Constant(1.0), Emit(((OperationReciprocal)node).Operand));
-            if (type == typeof(MultiParameterList))
-            {
-                var items = ((MultiParameterList)node).Parameters;
-                return items.Length == 0 ? s_zero : Emit(items[0], reachable);
-            }
-            if (type == typeof(CustomFunction)) return Call((CustomFunction)node);
-            return L.Expression.Property(L.Expression.Constant(node, typeof(IValue)), s_nodeValue);
+                Numbers = _numberNodes.ToArray(),
+                Functions = _functions.ToArray(),
+                Buffers = _buffers.ToArray(),
+                Others = _others.ToArray(),
+            };
         }
 
-        /// <summary>The lambda's body: the number nodes fetched, then <paramref name="steps"/>, the last giving the value.</summary>
-        public L.Expression Body(IEnumerable<L.Expression> steps) =>
-            L.Expression.Block(typeof(double), Variables, Prologue.Concat(steps));
+        // Below the root, only comma lists pass reachability on to their items.
+        private void Emit(IValue node) => Emit(node, reachable: !parsed);
 
-        public L.Expression Body(L.Expression value) => Variables.Count == 0 ? value : Body([value]);
+        /// <summary>Code that leaves the node's value on the stack.</summary>
+        public void Emit(IValue node, bool reachable)
+        {
+            // Parsed trees are shallow; one made by hand may be deep enough to exhaust the stack.
+            RuntimeHelpers.EnsureSufficientExecutionStack();
+            var type = node.GetType();
+            if (type == typeof(Number) && !reachable)
+            {
+                il.Emit(OpCodes.Ldc_R8, ((Number)node).Value);
+            }
+            else if (type == typeof(Number) || type == typeof(Parameter))
+            {
+                il.Emit(OpCodes.Ldloc, NumberNode((Number)node));
+                il.Emit(OpCodes.Ldfld, s_numberValue);
+            }
+            else if (type == typeof(OperationSum))
+            {
+                il.Emit(OpCodes.Ldc_R8, 0d);
+                foreach (var term in ((OperationSum)node).Values)
+                {
+                    Emit(term);
+                    il.Emit(OpCodes.Add);
+                }
+            }
+            else if (type == typeof(OperationProduct))
+            {
+                var factors = ((OperationProduct)node).Values;
+                Emit(factors[0]);
+                for (var i = 1; i < factors.Length; i++)
+                {
+                    Emit(factors[i]);
+                    il.Emit(OpCodes.Mul);
+                }
+            }
+            else if (type == typeof(OperationPower))
+            {
+                var power = (OperationPower)node;
+                Emit(power.Base);
+                Emit(power.Power);
+                il.Emit(OpCodes.Call, s_pow);
+            }
+            else if (type == typeof(OperationNegate))
+            {
+                Emit(((OperationNegate)node).Operand);
+                il.Emit(OpCodes.Neg);
+            }
+            else if (type == typeof(OperationReciprocal))
+            {
+                il.Emit(OpCodes.Ldc_R8, 1d);
+                Emit(((OperationReciprocal)node).Operand);
+                il.Emit(OpCodes.Div);
+            }
+            else if (type == typeof(MultiParameterList))
+            {
+                var items = ((MultiParameterList)node).Parameters;
+                if (items.Length == 0) il.Emit(OpCodes.Ldc_R8, 0d);
+                else Emit(items[0], reachable);
+            }
+            else if (type == typeof(CustomFunction))
+            {
+                Call((CustomFunction)node);
+            }
+            else
+            {
+                LoadOther(node, typeof(IValue));
+                il.Emit(OpCodes.Callvirt, s_nodeGet);
+            }
+        }
 
-        // Each number node is fetched once per call into a local; its value is read where it is used.
-        public L.ParameterExpression NumberNode(Number number)
+        /// <summary>Each number node is fetched once per call into a local, where it is first used; its value is read where it is used.</summary>
+        public LocalBuilder NumberNode(Number number)
         {
             if (_numbers.TryGetValue(number, out var local)) return local;
-            // Typed exactly, so fetching it is the cheapest cast there is.
-            local = L.Expression.Variable(number.GetType());
-            Variables.Add(local);
-            Prologue.Add(L.Expression.Assign(local, L.Expression.Constant(number, number.GetType())));
+            local = il.DeclareLocal(typeof(Number));
+            Load(s_numbers, _numberNodes, number);
+            il.Emit(OpCodes.Stloc, local);
             _numbers.Add(number, local);
             return local;
         }
 
-        private L.Expression Call(CustomFunction function)
+        /// <summary>Code that loads <paramref name="value"/>, stored as the next item of <paramref name="items"/>.</summary>
+        private void Load<T>(FieldInfo array, List<T> items, T value)
+        {
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, array);
+            il.Emit(OpCodes.Ldc_I4, items.Count);
+            il.Emit(OpCodes.Ldelem_Ref);
+            items.Add(value);
+        }
+
+        private void LoadOther(object value, Type type)
+        {
+            Load(s_others, _others, value);
+            il.Emit(OpCodes.Castclass, type);
+        }
+
+        private void Call(CustomFunction function)
         {
             var arguments = function.Arguments ?? [];
-            if (ExpressionParser.BuiltinForms.TryGetValue(function.Function, out var simple)) return CallBuiltin(simple, arguments);
+            if (ExpressionParser.BuiltinForms.TryGetValue(function.Function, out var simple))
+            {
+                CallBuiltin(simple, arguments);
+                return;
+            }
 
             // As evaluating does: each argument goes into the node's buffer as soon as it is
             // known, then the function gets the buffer.
-            var buffer = L.Expression.Constant(function.ArgumentBuffer);
-            var steps = new List<L.Expression>(arguments.Length + 1);
-            for (var i = 0; i < arguments.Length; i++)
-                steps.Add(L.Expression.Assign(L.Expression.ArrayAccess(buffer, L.Expression.Constant(i)), Emit(arguments[i])));
-            steps.Add(L.Expression.Invoke(L.Expression.Constant(function.Function), buffer));
-            return steps.Count == 1 ? steps[0] : L.Expression.Block(steps);
+            Load(s_functions, _functions, function.Function);
+            if (arguments.Length == 0)
+            {
+                Load(s_buffers, _buffers, function.ArgumentBuffer);
+            }
+            else
+            {
+                var buffer = il.DeclareLocal(typeof(double[]));
+                Load(s_buffers, _buffers, function.ArgumentBuffer);
+                il.Emit(OpCodes.Stloc, buffer);
+                for (var i = 0; i < arguments.Length; i++)
+                {
+                    il.Emit(OpCodes.Ldloc, buffer);
+                    il.Emit(OpCodes.Ldc_I4, i);
+                    Emit(arguments[i]);
+                    il.Emit(OpCodes.Stelem_R8);
+                }
+                il.Emit(OpCodes.Ldloc, buffer);
+            }
+            il.Emit(OpCodes.Callvirt, s_call);
         }
 
         /// <summary>
         /// A built-in takes the first one or two arguments, 0 for a missing one; all of them are
         /// still evaluated, in order, and those it does not use are dropped.
         /// </summary>
-        private L.Expression CallBuiltin(Delegate simple, IValue[] arguments)
+        private void CallBuiltin(Delegate simple, IValue[] arguments)
         {
             // A built-in constant gives the same value every time.
-            if (simple is Func<double> constant && arguments.Length == 0) return L.Expression.Constant(constant());
-            var arity = simple.Method.GetParameters().Length;
-            var values = new L.Expression[arguments.Length];
-            for (var i = 0; i < values.Length; i++) values[i] = Emit(arguments[i]);
-
-            var steps = new List<L.Expression>();
-            var used = new L.Expression[arity];
-            for (var i = 0; i < arity; i++) used[i] = i < values.Length ? values[i] : s_zero;
-            if (values.Length > arity)
+            if (simple is Func<double> constant && arguments.Length == 0)
             {
-                // The used ones are evaluated first, so they are kept in locals while the rest run.
-                var locals = new L.ParameterExpression[arity];
-                for (var i = 0; i < arity; i++)
-                {
-                    locals[i] = L.Expression.Variable(typeof(double));
-                    steps.Add(L.Expression.Assign(locals[i], values[i]));
-                    used[i] = locals[i];
-                }
-                for (var i = arity; i < values.Length; i++) steps.Add(values[i]);
-                steps.Add(Invoke(simple, used));
-                return L.Expression.Block(typeof(double), locals, steps);
+                il.Emit(OpCodes.Ldc_R8, constant());
+                return;
             }
-            return Invoke(simple, used);
+            var direct = simple.Target == null && simple.Method.IsStatic;
+            if (!direct) LoadOther(simple, simple.GetType());
+            var arity = simple.Method.GetParameters().Length;
+            for (var i = 0; i < arguments.Length; i++)
+            {
+                Emit(arguments[i]);
+                if (i >= arity) il.Emit(OpCodes.Pop);
+            }
+            for (var i = arguments.Length; i < arity; i++) il.Emit(OpCodes.Ldc_R8, 0d);
+            if (direct) il.Emit(OpCodes.Call, simple.Method);
+            else il.Emit(OpCodes.Callvirt, simple.GetType().GetMethod("Invoke")!);
         }
-
-        private static L.Expression Invoke(Delegate simple, L.Expression[] arguments) =>
-            simple.Target == null && simple.Method.IsStatic
-                ? L.Expression.Call(simple.Method, arguments)
-                : L.Expression.Invoke(L.Expression.Constant(simple), arguments);
     }
 }

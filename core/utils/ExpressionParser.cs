@@ -88,7 +88,9 @@ public class Expression : IValue
     /// at each call, so set them as for <see cref="Value"/>. The tree's shape is taken as it is
     /// now: after replacing <see cref="ExpressionTree"/> or an item of a list's parameters,
     /// compile again. Compiling takes far longer than one evaluation, so it pays for an
-    /// expression evaluated many times; for one-off values read <see cref="Value"/>.
+    /// expression evaluated many times; for one-off values read <see cref="Value"/>. Compiling
+    /// takes time in proportion to the tree's size; a tree made by hand too deep for the stack
+    /// raises an <see cref="InsufficientExecutionStackException"/> instead of ending the process.
     /// </summary>
     public Func<double> Compile() => ExpressionCompiler.Compile(ExpressionTree, parsed: ExpressionTree == ParsedTree);
 
@@ -114,16 +116,45 @@ public class Expression : IValue
 /// before "*", "2 * -3" fails while "2 * (-3)" works. Names are case-sensitive. Not thread-safe.
 /// </summary>
 /// <remarks>
+/// <para>
+/// Parsing takes time and memory in proportion to the text's length, and the trees it makes are
+/// shallow enough for <see cref="IValue.Value"/>, <see cref="Expression.Compile"/> and
+/// <c>ToString</c> never to exhaust the stack. Texts past two limits are refused with a
+/// <see cref="ParseException"/>:
+/// </para>
+/// <list type="bullet">
+/// <item><description>
+/// Nesting deeper than <see cref="MaxDepth"/> levels fails with "Reached unexpected end within the
+/// parsing tree". Every bracket, call and token counts one level, and so does each operator
+/// level within another ("1 + 2 * 3" is three deep: the sum, the product, the numbers); each
+/// "^" of a chain counts one more, since a^b^c is a^(b^c).
+/// </description></item>
+/// <item><description>
+/// A token written in the text ("&amp;0;") reads its bracket's text again, so tokens that refer
+/// to brackets full of tokens multiply. Once tokens have read more than the text's own length
+/// plus <see cref="MaxTokenExpansion"/> characters, the parse fails with "Can't parse substitude
+/// token"; so does a token that leads back into its own bracket ("(&amp;0;)"), at once.
+/// </description></item>
+/// </list>
+/// <para>
 /// The parser works on index ranges of the input instead of cutting substrings. A bracket pair
 /// that has been cut out stays in the text as it is and is skipped as one unit, which reads the
 /// same as its token as long as the level holds no "&amp;" or ";" of its own (nor a constant name
 /// with "&amp;" exists); otherwise the level is rewritten with real tokens, so hand-written tokens
-/// keep working exactly as before. A token that leads back into itself ("(&amp;0;)"), or nesting
-/// deep enough to exhaust the stack, fails with "Can't parse substitude token" instead of
-/// overflowing the stack.
+/// keep working exactly as before.
+/// </para>
 /// </remarks>
 public class ExpressionParser
 {
+    /// <summary>How many levels deep a text may nest (see the remarks); deeper texts are refused.</summary>
+    public const int MaxDepth = 256;
+
+    /// <summary>
+    /// How many characters beyond the text's own length the tokens written in it may read again
+    /// (see the remarks); past that the text is refused.
+    /// </summary>
+    public const int MaxTokenExpansion = 65536;
+
     private const string IdentifierStarts = "abcdefghijklmnopqrstuvwxyz§$";
 
     private readonly List<Slice> m_BracketHeap = new();
@@ -144,6 +175,15 @@ public class ExpressionParser
     private readonly Dictionary<string, string> m_Names = new();
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> m_NamesBySpan;
     private System.Text.StringBuilder? m_Rewrite;
+
+    // The bracket table of the text being parsed, kept for the next parse unless a failed parse
+    // left bracket entries that still point into it.
+    private int[]? m_Closes;
+    private const int KeptClosesLimit = 4096;
+
+    // What tokens may still read in this parse, and the brackets they are reading now.
+    private long m_ExpansionLeft;
+    private HashSet<int>? m_Expanding;
 
     // The simple form behind each built-in's array form (a Func<double>, Func<double, double> or
     // Func<double, double, double>), so a compiled tree can call it directly. Filled while
@@ -242,26 +282,90 @@ public class ExpressionParser
     /// <summary>Parses and evaluates <paramref name="aExpression"/> with a new parser.</summary>
     public static double Eval(string aExpression) => new ExpressionParser().Evaluate(aExpression);
 
-    /// <summary>A failed parse leaves its bracket entries behind; the next successful parse clears them.</summary>
+    /// <summary>
+    /// Parses <paramref name="aExpression"/>; a text past the limits in the class remarks fails
+    /// with a <see cref="ParseException"/>. A failed parse leaves its bracket entries behind; the
+    /// next successful parse clears them.
+    /// </summary>
     public Expression EvaluateExpression(string aExpression)
     {
         ArgumentNullException.ThrowIfNull(aExpression);
         var expression = new Expression(null!);
         m_Context = expression;
         m_ParamsBySpan = expression.Parameters.GetAlternateLookup<ReadOnlySpan<char>>();
-        expression.ExpressionTree = expression.ParsedTree = Parse(new Slice(aExpression, 0, aExpression.Length), fresh: true);
+        m_ExpansionLeft = (long)aExpression.Length + MaxTokenExpansion;
+        m_Expanding?.Clear();
+        var closes = BracketPairs(aExpression);
+        var parsed = false;
+        try
+        {
+            expression.ExpressionTree = expression.ParsedTree = Parse(new Slice(aExpression, closes, 0, aExpression.Length), fresh: true, depth: 1);
+            parsed = true;
+        }
+        finally
+        {
+            // The entries a failed parse leaves behind still read this table.
+            if (!parsed && closes == m_Closes) m_Closes = null;
+        }
         m_Context = null;
         m_ParamsBySpan = default;
         m_BracketHeap.Clear();
         return expression;
     }
 
-    /// <summary>A range [Start, End) of a text.</summary>
-    private readonly record struct Slice(string Text, int Start, int End)
+    /// <summary>At each "(" of <paramref name="s"/> the position of its matching ")", or -1; none without brackets.</summary>
+    private int[]? BracketPairs(string s)
+    {
+        var first = s.IndexOf('(');
+        if (first < 0) return null;
+        var closes = m_Closes;
+        if (closes == null || closes.Length < s.Length)
+        {
+            closes = new int[s.Length];
+            if (s.Length <= KeptClosesLimit) m_Closes = closes;
+        }
+        // The open brackets form a stack linked through the table itself.
+        var top = -1;
+        for (var i = first; i < s.Length; i++)
+        {
+            if (s[i] == '(')
+            {
+                closes[i] = top;
+                top = i;
+            }
+            else if (s[i] == ')' && top >= 0)
+            {
+                var open = top;
+                top = closes[open];
+                closes[open] = i;
+            }
+        }
+        while (top >= 0)
+        {
+            var open = top;
+            top = closes[open];
+            closes[open] = -1;
+        }
+        return closes;
+    }
+
+    /// <summary>
+    /// A range [Start, End) of a text. <see cref="Closes"/> holds, at each "(" of the text, the
+    /// position of its matching ")" (or -1), found once per text so no level counts brackets again.
+    /// </summary>
+    private readonly record struct Slice(string Text, int[]? Closes, int Start, int End)
     {
         public ReadOnlySpan<char> Span => Text.AsSpan(Start, End - Start);
 
-        public Slice Sub(int start, int end) => new(Text, start, end);
+        public Slice Sub(int start, int end) => new(Text, Closes, start, end);
+
+        /// <summary>The ")" that closes the "(" at <paramref name="open"/> within this range, or -1.</summary>
+        public int MatchingClose(int open)
+        {
+            // Texts without a table (the rewritten levels) hold no brackets.
+            var close = Closes is { } closes ? closes[open] : -1;
+            return close < End ? close : -1;
+        }
     }
 
     [Flags]
@@ -282,33 +386,34 @@ public class ExpressionParser
     {
         public Slice Text;
         public Ops Ops;
-        public int Caret;
         public int Open;
         public int Close;
     }
 
-    private IValue Parse(Slice text, bool fresh)
+    private static ParseException TooDeep() => UnexpectedEnd();
+
+    private IValue Parse(Slice text, bool fresh, int depth)
     {
-        var level = Prepare(text, fresh);
-        if ((level.Ops & Ops.Comma) != 0) return new MultiParameterList(ParsePieces(level.Text, ',', skipBlank: true, tail: null));
-        return ParseBelowComma(ref level);
+        var level = Prepare(text, fresh, depth);
+        if ((level.Ops & Ops.Comma) != 0) return new MultiParameterList(ParsePieces(level.Text, ',', skipBlank: true, tail: null, depth));
+        return ParseBelowComma(ref level, depth);
     }
 
     /// <summary>
     /// Trims the text and scans it at bracket depth 0. A fresh level (not yet cut) files each
     /// bracket pair's contents in the heap, in the order the pairs stand.
     /// </summary>
-    private Level Prepare(Slice text, bool fresh)
+    private Level Prepare(Slice text, bool fresh, int depth)
     {
-        // A token whose bracket holds that same token ("(&0;)") would recurse until the process dies.
-        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new ParseException("Can't parse substitude token");
+        // The limit keeps every tree shallow; the stack check is for callers on a small stack.
+        if (depth > MaxDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw TooDeep();
         var start = text.Start;
         var end = text.End;
         var s = text.Text;
         while (start < end && char.IsWhiteSpace(s[start])) start++;
         while (end > start && char.IsWhiteSpace(s[end - 1])) end--;
         var heapBase = m_BracketHeap.Count;
-        var level = Scan(new Slice(s, start, end), fresh);
+        var level = Scan(text.Sub(start, end), fresh);
         if (fresh && level.Open >= 0 && (m_ConstNameWithAmp || (level.Ops & Ops.AmpOrSemicolon) != 0))
             level = Scan(Rewrite(level.Text, heapBase), fresh: false);
         return level;
@@ -316,7 +421,7 @@ public class ExpressionParser
 
     private Level Scan(Slice text, bool fresh)
     {
-        var level = new Level { Text = text, Caret = -1, Open = -1, Close = -1 };
+        var level = new Level { Text = text, Open = -1, Close = -1 };
         var s = text.Text;
         for (var i = text.Start; i < text.End; i++)
         {
@@ -327,13 +432,10 @@ public class ExpressionParser
                 case '-': level.Ops |= Ops.Minus; break;
                 case '*': level.Ops |= Ops.Star; break;
                 case '/': level.Ops |= Ops.Slash; break;
-                case '^':
-                    if (level.Caret < 0) level.Caret = i;
-                    level.Ops |= Ops.Caret;
-                    break;
+                case '^': level.Ops |= Ops.Caret; break;
                 case '&' or ';': level.Ops |= Ops.AmpOrSemicolon; break;
                 case '(':
-                    var close = MatchingClose(s, i, text.End);
+                    var close = text.MatchingClose(i);
                     if (fresh)
                     {
                         if (close < 0 || close == i + 1) throw new ParseException("Bracket not closed!");
@@ -351,17 +453,6 @@ public class ExpressionParser
         return level;
     }
 
-    private static int MatchingClose(string s, int open, int end)
-    {
-        var depth = 0;
-        for (var i = open; i < end; i++)
-        {
-            if (s[i] == '(') depth++;
-            else if (s[i] == ')' && --depth == 0) return i;
-        }
-        return -1;
-    }
-
     /// <summary>The level as text with each bracket pair replaced by its heap token.</summary>
     private Slice Rewrite(Slice text, int heapBase)
     {
@@ -376,70 +467,75 @@ public class ExpressionParser
                 continue;
             }
             sb.Append('&').Append(heapBase++).Append(';');
-            i = MatchingClose(s, i, text.End);
+            i = text.MatchingClose(i);
         }
         var rewritten = sb.ToString();
-        return new Slice(rewritten, 0, rewritten.Length);
+        return new Slice(rewritten, null, 0, rewritten.Length);
     }
 
-    private IValue ParseBelowComma(ref Level level)
+    private IValue ParseBelowComma(ref Level level, int depth)
     {
         var text = level.Text;
-        if ((level.Ops & Ops.Plus) != 0) return SumOf(ParsePieces(text, '+', skipBlank: true, tail: null));
+        if ((level.Ops & Ops.Plus) != 0) return SumOf(ParsePieces(text, '+', skipBlank: true, tail: null, depth));
 
-        if ((level.Ops & Ops.Minus) != 0) return SumOf(ParsePieces(text, '-', skipBlank: true, tail: Negate));
+        if ((level.Ops & Ops.Minus) != 0) return SumOf(ParsePieces(text, '-', skipBlank: true, tail: Negate, depth));
 
         if ((level.Ops & Ops.Star) != 0)
         {
-            var factors = ParsePieces(text, '*', skipBlank: false, tail: null);
+            var factors = ParsePieces(text, '*', skipBlank: false, tail: null, depth);
             return factors.Length == 1 ? factors[0] : new OperationProduct(factors);
         }
 
         if ((level.Ops & Ops.Slash) != 0)
         {
-            var factors = ParsePieces(text, '/', skipBlank: true, tail: Reciprocal);
+            var factors = ParsePieces(text, '/', skipBlank: true, tail: Reciprocal, depth);
             if (factors.Length == 0) throw UnexpectedEnd();
             return new OperationProduct(factors);
         }
 
-        if (level.Caret >= 0)
-            return new OperationPower(
-                Parse(text.Sub(text.Start, level.Caret), fresh: false),
-                Parse(text.Sub(level.Caret + 1, text.End), fresh: false));
+        if ((level.Ops & Ops.Caret) != 0)
+        {
+            // a^b^c is a^(b^c): the pieces are read left to right, as splitting at the first
+            // "^" again and again would read them, and joined from the right.
+            var pieces = ParsePieces(text, '^', skipBlank: false, tail: null, depth, chain: true);
+            var power = pieces[^1];
+            for (var i = pieces.Length - 2; i >= 0; i--) power = new OperationPower(pieces[i], power);
+            return power;
+        }
 
-        return level.Open >= 0 ? ParseBracketed(ref level) : ParseLeaf(text);
+        return level.Open >= 0 ? ParseBracketed(ref level, depth) : ParseLeaf(text, depth);
     }
 
     /// <summary>
     /// A call or a bracket standing for its contents; only the first pair counts, as a token would.
     /// Reached only when no "&amp;" or ";" of the level itself could stand before the first pair.
     /// </summary>
-    private IValue ParseBracketed(ref Level level)
+    private IValue ParseBracketed(ref Level level, int depth)
     {
         var text = level.Text;
         var contents = text.Sub(level.Open + 1, level.Close);
         if (level.Open > text.Start
             && m_FuncsBySpan.TryGetValue(text.Text.AsSpan(text.Start, level.Open - text.Start), out var name, out var func))
-            return new CustomFunction(name, func, ParseArguments(contents));
-        return Parse(contents, fresh: true);
+            return new CustomFunction(name, func, ParseArguments(contents, depth + 1));
+        return Parse(contents, fresh: true, depth + 1);
     }
 
     /// <summary>The parameters of a call: a comma list's items, or the one value.</summary>
-    private IValue[] ParseArguments(Slice text)
+    private IValue[] ParseArguments(Slice text, int depth)
     {
-        var level = Prepare(text, fresh: true);
-        if ((level.Ops & Ops.Comma) != 0) return ParsePieces(level.Text, ',', skipBlank: true, tail: null);
-        var inner = ParseBelowComma(ref level);
+        var level = Prepare(text, fresh: true, depth);
+        if ((level.Ops & Ops.Comma) != 0) return ParsePieces(level.Text, ',', skipBlank: true, tail: null, depth);
+        var inner = ParseBelowComma(ref level, depth);
         return inner is MultiParameterList list ? list.Parameters : new[] { inner };
     }
 
     /// <summary>Text without bracket pairs, tokens written out as they are.</summary>
-    private IValue ParseLeaf(Slice text)
+    private IValue ParseLeaf(Slice text, int depth)
     {
         var span = text.Span;
         var amp = span.IndexOf('&');
         if (amp > 0 && m_FuncsBySpan.TryGetValue(span[..amp], out var name, out var func))
-            return new CustomFunction(name, func, ParseArguments(text.Sub(text.Start + amp, text.End)));
+            return new CustomFunction(name, func, ParseArguments(text.Sub(text.Start + amp, text.End), depth + 1));
 
         if (m_ConstsBySpan.TryGetValue(span, out var constName, out var constant)) return new CustomFunction(constName, constant, null);
 
@@ -449,7 +545,7 @@ public class ExpressionParser
             var token = semicolon > amp ? span[(amp + 1)..semicolon] : ReadOnlySpan<char>.Empty;
             if (!int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index >= m_BracketHeap.Count)
                 throw new ParseException("Can't parse substitude token");
-            return Parse(m_BracketHeap[index], fresh: true);
+            return ParseToken(index, depth);
         }
 
         if (double.TryParse(span, NumberStyles.Any, CultureInfo.InvariantCulture, out var number)) return new Number(number);
@@ -472,6 +568,20 @@ public class ExpressionParser
         throw UnexpectedEnd();
     }
 
+    /// <summary>A token written in the text: its bracket's contents, read again.</summary>
+    private IValue ParseToken(int index, int depth)
+    {
+        var entry = m_BracketHeap[index];
+        // A bracket read again while it is being read comes back to the same token on the same
+        // path, without end: that fails now rather than when the stack or the budget runs out.
+        var expanding = m_Expanding ??= new HashSet<int>();
+        m_ExpansionLeft -= entry.End - entry.Start;
+        if (m_ExpansionLeft < 0 || !expanding.Add(index)) throw new ParseException("Can't parse substitude token");
+        var value = Parse(entry, fresh: true, depth + 1);
+        expanding.Remove(index);
+        return value;
+    }
+
     private static ParseException UnexpectedEnd() => new("Reached unexpected end within the parsing tree");
 
     private static bool IsBlank(string s, int start, int end)
@@ -481,16 +591,17 @@ public class ExpressionParser
         return true;
     }
 
-    /// <summary>The next separator at bracket depth 0 from <paramref name="i"/> on, or <paramref name="end"/>.</summary>
-    private static int NextSeparator(string s, int i, int end, char separator)
+    /// <summary>The next separator at bracket depth 0 from <paramref name="i"/> on, or the range's end.</summary>
+    private static int NextSeparator(Slice text, int i, char separator)
     {
-        for (; i < end; i++)
+        var s = text.Text;
+        for (; i < text.End; i++)
         {
             var c = s[i];
             if (c == separator) return i;
-            if (c == '(') i = MatchingClose(s, i, end);
+            if (c == '(') i = text.MatchingClose(i);
         }
-        return end;
+        return text.End;
     }
 
     private static int CountPieces(Slice text, char separator, bool nonBlankOnly)
@@ -498,7 +609,7 @@ public class ExpressionParser
         var count = 0;
         for (var a = text.Start; ; a++)
         {
-            var b = NextSeparator(text.Text, a, text.End, separator);
+            var b = NextSeparator(text, a, separator);
             if (!nonBlankOnly || !IsBlank(text.Text, a, b)) count++;
             if (b == text.End) return count;
             a = b;
@@ -511,8 +622,9 @@ public class ExpressionParser
     /// <summary>
     /// The pieces between separators, parsed left to right; with skipBlank, blank pieces are left out.
     /// Each piece but the one at the text's start goes through <paramref name="tail"/> when given (so "-5" is -(5)).
+    /// In a <paramref name="chain"/> each piece stands one level deeper than the one before.
     /// </summary>
-    private IValue[] ParsePieces(Slice text, char separator, bool skipBlank, Func<IValue, IValue>? tail)
+    private IValue[] ParsePieces(Slice text, char separator, bool skipBlank, Func<IValue, IValue>? tail, int depth, bool chain = false)
     {
         var count = CountPieces(text, separator, nonBlankOnly: skipBlank);
         if (count == 0) return Array.Empty<IValue>();
@@ -521,10 +633,10 @@ public class ExpressionParser
         var first = true;
         for (var a = text.Start; ; a++)
         {
-            var b = NextSeparator(text.Text, a, text.End, separator);
+            var b = NextSeparator(text, a, separator);
             if (!skipBlank || !IsBlank(text.Text, a, b))
             {
-                var v = Parse(text.Sub(a, b), fresh: false);
+                var v = Parse(text.Sub(a, b), fresh: false, chain ? depth + 1 + n : depth + 1);
                 values[n++] = tail != null && !first ? tail(v) : v;
             }
             first = false;

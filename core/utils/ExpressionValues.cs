@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Halvorn.GameCore.Utils;
 
@@ -64,7 +66,7 @@ public class OperationSum : IValue
     }
 
     /// <summary>The terms in brackets joined by " + ".</summary>
-    public override string ToString() => "( " + string.Join(" + ", (object[])m_Values) + " )";
+    public override string ToString() => TreeText.Of(this);
 }
 
 /// <summary>The product of its factors; a division is a product with a reciprocal factor.</summary>
@@ -93,7 +95,7 @@ public class OperationProduct : IValue
     }
 
     /// <summary>The factors in brackets joined by " * ".</summary>
-    public override string ToString() => "( " + string.Join(" * ", (object[])m_Values) + " )";
+    public override string ToString() => TreeText.Of(this);
 }
 
 /// <summary>One value raised to the power of another.</summary>
@@ -117,7 +119,7 @@ public class OperationPower : IValue
     public double Value => Math.Pow(m_Value.Value, m_Power.Value);
 
     /// <summary>The base and the exponent in brackets, joined by "^".</summary>
-    public override string ToString() => "( " + m_Value + "^" + m_Power + " )";
+    public override string ToString() => TreeText.Of(this);
 }
 
 /// <summary>The negation of a value (unary minus, and each subtracted term).</summary>
@@ -134,7 +136,7 @@ public class OperationNegate : IValue
     public double Value => -m_Value.Value;
 
     /// <summary>The value in brackets after a minus sign.</summary>
-    public override string ToString() => "( -" + m_Value + " )";
+    public override string ToString() => TreeText.Of(this);
 }
 
 /// <summary>One divided by a value (each divisor of a division).</summary>
@@ -151,7 +153,7 @@ public class OperationReciprocal : IValue
     public double Value => 1.0 / m_Value.Value;
 
     /// <summary>The value in brackets after "1/".</summary>
-    public override string ToString() => "( 1/" + m_Value + " )";
+    public override string ToString() => TreeText.Of(this);
 }
 
 /// <summary>A comma list; its own value is the first item's.</summary>
@@ -169,7 +171,7 @@ public class MultiParameterList : IValue
     public double Value => m_Values.Length == 0 ? 0 : m_Values[0].Value;
 
     /// <summary>The items joined by ", ".</summary>
-    public override string ToString() => string.Join(", ", (object[])m_Values);
+    public override string ToString() => TreeText.Of(this);
 }
 
 /// <summary>
@@ -194,6 +196,8 @@ public class CustomFunction : IValue
         m_Args = parameters == null || parameters.Length == 0 ? Array.Empty<double>() : new double[parameters.Length];
     }
 
+    internal string Name => m_Name;
+
     internal Func<double[], double> Function => m_Delegate;
 
     internal IValue[]? Arguments => m_Params;
@@ -213,6 +217,87 @@ public class CustomFunction : IValue
     }
 
     /// <summary>The name, followed by the parameters in brackets when it takes any.</summary>
-    public override string ToString() =>
-        m_Params == null ? m_Name : m_Name + "( " + string.Join(", ", (object[])m_Params) + " )";
+    public override string ToString() => TreeText.Of(this);
+}
+
+/// <summary>
+/// The text forms of the operation nodes, written into one builder for the whole tree, so a
+/// deep tree's text takes time in proportion to its length rather than one copy per level. A
+/// child of a type other than the known ones (a subclass included) gives its own ToString.
+/// </summary>
+internal static class TreeText
+{
+    public static string Of(IValue node)
+    {
+        var text = new StringBuilder();
+        WriteOwn(text, node);
+        return text.ToString();
+    }
+
+    private static void Write(StringBuilder text, IValue? node)
+    {
+        if (node == null) return;
+        var type = node.GetType();
+        if (type == typeof(OperationSum) || type == typeof(OperationProduct) || type == typeof(OperationPower)
+            || type == typeof(OperationNegate) || type == typeof(OperationReciprocal) || type == typeof(MultiParameterList)
+            || type == typeof(CustomFunction))
+            WriteOwn(text, node);
+        else text.Append(node.ToString());
+    }
+
+    /// <summary>The node's own form as its class gives it, its children through <see cref="Write"/>.</summary>
+    private static void WriteOwn(StringBuilder text, IValue node)
+    {
+        // Parsed trees are shallow; one made by hand may be deep enough to exhaust the stack.
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        switch (node)
+        {
+            case OperationSum sum:
+                Bracketed(text, " + ", sum.Values);
+                break;
+            case OperationProduct product:
+                Bracketed(text, " * ", product.Values);
+                break;
+            case OperationPower power:
+                text.Append("( ");
+                Write(text, power.Base);
+                text.Append('^');
+                Write(text, power.Power);
+                text.Append(" )");
+                break;
+            case OperationNegate negate:
+                text.Append("( -");
+                Write(text, negate.Operand);
+                text.Append(" )");
+                break;
+            case OperationReciprocal reciprocal:
+                text.Append("( 1/");
+                Write(text, reciprocal.Operand);
+                text.Append(" )");
+                break;
+            case MultiParameterList list:
+                Join(text, ", ", list.Parameters);
+                break;
+            case CustomFunction function:
+                text.Append(function.Name);
+                if (function.Arguments is { } arguments) Bracketed(text, ", ", arguments);
+                break;
+        }
+    }
+
+    private static void Bracketed(StringBuilder text, string separator, IValue[] nodes)
+    {
+        text.Append("( ");
+        Join(text, separator, nodes);
+        text.Append(" )");
+    }
+
+    private static void Join(StringBuilder text, string separator, IValue[] nodes)
+    {
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            if (i > 0) text.Append(separator);
+            Write(text, nodes[i]);
+        }
+    }
 }

@@ -211,7 +211,14 @@ public sealed class EngineContext
     {
         IsPaused = paused;
         Objects.Broadcast(c => c.OnApplicationPause(paused));
+        PauseChanged?.Invoke(paused);
     }
+
+    /// <summary>Raised by <see cref="Pause"/> once the components were told (services that keep state write it then).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised by <see cref="Quit"/> once the components were told; the last chance to write what must last.</summary>
+    public event Action? Quitting;
 
     /// <summary>Tells every live component that the application quits. Safe to call twice.</summary>
     public void Quit()
@@ -219,5 +226,6 @@ public sealed class EngineContext
         if (IsQuitting) return;
         IsQuitting = true;
         Objects.Broadcast(c => c.OnApplicationQuit());
+        Quitting?.Invoke();
     }
 }

@@ -11,7 +11,7 @@ public static class EngineServices
     public static void RegisterAll(EngineContext engine)
     {
         engine.RegisterService(e => new ApplicationFacts(e.Log));
-        engine.RegisterService(e => new PrefsStore(Path.Combine(e.GetService<ApplicationFacts>().PersistentDataPath, PrefsStore.DefaultFileName), e.Log, e.Clock));
+        engine.RegisterService(e => new PrefsStore(e));
         engine.RegisterService(e => new ResourceStore(e));
         engine.RegisterService(_ => new SocialSdk());
         engine.RegisterService(_ => new RandomSource());

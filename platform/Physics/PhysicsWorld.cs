@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -15,13 +14,10 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
-    private readonly EngineContext _engine;
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider2D> _colliders2D = new();
-    private readonly PairTracker<Collider> _pairs = new();
-    private readonly PairTracker<Collider2D> _pairs2D = new();
-    private readonly List<(Collider A, Collider B, bool Trigger)> _exits = new();
-    private readonly List<(Collider2D A, Collider2D B, bool Trigger)> _exits2D = new();
+    private readonly ContactPass<Collider, WorldShape, ContactPoint, Collision, Contacts3D> _contacts;
+    private readonly ContactPass<Collider2D, WorldShape2D, ContactPoint2D, Collision2D, Contacts2D> _contacts2D;
     private readonly List<RaycastHit> _hitBuffer = new();
     private int _nextSerial;
     private readonly List<Collider>?[] _byLayer = new List<Collider>?[32];
@@ -29,7 +25,11 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<Collider> _candidates = new();
     private long _contactFrame;
 
-    public PhysicsWorld(EngineContext engine) => _engine = engine;
+    public PhysicsWorld(EngineContext engine)
+    {
+        _contacts = new(engine);
+        _contacts2D = new(engine);
+    }
 
     public FramePhase Phase => FramePhase.Contacts;
 
@@ -225,155 +225,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public void Step(EngineContext engine)
     {
         var frame = ++_contactFrame;
-        StepContacts3D(frame);
-        StepContacts2D(frame);
-    }
-
-    private void StepContacts3D(long frame)
-    {
-        var count = _colliders.Count;
-        for (var i = 0; i < count && i < _colliders.Count; i++)
-        {
-            var a = _colliders[i];
-            if (!a.IsActiveAndEnabled || !HasListener(a.GameObject, is2D: false)) continue;
-            ref readonly var sa = ref a.Shape;
-            for (var j = 0; j < _colliders.Count; j++)
-            {
-                var b = _colliders[j];
-                if (ReferenceEquals(a.GameObject, b.GameObject) || !b.IsActiveAndEnabled) continue;
-                var key = PairTracker<Collider>.Key(a.Serial, b.Serial);
-                if (_pairs.SeenThisFrame(key, frame)) continue;
-                if (!Geometry.Overlap(sa, b.Shape, out var point, out var normal, out var separation)) continue;
-                var trigger = a.IsTrigger || b.IsTrigger;
-                var stage = _pairs.Touch(key, a, b, trigger, frame);
-                Deliver(a, b, trigger, stage, [new ContactPoint(point, normal, separation, a, b)]);
-                Deliver(b, a, trigger, stage, [new ContactPoint(point, -normal, separation, b, a)]);
-            }
-        }
-        _pairs.TakeExits(frame, _exits);
-        foreach (var (a, b, trigger) in _exits)
-        {
-            Deliver(a, b, trigger, ContactStage.Exit, []);
-            Deliver(b, a, trigger, ContactStage.Exit, []);
-        }
-    }
-
-    private bool HasListener(GameObject go, bool is2D)
-    {
-        var list = go.Components;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (is2D ? c is ITriggerListener2D or ICollisionListener2D : c is ITriggerListener or ICollisionListener) return true;
-        }
-        return false;
-    }
-
-    /// <summary>
-    /// Copies the live components of an object into a pooled array first, so a callback that adds or
-    /// removes components does not disturb the delivery; hand the array back with <see cref="ReturnListeners"/>.
-    /// </summary>
-    private static Component[] RentListeners(GameObject go, out int count)
-    {
-        count = 0;
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return [];
-        var list = go.Components;
-        if (list.Count == 0) return [];
-        var buffer = ArrayPool<Component>.Shared.Rent(list.Count);
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].IsActiveAndEnabled) buffer[count++] = list[i];
-        return buffer;
-    }
-
-    private static void ReturnListeners(Component[] buffer)
-    {
-        if (buffer.Length == 0) return;
-        ArrayPool<Component>.Shared.Return(buffer, clearArray: true);
-    }
-
-    private void Deliver(Collider self, Collider other, bool trigger, ContactStage stage, ContactPoint[] contacts)
-    {
-        var listeners = RentListeners(self.GameObject, out var count);
-        Collision? record = null;
-        for (var i = 0; i < count; i++)
-        {
-            var c = listeners[i];
-            try
-            {
-                if (trigger && c is ITriggerListener t)
-                {
-                    if (stage == ContactStage.Enter) t.OnTriggerEnter(other);
-                    else if (stage == ContactStage.Stay) t.OnTriggerStay(other);
-                    else t.OnTriggerExit(other);
-                }
-                else if (!trigger && c is ICollisionListener l)
-                {
-                    record ??= new Collision(self, other, contacts);
-                    if (stage == ContactStage.Enter) l.OnCollisionEnter(record);
-                    else if (stage == ContactStage.Stay) l.OnCollisionStay(record);
-                    else l.OnCollisionExit(record);
-                }
-            }
-            catch (Exception e) { _engine.ReportUnhandled(e); }
-        }
-        ReturnListeners(listeners);
-    }
-
-    private void StepContacts2D(long frame)
-    {
-        var count = _colliders2D.Count;
-        for (var i = 0; i < count && i < _colliders2D.Count; i++)
-        {
-            var a = _colliders2D[i];
-            if (!a.IsActiveAndEnabled || !HasListener(a.GameObject, is2D: true)) continue;
-            var sa = a.Shape;
-            for (var j = 0; j < _colliders2D.Count; j++)
-            {
-                var b = _colliders2D[j];
-                if (ReferenceEquals(a.GameObject, b.GameObject) || !b.IsActiveAndEnabled) continue;
-                var key = PairTracker<Collider2D>.Key(a.Serial, b.Serial);
-                if (_pairs2D.SeenThisFrame(key, frame)) continue;
-                if (!Geometry2D.Overlap(sa, b.Shape, out var point, out var normal, out var separation)) continue;
-                var trigger = a.IsTrigger || b.IsTrigger;
-                var stage = _pairs2D.Touch(key, a, b, trigger, frame);
-                Deliver2D(a, b, trigger, stage, [new ContactPoint2D(point, normal, separation, a, b)]);
-                Deliver2D(b, a, trigger, stage, [new ContactPoint2D(point, -normal, separation, b, a)]);
-            }
-        }
-        _pairs2D.TakeExits(frame, _exits2D);
-        foreach (var (a, b, trigger) in _exits2D)
-        {
-            Deliver2D(a, b, trigger, ContactStage.Exit, []);
-            Deliver2D(b, a, trigger, ContactStage.Exit, []);
-        }
-    }
-
-    private void Deliver2D(Collider2D self, Collider2D other, bool trigger, ContactStage stage, ContactPoint2D[] contacts)
-    {
-        var listeners = RentListeners(self.GameObject, out var count);
-        Collision2D? record = null;
-        for (var i = 0; i < count; i++)
-        {
-            var c = listeners[i];
-            try
-            {
-                if (trigger && c is ITriggerListener2D t)
-                {
-                    if (stage == ContactStage.Enter) t.OnTriggerEnter2D(other);
-                    else if (stage == ContactStage.Stay) t.OnTriggerStay2D(other);
-                    else t.OnTriggerExit2D(other);
-                }
-                else if (!trigger && c is ICollisionListener2D l)
-                {
-                    record ??= new Collision2D(self, other, contacts);
-                    if (stage == ContactStage.Enter) l.OnCollisionEnter2D(record);
-                    else if (stage == ContactStage.Stay) l.OnCollisionStay2D(record);
-                    else l.OnCollisionExit2D(record);
-                }
-            }
-            catch (Exception e) { _engine.ReportUnhandled(e); }
-        }
-        ReturnListeners(listeners);
+        _contacts.Step(_colliders, frame);
+        _contacts2D.Step(_colliders2D, frame);
     }
 }

@@ -18,23 +18,42 @@ namespace Engine;
 /// deleted), an error goes to the engine log and the store starts empty. A file that exists but
 /// cannot be read (permissions, I/O errors) is not damaged: it is left exactly as it is and the
 /// store runs in memory for this run (<see cref="InMemoryOnly"/>), said once in the log and on
-/// the console. Nothing is written until <see cref="Save"/>. A save that fails removes its
+/// the console; so does a data folder that cannot be written (a read-only disk): the game plays
+/// without saving. A store that is a link, not a regular file (a device, a pipe) or larger than
+/// <see cref="MaxFileBytes"/> is not read but set aside like a damaged one, and no read takes more
+/// than that limit. The temporary file is made anew for each save, never through a link left there. Nothing is written until <see cref="Save"/>. A save that fails removes its
 /// temporary file and logs its error once; the same failure again is not repeated. Values are bounded
 /// (<see cref="MaxValueBytes"/>): every save rewrites the whole file.
 ///
-/// Saves come with every change of player state (a coin picked up mid-level), so a save in
-/// steady state allocates nothing but the file handle: the text is written by one reused JSON
-/// writer into one reused buffer, and the folder is made only when the open finds it missing.
+/// Changes of player state come often (a coin picked up mid-level). The store of an engine is one
+/// of its frame systems: a change not saved yet is written behind, at most once every
+/// <see cref="WriteInterval"/>, and at once when the application pauses or quits and when a scene
+/// has loaded, so game code may leave the saving of ordinary changes to it, and a kill loses at
+/// most the changes of that last interval. <see cref="Save"/> (<see cref="Prefs.Save"/>) still
+/// writes at once, for what must not be lost (a purchase, a reward, the statistics queue). A store
+/// made without an engine has no frames and writes only on <see cref="Save"/>.
+///
+/// A save in steady state allocates nothing but the file handle: the text is written by one reused
+/// JSON writer into one reused buffer, and the folder is made only when the open finds it missing.
 /// Saves run one at a time (the buffer is shared); a save that reads the values after another
 /// writes its file after it too, so the newest values are the ones left on disk.
 /// </summary>
-public sealed class PrefsStore
+public sealed class PrefsStore : IEngineSystem
 {
+    /// <summary>Least time between two writes behind; a <see cref="Save"/> writes whenever it is called.</summary>
+    public static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
+
     /// <summary>File name of the store inside the data folder when the host gives no path.</summary>
     public const string DefaultFileName = "prefs.json";
 
     /// <summary>Largest text value, in UTF-8 bytes, the store takes; a larger one is refused before it is written.</summary>
     public const int MaxValueBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Largest store file: a larger one is not loaded but set aside as damaged, and a save that would
+    /// write one is refused. Room for a few values at <see cref="MaxValueBytes"/> and their escaping.
+    /// </summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private readonly object _gate = new();
     // Taken before _gate, never inside it.
@@ -46,8 +65,23 @@ public sealed class PrefsStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
     private string? _lastSaveError;
+    private readonly bool _writesBehind;
+    private long _lastWrite;
+    private bool _wrote;
 
-    /// <summary>The store of an engine, in its application data folder (<see cref="DefaultFileName"/>).</summary>
+    /// <summary>
+    /// The store of an engine, in its application data folder (<see cref="DefaultFileName"/>); it
+    /// joins the engine's frames to write changes behind (see the class remarks).
+    /// </summary>
+    public PrefsStore(EngineContext engine)
+        : this(Path.Combine(engine.GetService<ApplicationFacts>().PersistentDataPath, DefaultFileName), engine.Log, engine.Clock)
+    {
+        _writesBehind = true;
+        engine.PauseChanged += _ => Save();
+        engine.Quitting += Save;
+        engine.Scenes.SceneLoaded += _ => Save();
+    }
+
     public PrefsStore(string path, EngineLog log, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -117,7 +151,25 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the store to disk when it changed since the last save (see the class remarks).</summary>
+    /// <summary>True while a change has not been written (or its write failed).</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return _dirty; }
+    }
+
+    FramePhase IEngineSystem.Phase => FramePhase.Contacts;
+
+    // After the frame's game work, contacts included, so what a frame changed goes out together.
+    int IEngineSystem.Order => int.MaxValue;
+
+    void IEngineSystem.Step(EngineContext engine)
+    {
+        if (!_writesBehind || InMemoryOnly || !HasUnsavedChanges) return;
+        if (_wrote && _clock.GetElapsedTime(Volatile.Read(ref _lastWrite)) < WriteInterval) return;
+        Save();
+    }
+
+    /// <summary>Writes the store to disk now when it changed since the last save (see the class remarks).</summary>
     public void Save()
     {
         string? error = null;
@@ -129,8 +181,13 @@ public sealed class PrefsStore
                 Serialize();
                 _dirty = false;
             }
+            Volatile.Write(ref _lastWrite, _clock.GetTimestamp());
+            _wrote = true;
             try
             {
+                // A file the next start would refuse is not written; the values stay in memory for another try.
+                if (_buffer.WrittenCount > MaxFileBytes)
+                    throw new IOException($"the store would be {_buffer.WrittenCount} bytes, more than its limit of {MaxFileBytes}");
                 WriteFile(_buffer.WrittenSpan);
                 lock (_gate) _lastSaveError = null;
             }
@@ -171,7 +228,7 @@ public sealed class PrefsStore
         File.Move(TempPath, FilePath, overwrite: true);
     }
 
-    private SafeFileHandle OpenTemp() => File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
+    private SafeFileHandle OpenTemp() => DataFiles.CreateNew(TempPath);
 
     private void Set(string key, object value)
     {
@@ -204,18 +261,28 @@ public sealed class PrefsStore
     {
         // A temporary file is a save that never reached its rename: the store file is the truth.
         if (File.Exists(TempPath)) TryDelete(TempPath);
-        if (!File.Exists(FilePath)) return;
+        LoadFile();
+        if (!InMemoryOnly && Directory.Exists(_folder) && !DataFiles.CanWriteIn(_folder))
+            KeepInMemory($"The data folder {_folder} cannot be written; this run plays without saving.");
+    }
+
+    private void LoadFile()
+    {
+        // A folder in the store's place is no store either, but it is left alone (saves fail and say so).
+        if (!File.Exists(FilePath) && !DataFiles.IsLink(FilePath)) return;
         byte[] content;
         try
         {
-            content = File.ReadAllBytes(FilePath);
+            content = ReadBounded(out var refusal);
+            if (refusal != null)
+            {
+                MoveAside(new FormatException(refusal));
+                return;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            InMemoryOnly = true;
-            var message = $"The prefs store {FilePath} could not be read ({e.Message}); it is left as it is and this run keeps its prefs in memory only.";
-            _log.LogError(message);
-            if (!_log.PrintToConsole) Console.Error.WriteLine(message);
+            KeepInMemory($"The prefs store {FilePath} could not be read ({e.Message}); it is left as it is and this run keeps its prefs in memory only.");
             return;
         }
         try
@@ -241,6 +308,47 @@ public sealed class PrefsStore
         }
     }
 
+    private void KeepInMemory(string message)
+    {
+        InMemoryOnly = true;
+        Tell(message);
+    }
+
+    /// <summary>An error the player should see: in the log, and on the console when the log does not print there.</summary>
+    private void Tell(string message)
+    {
+        _log.LogError(message);
+        if (!_log.PrintToConsole) Console.Error.WriteLine(message);
+    }
+
+    /// <summary>
+    /// The store file's bytes, at most <see cref="MaxFileBytes"/> of them; a reason instead when it is
+    /// no store to read: a link, anything but a regular file (a device or a pipe, which could give
+    /// bytes without end or none ever), or larger than the limit. Those are told apart before the open,
+    /// as a pipe's open waits for a writer: such files, like an empty one, report no length.
+    /// </summary>
+    private byte[] ReadBounded(out string? refusal)
+    {
+        refusal = null;
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget != null) refusal = $"it is a link to {info.LinkTarget}, not a file";
+        else if (!info.Exists) refusal = "it is not a file";
+        else if (info.Length == 0) refusal = "it is empty or not a regular file";
+        else if (info.Length > MaxFileBytes) refusal = $"it is larger than the store's limit of {MaxFileBytes} bytes";
+        if (refusal != null) return [];
+        using var file = File.OpenHandle(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Never more than the limit, whatever the file does after it was measured.
+        var buffer = new byte[Math.Min(RandomAccess.GetLength(file), MaxFileBytes)];
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = RandomAccess.Read(file, buffer.AsSpan(read), read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
     private void MoveAside(Exception reason)
     {
         var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -249,11 +357,11 @@ public sealed class PrefsStore
         try
         {
             File.Move(FilePath, aside);
-            _log.LogError($"The prefs store {FilePath} could not be read ({reason.Message}); it was moved to {aside} and the store starts empty.");
+            Tell($"The prefs store {FilePath} could not be read ({reason.Message}); it was moved to {aside} and the store starts empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogError($"The prefs store {FilePath} could not be read ({reason.Message}) nor moved aside ({e.Message}); the store starts empty.");
+            Tell($"The prefs store {FilePath} could not be read ({reason.Message}) nor moved aside ({e.Message}); the store starts empty.");
         }
     }
 

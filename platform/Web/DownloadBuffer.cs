@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine;
 
 /// <summary>Collects a web request's response body. Done once the whole body has arrived.</summary>
@@ -22,7 +20,7 @@ public sealed class DownloadBuffer
     public byte[]? Data { get; private set; }
 
     /// <summary>The body as text, by the charset of its content type (UTF-8 when none or unknown).</summary>
-    public string? Text => Data == null ? null : _text ??= Decode(Data, Charset);
+    public string? Text => Data == null ? null : _text ??= CharsetText.Decode(Data, Charset);
 
     internal string? Charset { get; set; }
 
@@ -31,16 +29,5 @@ public sealed class DownloadBuffer
         Data = data;
         Charset = charset;
         IsDone = true;
-    }
-
-    private static string Decode(byte[] data, string? charset)
-    {
-        var encoding = Encoding.UTF8;
-        if (!string.IsNullOrEmpty(charset))
-        {
-            try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
-            catch (ArgumentException) { }
-        }
-        return encoding.GetString(data);
     }
 }

@@ -71,6 +71,27 @@ public sealed class DataFolderTests
         Assert.Equal("first copy's", new PrefsStore(prefs, new EngineLog { PrintToConsole = false }).GetString("marker"));
     }
 
+    [SmallDiskFact]
+    public void AReadOnlyDataFolderPlaysWithoutSavingAndSaysSoOnce()
+    {
+        using var disk = SmallDisk.Mount();
+        var data = Directory.CreateDirectory(Path.Combine(disk.Path, "data")).FullName;
+        var prefs = Path.Combine(data, "prefs.json");
+        const string content = "{\"values\":{\"marker\":\"kept\"}}";
+        File.WriteAllText(prefs, content);
+        File.WriteAllText(Path.Combine(data, DataFolderLock.FileName), "1\n");
+        disk.MakeReadOnly();
+
+        var result = GameProcess.Run(false, ["--headless", "--frames", "120", "--DataFolder", data]);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("Ran 120 frames", result.Output);
+        var said = result.Output + result.Error;
+        Assert.Single(said.Split('\n'), line => line.Contains("cannot be written"));
+        Assert.DoesNotContain("Could not save", said);
+        Assert.Equal(content, File.ReadAllText(prefs));
+    }
+
     /// <summary>Returns once the store file and its temporary file have not changed for a second (or at the limit).</summary>
     private static void WaitUntilStill(string prefs, TimeSpan limit)
     {
@@ -86,5 +107,14 @@ public sealed class DataFolderTests
             if (now != last || now.Item1) (last, stillSince) = (now, clock.Elapsed);
             else if (clock.Elapsed - stillSince >= TimeSpan.FromSeconds(1)) return;
         }
+    }
+}
+
+/// <summary>A fact that needs a <see cref="SmallDisk"/>; skipped, saying why, where none can be mounted.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
+    {
+        if (SmallDisk.Unavailable is { } why) Skip = why;
     }
 }

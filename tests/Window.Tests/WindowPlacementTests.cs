@@ -22,6 +22,27 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(reachable, new WindowPlacement(x, y, 540, 960).IsReachableOn(TwoMonitors));
 
     [Theory]
+    [InlineData(100, 100, 540, 960, 100, 100)]      // wholly on the first monitor: as it was
+    [InlineData(-492, 100, 540, 960, 0, 100)]       // hanging off the left edge: moved on
+    [InlineData(1900, 50, 540, 960, 1920, 50)]      // grabbed on the second: moved wholly onto it
+    [InlineData(3300, 100, 540, 960, 690, 60)]      // on no monitor: centred on the first
+    [InlineData(2000, 900, 1280, 1024, 1920, 0)]    // exactly the second monitor's size
+    public void ARememberedPlacementIsMovedWhollyOntoItsMonitor(int x, int y, int width, int height, int fittedX, int fittedY) =>
+        Assert.Equal(new WindowPlacement(fittedX, fittedY, width, height), new WindowPlacement(x, y, width, height).FitTo(TwoMonitors));
+
+    [Theory]
+    [InlineData(100, 100, 1921, 960)]                       // wider than its monitor
+    [InlineData(2000, 0, 1280, 1025)]                       // taller than the second monitor
+    [InlineData(3300, 100, 1921, 500)]                      // on none, wider than the first
+    [InlineData(0, 0, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, 32767, 32767)]
+    public void ARememberedSizeLargerThanItsMonitorIsNothingRemembered(int x, int y, int width, int height) =>
+        Assert.Null(new WindowPlacement(x, y, width, height).FitTo(TwoMonitors));
+
+    [Fact]
+    public void WithoutMonitorsNothingIsRemembered() => Assert.Null(new WindowPlacement(0, 0, 540, 960).FitTo([]));
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("{ not json")]
@@ -42,5 +63,20 @@ public sealed class WindowPlacementTests : IDisposable
         new WindowPlacement(10, 20, 360, 640).Save(path);
         Assert.Equal(new WindowPlacement(10, 20, 360, 640), WindowPlacement.Load(path));
         Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void ASaveNeverWritesThroughALinkLeftAtItsTemporaryFile()
+    {
+        var path = _temp.File(WindowPlacement.FileName);
+        var victim = _temp.File("victim");
+        File.WriteAllText(victim, "not the game's");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        new WindowPlacement(10, 20, 360, 640).Save(path);
+
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(new WindowPlacement(10, 20, 360, 640), WindowPlacement.Load(path));
     }
 }

@@ -82,6 +82,23 @@ public sealed class WindowProcessTests : IDisposable
         Assert.Equal(new WindowPlacement(370, 32, 540, 960), WindowPlacement.Load(placement));
     }
 
+    [XvfbFact]
+    public void ARememberedSizeTooLargeForTheMonitorOpensTheUsualWindow()
+    {
+        var data = Path.Combine(_shots, "data");
+        Directory.CreateDirectory(data);
+        var placement = Path.Combine(data, WindowPlacement.FileName);
+        File.WriteAllText(placement, "{\"X\": 0, \"Y\": 0, \"Width\": 2147483647, \"Height\": 2147483647}");
+
+        var result = GameProcess.Run(true, ["--scene", "Demo", "--remember-window", "--frames", "3", "--DataFolder", data,
+            "--screenshot-at", "3", "--screenshots", _shots]);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var shot = Png.Load(Path.Combine(_shots, "frame-00003.png"));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.Equal(new WindowPlacement(370, 32, 540, 960), WindowPlacement.Load(placement));
+    }
+
     [Fact]
     public void WithoutADisplayItFailsFastWithWhatToDo()
     {

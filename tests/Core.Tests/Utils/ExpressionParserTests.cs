@@ -89,6 +89,9 @@ public class ExpressionParserTests
         Assert.Equal(5, p.Evaluate("&0; + 1"));
         p.AddConst("K&0;", () => 7);
         Assert.Equal(7, p.Evaluate("K(1)"));
+        // Entries left behind keep reading the brackets of their own text.
+        Assert.Throws<ParseException>(() => p.Evaluate("((1)+(2)) * ()"));
+        Assert.Equal(12, p.Evaluate("(((9))) + &0;"));
     }
 
     [Fact]
@@ -133,6 +136,7 @@ public class ExpressionParserTests
     [InlineData("max(1, 2.5)", "max( 1, 2.5 )")]
     [InlineData("PI", "PI")]
     [InlineData("1, 2", "1, 2")]
+    [InlineData("max(1, -(x ^ 2), 1 / y), (PI)", "max( 1, ( -( x[0]^2 ) ), ( 1 * ( 1/y[0] ) ) ), PI")]
     public void TextForms(string text, string expected)
     {
         using var _ = new CultureScope("");
@@ -162,6 +166,10 @@ public class ExpressionParserTests
             "2 ^ 3 ^ 2", "-2 ^ 2", "2 ^ (-1)", "max(1, 7, 3)", "rnd(5, 5)", "10 - 2 + 3", "8 / 2 * 4", "+3", "/4",
             "ceil(1.2) + ceiling(1.2) + floor(1.8)", "ln(e)", "unknown(4)", "sqrt (16)", "2(3)(4)", "max((1, 2))",
             "(5) + &0;", "(2)*(3)+&1;",
+            // Long sums and products are compiled as steps on one local.
+            string.Join(" + ", Enumerable.Repeat("x + -(0) + y * 1e300", 9)),
+            string.Join(" * ", Enumerable.Repeat("x * y * (-(0))", 9)),
+            string.Join(" - ", Enumerable.Repeat("x", 40)),
         };
         return data;
     }

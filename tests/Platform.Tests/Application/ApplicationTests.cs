@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine;
+using Platform.Tests.Support;
 
 namespace Platform.Tests.Application;
 
@@ -123,5 +124,55 @@ public class ApplicationTests
 
         Assert.Null(DataFolderLock.TryAcquire(Path.Combine(file, "data"), out var error));
         Assert.Contains("cannot be locked", error);
+    }
+
+    [Fact]
+    public void TheDataFolderLockNeverWritesThroughALinkInItsPlace()
+    {
+        using var dir = new TempFolder();
+        var folder = dir.Folder("data");
+        var victim = dir.File("victim");
+        File.WriteAllText(victim, "not the game's");
+        var lockFile = Path.Combine(folder, DataFolderLock.FileName);
+        File.CreateSymbolicLink(lockFile, victim);
+
+        using (var held = DataFolderLock.TryAcquire(folder, out var error))
+        {
+            Assert.True(held != null, error);
+            Assert.Null(DataFolderLock.TryAcquire(folder, out _));
+        }
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(lockFile).LinkTarget);
+        Assert.Equal(Environment.ProcessId + "\n", File.ReadAllText(lockFile));
+    }
+
+    [SmallDiskFact]
+    public void AFolderOnAReadOnlyDiskIsNotLockedButAdmitted()
+    {
+        using var disk = SmallDisk.Mount();
+        var folder = Directory.CreateDirectory(Path.Combine(disk.Path, "data")).FullName;
+        File.WriteAllText(Path.Combine(folder, DataFolderLock.FileName), "1\n"); // left by an earlier run
+        disk.MakeReadOnly();
+
+        using var held = DataFolderLock.TryAcquire(folder, out var error);
+        Assert.True(held != null, error);
+        Assert.True(held.ReadOnly);
+        Assert.Equal("", error);
+        Assert.Equal("1\n", File.ReadAllText(Path.Combine(folder, DataFolderLock.FileName)));
+    }
+
+    [SmallDiskFact]
+    public void OnAFullDiskTheLockIsTakenAndLetGoWithoutAnError()
+    {
+        using var disk = SmallDisk.Mount();
+        disk.Fill();
+
+        var held = DataFolderLock.TryAcquire(disk.Path, out var error);
+        Assert.True(held != null, error);
+        Assert.False(held.ReadOnly);
+        Assert.Null(DataFolderLock.TryAcquire(disk.Path, out _));
+        held.Dispose();
+        using var next = DataFolderLock.TryAcquire(disk.Path, out _);
+        Assert.NotNull(next);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Platform.Tests.Support;
 
 namespace Platform.Tests.Prefs;
 
@@ -174,6 +175,95 @@ public class PrefsTests
         Assert.Equal(9, Prefs.GetInt("level"));
     }
 
+    [Fact]
+    public void ChangesAreWrittenBehindAtMostOnceASecondAndAtPauseAndSceneLoad()
+    {
+        using var host = new HeadlessHost();
+        var path = host.Engine.GetService<PrefsStore>().FilePath;
+        int OnDisk() => new PrefsStore(path, new EngineLog { PrintToConsole = false }).GetInt("coins", -1);
+        void Coin(int n) => Prefs.SetInt("coins", n);
+        host.Scene("Next", _ => { });
+        Coin(1);
+        Assert.Equal(-1, OnDisk()); // changed, not yet written
+        host.Frame();
+        Assert.Equal(1, OnDisk()); // the first goes out with the next frame
+
+        // A coin every frame for a second and a half: one more write, a second after the first.
+        var changes = new List<(int Frame, int OnDisk)>();
+        for (var frame = 1; frame <= 90; frame++)
+        {
+            Coin(1 + frame);
+            host.Frame();
+            if (OnDisk() != (changes.Count > 0 ? changes[^1].OnDisk : 1)) changes.Add((frame, OnDisk()));
+        }
+        var (at, written) = Assert.Single(changes);
+        Assert.InRange(at, 60, 61);
+        Assert.Equal(1 + at, written);
+        Assert.True(host.Engine.GetService<PrefsStore>().HasUnsavedChanges);
+
+        host.Engine.Pause(true);
+        Assert.Equal(91, OnDisk());
+        host.Engine.Pause(false);
+        Coin(92);
+        host.LoadScene("Next");
+        host.Frame();
+        Assert.Equal(92, OnDisk());
+        // A save asked for writes at once, whenever the last write was.
+        Coin(93);
+        Prefs.Save();
+        Assert.Equal(93, OnDisk());
+    }
+
+    [Fact]
+    public void QuittingWritesWhatWasNotWrittenYet()
+    {
+        using var dir = new TempFolder();
+        using (var host = new HeadlessHost(dataFolder: dir.Path))
+        {
+            Prefs.SetInt("coins", 5);
+            Prefs.Save();
+            Prefs.SetInt("coins", 6);
+        }
+        Assert.Equal(6, new PrefsStore(Path.Combine(dir.Path, PrefsStore.DefaultFileName), new EngineLog { PrintToConsole = false }).GetInt("coins"));
+    }
+
+    [Fact]
+    public void AKillMidPlayLosesAtMostTheLastSecondsChanges()
+    {
+        using var dir = new TempFolder();
+        var probe = Path.Combine(AppContext.BaseDirectory, "PrefsCrashProbe.dll");
+        var slack = TimeSpan.FromMilliseconds(500); // a frame, the write's own flush and a busy machine's scheduling
+        var random = new System.Random(27);
+        for (var round = 0; round < 3; round++)
+        {
+            var info = DotnetProcess.Info(probe, ["--frames", dir.Path]);
+            info.RedirectStandardError = false;
+            using var process = Process.Start(info)!;
+            var changed = new Dictionary<int, DateTime>();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(2.5 + random.NextDouble() * 1.5);
+            while (DateTime.UtcNow < until)
+            {
+                var line = process.StandardOutput.ReadLine();
+                Assert.NotNull(line);
+                var parts = line.Split(' ');
+                Assert.Equal("changed", parts[0]);
+                changed[int.Parse(parts[1])] = new DateTime(long.Parse(parts[2]), DateTimeKind.Utc);
+            }
+            process.Kill();
+            var killedAt = DateTime.UtcNow;
+            process.WaitForExit();
+
+            var (log, messages) = Log();
+            var onDisk = new PrefsStore(Path.Combine(dir.Path, PrefsStore.DefaultFileName), log).GetInt("coins");
+            Assert.Empty(messages);
+            // Every change made more than a second before the kill is on disk.
+            var firstLost = changed.Keys.Where(n => n > onDisk).DefaultIfEmpty(int.MaxValue).Min();
+            if (firstLost == int.MaxValue) continue;
+            var lostFor = killedAt - changed[firstLost];
+            Assert.True(lostFor <= PrefsStore.WriteInterval + slack, $"round {round}: coin {firstLost} was lost, made {lostFor.TotalMilliseconds:0} ms before the kill");
+        }
+    }
+
     [Theory]
     [InlineData("{\"values\":{\"a\":")]
     [InlineData("not json at all")]
@@ -209,6 +299,125 @@ public class PrefsTests
         store.SetString("b", "fresh");
         store.Save();
         Assert.Equal("fresh", new PrefsStore(path, log).GetString("b"));
+    }
+
+    public static TheoryData<string> NoStoreToRead => ["a link to /dev/zero", "a link to nowhere", "a pipe", "over the limit", "empty"];
+
+    [Theory]
+    [MemberData(nameof(NoStoreToRead))]
+    public async Task AFileThatIsNoStoreToReadIsSetAsideUnreadAndThePlayerTold(string kind)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        switch (kind)
+        {
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a link to nowhere": File.CreateSymbolicLink(path, dir.File("gone")); break;
+            case "a pipe":
+                using (var mkfifo = Process.Start("mkfifo", [path]))
+                {
+                    await mkfifo.WaitForExitAsync();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case "over the limit":
+                // A well-formed store, only too large.
+                File.WriteAllText(path, "{\"values\":{\"a\":\"" + new string('x', PrefsStore.MaxFileBytes) + "\"}}");
+                break;
+            default: File.WriteAllText(path, ""); break;
+        }
+        var (log, messages) = Log();
+        var console = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(console);
+        PrefsStore store;
+        try
+        {
+            var start = Task.Run(() => new PrefsStore(path, log));
+            Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))) == start, "the store's start did not finish");
+            store = await start;
+        }
+        finally { Console.SetError(before); }
+
+        Assert.False(store.InMemoryOnly);
+        Assert.False(store.HasKey("a"));
+        Assert.False(DataFiles.Exists(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, "prefs.json.damaged-*"));
+        var error = Assert.Single(messages);
+        Assert.Contains(aside, error.Text);
+        Assert.Contains(error.Text, console.ToString());
+        store.SetString("b", "fresh");
+        store.Save();
+        Assert.Equal("fresh", new PrefsStore(path, log).GetString("b"));
+    }
+
+    [SmallDiskFact]
+    public void InAFolderThatCannotBeWrittenTheStorePlaysWithoutSavingAndSaysSoOnce()
+    {
+        using var disk = SmallDisk.Mount();
+        var path = Path.Combine(disk.Path, "prefs.json");
+        const string content = "{\"values\":{\"coins\":7}}";
+        File.WriteAllText(path, content);
+        disk.MakeReadOnly();
+        var (log, messages) = Log();
+
+        var store = new PrefsStore(path, log);
+        Assert.True(store.InMemoryOnly);
+        Assert.Equal(7, store.GetInt("coins"));
+        store.SetInt("coins", 8);
+        store.Save();
+        store.SetInt("coins", 9);
+        store.Save();
+
+        Assert.Equal(9, store.GetInt("coins"));
+        Assert.Equal(content, File.ReadAllText(path));
+        var message = Assert.Single(messages);
+        Assert.Contains("without saving", message.Text);
+    }
+
+    [Fact]
+    public void ASaveNeverWritesThroughALinkLeftAtItsTemporaryFile()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var victim = dir.File("victim");
+        File.WriteAllText(victim, "not the game's");
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        store.SetString("a", "saved");
+        store.Save();
+
+        Assert.Empty(messages);
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.False(DataFiles.Exists(path + ".tmp"));
+        Assert.Equal("saved", new PrefsStore(path, log).GetString("a"));
+    }
+
+    [Fact]
+    public void AStoreThatWouldOutgrowItsLimitIsNotWritten()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var (log, messages) = Log();
+        var store = new PrefsStore(path, log);
+        store.SetInt("kept", 1);
+        store.Save();
+        var saved = File.ReadAllText(path);
+
+        var big = new string('x', PrefsStore.MaxValueBytes);
+        for (var i = 0; i < 5; i++) store.SetString("big" + i, big);
+        store.Save();
+
+        Assert.Equal(saved, File.ReadAllText(path));
+        Assert.Contains("limit", Assert.Single(messages).Text);
+        // Once it fits again, the next save writes it.
+        for (var i = 0; i < 5; i++) store.DeleteKey("big" + i);
+        store.SetInt("kept", 2);
+        store.Save();
+        Assert.Equal(2, new PrefsStore(path, log).GetInt("kept"));
     }
 
     [Fact]
