@@ -1,6 +1,8 @@
 /// <summary>
 /// The coin balance. Changes raise <see cref="CoinsChangedEvent"/> (new count, signed change)
-/// before saving. Spending is not checked against the balance: callers check first.
+/// before saving. Spending is not checked against the balance: callers check first. Purchases and
+/// rewards are flushed at once; coins picked up mid-level are left to the store's write-behind, so
+/// a kill loses at most the last interval's pick-ups.
 /// </summary>
 public class CoinsModel : BaseModel
 {
@@ -12,14 +14,21 @@ public class CoinsModel : BaseModel
 
     protected override void InitByDefaultValues() => CoinsCount = 0;
 
-    public void AddCoins(int coins) => Change(coins);
+    public void AddCoins(int coins) => Change(coins, flush: true);
 
-    public void SpentCoins(int coins) => Change(-coins);
+    /// <summary>
+    /// Coins picked up in play: counted and shown at once like <see cref="AddCoins"/>, but written
+    /// by the store behind, within its write interval, rather than by a flush of its own for each.
+    /// </summary>
+    public void PickUpCoins(int coins) => Change(coins, flush: false);
 
-    private void Change(int delta)
+    public void SpentCoins(int coins) => Change(-coins, flush: true);
+
+    private void Change(int delta, bool flush)
     {
         CoinsCount += delta;
         CoinsChangedEvent?.Invoke(CoinsCount, delta);
-        Save();
+        if (flush) Save();
+        else Put();
     }
 }
