@@ -8,7 +8,8 @@ using Halvorn.GameCore.BriskTasks;
 /// wait in progress ends without showing any screen.
 /// </summary>
 /// <remarks>
-/// Coins picked up on the route count at once. A win settles everything it earns there and then,
+/// Coins picked up on the route count at once and reach the disk within the store's write interval
+/// (a kill mid-level loses at most that last interval's pick-ups). A win settles everything it earns there and then,
 /// and saves it: one key (up to <see cref="MaxKeys"/>), the plain level reward, and the next level
 /// made current. However the win screen is then left (NEXT, BACK, REPLAY, or the game closed or
 /// killed), that much is kept. NEXT offers the multiplied reward through the reward window, which
@@ -210,7 +211,7 @@ public class GameLogic : BaseSceneLogic
     private void OnCoinCollected()
     {
         _coinsCollected++;
-        _playerModelService.CoinsModel!.AddCoins(1);
+        _playerModelService.CoinsModel!.PickUpCoins(1);
     }
 
     private void OnNeutralDiscovered() => _neutralsCollected++;

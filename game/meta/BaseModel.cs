@@ -71,9 +71,16 @@ public abstract class BaseModel
     /// <summary>Writes the model under its key and flushes the store.</summary>
     public void Save()
     {
-        Prefs.SetString(GetPrefsKey(), ToJson());
+        Put();
         Prefs.Save();
     }
+
+    /// <summary>
+    /// Writes the model under its key and leaves the flush to the store, which writes changes
+    /// behind within its write interval: for frequent small changes a kill may lose (a coin
+    /// picked up), never for a purchase or a reward.
+    /// </summary>
+    protected void Put() => Prefs.SetString(GetPrefsKey(), ToJson());
 
     /// <summary>The text <see cref="Save"/> stores.</summary>
     public string ToJson() => TextWriterCache.Current.Write(this);

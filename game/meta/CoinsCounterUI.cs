@@ -43,11 +43,19 @@ public class CoinsCounterUI : BaseUI
     private void OnCoinsChanged(int newCount, int change)
     {
         StopCount();
-        _changeCoinsTweener = Tween.To(() => _uiCoinsCount, v =>
-        {
-            _uiCoinsCount = v;
-            ShowCount();
-        }, newCount, _changeDuration, this);
+        _changeCoinsTweener = Tween.To(_getShownCount ??= () => _uiCoinsCount, _setShownCount ??= SetShownCount, newCount, _changeDuration, this);
+    }
+
+    // Made once: a coin picked up mid-level starts a count.
+    private Func<int>? _getShownCount;
+    private Action<int>? _setShownCount;
+
+    // The tween sets the count at every step; the text is made anew only when the number shown changes.
+    private void SetShownCount(int value)
+    {
+        if (value == _uiCoinsCount) return;
+        _uiCoinsCount = value;
+        ShowCount();
     }
 
     /// <summary>Stops a running count where it is, without jumping to its end.</summary>

@@ -1,6 +1,8 @@
 /// <summary>
 /// The coin balance. Changes raise <see cref="CoinsChangedEvent"/> (new count, signed change)
-/// before saving. Spending is not checked against the balance: callers check first.
+/// before saving. Spending is not checked against the balance: callers check first. Purchases and
+/// rewards are flushed at once; coins picked up mid-level are left to the store's write-behind, so
+/// a kill loses at most the last interval's pick-ups.
 /// </summary>
 public class CoinsModel : BaseModel
 {
@@ -12,16 +14,23 @@ public class CoinsModel : BaseModel
 
     protected override void InitByDefaultValues() => CoinsCount = 0;
 
-    public void AddCoins(int coins) => Change(coins);
+    public void AddCoins(int coins) => Change(coins, flush: true);
 
-    public void SpentCoins(int coins) => Change(-coins);
+    /// <summary>
+    /// Coins picked up in play: counted and shown at once like <see cref="AddCoins"/>, but written
+    /// by the store behind, within its write interval, rather than by a flush of its own for each.
+    /// </summary>
+    public void PickUpCoins(int coins) => Change(coins, flush: false);
 
-    private void Change(int delta)
+    public void SpentCoins(int coins) => Change(-coins, flush: true);
+
+    private void Change(int delta, bool flush)
     {
         // At the ends of the range the count stops; the event tells the change that was made.
         var before = CoinsCount;
         CoinsCount = Counters.Add(before, delta);
         CoinsChangedEvent?.Invoke(CoinsCount, (int)((long)CoinsCount - before));
-        Save();
+        if (flush) Save();
+        else Put();
     }
 }

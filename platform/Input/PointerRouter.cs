@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -103,12 +104,26 @@ public sealed class PointerRouter
     {
         if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return null;
         var any = false;
-        foreach (var c in target.Components.ToArray())
+        // The handlers seen when the event came, in a rented copy: a handler may add or remove
+        // components, and a drag sends an event every frame, which must make no garbage.
+        var components = target.Components;
+        var count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            any = true;
-            try { call(handler, _data); }
-            catch (Exception e) { _engine.ReportUnhandled(e); }
+            for (var i = 0; i < count; i++) snapshot[i] = components[i];
+            for (var i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                any = true;
+                try { call(handler, _data); }
+                catch (Exception e) { _engine.ReportUnhandled(e); }
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
         return any ? target : null;
     }

@@ -173,6 +173,31 @@ public class CoinsCounterTests : IDisposable
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), string.Join(",", seen));
     }
 
+    /// <summary>A coin picked up mid-level runs the count over many frames; only the frame the number changes makes a text.</summary>
+    [Fact]
+    public void ACountMakesItsTextOnlyWhenTheNumberShownChanges()
+    {
+        var (counter, models) = Make(1000);
+        counter.Show(models);
+        _host.Frame();
+        models.CoinsModel!.PickUpCoins(1);
+        var oneText = GC.GetAllocatedBytesForCurrentThread();
+        _ = RewardMultiplyerUI.Currency(1001);
+        oneText = GC.GetAllocatedBytesForCurrentThread() - oneText;
+
+        var per = new List<long>(100);
+        void Frame() { var b = GC.GetAllocatedBytesForCurrentThread(); _host.Frame(); per.Add(GC.GetAllocatedBytesForCurrentThread() - b); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var frames = 0;
+        for (; frames < 60 && counter.UiCoinsCount != 1001; frames++) Frame();
+        for (var i = 0; i < 30; i++, frames++) Frame();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(RewardMultiplyerUI.Currency(1001), counter._text!.Text);
+        Assert.True(frames > 20, $"the count ran only {frames} frames");
+        Assert.True(made <= 2 * oneText, $"{made} B over {frames} frames; one text is {oneText} B: {string.Join(",", per)}");
+    }
+
     [Fact]
     public void BigCountsUseTheCurrencyFormat()
     {

@@ -22,6 +22,13 @@ public sealed class PointerRecorder : Component,
     public void OnEndDrag(PointerEventData d) => Events.Add($"end@{d.Position.X},{d.Position.Y}");
 }
 
+/// <summary>Counts drags and keeps nothing, so the bytes of a drag frame are the routing's own.</summary>
+public sealed class DragCounter : Component, IDragHandler
+{
+    public int Drags;
+    public void OnDrag(PointerEventData d) => Drags++;
+}
+
 public class PointerRoutingTests
 {
     private static readonly Vector2 Centre = new(540, 960);
@@ -146,6 +153,26 @@ public class PointerRoutingTests
         host.PointerMove(atA);
         host.PointerUp(atA);
         Assert.Equal(new[] { "A" }, clicks);
+    }
+
+    [Fact]
+    public void AHeldDragMakesNoGarbage()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var area = UiFactory.CreateStretched("DragArea", canvas);
+        area.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var counter = area.GameObject.AddComponent<DragCounter>();
+        host.PointerDown(new(100, 100));
+        // Past the threshold and a few frames on, so what is made once is made.
+        for (var i = 1; i <= 10; i++) host.PointerMove(new(100 + 20 * i, 100));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 100; i++) host.PointerMove(new(300, 100 + 5 * i));
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(110, counter.Drags);
+        Assert.Equal(0, made);
     }
 
     [Fact]
