@@ -25,6 +25,8 @@ public static class Program
         }
         var target = Targets.Create(args[0]);
         var warm = false;
+        // Faults listed as known and being mended are not crashes here, so afl-fuzz looks past them for new ones.
+        var open = Environment.GetEnvironmentVariable("FUZZ_KNOWN_OPEN") is { } list ? KnownOpen.Read(list) : KnownOpen.Read("");
         // Out of process: a stack overflow or an out-of-memory end the child, which afl-fuzz then counts as a crash.
         // Instrumented code may run only inside the action (outside it the coverage map is not there yet).
         Fuzzer.OutOfProcess.Run(stream =>
@@ -37,7 +39,13 @@ public static class Program
             }
             using var buffer = new MemoryStream();
             stream.CopyTo(buffer);
-            target.Run(buffer.ToArray());
+            try
+            {
+                target.Run(buffer.ToArray());
+            }
+            catch (Exception e) when (open.Tolerates(target.Name, KnownOpen.KindOf(e)))
+            {
+            }
         });
         return 0;
     }
@@ -71,7 +79,7 @@ public static class Program
             catch (Exception e)
             {
                 failed++;
-                var id = e is FuzzFault f ? f.Id : e.GetType().Name;
+                var id = KnownOpen.KindOf(e);
                 Console.WriteLine($"FAIL\t{id}\t{watch.Elapsed.TotalMilliseconds:F0} ms\t{file}\t{e.GetType().Name}: {Flat(e.Message)}");
             }
         }

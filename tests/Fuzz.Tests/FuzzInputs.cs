@@ -14,11 +14,7 @@ public static class FuzzInputs
     public static IReadOnlyList<string> Kept(string kind, string target) =>
         Directory.Exists(Folder(kind, target)) ? Directory.GetFiles(Folder(kind, target)).Order(StringComparer.Ordinal).ToArray() : [];
 
-    /// <summary>
-    /// fuzzing/known-open.txt: "TARGET/FILE" skips a kept input, "TARGET KIND" lets a short run
-    /// meet that kind of fault (a <see cref="FuzzFault.Id"/>, an exception's type name, or "hang")
-    /// without failing. Anything after the first two words is a note.
-    /// </summary>
+    /// <summary>fuzzing/known-open.txt (see <see cref="KnownOpen"/>).</summary>
     public static KnownOpen Open { get; } = KnownOpen.Read(Path.Combine(Root, "fuzzing", "known-open.txt"));
 
     private static string FindRoot()
@@ -27,32 +23,6 @@ public static class FuzzInputs
             if (File.Exists(Path.Combine(dir.FullName, "RailShooter.slnx"))) return dir.FullName;
         throw new InvalidOperationException("the repository root (RailShooter.slnx) is not above " + AppContext.BaseDirectory);
     }
-}
-
-public sealed class KnownOpen(HashSet<string> files, HashSet<(string Target, string Kind)> kinds)
-{
-    public static KnownOpen Read(string path)
-    {
-        var files = new HashSet<string>(StringComparer.Ordinal);
-        var kinds = new HashSet<(string, string)>();
-        if (File.Exists(path))
-        {
-            foreach (var raw in File.ReadAllLines(path))
-            {
-                var line = raw.Trim();
-                if (line.Length == 0 || line.StartsWith('#')) continue;
-                var words = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-                if (words[0].Contains('/')) files.Add(words[0]);
-                else if (words.Length >= 2) kinds.Add((words[0], words[1]));
-                else throw new FormatException($"{path}: \"{line}\" is neither TARGET/FILE nor TARGET KIND");
-            }
-        }
-        return new KnownOpen(files, kinds);
-    }
-
-    public bool Skips(string target, string file) => files.Contains(target + "/" + Path.GetFileName(file));
-
-    public bool Tolerates(string target, string kind) => kinds.Contains((target, kind));
 }
 
 /// <summary>One input run under a watchdog: a fault, a hang or a memory blow-up is an <see cref="Outcome"/> with its kind.</summary>
@@ -91,7 +61,7 @@ public static class GuardedRun
         catch (AggregateException e)
         {
             var error = e.InnerException!;
-            return new(error is FuzzFault f ? f.Id : error.GetType().Name, $"{error.GetType().Name}: {error.Message}");
+            return new(KnownOpen.KindOf(error), $"{error.GetType().Name}: {error.Message}");
         }
         if (allocated > MemoryLimitBytes) return new("memory", $"{allocated / (1024 * 1024)} MB allocated for one input");
         return new(null, $"{watch.ElapsedMilliseconds} ms");
