@@ -7,8 +7,8 @@ namespace Fuzz.Tests;
 /// <summary>
 /// The short runs of the fuzz targets that ./test makes: every kept input (corpus and crashes)
 /// replays without a fault, and a few seconds of random edits of them find none. Inputs and
-/// kinds of fault listed in fuzzing/known-open.txt are being mended elsewhere: they are skipped
-/// or tolerated, and said in the output.
+/// kinds of fault listed in fuzzing/known-open.txt are being mended elsewhere: listed inputs are
+/// not run (some kill the process), listed kinds do not fail a run; both are said in the output.
 /// </summary>
 public class FuzzTargetTests(ITestOutputHelper output)
 {
@@ -35,6 +35,11 @@ public class FuzzTargetTests(ITestOutputHelper output)
                 }
                 var outcome = GuardedRun.Run(target, File.ReadAllBytes(file));
                 if (!outcome.Failed) continue;
+                if (FuzzInputs.Open.Tolerates(name, outcome.Kind!))
+                {
+                    output.WriteLine($"fails as known open: {Path.GetFileName(file)}: {outcome.Kind}: {outcome.Detail}");
+                    continue;
+                }
                 failures.Add($"{Path.GetRelativePath(FuzzInputs.Root, file)}: {outcome.Kind}: {outcome.Detail}");
                 if (outcome.Kind == "hang")
                 {
