@@ -57,7 +57,8 @@ public sealed class AddLogBodyTarget : FuzzTarget
         var status = answer.StatusCode;
         answer.Dispose();
         if (status is not (HttpStatusCode.OK or HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge))
-            throw new FuzzFault($"the backend answered {(int)status} {status}", id: "status" + (int)status);
+            // A multipart body the form reader chokes on is one known fault; any other error answer is another.
+            throw new FuzzFault($"the backend answered {(int)status} {status}", id: $"status{(int)status}" + (mode == 2 ? "-multipart" : ""));
         if (status == HttpStatusCode.OK && HoldsNul(mode, query, rest))
             throw new FuzzFault("a log holding U+0000 was accepted", id: "nul");
     }

@@ -64,7 +64,8 @@ public sealed class RemoteLogTarget : FuzzTarget
         Dictionary<string, string> sentFields;
         if (v2)
         {
-            sentLog = body;
+            // The body goes out as UTF-8: what the collector reads is the text after that.
+            sentLog = FuzzText.Utf8RoundTrip(body);
             if (Encoding.UTF8.GetByteCount(sentLog) > KelvoManagerBase.MAX_LOG_BYTE_SIZE) throw new FuzzFault("the posted log is over the limit");
             sentFields = HttpUtils.ParseQueryString(posted.Uri.OriginalString)
                 .ToDictionary(p => Uri.UnescapeDataString(p.Key), p => Uri.UnescapeDataString(p.Value));
@@ -79,7 +80,7 @@ public sealed class RemoteLogTarget : FuzzTarget
         }
         if (sentLog.Length == 0) throw new FuzzFault("an empty log was posted");
         if (Clean(sentLog) != sentLog) throw new FuzzFault("the posted log holds control characters");
-        if (!FuzzText.Utf8RoundTrip(Clean(log)).StartsWith(sentLog, StringComparison.Ordinal)) throw new FuzzFault("the posted log is not the start of the cleaned log");
+        if (!FuzzText.Utf8RoundTrip(Clean(log)).StartsWith(sentLog, StringComparison.Ordinal)) throw new FuzzFault("the posted log is not the start of the cleaned log", id: "cut");
         if (sentFields.GetValueOrDefault("project") != "rail" || sentFields.GetValueOrDefault("type") != "exception" || sentFields.GetValueOrDefault("device") != "fuzz")
             throw new FuzzFault("the posted fields read back otherwise: " + string.Join("&", sentFields.Select(f => f.Key + "=" + f.Value)));
     }

@@ -11,8 +11,9 @@ namespace Fuzz;
 /// The unsent statistics queue as the prefs store holds it ("notsendedevents"), read when the
 /// game resends, with the real backend in this process as the statistics server. Resending
 /// never throws, and the queue heals: once the server has answered the resend of an entry, that
-/// entry has left the queue, whether the server took it or refused it (an entry that cannot be
-/// sent as it stands is dropped, not kept for good in front of every older one).
+/// entry has left the queue, whether the server took it or refused it, or the request could not
+/// be made at all (an entry that cannot be sent as it stands is dropped, not kept for good in
+/// front of every older one).
 /// </summary>
 public sealed class StatsQueueTarget : FuzzTarget, IDisposable
 {
@@ -51,7 +52,7 @@ public sealed class StatsQueueTarget : FuzzTarget, IDisposable
         // A refusal is reported to the remote log; give the queue the same frames to let go of the entry.
         for (var i = 0; i < 3; i++) _host.Frame(TimeSpan.Zero);
         if (Prefs.GetString(StatsEventSender.NotSendedEventsKey, "\u0001gone") == text)
-            throw new FuzzFault("an entry the server refused stays in the queue for good: " + _kelvo.Last, id: "stuck");
+            throw new FuzzFault("an entry whose resend failed (refused, or not sendable at all) stays in the queue for good: " + _kelvo.Last, id: "stuck");
     }
 
     /// <summary>Whether the text reads as a queue holding an entry, as the game's queue classes read it.</summary>
