@@ -3,7 +3,7 @@ using SharpFuzz;
 namespace Fuzz;
 
 /// <summary>
-/// fuzz/Fuzz.Runner TARGET: the afl-fuzz side of one target (SharpFuzz's fork-server stand-in;
+/// Fuzz.Runner TARGET: the afl-fuzz side of one target (SharpFuzz's fork-server stand-in;
 /// outside afl-fuzz it runs one input from standard input). --list names the targets;
 /// --replay TARGET FILE... runs kept inputs and says which fail and how.
 /// </summary>
@@ -26,7 +26,7 @@ public static class Program
         var target = Targets.Create(args[0]);
         var warm = false;
         // Faults listed as known and being mended are not crashes here, so afl-fuzz looks past them for new ones.
-        var open = Environment.GetEnvironmentVariable("FUZZ_KNOWN_OPEN") is { } list ? KnownOpen.Read(list) : KnownOpen.Read("");
+        var open = KnownOpen.Read(Environment.GetEnvironmentVariable("FUZZ_KNOWN_OPEN") ?? "");
         // Out of process: a stack overflow or an out-of-memory end the child, which afl-fuzz then counts as a crash.
         // Instrumented code may run only inside the action (outside it the coverage map is not there yet).
         Fuzzer.OutOfProcess.Run(stream =>

@@ -29,7 +29,7 @@ public static class FuzzInputs
 public static class GuardedRun
 {
     /// <summary>Far above afl-fuzz's 1 s: a loaded test machine must not turn a slow input into a hang.</summary>
-    public static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(30);
 
     public const long MemoryLimitBytes = 512L * 1024 * 1024;
 

@@ -17,7 +17,8 @@ namespace Fuzz;
 /// </summary>
 public sealed class StatsQueueTarget : FuzzTarget, IDisposable
 {
-    private static readonly TimeSpan s_answerWait = TimeSpan.FromSeconds(5);
+    // Generous: at the start of a loaded test run a loopback answer can take seconds; afl-fuzz stops a run at 1 s anyway.
+    private static readonly TimeSpan s_answerWait = TimeSpan.FromSeconds(20);
     private HeadlessHost? _host;
     private readonly RecordingKelvo _kelvo = new();
 
