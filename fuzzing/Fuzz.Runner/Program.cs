@@ -5,7 +5,8 @@ namespace Fuzz;
 /// <summary>
 /// Fuzz.Runner TARGET: the afl-fuzz side of one target (SharpFuzz's fork-server stand-in;
 /// outside afl-fuzz it runs one input from standard input). --list names the targets;
-/// --replay TARGET FILE... runs kept inputs and says which fail and how.
+/// --replay TARGET FILE... runs kept inputs and says which fail and how; --soak TARGET FILE COUNT
+/// runs one input COUNT times and prints the live heap.
 /// </summary>
 public static class Program
 {
@@ -18,9 +19,11 @@ public static class Program
         }
         if (args is ["--replay", var replayed, .. var files])
             return Replay(replayed, files);
+        if (args is ["--soak", var soaked, var file, var times] && int.TryParse(times, out var count))
+            return Soak(soaked, file, count);
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: Fuzz.Runner TARGET | --list | --replay TARGET FILE...");
+            Console.Error.WriteLine("usage: Fuzz.Runner TARGET | --list | --replay TARGET FILE... | --soak TARGET FILE COUNT");
             return 2;
         }
         var target = Targets.Create(args[0]);
@@ -62,6 +65,23 @@ public static class Program
         {
             // Faults are afl-fuzz's to find; the warm-up only pays the start-up.
         }
+    }
+
+    /// <summary>Runs one input many times in one process, printing the live heap: state a target or its reader keeps per input shows as growth.</summary>
+    private static int Soak(string name, string file, int count)
+    {
+        var target = Targets.Create(name);
+        var input = File.ReadAllBytes(file);
+        var step = Math.Max(1, count / 10);
+        for (var i = 1; i <= count; i++)
+        {
+            try { target.Run(input); }
+            catch (Exception) { }
+            if (i % step == 0)
+                Console.WriteLine($"{i}\t{GC.GetTotalMemory(forceFullCollection: true) / 1024} KB live");
+        }
+        (target as IDisposable)?.Dispose();
+        return 0;
     }
 
     private static int Replay(string name, string[] files)

@@ -38,6 +38,9 @@ public sealed class ConfigCollectionTarget : FuzzTarget, IDisposable
         finally
         {
             GameObject.DestroyImmediate(holder);
+            // The engine lets go of a destroyed component at the end of a frame, as a scene does; without frames
+            // a long run grows by 1.6 KB an input until the heap limit ends it.
+            _host.Frame(TimeSpan.Zero);
         }
     }
 
