@@ -16,6 +16,20 @@ public class CoinsModel : BaseModel
 
     public void SpentCoins(int coins) => Change(-coins);
 
+    /// <summary>Adds coins that came from <paramref name="source"/> (a <see cref="CoinSource"/>) and reports them to the statistics.</summary>
+    public void AddCoins(int coins, string source)
+    {
+        AddCoins(coins);
+        GameEvents.For(Engine.EngineContext.Current).CoinsEarned(source, coins, CoinsCount);
+    }
+
+    /// <summary>Spends coins on <paramref name="sink"/> (a <see cref="CoinSink"/>) and reports them to the statistics.</summary>
+    public void SpentCoins(int coins, string sink)
+    {
+        SpentCoins(coins);
+        GameEvents.For(Engine.EngineContext.Current).CoinsSpent(sink, coins, CoinsCount);
+    }
+
     private void Change(int delta)
     {
         CoinsCount += delta;
