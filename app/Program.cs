@@ -174,10 +174,13 @@ public static class Program
             perf?.FrameDone();
         }
         perf?.Stop();
+        // Taken before the wait for the statistics, whose frames would make the counts vary from run to run.
+        var summary = driver.Summary();
+        var perfLine = perf?.Line();
         DeliverStats(host);
         foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
-        Console.WriteLine(driver.Summary());
-        if (perf != null) Console.WriteLine(perf.Line());
+        Console.WriteLine(summary);
+        if (perfLine != null) Console.WriteLine(perfLine);
         return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
     }
 }
