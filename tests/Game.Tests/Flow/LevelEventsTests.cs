@@ -31,7 +31,14 @@ public class LevelEventsTests
         host.Engine.RemoveSystem(driver);
         host.RunFor(TimeSpan.FromSeconds(3)); // time on the fail screen is not part of the attempt
         logic.InvokeForceNextLevel();
-        Assert.True(host.RunUntil(() => server.Events().Count(e => e.Type() == "level_start") == 2 && !GameEvents.For(host.Engine).Sending, TimeSpan.FromSeconds(30)));
+        // The answers take real time: frames of no length, so no request times out on the fake clock meanwhile.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(server.Events().Count(e => e.Type() == "level_start") == 2 && !GameEvents.For(host.Engine).Sending))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the events did not arrive");
+            host.Frame(TimeSpan.Zero);
+            Thread.Sleep(1);
+        }
 
         var own = server.Events().Where(e => e.Type() is not ("registration" or "session_start" or "session_end")).ToList();
         var picked = own.Where(e => (string?)e.Param("source/pd16") == "pickup").Sum(e => (long)e.Param("coins/ui32")!);
