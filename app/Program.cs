@@ -96,6 +96,25 @@ public static class Program
         return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
     }
 
+    /// <summary>Wall-clock time a headless run waits at its end for statistics events still on their way.</summary>
+    public static readonly TimeSpan StatsDeliveryLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Steps frames, at about real speed (the requests' time-outs run on the engine clock), until no
+    /// statistics event is on its way, so the level's last events reach the server before the run ends.
+    /// What still fails stays queued in the data folder, as in any run.
+    /// </summary>
+    private static void DeliverStats(HeadlessHost host)
+    {
+        var events = GameEvents.For(host.Engine);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (events.Sending && waited.Elapsed < StatsDeliveryLimit)
+        {
+            host.Frame();
+            Thread.Sleep(15);
+        }
+    }
+
     /// <summary>Registers the scenes and settles the first one; a message when the asked-for scene does not exist.</summary>
     private static string? Register(EngineContext engine, GameOptions game)
     {
@@ -155,9 +174,13 @@ public static class Program
             perf?.FrameDone();
         }
         perf?.Stop();
+        // Taken before the wait for the statistics, whose frames would make the counts vary from run to run.
+        var summary = driver.Summary();
+        var perfLine = perf?.Line();
+        DeliverStats(host);
         foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
-        Console.WriteLine(driver.Summary());
-        if (perf != null) Console.WriteLine(perf.Line());
+        Console.WriteLine(summary);
+        if (perfLine != null) Console.WriteLine(perfLine);
         return driver.Outcome == AutoplayOutcome.Win ? 0 : AutoplayFailExitCode;
     }
 }

@@ -49,8 +49,8 @@ public class BasicFeaturesDemoSceneLogic : BaseSceneLogic
         });
         _settingsUIButton?.OnClick.AddListener(() => _settingsUi?.Show(models));
         _skinsShopUIButton?.OnClick.AddListener(() => _skinsShopUi?.Show(models, _remoteConfigsService));
-        _addCoinButton?.OnClick.AddListener(() => coins.AddCoins(1));
-        _removeCoinButton?.OnClick.AddListener(() => coins.SpentCoins(1));
+        _addCoinButton?.OnClick.AddListener(() => coins.AddCoins(1, CoinSource.Dev));
+        _removeCoinButton?.OnClick.AddListener(() => coins.SpentCoins(1, CoinSink.Dev));
         _showRewardMultiplyer?.OnClick.AddListener(ShowRewardMultiplyer);
 
         _threeKeysTopUi?.Show(models);
@@ -77,7 +77,7 @@ public class BasicFeaturesDemoSceneLogic : BaseSceneLogic
 
     private void Claim(int amount)
     {
-        _playerModelService.CoinsModel!.AddCoins(amount);
+        _playerModelService.CoinsModel!.AddCoins(amount, CoinSource.Multiplier);
         _rewardMultiplyerUi?.Hide(true);
     }
 }

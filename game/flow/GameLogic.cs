@@ -66,6 +66,7 @@ public class GameLogic : BaseSceneLogic
     private int _levelNumber = 1;
     private int _paidReward;
     private bool _rewardClaimed;
+    private LevelAttempt? _attempt;
 
     internal int EnemyKills => _enemyKills;
 
@@ -90,6 +91,8 @@ public class GameLogic : BaseSceneLogic
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        // Leaving the level in any way but a win or a skip (REPLAY, BACK, closing) ends the attempt as failed.
+        EndAttempt(LevelEnd.Fail);
         if (_cancellationToken is { IsCancellationRequested: false }) _cancellationToken.Cancel();
     }
 
@@ -116,6 +119,7 @@ public class GameLogic : BaseSceneLogic
         _enemyHealthBars?.Bind(enemy => enemy.Config.HP);
         if (_coinCollector != null) _coinCollector.Collected += OnCoinCollected;
         foreach (var rescue in _rescues) rescue.Rescued += OnNeutralDiscovered;
+        _attempt = GameEvents.For(Engine).StartLevel(_levelNumber, _levelId);
         _ = GameProcess();
     }
 
@@ -140,6 +144,7 @@ public class GameLogic : BaseSceneLogic
 
             if (player.IsDead)
             {
+                _attempt?.Stop();
                 await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(2), token);
                 GameSounds.Play(GameSound.Fail);
                 if (i < _failHints.Length) _failScreen!.ShowHint(_failHints[i]);
@@ -158,6 +163,7 @@ public class GameLogic : BaseSceneLogic
         player.Transform.TweenRotation(new System.Numerics.Vector3(0, 180, 0), 1f);
         player.ChangeAnimation(AnimationState.Dance);
         GameSounds.Play(GameSound.Win);
+        EndAttempt(LevelEnd.Win);
         SettleWin();
         _winScreen!.Show(_rewardMultiplyerUi != null ? OfferReward : NextLevel, _coinsCollected, _neutralsCollected, _enemyKills);
         _winScreen.ShowReward(_paidReward);
@@ -180,7 +186,7 @@ public class GameLogic : BaseSceneLogic
     {
         _paidReward = LevelReward;
         if (_playerModelService.ChestsModel is { KeysCount: < MaxKeys } chests) chests.AddKey(1);
-        _playerModelService.CoinsModel!.AddCoins(_paidReward);
+        _playerModelService.CoinsModel!.AddCoins(_paidReward, CoinSource.LevelReward);
         _playerModelService.LevelsModel!.MoveOnFrom(_levelId, _levelNumber);
     }
 
@@ -198,7 +204,7 @@ public class GameLogic : BaseSceneLogic
         if (_rewardClaimed) return;
         _rewardClaimed = true;
         _rewardMultiplyerUi!.Hide(true);
-        if (coins > _paidReward) _playerModelService.CoinsModel!.AddCoins(coins - _paidReward);
+        if (coins > _paidReward) _playerModelService.CoinsModel!.AddCoins(coins - _paidReward, CoinSource.Multiplier);
         NextLevel();
     }
 
@@ -216,6 +222,11 @@ public class GameLogic : BaseSceneLogic
 
     private void OnNeutralDiscovered() => _neutralsCollected++;
 
+    /// <summary>Reports the attempt's end once (the coins picked up are in the balance by now).</summary>
+    private void EndAttempt(LevelEnd end) =>
+        _attempt?.End(end, new LevelTally(_coinsCollected, _enemyKills, _playerShootController?.CurHP ?? 0, _neutralsCollected),
+            _playerModelService.CoinsModel?.CoinsCount ?? 0);
+
     // After a win the next level is current already; moving on again from the same level is a no-op.
     private void NextLevel()
     {
@@ -226,7 +237,8 @@ public class GameLogic : BaseSceneLogic
 
     private void ForceNextLevel()
     {
-        _playerModelService.CoinsModel!.SpentCoins(ForceNextLevelCost);
+        EndAttempt(LevelEnd.Skip);
+        _playerModelService.CoinsModel!.SpentCoins(ForceNextLevelCost, CoinSink.Skip);
         NextLevel();
     }
 

@@ -34,7 +34,7 @@ public partial class ChestsModel
         SpentKey();
         OpenedChestsCount = Counters.Add(OpenedChestsCount, 1);
         if (chest.IsSkin) _skinsModel?.OpenNewSkin(chest.SkinId);
-        else _coinsModel?.AddCoins(chest.CoinsReward);
+        else _coinsModel?.AddCoins(chest.CoinsReward, CoinSource.Chest);
         Save();
     }
 

@@ -24,6 +24,22 @@ public class CoinsModel : BaseModel
 
     public void SpentCoins(int coins) => Change(-coins, flush: true);
 
+    /// <summary>Adds coins that came from <paramref name="source"/> (a <see cref="CoinSource"/>) and reports them to the statistics.</summary>
+    public void AddCoins(int coins, string source)
+    {
+        var before = CoinsCount;
+        AddCoins(coins);
+        GameEvents.For(Engine.EngineContext.Current).CoinsEarned(source, (int)((long)CoinsCount - before), CoinsCount);
+    }
+
+    /// <summary>Spends coins on <paramref name="sink"/> (a <see cref="CoinSink"/>) and reports them to the statistics.</summary>
+    public void SpentCoins(int coins, string sink)
+    {
+        var before = CoinsCount;
+        SpentCoins(coins);
+        GameEvents.For(Engine.EngineContext.Current).CoinsSpent(sink, (int)(before - (long)CoinsCount), CoinsCount);
+    }
+
     private void Change(int delta, bool flush)
     {
         // At the ends of the range the count stops; the event tells the change that was made.

@@ -13,7 +13,7 @@ public partial class PeriodicGiftModel
         if (index >= 0)
         {
             var box = boxes[index];
-            if (box.CoinsCount > 0) _coinsModel?.AddCoins(box.CoinsCount);
+            if (box.CoinsCount > 0) _coinsModel?.AddCoins(box.CoinsCount, CoinSource.Gift);
             if (!string.IsNullOrEmpty(box.SkinId)) _skinsModel?.OpenNewSkin(box.SkinId);
         }
         LastGiftCollectTime = Time.LocalNow;

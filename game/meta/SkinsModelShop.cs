@@ -33,7 +33,9 @@ public partial class SkinsModel
             WarnOwned(skinId);
             return;
         }
-        _coinsModel?.SpentCoins(_remoteConfigsService?.SkinCollection?.GetByID(skinId)?.CoinsCost ?? 0);
+        var price = _remoteConfigsService?.SkinCollection?.GetByID(skinId)?.CoinsCost ?? 0;
+        _coinsModel?.SpentCoins(price, CoinSink.Skin);
+        GameEvents.For(EngineContext.Current).Purchase(skinId, price);
         OpenNewSkin(skinId);
     }
 
@@ -61,7 +63,9 @@ public partial class SkinsModel
         var skinId = GetNextRandomSkinId();
         if (skinId == null) return null;
         var prices = _remoteConfigsService?.SkinCollection?.RandomSkinBuyCostProgression ?? [];
-        _coinsModel?.SpentCoins(prices[RandomOpenCount]);
+        var price = prices[RandomOpenCount];
+        _coinsModel?.SpentCoins(price, CoinSink.Skin);
+        GameEvents.For(EngineContext.Current).Purchase(skinId, price);
         RandomOpenCount = Counters.Add(RandomOpenCount, 1);
         // Opening the skin saves, the new count with it.
         OpenNewSkin(skinId);

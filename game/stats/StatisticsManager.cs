@@ -29,6 +29,7 @@ public class StatisticsManager : Component
         _kelvoManager = kelvoManager;
         MoscowTimeZone = TimeZoneInfo.CreateCustomTimeZone("Moscow Time", TimeSpan.FromHours(3), "(UTC+03:00) Moscow Time", "Moscow Time");
         _eventsSender = new StatsEventSender(CommonParameters(), kelvoManager.Kelvo!);
+        GameEvents.For(Engine).Attach(_eventsSender);
 
         // The registration date, the session keys and the start-up events are written in one go
         // before any of the events goes out, so a kill leaves either all of them or none.

@@ -55,6 +55,9 @@ public class StatsEventSender
         engine.Log.Log("Init StatsEventSender");
     }
 
+    /// <summary>Whether an event or a resend is on its way (held sends included).</summary>
+    public bool Sending => _inFlight.Count > 0 || _resending;
+
     public void SendEvent(ValidatedAnalyticsEvent analyticsEvent)
     {
         analyticsEvent.AddStringParameter("user_status", "online", AnalyticsValidationRules.StringPostfixTypeLimit.Pd8);

@@ -136,7 +136,11 @@ public sealed class MenuEndToEndTests : IDisposable
 
         using var client = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) };
         var events = JsonNode.Parse(client.GetStringAsync("/events?limit=500").Result)!.AsArray();
-        Assert.Equal(["registration", "session_end", "session_start"], events.Select(e => e!["type"]!.GetValue<string>()).Order());
+        var types = events.Select(e => e!["type"]!.GetValue<string>()).ToList();
+        Assert.Equal(["registration", "session_end", "session_start"], types.Where(t => t is "registration" or "session_end" or "session_start").Order());
+        // The level's start went out long before the window closed; its end and coins may still have been on their way.
+        Assert.Contains("level_start", types);
+        Assert.All(types, t => Assert.Contains(t, (string[])["registration", "session_end", "session_start", "level_start", "level_win", "coins_earned"]));
         var logs = JsonNode.Parse(client.GetStringAsync("/logs?limit=500").Result)!.AsArray();
         Assert.DoesNotContain(logs, l => l!["type"]!.GetValue<string>() is "Error" or "Exception");
     }
