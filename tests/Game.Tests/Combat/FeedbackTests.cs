@@ -131,7 +131,7 @@ public class FeedbackTests
             foreach (var (name, point) in new[] { ("body", last.AimPoint.Position), ("head", last._headHit!.Transform.Position) })
             {
                 var blocker = Blocker(eye, point);
-                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} hides the {name} from view {rig.KillViewAngles}");
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} hides the {name} from view {rig.KillViewAngles} (shot {rig.LastKillShot})");
                 var seen = camera.WorldToScreenPoint(point);
                 Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height,
                     $"{what}, {when}: the {name} is at {seen} on a {screen.Width}x{screen.Height} screen");
@@ -143,7 +143,7 @@ public class FeedbackTests
             {
                 var ray = camera.ScreenPointToRay(new Vector2(x * screen.Width, y * screen.Height));
                 var blocker = Blocker(eye, eye + ray.Direction * near);
-                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} fills the near view at ({x:F2}, {y:F2}) from view {rig.KillViewAngles}");
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} fills the near view at ({x:F2}, {y:F2}) from view {rig.KillViewAngles} (shot {rig.LastKillShot})");
             }
         }
         // Already on the swing there, once the camera is close, the fall is in sight (a view with

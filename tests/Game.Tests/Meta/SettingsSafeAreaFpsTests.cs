@@ -26,11 +26,11 @@ public class SettingsSafeAreaFpsTests
         scene.Tap(settings._sound._button!);
         Assert.Equal("OFF", label.Text);
         Assert.NotEqual(onFace, face.Color);
-        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":true,\"ShakeEnabled\":true}", Prefs.GetString("GameSettingsModel"));
         scene.Tap(settings._sound._button!);
         Assert.Equal("ON", label.Text);
         Assert.Equal(onFace, face.Color);
-        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true,\"ShakeEnabled\":true}", Prefs.GetString("GameSettingsModel"));
     }
 
     [Fact]
