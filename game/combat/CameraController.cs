@@ -311,8 +311,8 @@ public class CameraController : Component
         return half.Length();
     }
 
-    /// <summary>Room kept from any character's body (a capsule up its height) and from a playing effect.</summary>
-    public const float BodyClearance = 0.5f, EffectClearance = 0.8f;
+    /// <summary>Room kept from any character's body (a capsule up its height) and from a playing effect's particles, beyond the near plane's.</summary>
+    public const float BodyClearance = 0.3f, EffectClearance = 0.2f;
 
     /// <summary>Height of a character, for the room kept from it.</summary>
     public const float BodyHeight = 1.9f;
@@ -325,8 +325,8 @@ public class CameraController : Component
 
     // Nearest eye level first: the pitch over the focus, then the distance, then the turn aside from the player's line.
     private static readonly float[] s_killPitches = [8, 16, 26, 38, 50];
-    private static readonly float[] s_killDistances = [3.4f, 2.7f, 4.3f, 2.1f];
-    private static readonly float[] s_killYaws = [0, 20, -20, 40, -40, 60, -60, 90, -90];
+    private static readonly float[] s_killDistances = [3.4f, 2.7f, 4.3f, 2.1f, 5.4f];
+    private static readonly float[] s_killYaws = [0, 20, -20, 40, -40, 60, -60, 75, -75];
 
     /// <summary>The kill camera's pose: pivot on the focus turned so, the camera back along it.</summary>
     public readonly record struct KillShot(Vector3 Focus, Quaternion Turn, float Distance, int Score);
@@ -398,11 +398,13 @@ public class CameraController : Component
         var root = enemy.Transform.Position;
         var chest = enemy is EnemyController { _aimPoint: { } aim } ? aim.Position : root + new Vector3(0, 1.35f, 0);
         var head = enemy._headHit?.Transform.Position ?? root + new Vector3(0, 1.85f, 0);
-        return [chest, head, root + push * 0.9f + new Vector3(0, 0.3f, 0), root + push * 1.5f + new Vector3(0, 0.3f, 0)];
+        // Thrown back (head and blast kills) the chest and head end further along the push than in a crumple.
+        var (fallenChest, fallenHead) = enemy.KilledByHead || enemy.KilledByBlast ? (1.0f, 1.5f) : (0.45f, 0.9f);
+        return [chest, head, root + push * fallenChest + new Vector3(0, 0.3f, 0), root + push * fallenHead + new Vector3(0, 0.3f, 0)];
     }
 
-    // Clear of colliders counts most, then of bodies and effects, then the frame, then each point seen, then an empty near view.
-    private const int KillShotFull = 16 + 8 + 4 + 4 + 1;
+    // Clear of colliders counts most, then of bodies, then of effects, then the frame, then each point seen, then an empty near view.
+    private const int KillShotFull = 64 + 32 + 16 + 8 + 4 + 1;
 
     private List<CharacterRig> _bodies = new();
     private List<ParticleEffect> _effects = new();
@@ -413,16 +415,21 @@ public class CameraController : Component
         var start = KillEye(shot, 1f + KillDollyOut);
         var end = KillEye(shot, 1f - KillDollyIn);
         var score = 0;
-        if (MoveClear(start, end)) score += 16;
-        if (AwayFromBodiesAndEffects(start, end)) score += 8;
+        if (MoveClear(start, end)) score += 64;
+        if (AwayFromBodies(start, end)) score += 32;
+        if (AwayFromEffects(shot)) score += 16;
         var look = turn * MathUtil.FromEulerDegrees(_sourceCameraRotation);
-        if (InFrame(start, look, sights) && InFrame(end, look, sights)) score += 4;
+        if (InFrame(start, look, sights) && InFrame(end, look, sights)) score += 8;
         foreach (var point in sights)
             if (InSight(start, point) && InSight(end, point)) score++;
         if (score == KillShotFull - 1 && NearViewClear(start, look, KillViewNearShare * Farthest(start, sights))
             && NearViewClear(end, look, KillViewNearShare * Farthest(end, sights))) score++;
         return score;
     }
+
+    /// <summary>Share of its distance the kill camera is at, <paramref name="seconds"/> of game time into its ease in.</summary>
+    private static float KillShare(float seconds) =>
+        1f + KillDollyOut - (KillDollyOut + KillDollyIn) * Easing.Evaluate(Ease.OutQuad, Math.Clamp(seconds / KillDollySeconds, 0f, 1f));
 
     private static float Farthest(Vector3 eye, Vector3[] points)
     {
@@ -440,18 +447,40 @@ public class CameraController : Component
         return length < 1e-4f || !Physics.SphereCast(start, reach, way / length, out _, length, LayerMask.All, QueryTriggerInteraction.Ignore);
     }
 
-    private bool AwayFromBodiesAndEffects(Vector3 start, Vector3 end)
+    private bool AwayFromBodies(Vector3 start, Vector3 end)
     {
         foreach (var rig in _bodies)
         {
+            if (rig.IsDestroyed) continue;
             var feet = rig.Transform.Position;
-            if (SegmentDistance(start, end, feet, feet + new Vector3(0, BodyHeight, 0)) < BodyClearance + 0.3f) return false;
+            if (SegmentDistance(start, end, feet, feet + new Vector3(0, BodyHeight, 0)) < BodyClearance + NearClearance) return false;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// True when no live particle of a playing effect comes near the camera on its ease in: each one's
+    /// flight is known from its place, speed and pull, and followed in game time beside the camera's.
+    /// </summary>
+    private bool AwayFromEffects(KillShot shot)
+    {
+        var room = NearClearance + EffectClearance;
         foreach (var effect in _effects)
         {
             if (effect.IsDestroyed || !effect.IsPlaying) continue;
-            var reach = MathF.Min(effect.Speed * effect.Lifetime, 3f) + EffectClearance;
-            if (SegmentDistance(start, end, effect.Transform.Position, effect.Transform.Position) < reach) return false;
+            var pull = -effect.Gravity;
+            foreach (var particle in effect.Particles)
+            {
+                for (var tau = 0f; tau <= KillDollySeconds + 1e-3f; tau += 0.1f)
+                {
+                    var age = particle.Age + tau;
+                    if (age >= particle.Lifetime) break;
+                    var at = particle.Position + particle.Velocity * tau + new Vector3(0, 0.5f * pull * tau * tau, 0);
+                    var life = particle.Lifetime <= 0 ? 1f : age / particle.Lifetime;
+                    var size = effect.StartSize + (effect.EndSize - effect.StartSize) * life;
+                    if (Vector3.Distance(KillEye(shot, KillShare(tau)), at) < room + size) return false;
+                }
+            }
         }
         return true;
     }

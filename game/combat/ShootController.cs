@@ -213,10 +213,11 @@ public class ShootController : Component, IBulletSource
 
     private void NoteKillingHit(IBulletSource source, RaycastHit hit)
     {
-        KilledByHead = _headHitSounding;
         // A blast hands on the hit record of the shot that set it off: its collider is the barrel's.
         var blast = hit.Collider != null && !hit.Collider.IsDestroyed ? hit.Collider.GameObject.GetComponent<ExplodableObject>() : null;
         KilledByBlast = blast != null;
+        // A blast reaching the head kills outright too, but it is no head shot.
+        KilledByHead = _headHitSounding && blast == null;
         KillingHitFrom = blast != null ? blast.Transform.Position
             : source is Component { IsDestroyed: false } shooter ? shooter.Transform.Position
             : hit.Point;

@@ -57,10 +57,13 @@ public sealed class TimeWarp(EngineContext engine) : IEngineSystem
         if (_stopLeft <= 0 && _slowLeft <= 0) return;
         // The frame just begun ran at the pace set before it; its real duration counts against both.
         var real = e.Time.UnscaledDeltaTime;
-        _stopLeft = MathF.Max(0, _stopLeft - real);
-        _slowLeft = MathF.Max(0, _slowLeft - real);
+        _stopLeft = Left(_stopLeft, real);
+        _slowLeft = Left(_slowLeft, real);
         Apply();
     }
+
+    // What rounding leaves of a span that frames used up exactly is no time at all.
+    private static float Left(float left, float used) => left - used <= 1e-5f ? 0f : left - used;
 
     private void Apply() => engine.Time.TimeScale = _stopLeft > 0 ? 0f : _slowLeft > 0 ? _slowScale : 1f;
 }

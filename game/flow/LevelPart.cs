@@ -104,11 +104,32 @@ public class LevelPart : Component
         foreach (var enemy in _enemyControllers) enemy.StopShooting();
     }
 
-    /// <summary>Plays every clearing animation, then waits for each in turn; a cancellation kills the one being waited for.</summary>
+    /// <summary>
+    /// Plays every clearing animation, then waits for each in turn; a cancellation kills the one being
+    /// waited for. The fallen bodies lie where they fell until then, and sink away after (not waited for).
+    /// </summary>
     public async IBriskTask HideNeutralObjects(CancellationToken cancellationToken)
     {
         foreach (var anim in _neutralObjects) anim.Play();
         foreach (var anim in _neutralObjects) await VexTaskUtils.WaitCompleteAsync(anim.Tween!, cancellationToken);
+        SinkFallen();
+    }
+
+    /// <summary>
+    /// Depth and seconds of the fallen bodies' sink into the floor once the fight is cleared, and the wait
+    /// before it (game time), so the kill camera's shot ends on the body lying still.
+    /// </summary>
+    public const float BodySinkDepth = 0.8f, BodySinkSeconds = 0.8f, BodySinkDelay = 1.5f;
+
+    private void SinkFallen()
+    {
+        foreach (var enemy in _enemyControllers)
+        {
+            if (!enemy.IsDead || enemy.IsDestroyed || !enemy.GameObject.ActiveSelf) continue;
+            var go = enemy.GameObject;
+            enemy.Transform.TweenPosition(enemy.Transform.Position - new Vector3(0, BodySinkDepth, 0), BodySinkSeconds)
+                .SetEase(Ease.InQuad).SetDelay(BodySinkDelay).OnComplete(() => go.SetActive(false));
+        }
     }
 
     private void OnEnemyDeath(ShootController enemy)
