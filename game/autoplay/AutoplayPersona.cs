@@ -8,6 +8,6 @@ public sealed record AutoplayPersona(float ReactionSeconds, float AimErrorPixels
     /// <summary>No delay, no error, drags in one frame: the driver of the end-to-end runs.</summary>
     public static readonly AutoplayPersona Expert = new(0f, 0f, float.MaxValue, float.PositiveInfinity);
 
-    /// <summary>A new player: half a second to react, a finger off by up to 60 pixels, drags of 700 pixels a second.</summary>
-    public static readonly AutoplayPersona Casual = new(0.5f, 60f, 0.8f, 700f);
+    /// <summary>A new player: 0.7 s to react, a finger off by up to 90 pixels (a new miss every 0.6 s), drags of 500 pixels a second.</summary>
+    public static readonly AutoplayPersona Casual = new(0.7f, 90f, 0.6f, 500f);
 }

@@ -201,9 +201,10 @@ public class LevelPart : Component
 
     /// <summary>
     /// Where a press on <paramref name="enemy"/> lands: its body's centre (scattered as configured)
-    /// when the aim ray there reaches it; hidden behind cover, just over the cover's top edge where
-    /// its body will come up, so shots fly there once it rises. The head is the player's to reach
-    /// by dragging. With no cover found below where the body stands, the aim stays on the body.
+    /// when the aim ray there reaches it; hidden behind cover, on the cover's top edge right under
+    /// where its body will come up (not on a head peeking over it: a hidden enemy is no free head
+    /// shot), so a nudge up meets it once it rises. The head is the player's to reach by dragging.
+    /// With no cover found below where the body stands, the aim stays on the body.
     /// </summary>
     private Vector3 VisibleAim(Camera camera, EnemyController enemy, Vector3 aim)
     {
@@ -213,11 +214,11 @@ public class LevelPart : Component
         return CoverEdge(camera, enemy) ?? body;
     }
 
-    /// <summary>Screen pixels over the cover's edge a hidden enemy's first aim is put.</summary>
-    public const float OverCoverPixels = 6f;
+    /// <summary>Screen pixels under the cover's top edge a hidden enemy's first aim is put, so its ray meets the cover.</summary>
+    public const float EdgePixels = 2f;
 
     /// <summary>
-    /// The point just over the top edge of what stands in front of the enemy, on the screen line
+    /// The point just under the top edge of what stands in front of the enemy, on the screen line
     /// from where its body's centre is when it stands down to its feet; none without such cover.
     /// </summary>
     private Vector3? CoverEdge(Camera camera, EnemyController enemy)
@@ -247,8 +248,8 @@ public class LevelPart : Component
             if (InFront(Vector3.Lerp(standing, feet, mid))) below = mid;
             else above = mid;
         }
-        var edge = camera.WorldToScreenPoint(Vector3.Lerp(standing, feet, above));
-        return camera.ScreenToWorldPoint(edge with { Y = edge.Y + OverCoverPixels });
+        var edge = camera.WorldToScreenPoint(Vector3.Lerp(standing, feet, below));
+        return camera.ScreenToWorldPoint(edge with { Y = edge.Y - EdgePixels });
     }
 
     /// <summary>Whether the aim ray through a point's place on the screen first meets this enemy.</summary>

@@ -156,39 +156,6 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void TheFirstAimOnAnEnemyCrouchedBehindCoverLandsOnItsHeadNotTheCover()
-    {
-        using var f = new LevelFixture(() => LevelFixture.Layout(1));
-        f.Load();
-        var part = f.Built!.Parts[0];
-        var camera = f.Built.CameraRig.Camera;
-        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
-        GameObject.FindObjectOfType<RemoteConfigsService>()!.GameConfigs.ShootersCollectionConfig!.GetById("Player")!.AimRandomRadius = 0;
-        var enemy = part._enemyControllers.Single();
-        // Crouched and staying so, with its hit zones on as in a fight.
-        enemy.StopShooting();
-        foreach (var body in enemy._bodyHit) body.GameObject.SetActive(true);
-        enemy.ChangeAnimation(AnimationState.Hide);
-        f.Host.RunFor(TimeSpan.FromSeconds(0.5));
-
-        Transform? FirstHit(Vector3 point)
-        {
-            var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(point) with { Z = 0 });
-            return Physics.Raycast(ray, out var hit, 100f, part._playerTargetLayers) ? hit.Transform : null;
-        }
-        Assert.Equal("Cover", FirstHit(enemy.AimPoint.Position)?.GameObject.Name);
-
-        var at = camera.WorldToScreenPoint(enemy.AimPoint.Position);
-        f.Host.Pointer().Press(new Vector2(at.X, at.Y));
-        f.Host.Frame();
-
-        var aimed = f.Built.Player.TargetPoint!.Value;
-        Assert.Same(enemy, FirstHit(aimed)?.GetComponentInParent<EnemyController>());
-        Assert.True(aimed.Y > enemy.AimPoint.Position.Y, $"aim {aimed} under the body point {enemy.AimPoint.Position}");
-        f.Host.Pointer().Release(new Vector2(at.X, at.Y));
-    }
-
-    [Fact]
     public void AutoplayKillsAnEnemyBehindAWallWithABankShotOffTheMirror()
     {
         using var f = new LevelFixture(() =>
