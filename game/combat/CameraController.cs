@@ -325,7 +325,7 @@ public class CameraController : Component
 
     // Nearest eye level first: the pitch over the focus, then the distance, then the turn aside from the player's line.
     private static readonly float[] s_killPitches = [8, 16, 26, 38, 50];
-    private static readonly float[] s_killDistances = [3.4f, 2.7f, 4.3f, 2.1f, 5.4f];
+    private static readonly float[] s_killDistances = [3.4f, 4.3f, 2.7f, 5.4f, 2.1f];
     private static readonly float[] s_killYaws = [0, 20, -20, 40, -40, 60, -60, 75, -75];
 
     /// <summary>The kill camera's pose: pivot on the focus turned so, the camera back along it.</summary>

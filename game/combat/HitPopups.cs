@@ -65,7 +65,10 @@ public sealed class HitPopups : Component
         var k = _age / Seconds;
         var size = _canvas?.RectTransform.Rect.Size ?? new Vector2(screen.Width, screen.Height);
         // Rises by a tenth of the canvas height and fades over its last half.
-        label.RectTransform.AnchoredPosition = new Vector2(size.X * p.X / screen.Width, size.Y * p.Y / screen.Height + 0.1f * size.Y * Easing.Evaluate(Ease.OutQuad, k));
+        // Kept whole on the screen: a head near an edge pulls its pop-up in.
+        var half = label.RectTransform.SizeDelta.X / 2;
+        var x = Math.Clamp(size.X * p.X / screen.Width, half, MathF.Max(half, size.X - half));
+        label.RectTransform.AnchoredPosition = new Vector2(x, size.Y * p.Y / screen.Height + 0.1f * size.Y * Easing.Evaluate(Ease.OutQuad, k));
         label.Color = label.Color.WithAlpha(k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f);
         var pop = 1f + 0.4f * (1f - Math.Min(1f, k * 6f));
         label.Transform.LocalScale = new Vector3(pop, pop, 1);

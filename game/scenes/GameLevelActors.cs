@@ -102,7 +102,7 @@ internal static class GameLevelActors
     {
         var popups = canvas.GameObject.AddComponent<HitPopups>();
         popups._canvas = canvas;
-        var label = Label("Popup", layer, HitPopups.HeadshotText, 64, Vector2.Zero, new Vector2(420, 90), Color.FromHex("#FFE45C"), anchor: Vector2.Zero);
+        var label = Label("Popup", layer, HitPopups.HeadshotText, 60, Vector2.Zero, new Vector2(560, 90), Color.FromHex("#FFE45C"), anchor: Vector2.Zero);
         label.GameObject.SetActive(false);
         popups._label = label;
         foreach (var enemy in enemies) popups.Track(enemy);

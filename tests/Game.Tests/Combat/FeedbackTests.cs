@@ -28,6 +28,35 @@ public class FeedbackTests
         Assert.True(Quaternion.Dot(rest, camera.LocalRotation) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HitsTakenAndBlastsShakeTheScreenOnlyWhenScreenShakeIsOn(bool shake)
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = LevelFixture.Layout(1);
+            level.Parts[0].Explodables.Add(new PropLayout { At = new Vector3(3, 0, 16), Size = new Vector3(0.8f, 1.2f, 0.8f) });
+            return level;
+        });
+        Prefs.SetString("GameSettingsModel", $"{{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":false,\"ShakeEnabled\":{(shake ? "true" : "false")}}}");
+        f.Load();
+        var root = f.Built!.CameraRig._shakeRoot!;
+        var rest = root.LocalPosition;
+        bool Shook(Action cause)
+        {
+            cause();
+            var moved = false;
+            for (var i = 0; i < 10; i++) { f.Host.Frame(); moved |= root.LocalPosition != rest; }
+            f.Host.RunFor(TimeSpan.FromSeconds(1));
+            Assert.Equal(rest, root.LocalPosition);
+            return moved;
+        }
+        Assert.Equal(shake, Shook(() => f.Built.Player.Hit(f.Built.Player, default, 1)));
+        var barrel = f.Built.Parts[0]._explodableObjects.Single();
+        Assert.Equal(shake, Shook(() => barrel.Hit(f.Built.Player, new RaycastHit(barrel.Transform.Position, Vector3.UnitY, 0, null!), 1)));
+    }
+
     [Fact]
     public void ABarrelBlastThatKillsTwoEnemiesCountsTwoKills()
     {
