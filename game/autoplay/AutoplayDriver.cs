@@ -59,6 +59,13 @@ public sealed class AutoplayDriver : IEngineSystem
     /// <summary>Presses made to bank a bullet off a mirror.</summary>
     public int BankShots => _finger.BankShots;
 
+    /// <summary>How the finger plays (reaction, aim error, drag speed); the expert unless set.</summary>
+    public AutoplayPersona Persona
+    {
+        get => _finger.Persona;
+        set => _finger.Persona = value ?? AutoplayPersona.Expert;
+    }
+
     /// <summary>Chance per frame of an extra random finger movement while pressed (0 = none).</summary>
     public float RandomDrags
     {

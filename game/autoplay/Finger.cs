@@ -11,6 +11,13 @@ internal sealed class Finger(RandomSource random)
 {
     private const float PauseSeconds = 0.08f;
 
+    /// <summary>How the finger plays; the default is the expert (no delay, no error, instant drags).</summary>
+    public AutoplayPersona Persona { get; set; } = AutoplayPersona.Expert;
+
+    private float _react;
+    private Vector2 _error;
+    private float _errorAge;
+
     private bool _pressed;
     private float _held, _pause;
     private EnemyController? _target;
@@ -49,9 +56,13 @@ internal sealed class Finger(RandomSource random)
             return false;
         }
         if (_pause > 0) { _pause -= dt; return false; }
-        if (!level.Fighting) return false;
+        if (!level.Fighting) { _react = 0; return false; }
         var target = TargetPicker.Choose(level, camera, screen, out var at, out var bank);
-        if (target == null) return false;
+        if (target == null) { _react = 0; return false; }
+        // A player sees the target a moment before the finger goes down.
+        if (_react < Persona.ReactionSeconds) { _react += dt; return false; }
+        _react = 0;
+        _errorAge = float.MaxValue;
         _target = target;
         _targetScreen = at;
         _at = at;
@@ -86,14 +97,29 @@ internal sealed class Finger(RandomSource random)
         {
             _held = AutoplayDriver.MaxHoldSeconds;
         }
-        // Follow the enemy: the aim moves by the finger's movement.
-        var move = now - _targetScreen;
+        // Drag the aim onto the head (the press lands on the body or over the cover): the aim moves by
+        // the finger's movement, so the finger goes to the press point plus the way from the first aim
+        // to the head, off by the persona's error and no faster than its drag speed.
         _targetScreen = now;
-        if (RandomDrags > 0 && random.Value < RandomDrags)
-            move += new Vector2(random.Range(-60f, 60f), random.Range(-60f, 60f));
-        if (move.LengthSquared() > 0.01f)
+        _aimAtPress ??= level.FightAimScreenPos;
+        var head = camera.WorldToScreenPoint(_target.HeadPoint);
+        if (_aimAtPress == null || head.Z <= 0) return;
+        if (_held < Persona.ReactionSeconds) return;
+        _errorAge += dt;
+        if (_errorAge >= Persona.ErrorSeconds)
         {
-            _at = Clamp(_at + move, screen);
+            _errorAge = 0;
+            _error = Persona.AimErrorPixels <= 0 ? Vector2.Zero : random.InsideUnitCircle() * Persona.AimErrorPixels;
+        }
+        var goal = _pressedAt + (new Vector2(head.X, head.Y) + _error - _aimAtPress.Value);
+        if (RandomDrags > 0 && random.Value < RandomDrags)
+            goal += new Vector2(random.Range(-60f, 60f), random.Range(-60f, 60f));
+        var way = goal - _at;
+        var step = Persona.DragPixelsPerSecond * dt;
+        if (float.IsFinite(step) && way.Length() > step) way = Vector2.Normalize(way) * step;
+        if (way.LengthSquared() > 0.01f)
+        {
+            _at = Clamp(_at + way, screen);
             pointer.Move(_at);
         }
     }

@@ -92,7 +92,7 @@ public class CameraController : Component
         Quaternion turn;
         if (_watchType == WatchType.Bullet)
         {
-            goal = _watchPosition;
+            goal = _killFraming ? _killFocus : _watchPosition;
             turn = _killView;
         }
         else
@@ -139,11 +139,17 @@ public class CameraController : Component
 
     private async BriskFireAndForget ShowEnemyDeathProcess(ShootController enemy)
     {
-        ChooseKillView(enemy.Transform.Position, SightPoints(enemy));
-        ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
+        if (_killFraming) FrameKill(enemy);
+        else
+        {
+            ChooseKillView(enemy.Transform.Position, SightPoints(enemy));
+            ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
+        }
         await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(2));
         if (IsDestroyed) return;
-        if (_watchType == WatchType.Bullet) ChangeWatchPoint(playerWatchPoint, WatchType.Player);
+        if (_watchType != WatchType.Bullet) return;
+        ChangeWatchPoint(playerWatchPoint, WatchType.Player);
+        if (_killFraming) CutToPlayer();
     }
 
     /// <summary>
@@ -282,6 +288,249 @@ public class CameraController : Component
     // Height over the floor at which the near view's rays stop: the floor itself is no obstacle.
     private const float FloorClearance = 0.05f;
 
+    /// <summary>
+    /// Set in the scene: the close-up is the kill camera, cut to at once in slow motion, framed from the
+    /// player's side at about eye level with the dying enemy in the middle, easing in a little, and
+    /// cut back to the player at its end (see <see cref="FrameKill"/>). Unset, the close-up swings in
+    /// and out as a plain watch change.
+    /// </summary>
+    internal bool _killFraming;
+
+    /// <summary>Where the kill camera looks: the middle of the dying body's fall.</summary>
+    private Vector3 _killFocus;
+
+    /// <summary>Room the kill camera keeps around itself on its whole move: its near plane's corners lie within it.</summary>
+    public float NearClearance => _camera == null ? 0.4f : NearPlaneReach(_camera) + 0.08f;
+
+    /// <summary>Distance from the camera to its near plane's corners.</summary>
+    public static float NearPlaneReach(Camera camera)
+    {
+        var tan = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var near = camera.NearClipPlane;
+        var half = new Vector3(near * tan * camera.Aspect, near * tan, near);
+        return half.Length();
+    }
+
+    /// <summary>Room kept from any character's body (a capsule up its height) and from a playing effect's particles, beyond the near plane's.</summary>
+    public const float BodyClearance = 0.3f, EffectClearance = 0.2f;
+
+    /// <summary>Height of a character, for the room kept from it.</summary>
+    public const float BodyHeight = 1.9f;
+
+    /// <summary>Share of its distance the kill camera starts further out and ends nearer (its ease in).</summary>
+    public const float KillDollyOut = 0.12f, KillDollyIn = 0.1f;
+
+    /// <summary>Seconds of game time the kill camera's ease in lasts (the slow motion included).</summary>
+    public const float KillDollySeconds = 1.6f;
+
+    // Nearest eye level first: the pitch over the focus, then the distance, then the turn aside from the player's line.
+    private static readonly float[] s_killPitches = [8, 16, 26, 38, 50];
+    private static readonly float[] s_killDistances = [3.4f, 4.3f, 2.7f, 5.4f, 2.1f];
+    private static readonly float[] s_killYaws = [0, 20, -20, 40, -40, 60, -60, 75, -75];
+
+    /// <summary>The kill camera's pose: pivot on the focus turned so, the camera back along it.</summary>
+    public readonly record struct KillShot(Vector3 Focus, Quaternion Turn, float Distance, int Score);
+
+    /// <summary>The last kill camera chosen.</summary>
+    public KillShot LastKillShot { get; private set; }
+
+    /// <summary>
+    /// The kill camera on a dying enemy: slow motion on, a cut to the first pose (eye level first,
+    /// from the player's line, then higher, further, further aside) whose whole ease in keeps its
+    /// near plane clear of every collider, its eye clear of bodies and playing effects, sees the
+    /// body and head standing and fallen with nothing in between, and keeps them in the frame. With
+    /// none clear on everything, the pose that is clear on the most (the colliders first) wins.
+    /// </summary>
+    private void FrameKill(ShootController enemy)
+    {
+        TakeSourcePlacement();
+        TimeWarp.Of(Engine).SlowMotion();
+        var root = enemy.Transform.Position;
+        var push = (root - enemy.KillingHitFrom) with { Y = 0 };
+        push = push.LengthSquared() > 1e-4f ? Vector3.Normalize(push) : Vector3.UnitZ;
+        var focus = root + new Vector3(0, 0.85f, 0) + push * 0.3f;
+        var from = playerWatchPoint?.Position ?? _camera.Transform.Position;
+        var line = (root - from) with { Y = 0 };
+        var baseYaw = line.LengthSquared() > 1e-4f ? MathF.Atan2(line.X, line.Z) * MathUtil.Rad2Deg : 0f;
+        var sights = FallSightPoints(enemy, push);
+        _bodies = GameObject.FindObjectsOfType<CharacterRig>();
+        _effects = GameObject.FindObjectsOfType<ParticleEffect>();
+        var best = default(KillShot);
+        var bestScore = -1;
+        foreach (var pitch in s_killPitches)
+        foreach (var distance in s_killDistances)
+        foreach (var yaw in s_killYaws)
+        {
+            var turn = MathUtil.FromEulerDegrees(pitch, baseYaw + yaw, 0f);
+            var score = KillShotScore(focus, turn, distance, sights);
+            if (score > bestScore) (best, bestScore) = (new KillShot(focus, turn, distance, score), score);
+            if (score == KillShotFull) goto chosen;
+        }
+        chosen:
+        LastKillShot = best;
+        _killFocus = focus;
+        _killView = best.Turn;
+        KillViewAngles = new Vector2(MathUtil.ToEulerDegrees(best.Turn).X, MathUtil.ToEulerDegrees(best.Turn).Y);
+        ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
+        _slide?.Kill();
+        _kick?.Kill();
+        _aim.Position = focus;
+        _aim.Rotation = best.Turn;
+        _camera.Transform.LocalRotation = MathUtil.FromEulerDegrees(_sourceCameraRotation);
+        _camera.Transform.LocalPosition = KillCameraLocal(best.Distance, 1f + KillDollyOut);
+        _slide = _camera.Transform.TweenLocalPosition(KillCameraLocal(best.Distance, 1f - KillDollyIn), KillDollySeconds).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>The camera's place under the pivot at a distance, so its view's middle passes through the pivot.</summary>
+    private Vector3 KillCameraLocal(float distance, float share)
+    {
+        var tilt = MathF.Tan(_sourceCameraRotation.X * MathUtil.Deg2Rad);
+        var d = distance * share;
+        return new Vector3(0, d * tilt, -d);
+    }
+
+    /// <summary>Where the kill camera's eye is at a share of its distance.</summary>
+    public Vector3 KillEye(KillShot shot, float share) => shot.Focus + Vector3.Transform(KillCameraLocal(shot.Distance, share), shot.Turn);
+
+    /// <summary>The enemy's chest and head as it stands, and where they come to lie when pushed so.</summary>
+    private static Vector3[] FallSightPoints(ShootController enemy, Vector3 push)
+    {
+        var root = enemy.Transform.Position;
+        var chest = enemy is EnemyController { _aimPoint: { } aim } ? aim.Position : root + new Vector3(0, 1.35f, 0);
+        var head = enemy._headHit?.Transform.Position ?? root + new Vector3(0, 1.85f, 0);
+        // Thrown back (head and blast kills) the chest and head end further along the push than in a crumple.
+        var (fallenChest, fallenHead) = enemy.KilledByHead || enemy.KilledByBlast ? (1.0f, 1.5f) : (0.45f, 0.9f);
+        return [chest, head, root + push * fallenChest + new Vector3(0, 0.3f, 0), root + push * fallenHead + new Vector3(0, 0.3f, 0)];
+    }
+
+    // Clear of colliders counts most, then of bodies, then of effects, then the frame, then each point seen, then an empty near view.
+    private const int KillShotFull = 64 + 32 + 16 + 8 + 4 + 1;
+
+    private List<CharacterRig> _bodies = new();
+    private List<ParticleEffect> _effects = new();
+
+    private int KillShotScore(Vector3 focus, Quaternion turn, float distance, Vector3[] sights)
+    {
+        var shot = new KillShot(focus, turn, distance, 0);
+        var start = KillEye(shot, 1f + KillDollyOut);
+        var end = KillEye(shot, 1f - KillDollyIn);
+        var score = 0;
+        if (MoveClear(start, end)) score += 64;
+        if (AwayFromBodies(start, end)) score += 32;
+        if (AwayFromEffects(shot)) score += 16;
+        var look = turn * MathUtil.FromEulerDegrees(_sourceCameraRotation);
+        if (InFrame(start, look, sights) && InFrame(end, look, sights)) score += 8;
+        foreach (var point in sights)
+            if (InSight(start, point) && InSight(end, point)) score++;
+        if (score == KillShotFull - 1 && NearViewClear(start, look, KillViewNearShare * Farthest(start, sights))
+            && NearViewClear(end, look, KillViewNearShare * Farthest(end, sights))) score++;
+        return score;
+    }
+
+    /// <summary>Share of its distance the kill camera is at, <paramref name="seconds"/> of game time into its ease in.</summary>
+    private static float KillShare(float seconds) =>
+        1f + KillDollyOut - (KillDollyOut + KillDollyIn) * Easing.Evaluate(Ease.OutQuad, Math.Clamp(seconds / KillDollySeconds, 0f, 1f));
+
+    private static float Farthest(Vector3 eye, Vector3[] points)
+    {
+        var farthest = 0f;
+        foreach (var point in points) farthest = MathF.Max(farthest, Vector3.Distance(eye, point));
+        return farthest;
+    }
+
+    private bool MoveClear(Vector3 start, Vector3 end)
+    {
+        var reach = NearClearance;
+        if (Physics.CheckSphere(start, reach, LayerMask.All, QueryTriggerInteraction.Ignore)) return false;
+        var way = end - start;
+        var length = way.Length();
+        return length < 1e-4f || !Physics.SphereCast(start, reach, way / length, out _, length, LayerMask.All, QueryTriggerInteraction.Ignore);
+    }
+
+    private bool AwayFromBodies(Vector3 start, Vector3 end)
+    {
+        foreach (var rig in _bodies)
+        {
+            if (rig.IsDestroyed) continue;
+            var feet = rig.Transform.Position;
+            if (SegmentDistance(start, end, feet, feet + new Vector3(0, BodyHeight, 0)) < BodyClearance + NearClearance) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when no live particle of a playing effect comes near the camera on its ease in: each one's
+    /// flight is known from its place, speed and pull, and followed in game time beside the camera's.
+    /// </summary>
+    private bool AwayFromEffects(KillShot shot)
+    {
+        var room = NearClearance + EffectClearance;
+        foreach (var effect in _effects)
+        {
+            if (effect.IsDestroyed || !effect.IsPlaying) continue;
+            var pull = -effect.Gravity;
+            foreach (var particle in effect.Particles)
+            {
+                for (var tau = 0f; tau <= KillDollySeconds + 1e-3f; tau += 0.1f)
+                {
+                    var age = particle.Age + tau;
+                    if (age >= particle.Lifetime) break;
+                    var at = particle.Position + particle.Velocity * tau + new Vector3(0, 0.5f * pull * tau * tau, 0);
+                    var life = particle.Lifetime <= 0 ? 1f : age / particle.Lifetime;
+                    var size = effect.StartSize + (effect.EndSize - effect.StartSize) * life;
+                    if (Vector3.Distance(KillEye(shot, KillShare(tau)), at) < room + size) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Shortest distance between two segments (sampled finely enough for room checks).</summary>
+    public static float SegmentDistance(Vector3 a0, Vector3 a1, Vector3 b0, Vector3 b1)
+    {
+        var best = float.MaxValue;
+        const int steps = 12;
+        for (var i = 0; i <= steps; i++)
+        {
+            var p = Vector3.Lerp(a0, a1, i / (float)steps);
+            var ab = b1 - b0;
+            var t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector3.Dot(p - b0, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(p, b0 + ab * t));
+        }
+        return best;
+    }
+
+    private bool InFrame(Vector3 eye, Quaternion look, Vector3[] points)
+    {
+        var tanV = MathF.Tan(_camera.FieldOfView * MathUtil.Deg2Rad * 0.5f) * 0.9f;
+        var tanH = tanV * _camera.Aspect;
+        var inverse = Quaternion.Inverse(look);
+        foreach (var point in points)
+        {
+            var v = Vector3.Transform(point - eye, inverse);
+            if (v.Z <= 0.5f || MathF.Abs(v.X / v.Z) > tanH || MathF.Abs(v.Y / v.Z) > tanV) return false;
+        }
+        return true;
+    }
+
+    private bool InSight(Vector3 eye, Vector3 point)
+    {
+        var way = point - eye;
+        var length = way.Length();
+        return length > 1e-3f && !Physics.Raycast(eye, way / length, out _, length - 0.15f, _killViewBlockers, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Back to following the player with a cut: the pivot and the camera straight to their places.</summary>
+    private void CutToPlayer()
+    {
+        _slide?.Kill();
+        _slide = null;
+        _aim.Position = new Vector3(_sourceAimXpos, _watchPosition.Y, _watchPosition.Z);
+        _aim.Rotation = MathUtil.FromEulerDegrees(_sourceAimRotXpos, 0f, 0f);
+        _camera.Transform.LocalPosition = _sourceCameraPosition;
+        _camera.Transform.LocalRotation = MathUtil.FromEulerDegrees(_sourceCameraRotation);
+    }
+
     /// <summary>Degrees the camera tips up on a <see cref="Kick"/>.</summary>
     public const float KickDegrees = 2.5f;
 
@@ -307,11 +556,29 @@ public class CameraController : Component
         _kick = _camera.Transform.TweenLocalRotation(rest, KickSeconds);
     }
 
-    /// <summary>A small shake of the shake root, when the scene gives one.</summary>
+    /// <summary>Whether <see cref="Shake"/> shakes at all (the player's screen-shake setting).</summary>
+    public bool ShakeEnabled { get; set; } = true;
+
+    /// <summary>
+    /// A small shake of the shake root, when the scene gives one and shaking is on: it jitters about its
+    /// rest place under the pivot, fading out, so it stays put under the pivot however the pivot moves
+    /// or cuts meanwhile. A new shake takes over from one under way.
+    /// </summary>
     public void Shake(float duration = 0.25f, float strength = 0.15f)
     {
-        if (_shakeRoot == null || _shakeRoot.IsDestroyed) return;
-        _shakeRoot.KillTweens(complete: true);
-        _shakeRoot.ShakePosition(duration, strength);
+        if (!ShakeEnabled || _shakeRoot == null || _shakeRoot.IsDestroyed) return;
+        var root = _shakeRoot;
+        if (_shake is not { IsActive: true }) _shakeRest = root.LocalPosition;
+        _shake?.Kill();
+        var rest = _shakeRest;
+        _shake = Tween.Value(1f, 0f, duration, k => root.LocalPosition = rest + _shakeRandom.InsideUnitSphere() * (strength * k), this)
+            .SetEase(Ease.Linear)
+            .OnKill(() => { if (!root.IsDestroyed) root.LocalPosition = rest; });
     }
+
+    private Tween? _shake;
+    private Vector3 _shakeRest;
+
+    // Its own fixed-seed source, as the tween facility's shakes have: a shake never moves the game's random sequence.
+    private readonly RandomSource _shakeRandom = new(7);
 }

@@ -36,9 +36,15 @@ public class EnemyController : ShootController
     public Animator? Animator => _animator;
     public Vector3 ShootPosition => _shootPosition;
 
+    private Vector3 _standingAimLocal;
+
+    /// <summary>Where the aim point is when the enemy stands up to fire (taken at <c>Init</c>, before any pose).</summary>
+    public Vector3 StandingBodyPoint => Transform.TransformPoint(_standingAimLocal);
+
     public void Init(RemoteConfigsService configs, CameraController cameraController, BulletsManager bulletsManager)
     {
         base.Init(configs, bulletsManager);
+        _standingAimLocal = _aimPoint != null ? Transform.InverseTransformPoint(_aimPoint.Position) : Vector3.Zero;
         _cameraController = cameraController;
         foreach (var body in _bodyHit) body.GameObject.SetActive(false);
         if (_visualGO == null && _enemyPrefabs.Length > 0)
@@ -132,7 +138,12 @@ public class EnemyController : ShootController
         var wasDead = _isDead;
         base.Hit(source, hit, damage);
         if (!_isDead) return;
-        if (!wasDead) GameSounds.Play(GameSound.EnemyDeath, Transform.Position);
+        if (!wasDead)
+        {
+            GameSounds.Play(GameSound.EnemyDeath, Transform.Position);
+            // A head kill lands with a beat of stillness (a blast has its own).
+            if (KilledByHead) TimeWarp.Of(Engine).HitStop();
+        }
         ChangeAnimation(AnimationState.Death);
         SetAdditionalTargets(false);
     }

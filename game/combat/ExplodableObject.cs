@@ -48,6 +48,7 @@ public class ExplodableObject : Component, IBulletTarget
             ?? throw new InvalidOperationException($"No explodable config with id \"{_configId}\".");
 
         _cameraController?.Shake();
+        TimeWarp.Of(Engine).HitStop();
         GameSounds.Play(GameSound.Explosion, Transform.Position);
 
         // A fresh array per blast: a chained explosion searches again inside this loop.

@@ -193,10 +193,47 @@ public class ShootController : Component, IBulletSource
             if (cur == AnimationState.Aim) animator.SetBool(CharacterAnim.Aim, false);
             if (newstate == AnimationState.Aim) animator.SetBool(CharacterAnim.Aim, true);
             if (cur == AnimationState.Dance) animator.SetBool(CharacterAnim.Dance, false);
-            if (newstate == AnimationState.Death) animator.SetTrigger(CharacterAnim.Death);
+            if (newstate == AnimationState.Death)
+            {
+                PushFall(animator.GameObject.GetComponent<CharacterRig>());
+                animator.SetTrigger(CharacterAnim.Death);
+            }
             else if (newstate == AnimationState.Dance) animator.SetBool(CharacterAnim.Dance, true);
         }
         _curAnimState = newstate;
+    }
+
+    /// <summary>True when the hit that killed this shooter was on its head.</summary>
+    public bool KilledByHead { get; private set; }
+
+    /// <summary>True when a blast killed this shooter.</summary>
+    public bool KilledByBlast { get; private set; }
+
+    /// <summary>Where the killing hit came from, in the world (the shooter, or the blast's centre).</summary>
+    public Vector3 KillingHitFrom { get; private set; }
+
+    // Hard hits throw the body back, a body shot crumples it.
+    private const float BlastForce = 1.4f, HeadForce = 0.8f, BodyForce = 0.3f;
+
+    /// <summary>Sets the fall on the rig from the killing hit: pushed away from where it came from.</summary>
+    private void PushFall(CharacterRig? rig)
+    {
+        if (rig == null) return;
+        var push = Transform.Position - KillingHitFrom;
+        rig.FallPush = rig.Transform.InverseTransformDirection(push with { Y = 0 });
+        rig.FallForce = KilledByBlast ? BlastForce : KilledByHead ? HeadForce : BodyForce;
+    }
+
+    private void NoteKillingHit(IBulletSource source, RaycastHit hit)
+    {
+        // A blast hands on the hit record of the shot that set it off: its collider is the barrel's.
+        var blast = hit.Collider != null && !hit.Collider.IsDestroyed ? hit.Collider.GameObject.GetComponent<ExplodableObject>() : null;
+        KilledByBlast = blast != null;
+        // A blast reaching the head kills outright too, but it is no head shot.
+        KilledByHead = _headHitSounding && blast == null;
+        KillingHitFrom = blast != null ? blast.Transform.Position
+            : source is Component { IsDestroyed: false } shooter ? shooter.Transform.Position
+            : hit.Point;
     }
 
     public virtual void StopShooting() => _shootCancelTokenSource?.Cancel();
@@ -210,6 +247,7 @@ public class ShootController : Component, IBulletSource
         _curHP -= damage;
         OnTakeDamage?.Invoke();
         if (_curHP > 0) return;
+        if (!_isDead) NoteKillingHit(source, hit);
         _isDead = true;
         if (_goToOffWithDeath != null)
             foreach (var go in _goToOffWithDeath) go?.SetActive(false);

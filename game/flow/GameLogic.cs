@@ -108,6 +108,7 @@ public class GameLogic : BaseSceneLogic
         _bulletsManager.Init(_remoteConfigsService);
         _playerShootController!.Init(_remoteConfigsService, _bulletsManager);
         _cameraController!._remoteConfigsService = _remoteConfigsService;
+        _cameraController.ShakeEnabled = _playerModelService.GameSettingsModel?.ShakeEnabled ?? true;
         _playerShootController.OnTakeDamage += OnPlayerHitTaken;
         GameSounds.PlayMusic(GameMusic.Level);
         _enemyKills = 0;
@@ -208,11 +209,15 @@ public class GameLogic : BaseSceneLogic
         NextLevel();
     }
 
-    // The desktop's stand-in for the phone's vibration on a hit taken.
+    // The desktop's stand-in for the phone's vibration on a hit taken, and the screen's own shake.
     private void OnPlayerHitTaken()
     {
         if (_playerModelService.GameSettingsModel?.VibroEnabled == true) _cameraController?.Kick();
+        _cameraController?.Shake(HitShakeSeconds, HitShakeStrength);
     }
+
+    /// <summary>The screen's shake on a hit taken: shorter and lighter than a blast's.</summary>
+    internal const float HitShakeSeconds = 0.15f, HitShakeStrength = 0.06f;
 
     private void OnCoinCollected()
     {

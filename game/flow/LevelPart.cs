@@ -104,11 +104,32 @@ public class LevelPart : Component
         foreach (var enemy in _enemyControllers) enemy.StopShooting();
     }
 
-    /// <summary>Plays every clearing animation, then waits for each in turn; a cancellation kills the one being waited for.</summary>
+    /// <summary>
+    /// Plays every clearing animation, then waits for each in turn; a cancellation kills the one being
+    /// waited for. The fallen bodies lie where they fell until then, and sink away after (not waited for).
+    /// </summary>
     public async IBriskTask HideNeutralObjects(CancellationToken cancellationToken)
     {
         foreach (var anim in _neutralObjects) anim.Play();
         foreach (var anim in _neutralObjects) await VexTaskUtils.WaitCompleteAsync(anim.Tween!, cancellationToken);
+        SinkFallen();
+    }
+
+    /// <summary>
+    /// Depth and seconds of the fallen bodies' sink into the floor once the fight is cleared, and the wait
+    /// before it (game time), so the kill camera's shot ends on the body lying still.
+    /// </summary>
+    public const float BodySinkDepth = 0.8f, BodySinkSeconds = 0.8f, BodySinkDelay = 1.5f;
+
+    private void SinkFallen()
+    {
+        foreach (var enemy in _enemyControllers)
+        {
+            if (!enemy.IsDead || enemy.IsDestroyed || !enemy.GameObject.ActiveSelf) continue;
+            var go = enemy.GameObject;
+            enemy.Transform.TweenPosition(enemy.Transform.Position - new Vector3(0, BodySinkDepth, 0), BodySinkSeconds)
+                .SetEase(Ease.InQuad).SetDelay(BodySinkDelay).OnComplete(() => go.SetActive(false));
+        }
     }
 
     private void OnEnemyDeath(ShootController enemy)
@@ -179,24 +200,56 @@ public class LevelPart : Component
     }
 
     /// <summary>
-    /// The first aim, moved up when cover hides it: an enemy crouched behind cover shows its head
-    /// above it, so when the aim ray through <paramref name="aim"/> would stop on something else,
-    /// the highest point of the enemy from its head down to its body that the ray does reach is
-    /// taken. With nothing of the enemy in sight the aim stays.
+    /// Where a press on <paramref name="enemy"/> lands: its body's centre (scattered as configured)
+    /// when the aim ray there reaches it; hidden behind cover, on the cover's top edge right under
+    /// where its body will come up (not on a head peeking over it: a hidden enemy is no free head
+    /// shot), so a nudge up meets it once it rises. The head is the player's to reach by dragging.
+    /// With no cover found below where the body stands, the aim stays on the body.
     /// </summary>
     private Vector3 VisibleAim(Camera camera, EnemyController enemy, Vector3 aim)
     {
-        if (Reaches(camera, enemy, aim)) return aim;
         var body = enemy._aimPoint!.Position;
-        var head = enemy._headHit != null ? enemy._headHit.Transform.Position : body + Vector3.UnitY * 0.6f;
-        var top = head + Vector3.UnitY * 0.12f;
-        const int steps = 8;
-        for (var i = 0; i <= steps; i++)
+        if (Reaches(camera, enemy, aim)) return aim;
+        if (Reaches(camera, enemy, body)) return body;
+        return CoverEdge(camera, enemy) ?? body;
+    }
+
+    /// <summary>Screen pixels under the cover's top edge a hidden enemy's first aim is put, so its ray meets the cover.</summary>
+    public const float EdgePixels = 2f;
+
+    /// <summary>
+    /// The point just under the top edge of what stands in front of the enemy, on the screen line
+    /// from where its body's centre is when it stands down to its feet; none without such cover.
+    /// </summary>
+    private Vector3? CoverEdge(Camera camera, EnemyController enemy)
+    {
+        var standing = enemy.StandingBodyPoint;
+        var feet = enemy.Transform.Position;
+        var depth = Vector3.Distance(camera.Transform.Position, enemy.Transform.Position) - 0.3f;
+        bool InFront(Vector3 point)
         {
-            var point = Vector3.Lerp(top, body, i / (float)steps);
-            if (Reaches(camera, enemy, point)) return point;
+            var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(point) with { Z = 0 });
+            return Physics.Raycast(ray, out var hit, 100f, _playerTargetLayers) && hit.Distance < depth
+                && hit.GameObject.GetComponentInParent<EnemyController>() == null;
         }
-        return aim;
+        if (InFront(standing)) return null;
+        const int steps = 16;
+        float above = 0, below = -1;
+        for (var i = 1; i <= steps; i++)
+        {
+            var t = i / (float)steps;
+            if (InFront(Vector3.Lerp(standing, feet, t))) { below = t; break; }
+            above = t;
+        }
+        if (below < 0) return null;
+        for (var i = 0; i < 8; i++)
+        {
+            var mid = (above + below) / 2;
+            if (InFront(Vector3.Lerp(standing, feet, mid))) below = mid;
+            else above = mid;
+        }
+        var edge = camera.WorldToScreenPoint(Vector3.Lerp(standing, feet, below));
+        return camera.ScreenToWorldPoint(edge with { Y = edge.Y - EdgePixels });
     }
 
     /// <summary>Whether the aim ray through a point's place on the screen first meets this enemy.</summary>

@@ -77,13 +77,17 @@ internal static class GameLevelActors
     {
         pivot.Transform.Position = new Vector3(0, start.Y, start.Z);
         pivot.Transform.EulerAngles = new Vector3(12, 0, 0);
-        var eye = Shapes.Child("Camera", pivot.Transform, new Vector3(0, 3.1f, -5.2f), new Vector3(10, 0, 0));
+        // Blasts and hits taken shake this root, so the shake never fights the camera's own slides.
+        var shake = Shapes.Child("Shake", pivot.Transform, Vector3.Zero);
+        var eye = Shapes.Child("Camera", shake.Transform, new Vector3(0, 3.1f, -5.2f), new Vector3(10, 0, 0));
         eye.Tag = Camera.MainCameraTag;
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 62;
         var rig = pivot.AddComponent<CameraController>();
         rig._aim = pivot.Transform;
         rig._camera = camera;
+        rig._shakeRoot = shake.Transform;
+        rig._killFraming = true;
         rig._waichSpeed = 4f;
         rig._sourceAimXpos = 0;
         rig._sourceAimRotXpos = 12;
@@ -91,6 +95,18 @@ internal static class GameLevelActors
         rig._enemyKillAimRotXpos = 6;
         rig._killViewBlockers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
         return rig;
+    }
+
+    /// <summary>The "HEADSHOT" pop-up over the enemies' heads, on the layer of their health bars.</summary>
+    internal static HitPopups Popups(Canvas canvas, RectTransform layer, IEnumerable<EnemyController> enemies)
+    {
+        var popups = canvas.GameObject.AddComponent<HitPopups>();
+        popups._canvas = canvas;
+        var label = Label("Popup", layer, HitPopups.HeadshotText, 60, Vector2.Zero, new Vector2(560, 90), Color.FromHex("#FFE45C"), anchor: Vector2.Zero);
+        label.GameObject.SetActive(false);
+        popups._label = label;
+        foreach (var enemy in enemies) popups.Track(enemy);
+        return popups;
     }
 
     internal static PlayerShootController Player(LevelLayout layout, Effects effects)

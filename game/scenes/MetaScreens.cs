@@ -189,15 +189,16 @@ internal static class MetaScreens
         Label("Title", card, "Settings", 76, new Vector2(0, 400), new Vector2(800, 110), Gold);
         SettingButton Toggle(string name, int row)
         {
-            Label(name + " Label", card, name, 56, new Vector2(-170, 220 - row * 170), new Vector2(400, 120), alignment: TextAnchor.MiddleLeft);
-            var button = Button(name + " Toggle", card, "ON", new Vector2(220, 220 - row * 170), new Vector2(260, 120), Secondary, 52);
+            Label(name + " Label", card, name, 56, new Vector2(-170, 240 - row * 150), new Vector2(400, 120), alignment: TextAnchor.MiddleLeft);
+            var button = Button(name + " Toggle", card, "ON", new Vector2(220, 240 - row * 150), new Vector2(260, 120), Secondary, 52);
             return new SettingButton { _button = button, _buttonText = TextOf(button), _onColour = Secondary, _offColour = Muted };
         }
         var ui = root.GameObject.AddComponent<SettingsUI>();
         ui._sound = Toggle("Sound", 0);
         ui._music = Toggle("Music", 1);
         ui._vibro = Toggle("Vibration", 2);
-        ui._eulaButton = Button("Eula", card, "Terms of use", new Vector2(0, -300), new Vector2(520, 120), Muted, 44);
+        ui._shake = Toggle("Screen shake", 3);
+        ui._eulaButton = Button("Eula", card, "Terms of use", new Vector2(0, -370), new Vector2(520, 120), Muted, 44);
         ui._closeButton = Button("Close", card, "X", new Vector2(-20, -20), new Vector2(110, 110), Danger, 60, new Vector2(1, 1), new Vector2(1, 1));
         return ui;
     }

@@ -49,6 +49,23 @@ public sealed class CharacterRig : Component
     /// <summary>Seconds for the recoil of one shot to die away.</summary>
     public float RecoilTime = 0.15f;
 
+    /// <summary>Seconds to blend into the fall: short, so the hit shows in the very next frames.</summary>
+    public float DeathBlendTime = 0.06f;
+
+    /// <summary>
+    /// The way the killing hit pushes the body, in the rig's own frame (horizontal; none: straight back),
+    /// and how hard: below <see cref="FallBackForce"/> the body crumples, from it on it is thrown back.
+    /// Read when the fall starts.
+    /// </summary>
+    public Vector3 FallPush = -Vector3.UnitZ;
+    public float FallForce = 1f;
+
+    /// <summary>Force from which a death throws the body back instead of crumpling it.</summary>
+    public const float FallBackForce = 0.5f;
+
+    /// <summary>Height of the floor in the rig's own frame, where the dropped gun comes to rest.</summary>
+    public float FloorHeight = 0.05f;
+
     private const int PartCount = 8;
 
     private readonly record struct PartPose(Vector3 Offset, Quaternion Turn)
@@ -70,6 +87,11 @@ public sealed class CharacterRig : Component
         public float Blend = 1f, PoseTime, Recoil;
         public RigPose Pose = RigPose.Hide;
         public bool Shooting;
+        // The fall: its push (unit, horizontal), force and the gun's drop once let go of.
+        public Vector3 Push = -Vector3.UnitZ;
+        public float Force = 1f;
+        public bool GunDropped;
+        public Vector3 GunVelocity;
     }
 
     private Runtime? _rt;
@@ -159,25 +181,64 @@ public sealed class CharacterRig : Component
         Array.Copy(rt.Current, rt.From, PartCount);
         rt.Pose = pose;
         rt.PoseTime = 0f;
-        rt.Blend = BlendTime <= 0 ? 1f : 0f;
+        var blend = pose == RigPose.Death ? DeathBlendTime : BlendTime;
+        rt.Blend = blend <= 0 ? 1f : 0f;
+        if (pose == RigPose.Death)
+        {
+            var push = FallPush with { Y = 0 };
+            rt.Push = push.LengthSquared() > 1e-6f ? Vector3.Normalize(push) : -Vector3.UnitZ;
+            rt.Force = FallForce;
+        }
     }
+
+    /// <summary>True once a death has let the gun go: it falls to the floor on its own.</summary>
+    public bool GunDropped => Rt.GunDropped;
 
     internal void Step(float dt)
     {
         Follow();
         var rt = Rt;
         rt.PoseTime += dt;
-        if (rt.Blend < 1f) rt.Blend = Math.Min(1f, rt.Blend + dt / BlendTime);
+        var death = rt.Pose == RigPose.Death;
+        if (rt.Blend < 1f) rt.Blend = Math.Min(1f, rt.Blend + dt / (death ? DeathBlendTime : BlendTime));
         if (rt.Recoil > 0f) rt.Recoil = RecoilTime <= 0 ? 0f : Math.Max(0f, rt.Recoil - dt / RecoilTime);
         FillTarget(rt);
-        var w = rt.Blend * rt.Blend * (3f - 2f * rt.Blend);
+        // The fall blends straight in, so the hit moves the body from the first frame on.
+        var w = death ? rt.Blend : rt.Blend * rt.Blend * (3f - 2f * rt.Blend);
         for (var i = 0; i < PartCount; i++)
         {
             rt.Current[i] = w >= 1f ? rt.Target[i] : PartPose.Lerp(rt.From[i], rt.Target[i], w);
             if (rt.Parts[i] is not { } part || part.IsDestroyed) continue;
+            if (i == IGun && rt.GunDropped) continue;
             part.LocalPosition = rt.RestPosition[i] + rt.Current[i].Offset;
             part.LocalRotation = rt.RestRotation[i] * rt.Current[i].Turn;
         }
+        if (death) DropGun(rt, dt);
+    }
+
+    // The hand lets go a moment into the fall; the gun then flies off with the push and lies down on the floor.
+    private void DropGun(Runtime rt, float dt)
+    {
+        if (rt.Parts[IGun] is not { } gun || gun.IsDestroyed) return;
+        if (!rt.GunDropped)
+        {
+            if (rt.PoseTime < 0.1f) return;
+            rt.GunDropped = true;
+            gun.SetParent(Transform, worldPositionStays: true);
+            rt.GunVelocity = rt.Push * (0.8f + 1.2f * rt.Force) + new Vector3(0, 1.2f, 0);
+        }
+        var p = gun.LocalPosition;
+        if (p.Y > FloorHeight)
+        {
+            rt.GunVelocity.Y -= 9.8f * dt;
+            p += rt.GunVelocity * dt;
+            if (p.Y <= FloorHeight) { p.Y = FloorHeight; rt.GunVelocity = Vector3.Zero; }
+            gun.LocalPosition = p;
+        }
+        // Lying on its side, pointing the way it last pointed across the floor.
+        var along = Vector3.Transform(Vector3.UnitZ, gun.LocalRotation) with { Y = 0 };
+        var yaw = along.LengthSquared() > 1e-6f ? MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg : 0f;
+        gun.LocalRotation = Quaternion.Slerp(gun.LocalRotation, E(0, yaw, 90), Math.Min(1f, dt * 10f));
     }
 
     // Part indices, in field order.
@@ -230,21 +291,53 @@ public sealed class CharacterRig : Component
                 break;
             }
             case RigPose.Death:
-            {
-                var f = Easing.Evaluate(Ease.InQuad, Math.Min(1f, t / 0.5f)); // the fall takes half a second
-                p[IHips] = new(new Vector3(0, -0.8f * f, -0.3f * f), E(-80 * f, 0, 0));
-                p[IHead] = new(Vector3.Zero, E(-20 * f, 0, 0));
-                p[ILArm] = new(Vector3.Zero, E(0, 0, -70 * f));
-                p[IRArm] = new(Vector3.Zero, E(0, 0, 70 * f));
-                p[IGun] = new(new Vector3(0.3f * f, -0.5f * f, 0), E(0, 0, 80 * f));
+                FillFall(rt, p, t);
                 break;
-            }
         }
         if (rt.Recoil > 0f && rt.Pose != RigPose.Death)
         {
             var k = rt.Recoil;
             p[IRArm] = p[IRArm] with { Turn = p[IRArm].Turn * E(12 * k, 0, 0) };
             p[IGun] = p[IGun] with { Offset = p[IGun].Offset + new Vector3(0, 0.02f * k, -0.08f * k) };
+        }
+    }
+
+    /// <summary>
+    /// The fall: a jolt at once (hips knocked the way of the push, head snapped, arms flung), then
+    /// either thrown back along the push (hard hits) or a crumple to the knees that topples over
+    /// (soft ones). Every part leaves its rest placement from the first frames, and the arms stay by
+    /// the body, never spread out level.
+    /// </summary>
+    private static void FillFall(Runtime rt, PartPose[] p, float t)
+    {
+        var d = rt.Push;
+        // Turning about this axis tips the body's up towards the push.
+        var axis = Vector3.Normalize(new Vector3(d.Z, 0, -d.X));
+        Quaternion Tip(float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathUtil.Deg2Rad);
+        var jolt = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, t / 0.08f));
+        if (rt.Force >= FallBackForce)
+        {
+            var f = Easing.Evaluate(Ease.InQuad, Math.Min(1f, Math.Max(0f, t - 0.04f) / 0.5f));
+            var slide = 0.25f + 0.25f * Math.Min(rt.Force, 2f);
+            p[IHips] = new(new Vector3(0, -0.05f * jolt - 0.78f * f, 0) + d * (slide * f), Tip(15 * jolt + 70 * f));
+            p[ITorso] = new(Vector3.Zero, Tip(12 * jolt * (1 - f) + 6 * f));
+            p[IHead] = new(Vector3.Zero, Tip(30 * jolt - 10 * f));
+            p[ILArm] = new(Vector3.Zero, E(-50 * jolt - 90 * f, 0, -25 * jolt + 10 * f));
+            p[IRArm] = new(Vector3.Zero, E(-40 * jolt - 100 * f, 0, 25 * jolt - 10 * f));
+            p[ILLeg] = new(Vector3.Zero, E(-20 * jolt + 5 * f, 0, 0));
+            p[IRLeg] = new(Vector3.Zero, E(-10 * jolt - 15 * f, 0, 0));
+        }
+        else
+        {
+            var knees = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, t / 0.3f));
+            var topple = Easing.Evaluate(Ease.InQuad, Math.Min(1f, Math.Max(0f, t - 0.25f) / 0.45f));
+            p[IHips] = new(new Vector3(0, -0.04f * jolt - 0.5f * knees - 0.3f * topple, 0) + d * (0.15f * topple), Tip(10 * jolt + 70 * topple));
+            p[ITorso] = new(Vector3.Zero, E(20 * knees, 0, 0) * Tip(8 * jolt));
+            p[IHead] = new(Vector3.Zero, E(15 * jolt + 20 * knees, 0, 0));
+            p[ILArm] = new(Vector3.Zero, E(-35 * jolt + 10 * knees - 30 * topple, 0, -15 * jolt - 15 * knees));
+            p[IRArm] = new(Vector3.Zero, E(-30 * jolt + 5 * knees - 40 * topple, 0, 15 * jolt + 15 * knees));
+            p[ILLeg] = new(Vector3.Zero, E(-20 * jolt - 75 * knees + 30 * topple, 0, 0));
+            p[IRLeg] = new(Vector3.Zero, E(-25 * jolt - 70 * knees + 20 * topple, 0, 0));
         }
     }
 

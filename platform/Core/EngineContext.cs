@@ -166,7 +166,8 @@ public sealed class EngineContext
         MakeCurrent();
         var seconds = (float)Math.Max(0, frameDuration.TotalSeconds);
         Time.UnclampedDeltaTime = seconds;
-        Time.DeltaTime = Math.Min(seconds, Time.MaxDeltaTime);
+        Time.UnscaledDeltaTime = Math.Min(seconds, Time.MaxDeltaTime);
+        Time.DeltaTime = Time.UnscaledDeltaTime * Time.TimeScale;
         Time.TimeSinceStart += Time.DeltaTime;
         Time.FrameCount++;
         Time.InFrame = true;

@@ -10,13 +10,28 @@ public sealed class FrameTime
     /// </summary>
     public float MaxDeltaTime { get; set; } = 1f / 3f;
 
-    /// <summary>Duration of the current frame in seconds, after the clamp.</summary>
+    /// <summary>Duration of the current frame in seconds of game time: after the clamp, times <see cref="TimeScale"/>.</summary>
     public float DeltaTime { get; internal set; }
+
+    /// <summary>Duration of the current frame in seconds after the clamp, before <see cref="TimeScale"/> (what passed for the player).</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>
+    /// Speed of game time against real time, from the next frame on: 1 normal, below 1 slow motion, 0 a
+    /// freeze. Wall-clock waits (the engine's <see cref="EngineContext.Clock"/>) are not affected.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    private float _timeScale = 1f;
 
     /// <summary>Duration of the current frame in seconds as measured, before the clamp.</summary>
     public float UnclampedDeltaTime { get; internal set; }
 
-    /// <summary>Sum of clamped frame durations since the engine started, in seconds.</summary>
+    /// <summary>Sum of frame durations in game time (<see cref="DeltaTime"/>) since the engine started, in seconds.</summary>
     public double TimeSinceStart { get; internal set; }
 
     /// <summary>Number of frames started so far; the first frame is 1.</summary>

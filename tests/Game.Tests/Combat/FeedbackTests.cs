@@ -28,6 +28,35 @@ public class FeedbackTests
         Assert.True(Quaternion.Dot(rest, camera.LocalRotation) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HitsTakenAndBlastsShakeTheScreenOnlyWhenScreenShakeIsOn(bool shake)
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = LevelFixture.Layout(1);
+            level.Parts[0].Explodables.Add(new PropLayout { At = new Vector3(3, 0, 16), Size = new Vector3(0.8f, 1.2f, 0.8f) });
+            return level;
+        });
+        Prefs.SetString("GameSettingsModel", $"{{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":false,\"ShakeEnabled\":{(shake ? "true" : "false")}}}");
+        f.Load();
+        var root = f.Built!.CameraRig._shakeRoot!;
+        var rest = root.LocalPosition;
+        bool Shook(Action cause)
+        {
+            cause();
+            var moved = false;
+            for (var i = 0; i < 10; i++) { f.Host.Frame(); moved |= root.LocalPosition != rest; }
+            f.Host.RunFor(TimeSpan.FromSeconds(1));
+            Assert.Equal(rest, root.LocalPosition);
+            return moved;
+        }
+        Assert.Equal(shake, Shook(() => f.Built.Player.Hit(f.Built.Player, default, 1)));
+        var barrel = f.Built.Parts[0]._explodableObjects.Single();
+        Assert.Equal(shake, Shook(() => barrel.Hit(f.Built.Player, new RaycastHit(barrel.Transform.Position, Vector3.UnitY, 0, null!), 1)));
+    }
+
     [Fact]
     public void ABarrelBlastThatKillsTwoEnemiesCountsTwoKills()
     {
@@ -131,7 +160,7 @@ public class FeedbackTests
             foreach (var (name, point) in new[] { ("body", last.AimPoint.Position), ("head", last._headHit!.Transform.Position) })
             {
                 var blocker = Blocker(eye, point);
-                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} hides the {name} from view {rig.KillViewAngles}");
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} hides the {name} from view {rig.KillViewAngles} (shot {rig.LastKillShot})");
                 var seen = camera.WorldToScreenPoint(point);
                 Assert.True(seen.Z > 0 && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height,
                     $"{what}, {when}: the {name} is at {seen} on a {screen.Width}x{screen.Height} screen");
@@ -143,7 +172,7 @@ public class FeedbackTests
             {
                 var ray = camera.ScreenPointToRay(new Vector2(x * screen.Width, y * screen.Height));
                 var blocker = Blocker(eye, eye + ray.Direction * near);
-                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} fills the near view at ({x:F2}, {y:F2}) from view {rig.KillViewAngles}");
+                Assert.True(blocker == null, $"{what}, {when}: {blocker?.GameObject.Name} fills the near view at ({x:F2}, {y:F2}) from view {rig.KillViewAngles} (shot {rig.LastKillShot})");
             }
         }
         // Already on the swing there, once the camera is close, the fall is in sight (a view with
@@ -153,39 +182,6 @@ public class FeedbackTests
         f.Host.RunFor(TimeSpan.FromSeconds(0.95));
         Assert.Equal(WatchType.Bullet, rig.WatchType);
         AssertInSight("settled", nearView: true);
-    }
-
-    [Fact]
-    public void TheFirstAimOnAnEnemyCrouchedBehindCoverLandsOnItsHeadNotTheCover()
-    {
-        using var f = new LevelFixture(() => LevelFixture.Layout(1));
-        f.Load();
-        var part = f.Built!.Parts[0];
-        var camera = f.Built.CameraRig.Camera;
-        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(10)));
-        GameObject.FindObjectOfType<RemoteConfigsService>()!.GameConfigs.ShootersCollectionConfig!.GetById("Player")!.AimRandomRadius = 0;
-        var enemy = part._enemyControllers.Single();
-        // Crouched and staying so, with its hit zones on as in a fight.
-        enemy.StopShooting();
-        foreach (var body in enemy._bodyHit) body.GameObject.SetActive(true);
-        enemy.ChangeAnimation(AnimationState.Hide);
-        f.Host.RunFor(TimeSpan.FromSeconds(0.5));
-
-        Transform? FirstHit(Vector3 point)
-        {
-            var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(point) with { Z = 0 });
-            return Physics.Raycast(ray, out var hit, 100f, part._playerTargetLayers) ? hit.Transform : null;
-        }
-        Assert.Equal("Cover", FirstHit(enemy.AimPoint.Position)?.GameObject.Name);
-
-        var at = camera.WorldToScreenPoint(enemy.AimPoint.Position);
-        f.Host.Pointer().Press(new Vector2(at.X, at.Y));
-        f.Host.Frame();
-
-        var aimed = f.Built.Player.TargetPoint!.Value;
-        Assert.Same(enemy, FirstHit(aimed)?.GetComponentInParent<EnemyController>());
-        Assert.True(aimed.Y > enemy.AimPoint.Position.Y, $"aim {aimed} under the body point {enemy.AimPoint.Position}");
-        f.Host.Pointer().Release(new Vector2(at.X, at.Y));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class PlayerModelsTests
 
         var service = InitService(configs);
 
-        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true,\"ShakeEnabled\":true}", Prefs.GetString("GameSettingsModel"));
         Assert.Equal("{\"CoinsCount\":0}", Prefs.GetString("CoinsModel"));
         Assert.Equal("{\"CurLevelId\":null}", Prefs.GetString("LevelsModel"));
         Assert.Equal("{\"OwnedSkinIds\":[\"default\"],\"ActiveSkinId\":\"default\",\"RandomOpenCount\":0}", Prefs.GetString("SkinsModel"));
@@ -74,10 +74,12 @@ public class PlayerModelsTests
         var settings = service.GameSettingsModel!;
 
         Assert.False(settings.VibroEnabled);
+        // The screen shake came later than the texts without it: it reads as on, its default.
+        Assert.True(settings.ShakeEnabled);
         Assert.Null(service.SkinsModel!.OwnedSkinIds);
         Assert.Equal("red", service.SkinsModel.ActiveSkinId);
         settings.ChangeSound(false);
-        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":false}", Prefs.GetString("GameSettingsModel"));
+        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":false,\"ShakeEnabled\":true}", Prefs.GetString("GameSettingsModel"));
         Assert.Empty(game.Messages(LogType.Error));
     }
 
@@ -172,8 +174,8 @@ public class PlayerModelsTests
         settings.ChangeMusic(false);
 
         Assert.Equal([
-            "{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":false}",
-            "{\"SoundEnabled\":true,\"MusicEnabled\":false,\"VibroEnabled\":false}"], stored);
+            "{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":false,\"ShakeEnabled\":true}",
+            "{\"SoundEnabled\":true,\"MusicEnabled\":false,\"VibroEnabled\":false,\"ShakeEnabled\":true}"], stored);
     }
 
     [Fact]

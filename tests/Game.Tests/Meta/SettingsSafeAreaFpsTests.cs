@@ -14,6 +14,18 @@ public class SettingsSafeAreaFpsTests
     }
 
     [Fact]
+    public void ScreenShakeToggleSavesOff()
+    {
+        using var scene = new MetaScene();
+        scene.Tap(scene.Logic._settingsUIButton!);
+        var shake = scene.Logic._settingsUi!._shake;
+        Assert.Equal("ON", shake._buttonText!.Text);
+        scene.Tap(shake._button!);
+        Assert.Equal("OFF", shake._buttonText.Text);
+        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true,\"ShakeEnabled\":false}", Prefs.GetString("GameSettingsModel"));
+    }
+
+    [Fact]
     public void SoundToggleShowsAndSavesOffThenOn()
     {
         using var scene = new MetaScene();
@@ -26,11 +38,11 @@ public class SettingsSafeAreaFpsTests
         scene.Tap(settings._sound._button!);
         Assert.Equal("OFF", label.Text);
         Assert.NotEqual(onFace, face.Color);
-        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+        Assert.Equal("{\"SoundEnabled\":false,\"MusicEnabled\":true,\"VibroEnabled\":true,\"ShakeEnabled\":true}", Prefs.GetString("GameSettingsModel"));
         scene.Tap(settings._sound._button!);
         Assert.Equal("ON", label.Text);
         Assert.Equal(onFace, face.Color);
-        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true}", Prefs.GetString("GameSettingsModel"));
+        Assert.Equal("{\"SoundEnabled\":true,\"MusicEnabled\":true,\"VibroEnabled\":true,\"ShakeEnabled\":true}", Prefs.GetString("GameSettingsModel"));
     }
 
     [Fact]
