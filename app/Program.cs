@@ -46,6 +46,12 @@ public static class Program
                 Console.Write(GameSettings.Help);
                 return 0;
             }
+            // --generate-levels takes two numbers; the second is the first word the table left over.
+            if (game.GenerateFrom != null && rest.Count > 0 && !rest[0].StartsWith('-'))
+            {
+                game.GenerateTo = rest[0];
+                rest.RemoveAt(0);
+            }
             if (rest.Count > 0) throw new ArgumentException($"unknown option {rest[0]}");
             game.Check();
         }
@@ -55,6 +61,7 @@ public static class Program
             return 2;
         }
 
+        if (game.Generating) return LevelGeneration.Run(game.From, game.To, game.Out ?? "generated-levels", settings);
         if (game.Headless) return RunHeadless(options, game, settings);
 
         var dataFolder = settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder;
@@ -173,6 +180,9 @@ internal sealed class GameOptions
     public bool GiveUp;
     public bool Help;
     private string? _seed, _levels;
+    public string? GenerateFrom, GenerateTo, Out;
+    public int From, To;
+    public bool Generating => GenerateFrom != null;
 
     public IEnumerable<CommandOption> CommandLineOptions() =>
     [
@@ -191,6 +201,10 @@ internal sealed class GameOptions
             "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
             "                          died, leaves the fail screen by BACK and ends on the main menu\n", _ => GiveUp = true),
         new("--headless", false, "  --headless              run without a window (with --frames N, default 300)\n", _ => Headless = true),
+        new("--generate-levels", true,
+            "  --generate-levels FROM TO  generate levels FROM to TO headless on all cores, each proved by\n" +
+            "                          autoplay runs, and write them with report.json and difficulty.png\n", v => GenerateFrom = v),
+        new("--out", true, "  --out DIR               folder --generate-levels writes to (default generated-levels)\n", v => Out = v),
         new("--help", false, "", _ => Help = true),
         new("-h", false, "", _ => Help = true),
     ];
@@ -202,6 +216,10 @@ internal sealed class GameOptions
             throw new ArgumentException($"--seed needs a whole number, got \"{_seed}\".");
         if (_levels != null && (!int.TryParse(_levels, NumberStyles.Integer, CultureInfo.InvariantCulture, out Levels) || Levels < 1))
             throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
+        if (GenerateFrom == null) return;
+        if (!int.TryParse(GenerateFrom, NumberStyles.Integer, CultureInfo.InvariantCulture, out From) || From < 1
+            || !int.TryParse(GenerateTo, NumberStyles.Integer, CultureInfo.InvariantCulture, out To) || To < From)
+            throw new ArgumentException($"--generate-levels needs two level numbers FROM TO, 1 <= FROM <= TO, got \"{GenerateFrom} {GenerateTo}\".");
     }
 }
 
