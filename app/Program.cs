@@ -156,10 +156,26 @@ public static class Program
         var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
-        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit)
+        // A run of a hundred levels or more is a soak: one line per hundred, and a lost level is
+        // played again (as a player retries) by a fresh driver, so the run goes the whole way.
+        var soak = game.Levels >= SoakReport.Block ? new SoakReport() : null;
+        var played = 0;
+        long framesBefore = 0;
+        while (driver.Outcome == AutoplayOutcome.None && framesBefore + driver.Frames < limit)
         {
+            var ended = driver.Results.Count;
             host.Frame();
             perf?.FrameDone();
+            if (soak == null || driver.Results.Count == ended) continue;
+            if (driver.Results[^1].Outcome == AutoplayOutcome.Win && soak.LevelDone(framesBefore + driver.Frames) is { } line) Console.WriteLine(line);
+            if (driver.Outcome != AutoplayOutcome.Fail) continue;
+            Console.WriteLine($"soak: level {driver.Results[^1].Number} lost, played again");
+            played += driver.Results.Count - 1;
+            framesBefore += driver.Frames;
+            host.Engine.RemoveSystem(driver);
+            driver = new AutoplayDriver(game.Seed + played, game.Levels - played);
+            host.Engine.AddSystem(driver);
+            host.LoadScene(game.Scene!);
         }
         perf?.Stop();
         foreach (var e in host.UnhandledErrors) Console.Error.WriteLine("unhandled: " + e);
