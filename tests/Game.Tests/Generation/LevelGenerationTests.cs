@@ -64,6 +64,21 @@ public class LevelGenerationTests
         Assert.True(hard > easy * 1.5, $"hard levels average {hard} enemies, easy ones {easy}");
     }
 
+    [Fact]
+    public void GeneratedFightsAreInViewOfTheLevelsCamera()
+    {
+        var curve = Curve();
+        // One number per step of the saw-tooth, across content seeds: every fight projects on screen.
+        var faults = new List<string>();
+        for (var number = 30; number < 36; number++)
+        {
+            var layout = LevelGenerator.Generate(number, number * 11, 0, curve.At(number));
+            if (PlacementRules.Faults(layout).Count > 0) continue;
+            if (LevelProver.Prove(layout, number, 1, 1, LevelProver.Expert).ViewFault is { } fault) faults.Add($"{number}: {fault}");
+        }
+        Assert.Empty(faults);
+    }
+
     public static TheoryData<string, string> BrokenPlacements => new()
     {
         // A crate right in front of the gun hides the enemy.
@@ -140,6 +155,15 @@ public class LevelGenerationTests
         var report = Report();
         Assert.Equal(LevelCatalog.Generated, report.Select(l => (string)l["id"]!));
         Assert.All(report, l => Assert.True((double)l["passRate"]! >= CatalogueGenerator.PassRateNeeded, (string)l["id"]!));
+        // The shipped files are what today's generator draws from the recorded seeds: a change to
+        // the generator without a new catalogue shows here.
+        var curve = DifficultyCurve.Load();
+        foreach (var l in report)
+        {
+            var number = (int)l["number"]!;
+            var drawn = LevelLayoutWriter.Write(LevelGenerator.Generate(number, (int)l["contentSeed"]!, (int)l["subSeed"]!, curve.At(number)));
+            Assert.True(drawn == File.ReadAllText(Path.Combine(Catalogue, CatalogueGenerator.FileName(number) + ".json")), $"{l["id"]} differs from its draw");
+        }
     }
 
     [Fact]
