@@ -46,6 +46,12 @@ public static class Program
                 Console.Write(GameSettings.Help);
                 return 0;
             }
+            // --generate-levels takes two numbers; the second is the first word the table left over.
+            if (game.GenerateFrom != null && rest.Count > 0 && !rest[0].StartsWith('-'))
+            {
+                game.GenerateTo = rest[0];
+                rest.RemoveAt(0);
+            }
             if (rest.Count > 0) throw new ArgumentException($"unknown option {rest[0]}");
             game.Check();
         }
@@ -55,6 +61,7 @@ public static class Program
             return 2;
         }
 
+        if (game.Generating) return LevelGeneration.Run(game.From, game.To, game.Out ?? "generated-levels", settings);
         if (game.Headless) return RunHeadless(options, game, settings);
 
         var dataFolder = settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder;
@@ -168,10 +175,26 @@ public static class Program
         var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
-        while (driver.Outcome == AutoplayOutcome.None && driver.Frames < limit)
+        // A run of a hundred levels or more is a soak: one line per hundred, and a lost level is
+        // played again (as a player retries) by a fresh driver, so the run goes the whole way.
+        var soak = game.Levels >= SoakReport.Block ? new SoakReport() : null;
+        var played = 0;
+        long framesBefore = 0;
+        while (driver.Outcome == AutoplayOutcome.None && framesBefore + driver.Frames < limit)
         {
+            var ended = driver.Results.Count;
             host.Frame();
             perf?.FrameDone();
+            if (soak == null || driver.Results.Count == ended) continue;
+            if (driver.Results[^1].Outcome == AutoplayOutcome.Win && soak.LevelDone(framesBefore + driver.Frames) is { } line) Console.WriteLine(line);
+            if (driver.Outcome != AutoplayOutcome.Fail) continue;
+            Console.WriteLine($"soak: level {driver.Results[^1].Number} lost, played again");
+            played += driver.Results.Count - 1;
+            framesBefore += driver.Frames;
+            host.Engine.RemoveSystem(driver);
+            driver = new AutoplayDriver(game.Seed + played, game.Levels - played);
+            host.Engine.AddSystem(driver);
+            host.LoadScene(game.Scene!);
         }
         perf?.Stop();
         // Taken before the wait for the statistics, whose frames would make the counts vary from run to run.
@@ -196,6 +219,9 @@ internal sealed class GameOptions
     public bool GiveUp;
     public bool Help;
     private string? _seed, _levels;
+    public string? GenerateFrom, GenerateTo, Out;
+    public int From, To;
+    public bool Generating => GenerateFrom != null;
 
     public IEnumerable<CommandOption> CommandLineOptions() =>
     [
@@ -214,6 +240,10 @@ internal sealed class GameOptions
             "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
             "                          died, leaves the fail screen by BACK and ends on the main menu\n", _ => GiveUp = true),
         new("--headless", false, "  --headless              run without a window (with --frames N, default 300)\n", _ => Headless = true),
+        new("--generate-levels", true,
+            "  --generate-levels FROM TO  generate levels FROM to TO headless on all cores, each proved by\n" +
+            "                          autoplay runs, and write them with report.json and difficulty.png\n", v => GenerateFrom = v),
+        new("--out", true, "  --out DIR               folder --generate-levels writes to (default generated-levels)\n", v => Out = v),
         new("--help", false, "", _ => Help = true),
         new("-h", false, "", _ => Help = true),
     ];
@@ -225,6 +255,10 @@ internal sealed class GameOptions
             throw new ArgumentException($"--seed needs a whole number, got \"{_seed}\".");
         if (_levels != null && (!int.TryParse(_levels, NumberStyles.Integer, CultureInfo.InvariantCulture, out Levels) || Levels < 1))
             throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
+        if (GenerateFrom == null) return;
+        if (!int.TryParse(GenerateFrom, NumberStyles.Integer, CultureInfo.InvariantCulture, out From) || From < 1
+            || !int.TryParse(GenerateTo, NumberStyles.Integer, CultureInfo.InvariantCulture, out To) || To < From)
+            throw new ArgumentException($"--generate-levels needs two level numbers FROM TO, 1 <= FROM <= TO, got \"{GenerateFrom} {GenerateTo}\".");
     }
 }
 

@@ -52,7 +52,7 @@ public class LevelsModel : BaseModel
     public static int NumberOf(string? levelId, int number)
     {
         var index = LevelCatalog.IndexOf(levelId);
-        return number >= 1 && (number - 1) % LevelCatalog.Ids.Count == index ? number : index + 1;
+        return number >= 1 && LevelCatalog.IndexOfNumber(number) == index ? number : index + 1;
     }
 
     /// <summary>

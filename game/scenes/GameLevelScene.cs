@@ -37,7 +37,8 @@ public static class GameLevelScene
     public static void Build(EngineContext engine)
     {
         var levels = LevelsModel.Stored();
-        Build(engine, LevelCatalog.Resource(levels.PlayingId(engine)), levels.PlayingNumber(engine));
+        var number = levels.PlayingNumber(engine);
+        Build(engine, LevelCatalog.AtStep(LevelLayoutLoader.Load(LevelCatalog.Resource(levels.PlayingId(engine))), LevelCatalog.StepOf(number)), number);
     }
 
     public static Built Build(EngineContext engine, string layoutResource, int number = 1) =>

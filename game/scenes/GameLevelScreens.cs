@@ -56,6 +56,9 @@ internal static class GameLevelScreens
         var progress = ProgressBar(canvas, partCount);
         var titleBox = Panel("LevelTitle", canvas, Ink.WithAlpha(0.5f), false, new Vector2(0, -255), new Vector2(240, 60), new Vector2(0.5f, 1)).RectTransform;
         var title = Label("Text", titleBox, $"LEVEL {number}", 40, Vector2.Zero, new Vector2(240, 60), Text);
+        // Past the generated catalogue's end it comes round again, harder: the step shows under the title.
+        if (LevelCatalog.StepOf(number) is var step and > 0)
+            Label("Step", titleBox, $"DIFFICULTY {step + 1}", 26, new Vector2(0, -50), new Vector2(240, 40), Warm);
 
         // The win card sits high and the dimming is light, so the dance below stays in view.
         var win = ResultPanel<WinScreen>(canvas, "WinScreen", "LEVEL COMPLETE", Success, 0.2f, WinCard, top: true, out var winBody);

@@ -63,6 +63,10 @@ public sealed record GameSettings
             (s, r, v) => s with { WindowY = r.Whole("Window:Y", v, int.MinValue) }),
         new("Window:Screenshots", "screenshots in the data folder", "screenshot folder (--screenshots wins)",
             (s, _, v) => s with { WindowScreenshots = v ?? "" }),
+        new("Generation:ContentSeed", "24", "content seed the level generator (--generate-levels) draws from",
+            (s, r, v) => s with { GenerationContentSeed = r.Whole("Generation:ContentSeed", v, int.MinValue) ?? s.GenerationContentSeed }),
+        new("Generation:ProofRuns", "20", "seeded autoplay runs that prove each generated level",
+            (s, r, v) => s with { GenerationProofRuns = r.Whole("Generation:ProofRuns", v, 1) ?? s.GenerationProofRuns }),
     ];
 
     /// <summary>Every key of <see cref="Table"/>, in its order.</summary>
@@ -143,6 +147,8 @@ public sealed record GameSettings
 
     /// <summary>Screenshot folder; empty keeps the window's default.</summary>
     public string WindowScreenshots { get; init; } = "";
+    public int GenerationContentSeed { get; init; } = 24;
+    public int GenerationProofRuns { get; init; } = 20;
 
     /// <summary>The window settings as window options, to be read before the command line's own.</summary>
     public IEnumerable<string> WindowArguments()

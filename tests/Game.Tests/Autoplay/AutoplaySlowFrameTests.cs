@@ -9,7 +9,7 @@ public class AutoplaySlowFrameTests
     public static TheoryData<string, double> LayoutsAndFrames()
     {
         var data = new TheoryData<string, double>();
-        foreach (var id in LevelCatalog.Ids)
+        foreach (var id in LevelCatalog.HandMade)
             foreach (var frame in new[] { 0.1, 1 / 3.0 })
                 data.Add(id, frame);
         return data;

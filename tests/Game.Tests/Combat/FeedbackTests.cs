@@ -99,7 +99,7 @@ public class FeedbackTests
         AssertKillCameraShowsTheKill(f, part, "one fight");
     }
 
-    public static TheoryData<string> ShippedLayouts => new(LevelCatalog.Ids);
+    public static TheoryData<string> ShippedLayouts => new(LevelCatalog.HandMade);
 
     [Theory]
     [MemberData(nameof(ShippedLayouts))]

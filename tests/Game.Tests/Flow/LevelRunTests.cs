@@ -10,7 +10,7 @@ public class LevelRunTests
     public static TheoryData<string, int> LayoutsAndSeeds()
     {
         var data = new TheoryData<string, int>();
-        foreach (var id in LevelCatalog.Ids)
+        foreach (var id in LevelCatalog.HandMade)
             foreach (var seed in new[] { 1, 7, 42 })
                 data.Add(id, seed);
         return data;
@@ -45,7 +45,7 @@ public class LevelRunTests
         using var host = new HeadlessHost();
         var configs = Configs();
         var radius = configs.ExplodablesCollectionConfig!.GetById("Barrel")!.DamageRadius;
-        var levels = LevelCatalog.Ids.Select(id => LevelLayoutLoader.Load(LevelCatalog.Resource(id), configs)).ToList();
+        var levels = LevelCatalog.HandMade.Select(id => LevelLayoutLoader.Load(LevelCatalog.Resource(id), configs)).ToList();
         Assert.True(levels.Count >= 6);
 
         int Enemies(LevelLayout l) => l.Parts.Sum(p => p.Enemies.Count);
@@ -88,11 +88,12 @@ public class LevelRunTests
             host.Frame();
             seen.Add(Title());
         }
-        // Past the last layout the first comes back, and the number goes on.
+        // Past the last layout the generated catalogue comes back one difficulty step up, and the number goes on.
         var wrapped = LevelCatalog.Ids.Count + 1;
         Assert.Equal(Enumerable.Range(2, LevelCatalog.Ids.Count).Select(n => $"LEVEL {n}"), seen);
-        Assert.Equal(LevelCatalog.Ids[0], Logic().LevelId);
-        Assert.Equal($"{{\"CurLevelId\":\"{LevelCatalog.Ids[0]}\"}}", Prefs.GetString("LevelsModel"));
+        Assert.Equal(LevelCatalog.Generated[0], Logic().LevelId);
+        Assert.Equal($"{{\"CurLevelId\":\"{LevelCatalog.Generated[0]}\"}}", Prefs.GetString("LevelsModel"));
+        Assert.Equal("DIFFICULTY 2", GameObject.FindObjectsOfType<Label>().Single(l => l.GameObject.Name == "Step").Text);
         Assert.Equal(wrapped, Prefs.GetInt(LevelsModel.LevelNumberKey));
 
         Logic().InvokeNextLevel();
@@ -101,7 +102,7 @@ public class LevelRunTests
         host.Tap(replay.GetComponent<RectTransform>()!.ScreenRect.Center);
         host.Frame();
         Assert.Equal($"LEVEL {wrapped + 1}", Title());
-        Assert.Equal(LevelCatalog.Ids[1], Logic().LevelId);
+        Assert.Equal(LevelCatalog.Generated[1], Logic().LevelId);
 
         // A save from before numbers were kept: the layout's place names the level.
         Prefs.DeleteKey(LevelsModel.LevelNumberKey);
@@ -114,11 +115,13 @@ public class LevelRunTests
     [Theory]
     [InlineData(null, 0, 1)]
     [InlineData("Crossfire", 0, 2)]
-    [InlineData("GameLevel", 7, 7)]
-    [InlineData("Crossfire", 14, 14)]
+    [InlineData("GameLevel", 7, 1)] // 7 is the first generated level
+    [InlineData("generated/L0007", 107, 107)] // the catalogue again
+    [InlineData("generated/L0008", 107, 8)]
+    [InlineData("generated/L0014", 114, 114)]
     [InlineData("GameLevel", 5, 1)] // a number of another layout
     [InlineData("Crossfire", -4, 2)]
-    [InlineData("NoSuchLayout", 7, 7)] // an unknown id plays the first layout
+    [InlineData("NoSuchLayout", 1, 1)] // an unknown id plays the first layout
     public void ALevelsNumberIsKeptOnlyWhenItBelongsToItsLayout(string? id, int stored, int expected) =>
         Assert.Equal(expected, LevelsModel.NumberOf(id, stored));
 }

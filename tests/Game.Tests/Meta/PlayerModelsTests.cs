@@ -140,8 +140,8 @@ public class PlayerModelsTests
         chests.OpenChest(new ChestsModel.GeneratedChest { CoinsReward = 1 });
         Assert.Equal($"{{\"KeysCount\":{int.MaxValue - 1},\"OpenedChestsCount\":{int.MaxValue}}}", Prefs.GetString("ChestsModel"));
 
-        // The level number of the first layout's run that ends at the top of the range.
-        levels.MoveOnFrom(LevelCatalog.Ids[0], int.MaxValue);
+        // The last level number of the range, on the layout that number plays.
+        levels.MoveOnFrom(LevelCatalog.Ids[LevelCatalog.IndexOfNumber(int.MaxValue)], int.MaxValue);
         Assert.Equal(int.MaxValue, Prefs.GetInt(LevelsModel.LevelNumberKey));
         Assert.Empty(game.Messages(LogType.Error));
     }
