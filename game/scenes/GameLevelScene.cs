@@ -105,6 +105,7 @@ public static class GameLevelScene
         hud._kills = ui.Kills;
         hud._progress = ui.Progress;
         hud._parts = parts;
+        hud._health = ui.Health;
         return new Built
         {
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,

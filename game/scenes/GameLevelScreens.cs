@@ -184,8 +184,8 @@ internal static class GameLevelScreens
     }
 
     /// <summary>
-    /// A thin bar under the top bar, one notch per fight, filling as the enemies fall. The bar's
-    /// steps are 0.3 of it each, so the notches sit at the share of the 0.9 the fights fill.
+    /// A thin bar under the top bar, one notch per fight, filling as the enemies fall; the last
+    /// notch sits at the end, where the cleared level leaves the bar full.
     /// </summary>
     private static LevelProgressUI ProgressBar(Canvas canvas, int partCount)
     {
@@ -202,7 +202,7 @@ internal static class GameLevelScreens
         var skulls = new List<GameObject>();
         for (var i = 1; i <= partCount; i++)
         {
-            var at = new Vector2(width * GameLevelHud.FullBar * i / partCount - width / 2, 0);
+            var at = new Vector2(width * i / partCount - width / 2, 0);
             var skull = Swatch("Step", rt, EnemyMark, at, new Vector2(34, 34));
             skulls.Add(skull.GameObject);
             done.Add(Swatch("Done", skull, Success, Vector2.Zero, new Vector2(22, 22)).GameObject);
