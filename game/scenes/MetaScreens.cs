@@ -157,7 +157,7 @@ internal static class MetaScreens
         Hidden(template);
         var chestImage = template.GameObject.AddComponent<Image>();
         chestImage.Color = PanelColor;
-        var chestButton = template.GameObject.AddComponent<Button>();
+        var chestButton = Pressable(template.GameObject.AddComponent<Button>());
         var icon = Picture("Icon", template, Icon("chest_closed"), new Vector2(0, 20), new Vector2(190, 190));
         var text = Label("Reward", template, "", 46, new Vector2(0, -95), new Vector2(250, 60), Gold);
         var skinName = Label("Skin Name", template, "", 36, new Vector2(0, 105), new Vector2(250, 46), Text);
@@ -220,7 +220,7 @@ internal static class MetaScreens
         outline.Color = Color.White;
         var face = Panel("Face", template, PanelColor);
         face.RectTransform.SizeDelta = new Vector2(-20, -20);
-        var button = face.GameObject.AddComponent<Button>();
+        var button = Pressable(face.GameObject.AddComponent<Button>());
         var icon = Picture("Icon", face, Icon("skin_closed"), Vector2.Zero, new Vector2(220, 220));
         var anim = icon.GameObject.AddComponent<AnimationPlayer>();
         anim.AddClip(new AnimationClip(SkinsShopElementUI.HighlightClip, 0.16f, sample: Pulse(1.18f)));
