@@ -24,6 +24,7 @@ internal static class GameLevelScreens
         public required RewardMultiplyerUI Reward;
         public required PlayerHealthUI Health;
         public required RectTransform EnemyBars;
+        public required HudPopups Popups;
     }
 
     internal static Ui Hud(int partCount, int number)
@@ -81,12 +82,17 @@ internal static class GameLevelScreens
         // Over the result screens' dimming, so the bar reads the same on the fail screen over whatever lies under it.
         var health = HealthBar(canvas, edges);
 
+        // Pop-ups ("+10", HEADSHOT) over the fight and its bars, under the result screens' cards.
+        var popups = Stretched("Popups", canvas).GameObject.AddComponent<HudPopups>();
+        popups._canvas = canvas;
+        popups.Transform.SetSiblingIndex(win.Transform.GetSiblingIndex());
+
         var reward = MetaScreens.BuildRewardMultiplier(canvas.GameObject.GetComponent<RectTransform>()!);
 
         return new Ui
         {
             Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills,
-            Progress = progress, LevelTitle = title, Reward = reward, Health = health, EnemyBars = enemyBars,
+            Progress = progress, LevelTitle = title, Reward = reward, Health = health, EnemyBars = enemyBars, Popups = popups,
         };
     }
 

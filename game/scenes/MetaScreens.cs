@@ -279,6 +279,20 @@ internal static class MetaScreens
         return ui;
     }
 
+    /// <summary>Coins of a claimed reward fly from the reward window's card to the coins counter, over everything else of the canvas.</summary>
+    internal static RewardCoinsFlight FlyRewardCoins(Canvas canvas, RewardMultiplyerUI reward, CoinsCounterUI counter)
+    {
+        var flight = Stretched("Coin Flight", canvas).GameObject.AddComponent<CoinFlight>();
+        flight._canvas = canvas;
+        flight._coin = Icon("coins");
+        var watch = flight.GameObject.AddComponent<RewardCoinsFlight>();
+        watch._reward = reward;
+        watch._from = reward.Transform.Find("Card")!.GetComponent<RectTransform>();
+        watch._counter = counter.GetComponent<RectTransform>();
+        watch._flight = flight;
+        return watch;
+    }
+
     /// <summary>A clip that swells the object to <paramref name="peak"/> and back.</summary>
     private static Action<GameObject, float> Pulse(float peak) => (go, t) =>
     {
