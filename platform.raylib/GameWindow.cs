@@ -16,7 +16,7 @@ public sealed class GameWindow
 {
     private readonly WindowOptions _options;
     private readonly Screenshots _screenshots;
-    private readonly PointerReader _pointer = new();
+    private PointerReader? _pointer;
     private readonly KeyReader _keys = new();
     private readonly Stopwatch _clock = new();
     private double _frameMsAverage;
@@ -90,6 +90,7 @@ public sealed class GameWindow
         else if (_options.Y is { } onlyY) SetWindowPosition((int)GetWindowPosition().X, onlyY);
         else if (remembered != null) SetWindowPosition(remembered.X, remembered.Y);
         _expose = ExposeWatch.Start(_options.Title);
+        _pointer = new PointerReader();
         // The loop paces itself (see RunFrames): Raylib's own cap busy-waits.
         SetTargetFPS(0);
 
@@ -127,6 +128,7 @@ public sealed class GameWindow
             audioDevice.Dispose();
             _still.Dispose();
             _expose?.Dispose();
+            _pointer?.Dispose();
             ui?.Dispose();
             text?.Dispose();
             world?.Dispose();
@@ -216,7 +218,7 @@ public sealed class GameWindow
             // Away, the scene stands still, as a phone's game does in the background; the window still shows it.
             if (!paused)
             {
-                _pointer.Feed(pointer, h);
+                _pointer?.Feed(pointer, h);
                 _options.InputScript?.Feed(frame, pointer, h);
                 _keys.Feed(keyboard);
                 engine.Step(duration);

@@ -3,17 +3,28 @@ using static Engine.Synth;
 
 /// <summary>
 /// Every sound of the game, made by <see cref="Synth"/> the first time one is asked for and shared
-/// by the whole process afterwards (clips never change). Effects peak at <see cref="EffectPeak"/>,
-/// music at <see cref="MusicPeak"/>, so the fight sits above the music and nothing clips.
+/// by the whole process afterwards (clips never change). The mix is balanced by loudness, not by
+/// peaks: each music loop is brought to <see cref="MusicLoudnessDb"/> (its RMS over the loop) and
+/// each effect to <see cref="EffectLoudnessDb"/> (the RMS of its loudest tenth of a second, as the
+/// ear takes a burst), 6 dB over the music, so the fight reads over the music without drowning it;
+/// peaks stay under <see cref="EffectPeak"/> and <see cref="MusicPeak"/>, and the engine's master
+/// limiter keeps what piles up under -1 dBFS.
 /// </summary>
 public static class GameSoundBank
 {
+    /// <summary>Most the effects' loudness may stand over the music's, in decibels.</summary>
+    public const double EffectsOverMusicDb = 8;
+
+    public const double MusicLoudnessDb = -22;
+    public const double EffectLoudnessDb = MusicLoudnessDb + 6;
+
+    /// <summary>Highest peak of an effect and of a music loop, whatever their loudness asks.</summary>
     public const float EffectPeak = 0.85f;
-    public const float MusicPeak = 0.32f;
+    public const float MusicPeak = 0.6f;
 
     private static readonly Lazy<AudioClip[]> s_effects = new(MakeEffects);
-    private static readonly Lazy<AudioClip> s_menu = new(() => Clip("music-menu", MenuLoop(), MusicPeak));
-    private static readonly Lazy<AudioClip> s_level = new(() => Clip("music-level", LevelLoop(), MusicPeak));
+    private static readonly Lazy<AudioClip> s_menu = new(() => Clip("music-menu", MenuLoop(), MusicLoudnessDb, MusicPeak, burst: false));
+    private static readonly Lazy<AudioClip> s_level = new(() => Clip("music-level", LevelLoop(), MusicLoudnessDb, MusicPeak, burst: false));
 
     public static AudioClip Get(GameSound sound) => s_effects.Value[(int)sound];
 
@@ -27,7 +38,7 @@ public static class GameSoundBank
         {
             var samples = Make(s);
             FadeEdges(samples, 0.002);
-            clips[(int)s] = Clip(Name(s), samples, EffectPeak);
+            clips[(int)s] = Clip(Name(s), samples, EffectLoudnessDb, EffectPeak, burst: true);
         }
         return clips;
     }
@@ -47,10 +58,26 @@ public static class GameSoundBank
         _ => "fail",
     };
 
-    private static AudioClip Clip(string name, float[] samples, float peak)
+    /// <summary>Scales the sound to the loudness wanted, or less where its peak would pass <paramref name="peak"/>.</summary>
+    private static AudioClip Clip(string name, float[] samples, double loudnessDb, float peak, bool burst)
     {
-        Normalize(samples, peak);
+        var rms = burst ? LoudestTenth(samples) : Rms(samples);
+        var top = Peak(samples);
+        if (rms > 0 && top > 0)
+        {
+            var gain = Math.Min(MathF.Pow(10f, (float)(loudnessDb / 20)) / rms, peak / top);
+            for (var i = 0; i < samples.Length; i++) samples[i] *= gain;
+        }
         return new AudioClip(name, samples);
+    }
+
+    /// <summary>The RMS of the loudest tenth of a second, windows a quarter of their length apart.</summary>
+    private static float LoudestTenth(float[] s)
+    {
+        var window = AudioSystem.SampleRate / 10;
+        var best = 0f;
+        for (var at = 0; at < s.Length; at += window / 4) best = Math.Max(best, Rms(s.AsSpan(at, Math.Min(window, s.Length - at))));
+        return best;
     }
 
     private static float[] Make(GameSound s) => s switch

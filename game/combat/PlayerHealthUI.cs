@@ -41,7 +41,14 @@ public sealed class PlayerHealthUI : Component
     /// <summary>The shown share of the full health.</summary>
     public float Share => _player == null || _max <= 0 ? 1f : Math.Clamp(_player.CurHP / (float)_max, 0f, 1f);
 
-    public bool IsLow => _player is { IsDead: false } && Share <= LowShare;
+    /// <summary>
+    /// Tells whether a fight is on (always, when unset). The warning belongs to the fight: it goes
+    /// with its end (the run between fights, the win and fail screens) and comes back with the
+    /// next fight if the health is still low. Asked at every refresh, so it never lags a frame.
+    /// </summary>
+    public Func<bool>? InFight { get; set; }
+
+    public bool IsLow => (InFight?.Invoke() ?? true) && _player is { IsDead: false } && Share <= LowShare;
 
     /// <summary>The edges' current opacity (the flash or the warning's glow, whichever is stronger).</summary>
     public float EdgeAlpha { get; private set; }

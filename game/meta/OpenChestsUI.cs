@@ -15,6 +15,9 @@ public class OpenChestsUI : BaseUI
     internal ChestInChestsUI? chestPrefab;
     internal Button? getMoreKeysButton;
     internal Button? nextButton;
+    /// <summary>The keys held, beside the key row, while they outnumber its images.</summary>
+    internal Label? keysCountText;
+    private RemoteConfigsService? _remoteConfigsService;
 
     private readonly List<ChestInChestsUI> allChestUI = new();
     private PlayerModelService? _playerModelService;
@@ -31,6 +34,7 @@ public class OpenChestsUI : BaseUI
     {
         base.Show();
         _playerModelService = playerModelService;
+        _remoteConfigsService = remoteConfigsService;
         _generatedChests = playerModelService.ChestsModel!.GenerateChests();
         _showAdForExtraKeysHandler = showAdForExtraKeysHandler;
         _countAdShowsLeft = remoteConfigsService.ChestsConfig?.CountShowAdPerOneChestsWindow ?? 0;
@@ -74,6 +78,7 @@ public class OpenChestsUI : BaseUI
     private void UpdateKeys(int keys)
     {
         for (var i = 0; i < keysImages.Length; i++) keysImages[i].Sprite = i < keys ? keySprite : emptyKeySprite;
+        ThreeKeysTopUI.ShowCount(keysCountText, keys, keysImages.Length);
         var k = 0;
         foreach (var chest in allChestUI)
         {
@@ -89,7 +94,7 @@ public class OpenChestsUI : BaseUI
         if (_generatedChests.Count == 0) return;
         var reward = _generatedChests.Dequeue();
         _playerModelService!.ChestsModel!.OpenChest(reward);
-        if (reward.IsSkin) chest.OpenWithSkin();
+        if (reward.IsSkin) chest.OpenWithSkin(reward.SkinId, _remoteConfigsService);
         else chest.OpenWithCoins(reward.CoinsReward);
     }
 

@@ -8,7 +8,9 @@ using Random = Engine.Random;
 /// button that buys a random unowned skin for the next price of the price list. A purchase
 /// plays a highlight run over the unowned skins (two steps per unowned skin, 0.16 s each)
 /// before the bought one lights up; a blocker keeps everything else from being pressed
-/// meanwhile.
+/// meanwhile, and the buy button stays locked until the bought skin's reveal has played out,
+/// so a double tap buys once. The shop shows the coin balance and says why the button is off:
+/// coins short, or every skin on sale owned.
 /// </summary>
 public class SkinsShopUI : BaseUI
 {
@@ -21,6 +23,14 @@ public class SkinsShopUI : BaseUI
     internal Transform? itemsParent;
     internal Label? price;
     internal SkinsShopElementUI? skinElementPrefab;
+    /// <summary>The coin balance, shown with the shop.</summary>
+    internal CoinsCounterUI? coinsCounter;
+    /// <summary>Why the buy button is off, or empty.</summary>
+    internal Label? status;
+
+    public const string NotEnoughCoinsText = "Not enough coins";
+    public const string AllOwnedText = "You own every skin";
+    public const string RestFromChestsText = "The rest come from chests";
 
     private readonly List<SkinsShopElementUI> _allSkinsUI = new();
     private PlayerModelService? _playerModelService;
@@ -28,7 +38,7 @@ public class SkinsShopUI : BaseUI
 
     internal IReadOnlyList<SkinsShopElementUI> AllSkinsUI => _allSkinsUI;
 
-    /// <summary>True while a random purchase runs (from the press to the bought skin being worn).</summary>
+    /// <summary>True while a random purchase runs, from the press to the end of the bought skin's reveal.</summary>
     public bool IsBuying { get; private set; }
 
     public void Show(PlayerModelService playerModelService, RemoteConfigsService remoteConfigsService)
@@ -52,6 +62,8 @@ public class SkinsShopUI : BaseUI
         closeButton?.OnClick.AddListener(() => Hide(true));
         closeBackButton?.OnClick.AddListener(() => Hide(true));
         buyRandomSkinButton?.OnClick.AddListener(() => _ = BuyRandomSkin());
+        coinsCounter?.Show(playerModelService);
+        if (playerModelService.CoinsModel != null) playerModelService.CoinsModel.CoinsChangedEvent += CoinsChanged;
         UpdateUI();
     }
 
@@ -63,20 +75,33 @@ public class SkinsShopUI : BaseUI
         {
             var cost = prices[skins.RandomOpenCount];
             if (price != null) price.Text = cost.ToString(CultureInfo.InvariantCulture);
-            if (buyRandomSkinButton != null)
-                buyRandomSkinButton.Interactable = _playerModelService.CoinsModel!.CoinsCount >= cost && !skins.AllRandomSkinsOpened;
+            var short_ = _playerModelService.CoinsModel!.CoinsCount < cost;
+            if (buyRandomSkinButton != null) buyRandomSkinButton.Interactable = !short_ && !skins.AllRandomSkinsOpened && !IsBuying;
+            SetStatus(skins.AllRandomSkinsOpened ? OwnedText(skins) : short_ && !IsBuying ? NotEnoughCoinsText : "");
         }
         else
         {
             if (price != null) price.Text = "max";
             if (buyRandomSkinButton != null) buyRandomSkinButton.Interactable = false;
+            SetStatus(skins.AllRandomSkinsOpened ? OwnedText(skins) : "");
         }
         foreach (var element in _allSkinsUI) UpdateElement(element);
     }
 
+    private static string OwnedText(SkinsModel skins) => skins.AllSkinsOpened ? AllOwnedText : RestFromChestsText;
+
+    private void SetStatus(string text)
+    {
+        if (status != null) status.Text = text;
+    }
+
+    private void CoinsChanged(int count, int change) => UpdateUI();
+
     /// <summary>Always deactivates the shop, whatever <paramref name="disableGO"/> says.</summary>
     public override void Hide(bool disableGO)
     {
+        if (_playerModelService?.CoinsModel != null) _playerModelService.CoinsModel.CoinsChangedEvent -= CoinsChanged;
+        coinsCounter?.Hide(true);
         buyRandomSkinButton?.OnClick.RemoveAllListeners();
         closeBackButton?.OnClick.RemoveAllListeners();
         closeButton?.OnClick.RemoveAllListeners();
@@ -131,6 +156,11 @@ public class SkinsShopUI : BaseUI
             element?.particles?.Play();
             _uiBlocker?.SetActive(false);
             if (bought != null) model.ChangeSkin(bought);
+            UpdateUI();
+            // The blocker is down (the grid can be tapped again), but buying waits for the reveal.
+            var reveal = element?.highlightAnim;
+            if (reveal != null) await BriskTasksUtilitys.WaitWhile(() => reveal.IsPlaying, token);
+            IsBuying = false;
             UpdateUI();
         }
         catch (OperationCanceledException)

@@ -32,6 +32,8 @@ public static class GameLevelScene
         public required CoinCollector Coins;
         public required PlayerHealthUI Health;
         public required EnemyHealthBars EnemyBars;
+        /// <summary>The HUD's pop-up texts, for the fight's callouts ("+10" at a kill, HEADSHOT).</summary>
+        public required HudPopups Popups;
     }
 
     public static void Build(EngineContext engine)
@@ -107,11 +109,12 @@ public static class GameLevelScene
         hud._kills = ui.Kills;
         hud._progress = ui.Progress;
         hud._parts = parts;
+        hud._health = ui.Health;
         return new Built
         {
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
             Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
-            Reward = ui.Reward, Coins = collector, Health = ui.Health, EnemyBars = enemyBars,
+            Reward = ui.Reward, Coins = collector, Health = ui.Health, EnemyBars = enemyBars, Popups = ui.Popups,
         };
     }
 

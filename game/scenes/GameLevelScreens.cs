@@ -24,6 +24,7 @@ internal static class GameLevelScreens
         public required RewardMultiplyerUI Reward;
         public required PlayerHealthUI Health;
         public required RectTransform EnemyBars;
+        public required HudPopups Popups;
     }
 
     internal static Ui Hud(int partCount, int number)
@@ -84,12 +85,17 @@ internal static class GameLevelScreens
         // Over the result screens' dimming, so the bar reads the same on the fail screen over whatever lies under it.
         var health = HealthBar(canvas, edges);
 
+        // Pop-ups ("+10", HEADSHOT) over the fight and its bars, under the result screens' cards.
+        var popups = Stretched("Popups", canvas).GameObject.AddComponent<HudPopups>();
+        popups._canvas = canvas;
+        popups.Transform.SetSiblingIndex(win.Transform.GetSiblingIndex());
+
         var reward = MetaScreens.BuildRewardMultiplier(canvas.GameObject.GetComponent<RectTransform>()!);
 
         return new Ui
         {
             Canvas = canvas, Drag = drag, Marker = marker, Replay = replay, Back = back, Win = win, Fail = fail, Coins = coins, Kills = kills,
-            Progress = progress, LevelTitle = title, Reward = reward, Health = health, EnemyBars = enemyBars,
+            Progress = progress, LevelTitle = title, Reward = reward, Health = health, EnemyBars = enemyBars, Popups = popups,
         };
     }
 
@@ -187,8 +193,8 @@ internal static class GameLevelScreens
     }
 
     /// <summary>
-    /// A thin bar under the top bar, one notch per fight, filling as the enemies fall. The bar's
-    /// steps are 0.3 of it each, so the notches sit at the share of the 0.9 the fights fill.
+    /// A thin bar under the top bar, one notch per fight, filling as the enemies fall; the last
+    /// notch sits at the end, where the cleared level leaves the bar full.
     /// </summary>
     private static LevelProgressUI ProgressBar(Canvas canvas, int partCount)
     {
@@ -205,7 +211,7 @@ internal static class GameLevelScreens
         var skulls = new List<GameObject>();
         for (var i = 1; i <= partCount; i++)
         {
-            var at = new Vector2(width * GameLevelHud.FullBar * i / partCount - width / 2, 0);
+            var at = new Vector2(width * i / partCount - width / 2, 0);
             var skull = Swatch("Step", rt, EnemyMark, at, new Vector2(34, 34));
             skulls.Add(skull.GameObject);
             done.Add(Swatch("Done", skull, Success, Vector2.Zero, new Vector2(22, 22)).GameObject);

@@ -50,6 +50,7 @@ public static class MetaFeaturesScene
         var shop = MetaScreens.BuildSkinsShop(safe);
         var multiplier = MetaScreens.BuildRewardMultiplier(safe);
         giftWindow.Transform.SetSiblingIndex(safe.Transform.ChildCount - 1);
+        MetaScreens.FlyRewardCoins(canvas, multiplier, coinsCounter);
 
         Authored<BasicFeaturesDemoSceneLogic>("BasicFeaturesDemoSceneLogic", logic =>
         {

@@ -70,12 +70,14 @@ internal static class MetaScreens
         }
         var ui = bar.GameObject.AddComponent<ThreeKeysTopUI>();
         ui._keys = slots;
+        ui._keysCount = Label("Keys Count", bar, "", 52, new Vector2(60, 0), new Vector2(110, 90), Gold, new Vector2(1, 0.5f));
         return ui;
     }
 
-    internal static CoinsCounterUI BuildCoinsCounter(RectTransform top)
+    /// <summary>A coins counter, by default at the right end of a top bar.</summary>
+    internal static CoinsCounterUI BuildCoinsCounter(RectTransform top, Vector2? anchor = null, Vector2? position = null)
     {
-        var holder = Rect("Coins Counter", top, new Vector2(1, 0.5f), new Vector2(-230, 0), new Vector2(400, 120));
+        var holder = Rect("Coins Counter", top, anchor ?? new Vector2(1, 0.5f), position ?? new Vector2(-230, 0), new Vector2(400, 120));
         Hidden(holder);
         var bg = holder.GameObject.AddComponent<Image>();
         bg.Color = new Color(0, 0, 0, 0.35f);
@@ -155,9 +157,10 @@ internal static class MetaScreens
         Hidden(template);
         var chestImage = template.GameObject.AddComponent<Image>();
         chestImage.Color = PanelColor;
-        var chestButton = template.GameObject.AddComponent<Button>();
+        var chestButton = Pressable(template.GameObject.AddComponent<Button>());
         var icon = Picture("Icon", template, Icon("chest_closed"), new Vector2(0, 20), new Vector2(190, 190));
         var text = Label("Reward", template, "", 46, new Vector2(0, -95), new Vector2(250, 60), Gold);
+        var skinName = Label("Skin Name", template, "", 36, new Vector2(0, 105), new Vector2(250, 46), Text);
         var chest = template.GameObject.AddComponent<ChestInChestsUI>();
         chest.button = chestButton;
         chest.icon = icon;
@@ -167,6 +170,7 @@ internal static class MetaScreens
         chest.coinsParticles = Sparks(template, Gold);
         chest.toolParticles = Sparks(template, Color.FromHex("#B58CFF"));
         chest.text = text;
+        chest.skinName = skinName;
 
         var more = Button("Get More Keys", root, "+3 keys (ad)", new Vector2(-230, 200), new Vector2(420, 140), Warm, 46, new Vector2(0.5f, 0));
         var next = Button("Next", root, "Next", new Vector2(230, 200), new Vector2(420, 140), Primary, 56, new Vector2(0.5f, 0));
@@ -178,6 +182,7 @@ internal static class MetaScreens
         ui.chestPrefab = chest;
         ui.getMoreKeysButton = more;
         ui.nextButton = next;
+        ui.keysCountText = Label("Keys Count", root, "", 56, new Vector2(270, -270), new Vector2(150, 100), Gold, new Vector2(0.5f, 1));
         return ui;
     }
 
@@ -216,7 +221,7 @@ internal static class MetaScreens
         outline.Color = Color.White;
         var face = Panel("Face", template, PanelColor);
         face.RectTransform.SizeDelta = new Vector2(-20, -20);
-        var button = face.GameObject.AddComponent<Button>();
+        var button = Pressable(face.GameObject.AddComponent<Button>());
         var icon = Picture("Icon", face, Icon("skin_closed"), Vector2.Zero, new Vector2(220, 220));
         var anim = icon.GameObject.AddComponent<AnimationPlayer>();
         anim.AddClip(new AnimationClip(SkinsShopElementUI.HighlightClip, 0.16f, sample: Pulse(1.18f)));
@@ -238,6 +243,8 @@ internal static class MetaScreens
         var price = Label("Price", buy, "", 44, new Vector2(0, -45), new Vector2(400, 60), Gold);
         var back = Button("Back", root, "Back", new Vector2(0, 140), new Vector2(420, 120), Muted, 50, new Vector2(0.5f, 0));
         var close = Button("Close", root, "X", new Vector2(-30, -30), new Vector2(120, 120), Danger, 64, new Vector2(1, 1), new Vector2(1, 1));
+        var balance = BuildCoinsCounter(root.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -270));
+        var status = Label("Status", root, "", 44, new Vector2(0, 450), new Vector2(900, 60), Gold, new Vector2(0.5f, 0));
         var blocker = Blocker("Shop Blocker", root, 0f);
 
         var ui = root.GameObject.AddComponent<SkinsShopUI>();
@@ -248,6 +255,8 @@ internal static class MetaScreens
         ui.itemsParent = grid.GameObject.AddComponent<GridLayout>().Transform;
         ui.price = price;
         ui.skinElementPrefab = element;
+        ui.coinsCounter = balance;
+        ui.status = status;
         return ui;
     }
 
@@ -269,6 +278,20 @@ internal static class MetaScreens
         ui._rewardText = TextOf(claim);
         ui._claimWithoutMultiplyerButton = claim;
         return ui;
+    }
+
+    /// <summary>Coins of a claimed reward fly from the reward window's card to the coins counter, over everything else of the canvas.</summary>
+    internal static RewardCoinsFlight FlyRewardCoins(Canvas canvas, RewardMultiplyerUI reward, CoinsCounterUI counter)
+    {
+        var flight = Stretched("Coin Flight", canvas).GameObject.AddComponent<CoinFlight>();
+        flight._canvas = canvas;
+        flight._coin = Icon("coins");
+        var watch = flight.GameObject.AddComponent<RewardCoinsFlight>();
+        watch._reward = reward;
+        watch._from = reward.Transform.Find("Card")!.GetComponent<RectTransform>();
+        watch._counter = counter.GetComponent<RectTransform>();
+        watch._flight = flight;
+        return watch;
     }
 
     /// <summary>A clip that swells the object to <paramref name="peak"/> and back.</summary>

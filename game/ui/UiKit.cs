@@ -97,7 +97,7 @@ internal static class UiKit
     {
         var rt = Rect(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position, size);
         rt.GameObject.AddComponent<Image>().Color = color;
-        var button = rt.GameObject.AddComponent<Button>();
+        var button = Pressable(rt.GameObject.AddComponent<Button>());
         // A darker lip under the face reads as a raised, pressable button.
         var lip = UiFactory.CreateRect("Lip", rt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 12), new Vector2(0.5f, 0));
         var lipImage = lip.GameObject.AddComponent<Image>();
@@ -108,6 +108,13 @@ internal static class UiKit
         label.FontSize = fontSize;
         label.Color = Text;
         if (pivot is { } p) rt.Pivot = p;
+        return button;
+    }
+
+    /// <summary>Gives a button the press animation every button of the game has (<see cref="ButtonPressAnimation"/>).</summary>
+    public static Button Pressable(Button button)
+    {
+        button.GameObject.AddComponent<ButtonPressAnimation>();
         return button;
     }
 

@@ -21,6 +21,18 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     /// <summary>Distance in world units up to which a placed sound is heard at full volume.</summary>
     public const float FullVolumeDistance = 8f;
 
+    /// <summary>
+    /// The master limiter's ceiling: no mixed sample goes beyond it (-1.1 dBFS, so the 16-bit
+    /// rounding stays at or under -1 dBFS, where a phone's speaker and a lossy encoder still leave
+    /// the sound whole).
+    /// </summary>
+    public static readonly float LimiterCeiling = MathF.Pow(10f, -1.1f / 20f);
+
+    /// <summary>Seconds the limiter takes to give back about two thirds of a reduction once the peak has passed.</summary>
+    public const float LimiterReleaseSeconds = 0.15f;
+
+    private static readonly float s_release = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * SampleRate));
+
     private const float MinDistanceGain = 0.2f;
     private const float FadeSeconds = 0.6f;
     private const int GroupCount = 3;
@@ -34,6 +46,7 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     private float[] _mix = new float[4096];
     private short[] _out = new short[4096];
     private double _owedFrames;
+    private float _limiterGain = 1f;
     private WavWriter? _recording;
     private Voice? _music;
     private IAudioDevice _device = new SilentAudioDevice();
@@ -217,7 +230,31 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
         }
 
         var output = _out.AsSpan(0, frames * 2);
-        for (var i = 0; i < mix.Length; i++) output[i] = (short)Math.Round(SoftClip(mix[i]) * short.MaxValue);
+        Limit(mix);
+        for (var i = 0; i < mix.Length; i++) output[i] = (short)Math.Round(mix[i] * short.MaxValue);
+    }
+
+    /// <summary>
+    /// The master limiter, both channels by one gain: a peak over the ceiling is brought down to it
+    /// in the same sample, and the gain recovers smoothly after, so a pile of blasts is pressed
+    /// together instead of clipped. Below the ceiling with the gain recovered the mix passes untouched.
+    /// </summary>
+    private void Limit(Span<float> mix)
+    {
+        var gain = _limiterGain;
+        for (var i = 0; i + 1 < mix.Length; i += 2)
+        {
+            // Within a hundredth of a decibel it is whole again, so a quiet mix passes bit for bit.
+            if (gain < 1f) gain = 1f - gain < 1e-3f ? 1f : gain + (1f - gain) * s_release;
+            var peak = Math.Max(Math.Abs(mix[i]), Math.Abs(mix[i + 1]));
+            if (peak * gain > LimiterCeiling) gain = LimiterCeiling / peak;
+            if (gain < 1f)
+            {
+                mix[i] *= gain;
+                mix[i + 1] *= gain;
+            }
+        }
+        _limiterGain = gain;
     }
 
     /// <summary>Adds one voice to the mix; false once it has ended.</summary>
@@ -244,15 +281,6 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
             if (v.FadeStep < 0 && v.Fade <= 0f) return false;
         }
         return v.Loop || v.Position < length;
-    }
-
-    // Gentle above 0.75, so several loud sounds at once press together instead of cracking.
-    private static float SoftClip(float x)
-    {
-        var a = Math.Abs(x);
-        if (a <= 0.75f) return x;
-        var y = 0.75f + 0.25f * MathF.Tanh((a - 0.75f) / 0.25f);
-        return MathF.CopySign(Math.Min(y, 1f), x);
     }
 
     private readonly record struct Ear(Vector3 Position, Vector3 Right);

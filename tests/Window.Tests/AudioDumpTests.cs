@@ -15,8 +15,11 @@ public sealed class AudioDumpTests
         return path;
     }
 
-    // Music peaks far lower than the fight's effects, so loud stretches are effects.
-    private const int MusicPeak = (int)(0.32 * short.MaxValue) + 2;
+    // The level's music peaks at about half of full scale; louder stretches are the fight's effects over it.
+    private const int MusicPeak = (int)(0.51 * short.MaxValue);
+
+    // The master limiter's promise: -1 dBFS at most.
+    private static readonly double Ceiling = Math.Pow(10, -1 / 20.0) * short.MaxValue;
 
     private const int Frames = 900;
 
@@ -37,7 +40,8 @@ public sealed class AudioDumpTests
         // lived longer than its frames however slow they were.
         Assert.InRange(wav.Seconds, Frames / 60.0 - 1, wall);
         AssertMusicThroughout(wav);
-        Assert.Contains(wav.Samples, s => Math.Abs((int)s) > MusicPeak * 1.5);
+        Assert.Contains(wav.Samples, s => Math.Abs((int)s) > MusicPeak * 1.15);
+        Assert.InRange(wav.Samples.Max(s => Math.Abs((int)s)), 0, Ceiling);
     }
 
     [Fact]
@@ -50,7 +54,8 @@ public sealed class AudioDumpTests
         var wav = WavFile.Read(path);
         Assert.Equal(20, wav.Seconds, 1);
         AssertMusicThroughout(wav);
-        Assert.Contains(wav.Samples, s => Math.Abs((int)s) > MusicPeak * 1.5);
+        Assert.Contains(wav.Samples, s => Math.Abs((int)s) > MusicPeak * 1.15);
+        Assert.InRange(wav.Samples.Max(s => Math.Abs((int)s)), 0, Ceiling);
     }
 
     // After the music's fade-in every half second has sound.

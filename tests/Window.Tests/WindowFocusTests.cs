@@ -17,26 +17,20 @@ public sealed class WindowFocusTests : IDisposable
         var shots = Path.Combine(_root, "shots");
         var displayFile = Path.Combine(_root, "display");
         var auth = Path.Combine(_root, "auth");
-        Directory.CreateDirectory(_root);
 
         // The demo scene spins a crate and bobs a ball every frame while it runs.
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"", displayFile,
-                     DotnetProcess.Host, GameProcess.GameDll, "--scene", "Demo", "--frames", "760", "--screenshots", shots, "--screenshot-at", "40,80,300,400,600,700",
-                     "--DataFolder", Path.Combine(_root, "data") })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
+        using var game = XDisplay.StartGame(_root, "--scene", "Demo", "--frames", "760", "--screenshots", shots, "--screenshot-at", "40,80,300,400,600,700");
         var output = game.StandardOutput.ReadToEndAsync();
         var error = game.StandardError.ReadToEndAsync();
         try
         {
             // Taken away once the scene is seen running and given back after frame 400; the frames shot
             // after each change come hundreds of frames later, however slow the frames.
-            Assert.True(WaitFor(() => File.Exists(Path.Combine(shots, "frame-00080.png")), TimeSpan.FromSeconds(60)), "the game never reached frame 80");
+            Assert.True(XDisplay.WaitFor(() => File.Exists(Path.Combine(shots, "frame-00080.png")), TimeSpan.FromSeconds(60)), "the game never reached frame 80");
             var display = File.ReadAllText(displayFile).Trim();
             var window = Focus(display, auth, IntPtr.Zero);
             Assert.NotEqual(IntPtr.Zero, window);
-            Assert.True(WaitFor(() => File.Exists(Path.Combine(shots, "frame-00400.png")), TimeSpan.FromSeconds(60)), "the game never reached frame 400");
+            Assert.True(XDisplay.WaitFor(() => File.Exists(Path.Combine(shots, "frame-00400.png")), TimeSpan.FromSeconds(60)), "the game never reached frame 400");
             Focus(display, auth, window);
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not exit");
         }
@@ -52,57 +46,22 @@ public sealed class WindowFocusTests : IDisposable
         Assert.True(Shot(600).PixelsDifferentFrom(Shot(700)) > 200, "the scene moves again once the focus is back");
     }
 
-    private static bool WaitFor(Func<bool> done, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > limit) return false;
-            Thread.Sleep(50);
-        }
-        return true;
-    }
-
     /// <summary>
     /// Gives the virtual screen's keyboard focus to <paramref name="window"/> (none: as a window
     /// manager does when another application is picked) and answers the window that had it.
     /// </summary>
-    private static IntPtr Focus(string display, string authFile, IntPtr window)
+    private static IntPtr Focus(string display, string authFile, IntPtr window) => XDisplay.With(display, authFile, connection =>
     {
-        // Xlib reads the cookie's file from the process environment, which .NET's own copy does not reach.
-        Assert.Equal(0, setenv("XAUTHORITY", authFile, 1));
-        var connection = XOpenDisplay(display);
-        Assert.True(connection != IntPtr.Zero, $"cannot open display {display}");
-        try
-        {
-            XGetInputFocus(connection, out var had, out _);
-            XSetInputFocus(connection, window, 0, IntPtr.Zero);
-            XSync(connection, false);
-            return had;
-        }
-        finally
-        {
-            XCloseDisplay(connection);
-        }
-    }
-
-    [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
-    private static extern IntPtr XOpenDisplay(string name);
+        XGetInputFocus(connection, out var had, out _);
+        XSetInputFocus(connection, window, 0, IntPtr.Zero);
+        return had;
+    });
 
     [DllImport("libX11.so.6")]
     private static extern int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, IntPtr time);
 
     [DllImport("libX11.so.6")]
     private static extern int XGetInputFocus(IntPtr display, out IntPtr focus, out int revertTo);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSync(IntPtr display, bool discard);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     public void Dispose()
     {

@@ -14,12 +14,39 @@ public class GameSoundsTests
         var clip = GameSoundBank.Get(sound);
         Assert.InRange(clip.Seconds, 0.05, 1.6);
         var s = clip.Samples;
-        Assert.Equal(GameSoundBank.EffectPeak, Synth.Peak(s), 3);
+        Assert.InRange(Synth.Peak(s), 0.05f, GameSoundBank.EffectPeak + 1e-4f);
         Assert.Equal(0f, s[^1]);
         Assert.True(Math.Abs(s[0]) < 0.05f, $"{clip} starts with a click");
         // The last tenth is already quiet: nothing is cut off mid-sound.
         Assert.True(Synth.Rms(s[(s.Length * 9 / 10)..]) < Synth.Rms(s) * 0.5f, $"{clip} is cut off");
         Assert.Same(clip, GameSoundBank.Get(sound));
+    }
+
+    /// <summary>
+    /// The mix's balance: every effect's loudness (the RMS of its loudest tenth of a second, as an
+    /// ear hears a burst) stays within <see cref="GameSoundBank.EffectsOverMusicDb"/> (8 dB) of each
+    /// music loop's loudness (its RMS over the whole loop), and no effect sinks under the music.
+    /// </summary>
+    [Fact]
+    public void EffectsSitAtMostEightDecibelsOverTheMusic()
+    {
+        static double Db(float rms) => 20 * Math.Log10(rms);
+        var window = AudioSystem.SampleRate / 10;
+        double Loudest(ReadOnlySpan<float> s)
+        {
+            var best = 0f;
+            for (var at = 0; at < s.Length; at += window / 4) best = Math.Max(best, Synth.Rms(s.Slice(at, Math.Min(window, s.Length - at))));
+            return Db(best);
+        }
+        var music = Enum.GetValues<GameMusic>().Select(m => (Name: m.ToString(), Db: Db(Synth.Rms(GameSoundBank.Get(m).Samples)))).ToList();
+        var effects = Enum.GetValues<GameSound>().Select(e => (Name: e.ToString(), Db: Loudest(GameSoundBank.Get(e).Samples))).ToList();
+        var report = string.Join(", ", music.Concat(effects).Select(x => $"{x.Name} {x.Db:0.0} dB"));
+        foreach (var (_, m) in music)
+            foreach (var (e, loud) in effects)
+            {
+                Assert.True(loud - m <= GameSoundBank.EffectsOverMusicDb, $"{e} is {loud - m:0.0} dB over the music: {report}");
+                Assert.True(loud > m, $"{e} is under the music: {report}");
+            }
     }
 
     [Fact]
@@ -40,7 +67,7 @@ public class GameSoundsTests
         var clip = GameSoundBank.Get(music);
         var beat = Math.Round(AudioSystem.SampleRate * 60.0 / bpm);
         Assert.Equal(16 * beat, clip.Length);
-        Assert.Equal(GameSoundBank.MusicPeak, Synth.Peak(clip.Samples), 3);
+        Assert.InRange(Synth.Peak(clip.Samples), 0.05f, GameSoundBank.MusicPeak + 1e-4f);
         // Sound throughout, and the loop's end runs into its start as smoothly as any two samples inside it.
         var s = clip.Samples;
         for (var at = 0; at + AudioSystem.SampleRate / 2 <= s.Length; at += AudioSystem.SampleRate / 2)

@@ -53,6 +53,10 @@ public class LevelSoundTests
         foreach (var play in on.Plays.Where(p => p.Group != AudioGroup.Music))
             Assert.True(DifferenceRms(on.Wav, off.Wav, play.MixFrame, AudioSystem.SampleRate / 40) > 300, $"{play.Clip.Name} at {play.MixFrame} is not heard");
 
+        // The master limiter: the whole fight's mix, as --audio-dump writes it, peaks at -1 dBFS at most.
+        var peak = on.Wav.Samples.Max(x => Math.Abs((int)x));
+        Assert.True(20 * Math.Log10(peak / (double)short.MaxValue) <= -1, $"the mix peaks at {20 * Math.Log10(peak / (double)short.MaxValue):0.00} dBFS");
+
         // With sound off the recording is the level's music, sample for sample, once it has faded in.
         var musicStart = off.Plays.Single(p => p.Clip.Name == "music-level").MixFrame;
         var loop = GameSoundBank.Get(GameMusic.Level).Samples;

@@ -141,10 +141,10 @@ public class SessionTests
         Assert.Equal(f.Built!.Parts.Sum(p => p._enemyControllers.Count), f.Built.Logic.EnemyKills);
         // The one waiting by the final run was rescued on the way, and the card says so.
         Assert.Equal("1", f.Built.Win._collectedNeutralsText!.Text);
-        // The HUD's bar: three fights cleared, each worth 0.3, every step marked done.
+        // The HUD's bar: every fight cleared fills it, every step marked done.
         f.Host.Frame();
         var bar = GameObject.FindObjectOfType<LevelProgressUI>()!;
-        Assert.Equal(0.9f, bar._progress!.FillAmount, 3);
+        Assert.Equal(1f, bar._progress!.FillAmount, 3);
         Assert.All(bar._steps_done!, d => Assert.True(d.ActiveSelf));
         Assert.Empty(f.Host.UnhandledErrors);
     }

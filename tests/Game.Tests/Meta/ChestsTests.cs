@@ -101,8 +101,35 @@ public class ChestsTests
         var skinId = ui.GeneratedChests.First().SkinId;
         Assert.False(string.IsNullOrEmpty(skinId));
         foreach (var place in new[] { 4, 2, 0, 3, 1 }) scene.Tap(ui.AllChestUI[place].button!);
-        Assert.Equal("Skin!!!", ui.AllChestUI[1].text!.Text);
+        var won = ui.AllChestUI[1];
+        Assert.Equal("Skin!!!", won.text!.Text);
         Assert.Contains(skinId, scene.Models.SkinsModel!.OwnedSkinIds!);
+        // The reveal names the skin and, once its picture has loaded, shows its look.
+        Assert.Equal(char.ToUpperInvariant(skinId[0]) + skinId[1..], won.skinName!.Text);
+        var iconName = scene.Configs.SkinCollection!.GetByID(skinId)!.IconName;
+        Assert.True(scene.PumpUntil(() => won.icon!.Sprite?.Name == iconName));
+        Assert.NotNull(won.icon!.Sprite!.Texture);
+        // The coin chests name nothing.
+        Assert.Equal("", ui.AllChestUI[4].skinName!.Text);
+    }
+
+    /// <summary>Both key rows (the top bar and the chests screen) show the count beside their three slots while more are held.</summary>
+    [Fact]
+    public void KeyRowsShowTheKeysHeldBeyondTheirSlots()
+    {
+        using var scene = SceneWith(5, 0, 5);
+        var bar = scene.Logic._threeKeysTopUi!;
+        Assert.Equal("x5", bar._keysCount!.Text);
+        scene.Tap(scene.Logic._openChestsUIButton!);
+        var ui = scene.Logic._openChestsUi!;
+        Assert.Equal("x5", ui.keysCountText!.Text);
+        Assert.All(ui.keysImages, k => Assert.Same(ui.keySprite, k.Sprite));
+
+        scene.Tap(ui.AllChestUI[0].button!);
+        Assert.Equal(("x4", "x4"), (bar._keysCount.Text, ui.keysCountText.Text));
+        scene.Tap(ui.AllChestUI[1].button!);
+        Assert.Equal(("", ""), (bar._keysCount.Text, ui.keysCountText.Text));
+        Assert.Equal([true, true, true], bar._keys.Select(k => k._enebledKey!.GameObject.ActiveSelf));
     }
 
     /// <summary>A window configured with no offers never offers one (not offers without end).</summary>

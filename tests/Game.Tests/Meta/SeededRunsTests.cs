@@ -29,7 +29,8 @@ public class SeededRunsTests
         var shop = scene.Logic._skinsShopUi!;
         for (var bought = 1; bought <= 3; bought++)
         {
-            Assert.True(scene.Host.RunUntil(() => !shop._uiBlocker!.ActiveSelf, TimeSpan.FromSeconds(5)));
+            // The button takes the next purchase once the last one's reveal is over.
+            Assert.True(scene.Host.RunUntil(() => !shop.IsBuying, TimeSpan.FromSeconds(5)));
             scene.Tap(shop.buyRandomSkinButton!);
             var count = bought;
             Assert.True(scene.Host.RunUntil(() => skins.RandomOpenCount == count, TimeSpan.FromSeconds(5)));

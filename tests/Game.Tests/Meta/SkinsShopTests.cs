@@ -155,4 +155,67 @@ public class SkinsShopTests
         Assert.Equal(100 - spent, coins.CoinsCount);
         Assert.Equal(saved, Prefs.GetString("SkinsModel"));
     }
+
+    /// <summary>
+    /// Two taps on "Buy random" buy one skin, whether they come in one frame, one after the other,
+    /// or the second just as the blocker lowers during the bought skin's reveal; once the reveal
+    /// is over the button takes the next purchase.
+    /// </summary>
+    [Theory]
+    [InlineData("same frame")]
+    [InlineData("next frames")]
+    [InlineData("as the blocker lowers")]
+    public void ADoubleTapOnBuyRandomBuysOnce(string second)
+    {
+        var (scene, shop) = OpenShop(SixSkins(100, 200, 400), 1000);
+        using var _ = scene;
+        var buy = shop.buyRandomSkinButton!;
+        var at = buy.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var pointer = scene.Host.Pointer();
+        if (second == "same frame")
+        {
+            pointer.Press(at);
+            pointer.Release(at);
+            pointer.Press(at);
+            pointer.Release(at);
+            scene.Host.Frame();
+        }
+        else
+        {
+            scene.Tap(buy);
+            if (second == "as the blocker lowers") Assert.True(scene.Host.RunUntil(() => !shop._uiBlocker!.ActiveSelf, TimeSpan.FromSeconds(5)));
+            scene.Tap(buy);
+        }
+        var skins = scene.Models.SkinsModel!;
+        Assert.True(scene.Host.RunUntil(() => !shop.IsBuying, TimeSpan.FromSeconds(5)));
+        scene.Host.RunFor(TimeSpan.FromSeconds(1));
+        Assert.Equal(1, skins.RandomOpenCount);
+        Assert.Equal(900, scene.Models.CoinsModel!.CoinsCount);
+
+        Assert.True(buy.Interactable);
+        scene.Tap(buy);
+        Assert.True(scene.Host.RunUntil(() => skins.RandomOpenCount == 2, TimeSpan.FromSeconds(5)));
+    }
+
+    /// <summary>The shop shows the balance as it changes and says why the buy button is off.</summary>
+    [Theory]
+    [InlineData(1500, 0, 1, "1 500", "")]
+    [InlineData(150, 1, 1, "150", SkinsShopUI.NotEnoughCoinsText)]
+    [InlineData(5000, 1, 5, "5 000", SkinsShopUI.RestFromChestsText)]
+    [InlineData(5000, 1, 6, "5 000", SkinsShopUI.AllOwnedText)]
+    public void TheShopShowsTheBalanceAndWhyTheButtonIsOff(int coins, int randomOpenCount, int owned, string balance, string status)
+    {
+        var (scene, shop) = OpenShop(SixSkins(100, 200, 400), coins, randomOpenCount);
+        using var _ = scene;
+        scene.Models.SkinsModel!.OwnedSkinIds = new[] { "default", "red", "green", "yellow", "violet", "ghost" }[..owned].ToList();
+        shop.UpdateUI();
+        scene.Host.RunFor(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(balance, shop.coinsCounter!._text!.Text);
+        Assert.Equal(status, shop.status!.Text);
+        Assert.Equal(status == "", shop.buyRandomSkinButton!.Interactable);
+
+        // Coins earned while the shop is open lift the "not enough" at once.
+        scene.Models.CoinsModel!.AddCoins(10_000);
+        if (status == SkinsShopUI.NotEnoughCoinsText) Assert.Equal(("", true), (shop.status.Text, shop.buyRandomSkinButton.Interactable));
+    }
 }

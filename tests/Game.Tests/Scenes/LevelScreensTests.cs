@@ -142,4 +142,29 @@ public class RescueTests
         var e = Assert.Throws<LevelLayoutException>(() => LevelLayoutLoader.Parse("t.json", level.Replace("\"yaw\"", "\"size\"")));
         Assert.Contains("parts[0].rescues[0]", e.Message);
     }
+
+    /// <summary>
+    /// The low-health warning and its red glow belong to the fight: on in it, gone with its end,
+    /// so the win screen shows neither.
+    /// </summary>
+    [Fact]
+    public void TheLowHealthWarningEndsWithTheFight()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var b = f.Built!;
+        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
+        b.Player.Hit(b.Player, default, b.Player.CurHP - 1);
+        f.Host.RunFor(TimeSpan.FromSeconds(1));
+        var warning = b.Health._lowWarning!.GameObject;
+        Assert.True(warning.ActiveInHierarchy);
+        Assert.True(b.Health.EdgeAlpha > 0);
+
+        LevelFixture.KillAll(b.Parts[0]);
+        Assert.True(f.Host.RunUntil(f.Shown<WinScreen>, TimeSpan.FromSeconds(30)));
+        f.Host.RunFor(TimeSpan.FromSeconds(1));
+        Assert.False(warning.ActiveInHierarchy);
+        Assert.Equal(0f, b.Health.EdgeAlpha);
+        Assert.All(b.Health._edges, e => Assert.False(e.GameObject.ActiveInHierarchy));
+    }
 }

@@ -108,7 +108,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void PitchChangesTheLengthAndLoudSoundsTogetherNeverWrapAround()
+    public void PitchChangesTheLengthAndLoudSoundsTogetherAreHeldAtTheLimiterCeiling()
     {
         using var host = new HeadlessHost();
         var audio = host.Engine.GetService<AudioSystem>();
@@ -122,7 +122,33 @@ public class AudioSystemTests
         {
             for (var i = 0; i < 5; i++) a.Play(clip);
         }, frames: 3, temp.File("loud.wav"));
-        Assert.All(wav.Samples[..2000], s => Assert.InRange(s, (short)30000, short.MaxValue));
+        var ceiling = (short)Math.Round(AudioSystem.LimiterCeiling * short.MaxValue);
+        Assert.All(wav.Samples[..2000], s => Assert.InRange(s, (short)(ceiling - 2), ceiling));
+    }
+
+    /// <summary>
+    /// The master limiter: however many loud sounds pile up, no sample passes -1 dBFS; a quiet
+    /// sound alone, and a quiet one after the pile once the gain has recovered, pass untouched.
+    /// </summary>
+    [Fact]
+    public void TheLimiterHoldsPeaksUnderOneDecibelBelowFullScaleAndLeavesQuietSoundsAlone()
+    {
+        using var temp = new TempFolder();
+        var quiet = Constant(0.3f, 0.2, "quiet");
+        var wav = Record((host, a) =>
+        {
+            a.Play(quiet);
+            host.RunFrames(30);
+            for (var i = 0; i < 8; i++) a.Play(Constant(i % 2 == 0 ? 0.9f : -0.7f, 0.05 + i * 0.01, "loud"));
+            host.RunFrames(60);
+            a.Play(quiet);
+        }, frames: 30, temp.File("limit.wav"));
+
+        var limit = Math.Pow(10, -1 / 20.0) * short.MaxValue;
+        Assert.InRange(wav.Samples.Max(s => Math.Abs((int)s)), 0, limit);
+        var level = (short)Math.Round(0.3 * short.MaxValue);
+        Assert.Equal(level, wav.Samples[100]);
+        Assert.Equal(level, wav.Samples[^(Synth.SamplesFor(0.4) * 2)]);
     }
 
     [Fact]

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Short texts that pop up on the HUD where something happened ("+10" at a kill, HEADSHOT, DOUBLE
+/// KILL): each swells in, rises <see cref="Rise"/> canvas units and fades over
+/// <see cref="Seconds"/> of real time, then waits to be used again, so a busy fight makes no new
+/// objects once its first pop-ups exist. Positions are screen pixels, as the camera gives them.
+/// </summary>
+public sealed class HudPopups : Component
+{
+    public const float Seconds = 0.8f;
+    public const float Rise = 140;
+
+    internal Canvas? _canvas;
+    internal float _fontSize = 56;
+
+    private readonly List<Popup> _popups = new();
+
+    private sealed class Popup
+    {
+        public required Label Label;
+        public Vector2 Start;
+        public float Age = float.PositiveInfinity;
+        public bool Live => Age < Seconds;
+    }
+
+    /// <summary>The pop-ups showing now, oldest first (tests read them).</summary>
+    internal IEnumerable<Label> Showing => _popups.Where(p => p.Live).Select(p => p.Label);
+
+    /// <summary>Shows <paramref name="text"/> in <paramref name="color"/> centred on a screen point.</summary>
+    public void Show(string text, Vector2 screenPoint, Color color)
+    {
+        if (_canvas == null) return;
+        var popup = _popups.Find(p => !p.Live) ?? New();
+        popup.Label.Text = text;
+        popup.Label.Color = color;
+        popup.Start = _canvas.ScreenToCanvas(screenPoint);
+        popup.Age = 0;
+        popup.Label.GameObject.SetActive(true);
+        // The newest draws on top.
+        popup.Label.Transform.SetSiblingIndex(Transform.ChildCount - 1);
+        Place(popup);
+    }
+
+    private Popup New()
+    {
+        var rt = UiFactory.CreateRect("Popup", this, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(600, _fontSize * 1.6f));
+        var label = rt.GameObject.AddComponent<Label>();
+        label.FontSize = _fontSize;
+        var popup = new Popup { Label = label };
+        _popups.Add(popup);
+        return popup;
+    }
+
+    protected override void Update()
+    {
+        var dt = Engine.Time.UnclampedDeltaTime;
+        foreach (var p in _popups)
+        {
+            if (!p.Live) continue;
+            p.Age += dt;
+            if (p.Live) Place(p);
+            else p.Label.GameObject.SetActive(false);
+        }
+    }
+
+    private static void Place(Popup p)
+    {
+        var t = Math.Clamp(p.Age / Seconds, 0f, 1f);
+        var rt = p.Label.RectTransform;
+        // Out-quad rise; a quick swell to 1.25 and back in the first fifth; fade over the last half.
+        rt.AnchoredPosition = p.Start + new Vector2(0, Rise * (1 - (1 - t) * (1 - t)));
+        var swell = t < 0.2f ? 1 + 0.25f * MathF.Sin(t / 0.2f * MathF.PI) : 1f;
+        rt.Transform.LocalScale = new Vector3(swell, swell, 1);
+        p.Label.Color = p.Label.Color.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f);
+    }
+}

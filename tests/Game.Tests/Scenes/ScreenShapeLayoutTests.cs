@@ -1,0 +1,105 @@
+using Engine;
+using Game.Tests.Support;
+
+namespace Game.Tests.Scenes;
+
+/// <summary>
+/// The menu and the level's HUD laid out on phones of every shape (20:9, 16:9 small and large,
+/// a tall 1080 x 2400) and in landscape windows: nothing lies over anything it is not part of, and
+/// nothing reaches within a few pixels of the screen's edges.
+/// </summary>
+public class ScreenShapeLayoutTests
+{
+    /// <summary>Pixels every button, text and HUD box keeps from the screen's edges.</summary>
+    private const float EdgeGap = 4;
+
+    public static TheoryData<int, int> Phones => new() { { 360, 800 }, { 360, 640 }, { 540, 960 }, { 1080, 2400 } };
+
+    public static TheoryData<int, int> Shapes
+    {
+        get
+        {
+            var shapes = Phones;
+            shapes.Add(1280, 720);
+            shapes.Add(1920, 1080);
+            shapes.Add(2400, 1080);
+            return shapes;
+        }
+    }
+
+    /// <summary>Every button, and every text outside a button, clear of the edges and of the buttons it is not part of.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void MenuButtonsAndTextsKeepClearOfEachOtherAndOfTheEdges(int width, int height)
+    {
+        using var s = new MetaScene(scene: "LobbyScene");
+        s.Host.Engine.GetService<Screen>().SetSize(width, height);
+        s.Host.Frame();
+        s.Host.Frame();
+        var items = new List<UiDrawItem>();
+        UiTree.CollectDrawItems(s.Host.Engine, items);
+
+        static bool InButton(Graphic g) => g.GetComponentInParent<Button>() != null;
+        var buttons = items.Where(i => i.Graphic is Image && i.Graphic.GetComponent<Button>() != null).Select(Box).ToList();
+        var texts = items.Where(i => i.Graphic is Label { Text.Length: > 0 } && !InButton(i.Graphic)).Select(Box).ToList();
+        Assert.Contains(buttons, b => b.Name.Contains("Play", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(buttons, b => b.Name == "Settings");
+        Assert.NotEmpty(texts);
+
+        AssertInside(buttons.Concat(texts), width, height);
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            for (var j = i + 1; j < buttons.Count; j++) AssertApart(buttons[i], buttons[j]);
+            foreach (var text in texts) AssertApart(buttons[i], text);
+        }
+    }
+
+    /// <summary>
+    /// The level during a fight with the player's health low, so the warning shows too: the top
+    /// bar's buttons and counter boxes, the progress bar, the level title, the health bar and the
+    /// warning lie apart and inside the screen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheLevelHudKeepsItsPiecesApartAndOffTheEdges(int width, int height)
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(2));
+        f.Host.Engine.GetService<Screen>().SetSize(width, height);
+        f.Load();
+        var b = f.Built!;
+        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
+        b.Player.Hit(b.Player, default, b.Player.CurHP - 1);
+        f.Host.Frame();
+        Assert.True(b.Health.IsLow);
+
+        var canvas = b.Health.GetComponentInParent<Canvas>()!.Transform;
+        var pieces = new[] { "TopBar/Back", "TopBar/Replay", "TopBar/Coins", "TopBar/Kills", "Progress", "LevelTitle", "Health", "LowHealth" }
+            .Select(path => path.Split('/').Aggregate((Transform?)canvas, (t, name) => t?.Find(name)) ?? throw new InvalidOperationException($"no {path} on the HUD"))
+            .Select(t => new Piece(t.GameObject.Name, t.GetComponent<RectTransform>()!.ScreenRect))
+            .ToList();
+        Assert.True(canvas.Find("LowHealth")!.GameObject.ActiveInHierarchy);
+        AssertInside(pieces, width, height);
+        for (var i = 0; i < pieces.Count; i++)
+            for (var j = i + 1; j < pieces.Count; j++) AssertApart(pieces[i], pieces[j]);
+    }
+
+    private sealed record Piece(string Name, Rect Rect)
+    {
+        public override string ToString() => $"{Name} {Rect}";
+    }
+
+    private static Piece Box(UiDrawItem i) => new(i.Graphic.GameObject.Name, i.ScreenRect);
+
+    private static void AssertInside(IEnumerable<Piece> pieces, int width, int height)
+    {
+        foreach (var p in pieces)
+            Assert.True(p.Rect.X >= EdgeGap && p.Rect.Y >= EdgeGap && p.Rect.XMax <= width - EdgeGap && p.Rect.YMax <= height - EdgeGap,
+                $"{p} is within {EdgeGap} px of the edge of {width} x {height}");
+    }
+
+    private static void AssertApart(Piece a, Piece b)
+    {
+        var overlap = a.Rect.X < b.Rect.XMax - 0.5f && b.Rect.X < a.Rect.XMax - 0.5f && a.Rect.Y < b.Rect.YMax - 0.5f && b.Rect.Y < a.Rect.YMax - 0.5f;
+        Assert.False(overlap, $"{a} lies over {b}");
+    }
+}

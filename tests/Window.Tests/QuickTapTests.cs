@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Window.Tests;
+
+/// <summary>
+/// A tap as quick as a touch screen's: the X server gets the press and the release back to back,
+/// so both arrive between two of the window's polls of the button. The menu's Settings button
+/// still opens the settings screen.
+/// </summary>
+public sealed class QuickTapTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "quick-tap-" + Guid.NewGuid().ToString("N"));
+
+    // The menu's Settings button in the 540 x 960 window at the screen's top left: canvas (880, 740) from the bottom left, halved.
+    private const int SettingsX = 440, SettingsY = 960 - 370;
+
+    [XvfbFact]
+    public void APressAndReleaseBetweenTwoFramesIsATap()
+    {
+        var shots = Path.Combine(_root, "shots");
+        var displayFile = Path.Combine(_root, "display");
+        var auth = Path.Combine(_root, "auth");
+        using var game = XDisplay.StartGame(_root, "--width", "540", "--height", "960", "--x", "0", "--y", "0", "--frames", "600",
+            "--screenshots", shots, "--screenshot-at", "60,590");
+        var output = game.StandardOutput.ReadToEndAsync();
+        var error = game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(XDisplay.WaitFor(() => File.Exists(Path.Combine(shots, "frame-00060.png")), TimeSpan.FromSeconds(60)), "the game never reached frame 60");
+            Tap(File.ReadAllText(displayFile).Trim(), auth, SettingsX, SettingsY);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not exit");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output.Result}\n{error.Result}");
+
+        var menu = Png.Load(Path.Combine(shots, "frame-00060.png"));
+        var after = Png.Load(Path.Combine(shots, "frame-00590.png"));
+        // The settings screen dims the whole menu under its card.
+        Assert.True(after.PixelsDifferentFrom(menu) > menu.Pixels.Length / 2, "the quick tap did not open the settings screen");
+    }
+
+    /// <summary>Moves the pointer to the root point, then presses and releases the left button with no time between, flushed together.</summary>
+    private static void Tap(string display, string authFile, int x, int y) => XDisplay.With(display, authFile, connection =>
+    {
+        XTestFakeMotionEvent(connection, -1, x, y, 0);
+        XDisplay.XSync(connection, false);
+        // Let the window see the pointer arrive before the tap, as a finger's touch brings it there.
+        Thread.Sleep(300);
+        XTestFakeButtonEvent(connection, 1, true, 0);
+        return XTestFakeButtonEvent(connection, 1, false, 0);
+    });
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Window.Tests;
+
+/// <summary>What the tests that act on a running game's virtual screen share: waiting for its files, and a connection to its display.</summary>
+internal static class XDisplay
+{
+    /// <summary>
+    /// Starts the game on a virtual screen of its own with <paramref name="gameArgs"/> and its data
+    /// in <paramref name="root"/>; the screen's display name is written to <c>root/display</c>, its
+    /// cookie to <c>root/auth</c>.
+    /// </summary>
+    public static Process StartGame(string root, params string[] gameArgs)
+    {
+        Directory.CreateDirectory(root);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-f", Path.Combine(root, "auth"), "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"$DISPLAY\" > \"$0\"; exec \"$@\"",
+                     Path.Combine(root, "display"), DotnetProcess.Host, GameProcess.GameDll })
+            psi.ArgumentList.Add(a);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--DataFolder");
+        psi.ArgumentList.Add(Path.Combine(root, "data"));
+        return Process.Start(psi)!;
+    }
+
+    public static bool WaitFor(Func<bool> done, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > limit) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="act"/> on a connection to <paramref name="display"/>, synced and closed after.</summary>
+    public static T With<T>(string display, string authFile, Func<IntPtr, T> act)
+    {
+        // Xlib reads the cookie's file from the process environment, which .NET's own copy does not reach.
+        Assert.Equal(0, setenv("XAUTHORITY", authFile, 1));
+        var connection = XOpenDisplay(display);
+        Assert.True(connection != IntPtr.Zero, $"cannot open display {display}");
+        try
+        {
+            var result = act(connection);
+            XSync(connection, false);
+            return result;
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    public static extern int XSync(IntPtr display, bool discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+}
