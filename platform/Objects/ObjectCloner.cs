@@ -15,7 +15,9 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static GameObject Clone(GameObject template, ObjectRegistry registry, Transform? parent, Vector3? position, Quaternion? rotation)
+    /// <summary>The copy joins the scene; with <paramref name="asleep"/> it joins switched off, before its first Awake.</summary>
+    public static GameObject Clone(GameObject template, ObjectRegistry registry, Transform? parent, Vector3? position, Quaternion? rotation,
+        bool asleep = false)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot copy destroyed object '{template.Name}'.");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -37,6 +39,7 @@ internal static class ObjectCloner
         if (position.HasValue) copy.Transform.Position = position.Value;
         if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
         copy.Name = template.Name + "(Clone)";
+        if (asleep) copy.SetActive(false);
         foreach (var go in objects)
         {
             go.Registry = registry;

@@ -58,4 +58,83 @@ public class ObjectPoolTests
         Assert.Equal(2, pool.CreatedCount);
         Assert.Equal(0, pool.FreeCount);
     }
+
+    // Where a copy stands when it wakes, with the journal of a woken copy.
+    private sealed class PlacedRecorder : Recorder
+    {
+        protected internal override void Awake()
+        {
+            Journal?.Add($"Awake at {Transform.Position.X} active {GameObject.ActiveInHierarchy}");
+            base.Awake();
+        }
+    }
+
+    // Two copies in play, the first handed back and fetched again, with an object made in between:
+    // the journals of both copies, the update order at the end and the pool's reuse calls.
+    private static (List<string> First, List<string> Second, string[] Order, int Waiting, int Reuses) Play(int prefill)
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<PlacedRecorder>().Journal = [];
+        var child = GameObject.CreateTemplate("c");
+        child.Transform.SetParent(template.Transform, false);
+        child.AddComponent<Recorder>();
+        var reuses = 0;
+        var pool = new ObjectPool<PlacedRecorder>(template.GetComponent<PlacedRecorder>()!) { OnReuse = _ => reuses++ };
+        pool.Prefill(prefill);
+        host.Frame();
+        var first = pool.Get(new Vector3(1, 0, 0), Quaternion.Identity);
+        _ = new GameObject("o").AddComponent<Recorder>();
+        host.Frame();
+        var second = pool.Get(new Vector3(2, 0, 0), Quaternion.Identity);
+        pool.Release(first);
+        host.Frame();
+        Assert.Same(first, pool.Get(new Vector3(3, 0, 0), Quaternion.Identity));
+        host.Frame();
+        var all = host.Engine.Objects.All;
+        var order = all.Where(g => g.ActiveInHierarchy).Select(g => $"{g.Name}@{g.Transform.Position.X}").ToArray();
+        return (first.Journal!, second.Journal!, order, all.Count(g => !g.ActiveInHierarchy), reuses);
+    }
+
+    [Fact]
+    public void CopiesMadeAheadLiveLikeCopiesMadeOnDemand()
+    {
+        var onDemand = Play(prefill: 0);
+        var ahead = Play(prefill: 3);
+
+        Assert.Equal(onDemand.First, ahead.First);
+        Assert.Equal(onDemand.Second, ahead.Second);
+        Assert.Equal(onDemand.Order, ahead.Order);
+        Assert.Equal(onDemand.Reuses, ahead.Reuses);
+        // Woken once, where it was first placed, on and in the scene as a new copy is.
+        Assert.Equal(1, ahead.First.Count(e => e.StartsWith("Awake at 1 active True")));
+        // The third copy made ahead (with its child) is still waiting, switched off.
+        Assert.Equal((0, 2), (onDemand.Waiting, ahead.Waiting));
+    }
+
+    [Fact]
+    public void PrefillTopsUpTheLiveWaitingCopies()
+    {
+        using var host = new HeadlessHost();
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<Recorder>().Journal = [];
+        var pool = new ObjectPool<Recorder>(template.GetComponent<Recorder>()!);
+        pool.Prefill(2);
+        pool.Prefill(2);
+        Assert.Equal((2, 2), (pool.CreatedCount, pool.FreeCount));
+        host.Frame();
+
+        var taken = pool.Get(Vector3.Zero, Quaternion.Identity);
+        var waiting = pool.Get(Vector3.Zero, Quaternion.Identity);
+        pool.Release(waiting);
+        host.Frame();
+        GameObject.DestroyImmediate(waiting.GameObject);
+        pool.Prefill(2);
+
+        Assert.Equal((4, 2), (pool.CreatedCount, pool.FreeCount));
+        Assert.All(host.Engine.Objects.All.Where(g => g != taken.GameObject), g => Assert.False(g.ActiveInHierarchy));
+        // Waiting copies made ahead get no lifecycle call: the destroyed one was woken, the new ones not.
+        Assert.Equal(["t(Clone).Awake", "t(Clone).OnEnable", "t(Clone).Start", "t(Clone).Update", "t(Clone).LateUpdate"], taken.Journal);
+        Assert.DoesNotContain(host.Engine.Objects.All, g => g.GetComponent<Recorder>()!.Journal!.Count > 0 && g != taken.GameObject);
+    }
 }
