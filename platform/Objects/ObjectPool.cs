@@ -10,15 +10,15 @@ namespace Engine;
 /// <see cref="Component.OnDisable"/> at the end of the frame in which it was released. Only
 /// <see cref="Component.Awake"/> and <see cref="Component.OnDestroy"/> come once, as the copy is
 /// made once and destroyed once (by a scene load or an explicit destroy). Copies made ahead with
-/// <see cref="Prefill"/> wait switched off before their first Awake, and their first
-/// <see cref="Get"/> wakes them as a new copy would be woken.
+/// <see cref="Prefill"/> wait outside the scene, switched off and before their first Awake, and
+/// their first <see cref="Get"/> puts them in the scene as <c>Instantiate</c> would a new copy.
 /// </summary>
 public sealed class ObjectPool<T> where T : Component
 {
     private readonly T _template;
     private readonly Stack<T> _free = new();
     // Made ahead and never handed out: they hold what a new copy holds, so OnReuse is not for them.
-    private readonly Stack<T> _fresh = new();
+    private readonly Stack<(T Item, ObjectCloner.Copy Copy)> _fresh = new();
     private readonly Action<GameObject, object?> _returned;
 
     /// <summary>Called at the end of the frame in which a copy was released, after its object was switched off.</summary>
@@ -55,16 +55,10 @@ public sealed class ObjectPool<T> where T : Component
             go.SetActive(true);
             return item;
         }
-        while (_fresh.TryPop(out var item))
+        if (_fresh.TryPop(out var made))
         {
-            var go = item.GameObject;
-            if (item.IsDestroyed || go.IsDestroyed || go.Registry == null) continue;
-            go.Transform.Position = position;
-            go.Transform.Rotation = rotation;
-            // To the end of the creation and update orders, where Instantiate puts a new copy.
-            go.Registry.Rearm(go);
-            go.SetActive(_template.GameObject.ActiveSelf);
-            return item;
+            ObjectCloner.Join(made.Copy, EngineContext.Current.Objects, null, position, rotation);
+            return made.Item;
         }
         CreatedCount++;
         return GameObject.Instantiate(_template, position, rotation);
@@ -72,37 +66,36 @@ public sealed class ObjectPool<T> where T : Component
 
     /// <summary>
     /// Makes copies ahead, while a level loads, so that <see cref="Get"/> need not copy the template
-    /// while it plays: until <paramref name="count"/> copies wait. A copy made here is switched off
-    /// and gets no lifecycle call until its first <see cref="Get"/>, which places it, moves it to the
-    /// end of the creation and update orders and switches it on (Awake, then OnEnable, then Start
-    /// before its next update), exactly as a copy made there would live; handed-back copies are
-    /// still reused first, so the copies in play are the ones the pool would have made anyway.
-    /// <paramref name="made"/> sees each new copy, switched off, before it waits.
+    /// while it plays: until <paramref name="count"/> copies wait. A copy made here stays outside the
+    /// scene (no object list or search finds it) and gets no lifecycle call until its first
+    /// <see cref="Get"/>, which puts it in the scene placed and switched on, as <c>Instantiate</c>
+    /// puts a new copy (Awake, then OnEnable, then Start before its next update); it holds the
+    /// template as it stood when it was made. Handed-back copies are still reused first, so the copies
+    /// in play are the ones the pool would have made anyway. <paramref name="made"/> sees each new
+    /// copy before it waits.
     /// </summary>
     public void Prefill(int count, Action<T>? made = null)
     {
-        var engine = EngineContext.Current;
-        DropDestroyed(_fresh);
-        DropDestroyed(_free);
+        DropDestroyed();
         while (FreeCount < count)
         {
             CreatedCount++;
-            var copy = ObjectCloner.Clone(_template.GameObject, engine.Objects, null, null, null, asleep: true);
-            var item = ObjectCloner.MatchingComponent(_template, copy);
+            var copy = ObjectCloner.Detached(_template.GameObject);
+            var item = ObjectCloner.MatchingComponent(_template, copy.Root);
             made?.Invoke(item);
-            _fresh.Push(item);
+            _fresh.Push((item, copy));
         }
     }
 
-    private static void DropDestroyed(Stack<T> stack)
+    private void DropDestroyed()
     {
-        if (stack.Count == 0) return;
-        var live = stack.ToArray();
-        stack.Clear();
+        if (_free.Count == 0) return;
+        var live = _free.ToArray();
+        _free.Clear();
         for (var i = live.Length - 1; i >= 0; i--)
         {
             var item = live[i];
-            if (!item.IsDestroyed && !item.GameObject.IsDestroyed && item.GameObject.Registry != null) stack.Push(item);
+            if (!item.IsDestroyed && !item.GameObject.IsDestroyed && item.GameObject.Registry != null) _free.Push(item);
         }
     }
 

@@ -91,9 +91,8 @@ public class ObjectPoolTests
         host.Frame();
         Assert.Same(first, pool.Get(new Vector3(3, 0, 0), Quaternion.Identity));
         host.Frame();
-        var all = host.Engine.Objects.All;
-        var order = all.Where(g => g.ActiveInHierarchy).Select(g => $"{g.Name}@{g.Transform.Position.X}").ToArray();
-        return (first.Journal!, second.Journal!, order, all.Count(g => !g.ActiveInHierarchy), reuses);
+        var order = host.Engine.Objects.All.Select(g => $"{g.Name}@{g.Transform.Position.X} {g.ActiveInHierarchy}").ToArray();
+        return (first.Journal!, second.Journal!, order, pool.FreeCount, reuses);
     }
 
     [Fact]
@@ -108,21 +107,23 @@ public class ObjectPoolTests
         Assert.Equal(onDemand.Reuses, ahead.Reuses);
         // Woken once, where it was first placed, on and in the scene as a new copy is.
         Assert.Equal(1, ahead.First.Count(e => e.StartsWith("Awake at 1 active True")));
-        // The third copy made ahead (with its child) is still waiting, switched off.
-        Assert.Equal((0, 2), (onDemand.Waiting, ahead.Waiting));
+        // The third copy made ahead still waits, outside the scene.
+        Assert.Equal((0, 1), (onDemand.Waiting, ahead.Waiting));
     }
 
     [Fact]
-    public void PrefillTopsUpTheLiveWaitingCopies()
+    public void PrefillTopsUpTheLiveWaitingCopiesOutsideTheScene()
     {
         using var host = new HeadlessHost();
         var template = GameObject.CreateTemplate("t");
         template.AddComponent<Recorder>().Journal = [];
         var pool = new ObjectPool<Recorder>(template.GetComponent<Recorder>()!);
+        var touched = 0;
+        pool.Prefill(2, r => { touched++; Assert.Empty(r.Journal!); });
         pool.Prefill(2);
-        pool.Prefill(2);
-        Assert.Equal((2, 2), (pool.CreatedCount, pool.FreeCount));
         host.Frame();
+        Assert.Equal((2, 2, 2), (pool.CreatedCount, pool.FreeCount, touched));
+        Assert.Empty(GameObject.FindObjectsOfType<Recorder>(includeInactive: true));
 
         var taken = pool.Get(Vector3.Zero, Quaternion.Identity);
         var waiting = pool.Get(Vector3.Zero, Quaternion.Identity);
@@ -132,9 +133,7 @@ public class ObjectPoolTests
         pool.Prefill(2);
 
         Assert.Equal((4, 2), (pool.CreatedCount, pool.FreeCount));
-        Assert.All(host.Engine.Objects.All.Where(g => g != taken.GameObject), g => Assert.False(g.ActiveInHierarchy));
-        // Waiting copies made ahead get no lifecycle call: the destroyed one was woken, the new ones not.
+        Assert.Equal([taken], GameObject.FindObjectsOfType<Recorder>(includeInactive: true));
         Assert.Equal(["t(Clone).Awake", "t(Clone).OnEnable", "t(Clone).Start", "t(Clone).Update", "t(Clone).LateUpdate"], taken.Journal);
-        Assert.DoesNotContain(host.Engine.Objects.All, g => g.GetComponent<Recorder>()!.Journal!.Count > 0 && g != taken.GameObject);
     }
 }
