@@ -86,10 +86,10 @@ internal static class CombatEffects
             return timer;
         }
 
-        // The particle buffers are made on first use; a copy made ahead makes them now, not at its first impact.
+        // A copy made ahead wakes at its first impact: its particle buffers are made now instead.
         public void Reserve()
         {
-            foreach (var effect in Effects) _ = effect.ParticleCount;
+            foreach (var effect in Effects) effect.Reserve();
         }
 
         protected override void Update()
