@@ -63,6 +63,80 @@ public class BulletsManager
         return bullet;
     }
 
+    /// <summary>
+    /// Makes, while the level loads, the bullets its fights can have in the air at once and the
+    /// effects they end in, so that no fight copies a template while it plays. Per bullet template:
+    /// the player's bullets in the air plus the most that the enemies of one fight have; each of its
+    /// impacts as many (a bullet ends in at most one), and the hit effect of each side's targets as
+    /// many as the other side has in the air. Nothing is made with pooling off.
+    /// </summary>
+    public void Prefill(ShootController player, IEnumerable<IEnumerable<ShootController>> fights)
+    {
+        if (!Pooling) return;
+        var service = _remoteConfigsService ?? throw new InvalidOperationException("BulletsManager is not initialised.");
+        var bullets = new Dictionary<BulletController, int>(ReferenceEqualityComparer.Instance);
+        var effects = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        var playerInAir = InAir(service, player);
+        Add(bullets, player._bulletPrefab, playerInAir);
+        var enemiesInAir = 0;
+        var fightBullets = new Dictionary<BulletController, int>(ReferenceEqualityComparer.Instance);
+        foreach (var fight in fights)
+        {
+            fightBullets.Clear();
+            var inAir = 0;
+            foreach (var enemy in fight)
+            {
+                var n = InAir(service, enemy);
+                Add(fightBullets, enemy._bulletPrefab, n);
+                inAir += n;
+                foreach (var zone in HitZones(enemy)) Max(effects, zone._hitEffectPrefab, playerInAir);
+            }
+            foreach (var (prefab, n) in fightBullets) Max(bullets, prefab, n + (ReferenceEquals(prefab, player._bulletPrefab) ? playerInAir : 0));
+            enemiesInAir = Math.Max(enemiesInAir, inAir);
+        }
+        foreach (var zone in HitZones(player)) Max(effects, zone._hitEffectPrefab, enemiesInAir);
+        foreach (var (prefab, n) in bullets) PoolOf(prefab).Prefill(n);
+        // Several bullet templates ending in one impact: their counts add up.
+        var impacts = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        foreach (var (prefab, n) in bullets)
+            foreach (var template in prefab._hitEffectByLayers.Select(e => e.EffectPrefab).Distinct())
+                if (template != null) Add(impacts, template, n);
+        foreach (var (template, n) in impacts) Max(effects, template, n);
+        foreach (var (template, n) in effects) CombatEffects.Prefill(template, n);
+    }
+
+    /// <summary>
+    /// The most bullets of one shooter in the air at once: its longest burst, again for every further
+    /// burst it can start while the first bullet still flies (the bullet's range over its speed).
+    /// </summary>
+    private static int InAir(RemoteConfigsService service, ShootController shooter)
+    {
+        if (shooter._bulletPrefab == null) return 0;
+        var config = shooter.Config;
+        var bullet = service.GameConfigs.BulletsCollectionConfig?.GetById(shooter._bulletPrefab._configId);
+        var burst = Math.Max(1, config.MaxBulletsInSequence);
+        if (bullet == null || bullet.Speed <= 0) return burst;
+        var flight = bullet.MaxDistance / bullet.Speed;
+        var cycle = burst * Math.Max(0f, config.DelayBetweenBulletsInSequence) + Math.Max(0f, config.DelayBetweenShootSequences);
+        var bursts = cycle > 0 ? (int)Math.Min(Math.Ceiling(flight / cycle), 8) : 1;
+        return burst * Math.Max(1, bursts);
+    }
+
+    private static IEnumerable<BulletTargetObject> HitZones(ShootController shooter) =>
+        shooter._headHit != null ? shooter._bodyHit.Append(shooter._headHit) : shooter._bodyHit;
+
+    private static void Add<TKey>(Dictionary<TKey, int> counts, TKey? key, int n) where TKey : class
+    {
+        if (key == null || n <= 0) return;
+        counts[key] = counts.GetValueOrDefault(key) + n;
+    }
+
+    private static void Max<TKey>(Dictionary<TKey, int> counts, TKey? key, int n) where TKey : class
+    {
+        if (key == null || n <= 0) return;
+        counts[key] = Math.Max(counts.GetValueOrDefault(key), n);
+    }
+
     private ObjectPool<BulletController> PoolOf(BulletController prefab)
     {
         if (!_pools.TryGetValue(prefab, out var pool))

@@ -28,6 +28,16 @@ internal static class CombatEffects
         timer.Due = Time.TimeSinceStart + lifetime;
     }
 
+    /// <summary>
+    /// Makes copies of a pooled template ahead (while a level loads), so that the first impacts of a
+    /// fight need not copy it: until <paramref name="count"/> wait. A template that is not pooled, or none, is left alone.
+    /// </summary>
+    public static void Prefill(GameObject? template, int count)
+    {
+        if (template == null || PoolOf(template) is not { } pool) return;
+        pool.Prefill(count, copy => PooledEffect.Attach(copy, pool).Reserve());
+    }
+
     private static ObjectPool<Transform>? PoolOf(GameObject template)
     {
         if (!s_pools.TryGetValue(template, out var entry))
@@ -74,6 +84,12 @@ internal static class CombatEffects
             timer.Effects = copy.GameObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true).ToArray();
             timer.Pool = pool;
             return timer;
+        }
+
+        // A copy made ahead wakes at its first impact: its particle buffers are made now instead.
+        public void Reserve()
+        {
+            foreach (var effect in Effects) effect.Reserve();
         }
 
         protected override void Update()

@@ -116,6 +116,9 @@ public class GameLogic : BaseSceneLogic
         _coinsCollected = 0;
         _neutralsCollected = 0;
         foreach (var part in _levelParts) part.Init(_remoteConfigsService, _cameraController, _bulletsManager, OnEnemyDeath);
+        // The fights' bullets and effects are copied now, not while the first fights play.
+        _bulletsManager.Prefill(_playerShootController, _levelParts.Select(p => p._enemyControllers));
+        _coinCollector?.PrefillEffects(_playerShootController.Config.MoveSpeed);
         _playerHealthUi?.Bind(_playerShootController, _playerShootController.Config.HP);
         _enemyHealthBars?.Bind(enemy => enemy.Config.HP);
         if (_coinCollector != null) _coinCollector.Collected += OnCoinCollected;

@@ -52,12 +52,36 @@ public sealed class ParticleEffect : Component
         public int Count;
         public bool Emitting;
         public float EmitTime, EmitDebt;
+        // Made ahead by Reserve, before any use: its size is checked against MaxParticles at first use.
+        public bool Reserved;
     }
 
     private Runtime? _rt;
     private bool _replayOnEnable;
 
-    private Runtime Rt => _rt is { } r && r.Owner == this ? r : _rt = new Runtime(this, Math.Max(1, MaxParticles));
+    private Runtime Rt
+    {
+        get
+        {
+            if (_rt is { } r && r.Owner == this)
+            {
+                if (!r.Reserved) return r;
+                r.Reserved = false;
+                if (r.Items.Length == Math.Max(1, MaxParticles)) return r;
+            }
+            return _rt = new Runtime(this, Math.Max(1, MaxParticles));
+        }
+    }
+
+    /// <summary>
+    /// Makes the particle buffer now rather than at the first use (a first frame or a first play in the
+    /// middle of a fight). Its size still follows <see cref="MaxParticles"/> as it stands at that first use.
+    /// </summary>
+    public void Reserve()
+    {
+        if (_rt is { } r && r.Owner == this) return;
+        _rt = new Runtime(this, Math.Max(1, MaxParticles)) { Reserved = true };
+    }
 
     /// <summary>The live particles, oldest first.</summary>
     public ReadOnlySpan<Particle> Particles => new(Rt.Items, 0, Rt.Count);
@@ -131,6 +155,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Awake()
     {
+        // Scene objects wake while the scene is built: their buffers are made then, not when they first show.
+        Reserve();
         if (PlayOnAwake) PlaySelf();
     }
 

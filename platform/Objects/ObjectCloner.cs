@@ -15,19 +15,38 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static GameObject Clone(GameObject template, ObjectRegistry registry, Transform? parent, Vector3? position, Quaternion? rotation)
+    public static GameObject Clone(GameObject template, ObjectRegistry registry, Transform? parent, Vector3? position, Quaternion? rotation) =>
+        Join(Detached(template), registry, parent, position, rotation);
+
+    /// <summary>A copy made but not yet in any scene: its objects, root first, outside every scene like a template's.</summary>
+    public sealed class Copy(GameObject root, string name, List<GameObject> objects)
+    {
+        public readonly GameObject Root = root;
+        public readonly string Name = name;
+        public readonly List<GameObject> Objects = objects;
+    }
+
+    /// <summary>Copies the tree and points the copied references at the copies; nothing joins a scene yet.</summary>
+    public static Copy Detached(GameObject template)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot copy destroyed object '{template.Name}'.");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, map);
         foreach (var (from, to) in map)
             if (from is Component fc && fc is not Transform) Remap((Component)to, map);
+        var objects = new List<GameObject>();
+        Collect(copy, objects);
+        return new Copy(copy, template.Name + "(Clone)", objects);
+    }
 
+    /// <summary>Puts a detached copy in the scene, placed, and activates it (its Awake and OnEnable run now).</summary>
+    public static GameObject Join(Copy detached, ObjectRegistry registry, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
         // Place first, then join the scene inactive, then activate, so Awake/OnEnable see the
         // final placement, name and fields. Parenting happens before the copy has a registry,
         // otherwise SetParent would activate it early.
-        var objects = new List<GameObject>();
-        Collect(copy, objects);
+        var copy = detached.Root;
+        var objects = detached.Objects;
         foreach (var go in objects)
         {
             go.IsTemplate = false;
@@ -36,15 +55,18 @@ internal static class ObjectCloner
         if (parent != null) copy.Transform.SetParent(parent, false);
         if (position.HasValue) copy.Transform.Position = position.Value;
         if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
-        copy.Name = template.Name + "(Clone)";
+        copy.Name = detached.Name;
         foreach (var go in objects)
         {
             go.Registry = registry;
             registry.Register(go);
         }
         foreach (var go in objects)
-            foreach (var c in go.ComponentList.ToArray())
-                registry.OnComponentAddedInactive(c);
+        {
+            var list = go.ComponentList;
+            // Indexed over the count at the start: the calls below add nothing to the object.
+            for (int i = 0, n = list.Count; i < n; i++) registry.OnComponentAddedInactive(list[i]);
+        }
         registry.RefreshActivation(copy);
         return copy;
     }

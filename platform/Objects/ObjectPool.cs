@@ -9,12 +9,16 @@ namespace Engine;
 /// <see cref="Get"/>, <see cref="Component.Start"/> before its next update step, and
 /// <see cref="Component.OnDisable"/> at the end of the frame in which it was released. Only
 /// <see cref="Component.Awake"/> and <see cref="Component.OnDestroy"/> come once, as the copy is
-/// made once and destroyed once (by a scene load or an explicit destroy).
+/// made once and destroyed once (by a scene load or an explicit destroy). Copies made ahead with
+/// <see cref="Prefill"/> wait outside the scene, switched off and before their first Awake, and
+/// their first <see cref="Get"/> puts them in the scene as <c>Instantiate</c> would a new copy.
 /// </summary>
 public sealed class ObjectPool<T> where T : Component
 {
     private readonly T _template;
     private readonly Stack<T> _free = new();
+    // Made ahead and never handed out: they hold what a new copy holds, so OnReuse is not for them.
+    private readonly Stack<(T Item, ObjectCloner.Copy Copy)> _fresh = new();
     private readonly Action<GameObject, object?> _returned;
 
     /// <summary>Called at the end of the frame in which a copy was released, after its object was switched off.</summary>
@@ -30,8 +34,8 @@ public sealed class ObjectPool<T> where T : Component
         _returned = Returned;
     }
 
-    /// <summary>Switched-off copies waiting for their next use.</summary>
-    public int FreeCount => _free.Count;
+    /// <summary>Switched-off copies waiting for their next use (made ahead or handed back).</summary>
+    public int FreeCount => _free.Count + _fresh.Count;
 
     /// <summary>Copies made so far (reused or not).</summary>
     public int CreatedCount { get; private set; }
@@ -51,8 +55,48 @@ public sealed class ObjectPool<T> where T : Component
             go.SetActive(true);
             return item;
         }
+        if (_fresh.TryPop(out var made))
+        {
+            ObjectCloner.Join(made.Copy, EngineContext.Current.Objects, null, position, rotation);
+            return made.Item;
+        }
         CreatedCount++;
         return GameObject.Instantiate(_template, position, rotation);
+    }
+
+    /// <summary>
+    /// Makes copies ahead, while a level loads, so that <see cref="Get"/> need not copy the template
+    /// while it plays: until <paramref name="count"/> copies wait. A copy made here stays outside the
+    /// scene (no object list or search finds it) and gets no lifecycle call until its first
+    /// <see cref="Get"/>, which puts it in the scene placed and switched on, as <c>Instantiate</c>
+    /// puts a new copy (Awake, then OnEnable, then Start before its next update); it holds the
+    /// template as it stood when it was made. Handed-back copies are still reused first, so the copies
+    /// in play are the ones the pool would have made anyway. <paramref name="made"/> sees each new
+    /// copy before it waits.
+    /// </summary>
+    public void Prefill(int count, Action<T>? made = null)
+    {
+        DropDestroyed();
+        while (FreeCount < count)
+        {
+            CreatedCount++;
+            var copy = ObjectCloner.Detached(_template.GameObject);
+            var item = ObjectCloner.MatchingComponent(_template, copy.Root);
+            made?.Invoke(item);
+            _fresh.Push((item, copy));
+        }
+    }
+
+    private void DropDestroyed()
+    {
+        if (_free.Count == 0) return;
+        var live = _free.ToArray();
+        _free.Clear();
+        for (var i = live.Length - 1; i >= 0; i--)
+        {
+            var item = live[i];
+            if (!item.IsDestroyed && !item.GameObject.IsDestroyed && item.GameObject.Registry != null) _free.Push(item);
+        }
     }
 
     /// <summary>

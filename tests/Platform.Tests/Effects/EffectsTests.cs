@@ -74,6 +74,26 @@ public class EffectsTests
         Assert.Equal((12, 4, 2), (root.ParticleCount, on.ParticleCount, off.ParticleCount));
     }
 
+    // A live object wakes its effect at once, before the caller sets the cap: the buffer made at Awake must follow the cap set after.
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(400, 300)]
+    public void TheCapSetAfterAwakeHoldsAtTheFirstPlay(int cap, int expected)
+    {
+        using var host = new HeadlessHost();
+        var fx = new GameObject("fx").AddComponent<ParticleEffect>();
+        fx.MaxParticles = cap;
+        fx.BurstCount = 300;
+        fx.Lifetime = 5f;
+
+        fx.Play();
+
+        Assert.Equal(expected, fx.ParticleCount);
+        // Once in use, a reserve keeps the buffer and its particles.
+        fx.Reserve();
+        Assert.Equal(expected, fx.ParticleCount);
+    }
+
     [Fact]
     public void StopWithClearRemovesParticles()
     {
