@@ -177,29 +177,48 @@ public sealed class PostgresDatabase : StoreDatabase
             + $"FOR VALUES FROM ('{day.ToString("yyyy-MM-dd", invariant)}') TO ('{day.AddDays(1).ToString("yyyy-MM-dd", invariant)}');";
     }
 
-    // The id is claimed in event_ids first: only a claim that was new stores the event.
     public override long? InsertEvent(DbConnection connection, DbTransaction transaction, string received, string? type, string rawJson, string? eventId)
     {
-        using var insert = connection.CreateCommand();
-        insert.Transaction = transaction;
-        insert.CommandText = eventId is null
-            ? """
-              INSERT INTO events (received_utc, event_type, raw_json, event_id) VALUES (@received, @type, @raw, NULL) RETURNING id;
-              """
-            : """
-              WITH claimed AS (
-                  INSERT INTO event_ids (event_id, id) VALUES (@eventId, nextval(pg_get_serial_sequence('events', 'id')))
-                  ON CONFLICT (event_id) DO NOTHING RETURNING id)
-              INSERT INTO events (id, received_utc, event_type, raw_json, event_id)
-                  SELECT id, @received, @type, @raw, @eventId FROM claimed RETURNING id;
-              """;
-        Store.AddParameter(insert, "received", received);
-        Store.AddParameter(insert, "type", type);
-        Store.AddParameter(insert, "raw", rawJson);
-        if (eventId is not null)
-            Store.AddParameter(insert, "eventId", eventId);
-        return insert.ExecuteScalar() is { } id ? Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture) : null;
+        var pending = new PendingEvent(received, type, rawJson, eventId);
+        InsertEvents(connection, transaction, [pending]);
+        return pending.Id;
     }
+
+    // One round trip for the batch: the writer is one loop, and a round trip per event was most of its time.
+    public override void InsertEvents(DbConnection connection, DbTransaction transaction, IReadOnlyList<PendingEvent> events)
+    {
+        if (events.Count == 0)
+            return;
+        using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        foreach (var e in events)
+        {
+            var command = new NpgsqlBatchCommand(e.EventId is null ? InsertWithoutIdSql : InsertWithIdSql);
+            command.Parameters.Add(new NpgsqlParameter { Value = e.Received });
+            command.Parameters.Add(new NpgsqlParameter { Value = (object?)e.Type ?? DBNull.Value });
+            command.Parameters.Add(new NpgsqlParameter { Value = e.RawJson });
+            if (e.EventId is not null)
+                command.Parameters.Add(new NpgsqlParameter { Value = e.EventId });
+            batch.BatchCommands.Add(command);
+        }
+        using var reader = batch.ExecuteReader();
+        foreach (var e in events)
+        {
+            e.Inserted(reader.Read() ? reader.GetInt64(0) : null);
+            reader.NextResult();
+        }
+    }
+
+    private const string InsertWithoutIdSql =
+        "INSERT INTO events (received_utc, event_type, raw_json, event_id) VALUES ($1, $2, $3, NULL) RETURNING id;";
+
+    // The id is claimed in event_ids first: only a claim that was new stores the event.
+    private const string InsertWithIdSql = """
+        WITH claimed AS (
+            INSERT INTO event_ids (event_id, id) VALUES ($4, nextval(pg_get_serial_sequence('events', 'id')))
+            ON CONFLICT (event_id) DO NOTHING RETURNING id)
+        INSERT INTO events (id, received_utc, event_type, raw_json, event_id)
+            SELECT id, $1, $2, $3, $4 FROM claimed RETURNING id;
+        """;
 
     public override string RowOfEventIdSql => "SELECT id FROM event_ids WHERE event_id = @eventId;";
 

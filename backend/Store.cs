@@ -79,14 +79,17 @@ public sealed class Store : IDisposable
     /// Stores an event. With an event id, a repeat of one already stored is not stored again:
     /// the answer names the first row instead.
     /// </summary>
-    public Task<EventAdded> AddEventAsync(DateTimeOffset received, string? type, string rawJson, string? eventId = null) =>
-        _writer.WriteAsync((connection, transaction, stored) =>
+    public Task<EventAdded> AddEventAsync(DateTimeOffset received, string? type, string rawJson, string? eventId = null)
+    {
+        var pending = new PendingEvent(FormatTime(received), type, rawJson, eventId);
+        return _writer.WriteAsync(pending, (connection, transaction, stored) =>
         {
-            var added = InsertEvent(connection, transaction, received, type, rawJson, eventId);
+            var added = InsertEvent(connection, transaction, pending);
             if (!added.Repeat)
-                stored.Add(EventFacts.From(added.Id, FormatTime(received), type, rawJson));
+                stored.Add(EventFacts.From(added.Id, pending.Received, type, rawJson));
             return added;
         });
+    }
 
     /// <summary>Stores a remote log; the task ends with its row id once it has committed.</summary>
     public Task<long> AddLogAsync(DateTimeOffset received, string version, string? type, string fieldsJson, string log) =>
@@ -293,16 +296,18 @@ public sealed class Store : IDisposable
         }
     }
 
-    private EventAdded InsertEvent(DbConnection connection, DbTransaction transaction,
-        DateTimeOffset received, string? type, string rawJson, string? eventId)
+    private EventAdded InsertEvent(DbConnection connection, DbTransaction transaction, PendingEvent pending)
     {
         // A repeat of a stored event id is no new row; ids are absent for old clients.
-        if (_database.InsertEvent(connection, transaction, FormatTime(received), type, rawJson, eventId) is { } id)
+        var inserted = pending.IsInserted
+            ? pending.Id
+            : _database.InsertEvent(connection, transaction, pending.Received, pending.Type, pending.RawJson, pending.EventId);
+        if (inserted is { } id)
             return new EventAdded(id, Repeat: false);
         using var first = connection.CreateCommand();
         first.Transaction = transaction;
         first.CommandText = _database.RowOfEventIdSql;
-        AddParameter(first, "eventId", eventId);
+        AddParameter(first, "eventId", pending.EventId);
         return new EventAdded(Convert.ToInt64(first.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture), Repeat: true);
     }
 

@@ -63,6 +63,16 @@ public abstract class StoreDatabase : IDisposable
         return insert.ExecuteScalar() is { } id ? Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
+    /// <summary>
+    /// <see cref="InsertEvent"/> for each event in order, its result set on the event. A server
+    /// over the network takes them in one round trip; the default inserts one by one.
+    /// </summary>
+    public virtual void InsertEvents(DbConnection connection, DbTransaction transaction, IReadOnlyList<PendingEvent> events)
+    {
+        foreach (var e in events)
+            e.Inserted(InsertEvent(connection, transaction, e.Received, e.Type, e.RawJson, e.EventId));
+    }
+
     /// <summary>The row id of the event stored under an event id.</summary>
     public virtual string RowOfEventIdSql => "SELECT id FROM events WHERE event_id = @eventId;";
 

@@ -42,6 +42,17 @@ public sealed class StoreWriter : IDisposable
         return await write.Done.Task;
     }
 
+    /// <summary>
+    /// The same, for a write that stores an event: the batch inserts its events together before
+    /// the writes run (one round trip on a server), and each write finds its event's result there.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(PendingEvent pending, Func<DbConnection, DbTransaction, List<EventFacts>, T> work)
+    {
+        var write = new Write<T>(work) { Pending = pending };
+        await _queue.Writer.WriteAsync(write);
+        return await write.Done.Task;
+    }
+
     /// <summary>Commits what is queued, then stops; later writes fail.</summary>
     public void Dispose()
     {
@@ -79,6 +90,7 @@ public sealed class StoreWriter : IDisposable
     {
         using var connection = _database.Open();
         using var transaction = Begin(connection);
+        _database.InsertEvents(connection, transaction, [.. batch.Select(w => w.Pending).OfType<PendingEvent>()]);
         var stored = new List<EventFacts>();
         foreach (var write in batch)
             write.Run(connection, transaction, stored);
@@ -94,6 +106,9 @@ public sealed class StoreWriter : IDisposable
     private void CommitIsolated(List<Write> batch)
     {
         var failed = new Dictionary<Write, Exception>();
+        // The failed batch's inserts were rolled back: here each write inserts its own, behind its savepoint.
+        foreach (var write in batch)
+            write.Pending?.Reset();
         try
         {
             using var connection = _database.Open();
@@ -142,6 +157,8 @@ public sealed class StoreWriter : IDisposable
 
     private abstract class Write
     {
+        public PendingEvent? Pending { get; init; }
+
         public abstract void Run(DbConnection connection, DbTransaction transaction, List<EventFacts> stored);
 
         public abstract void Complete();
@@ -162,5 +179,35 @@ public sealed class StoreWriter : IDisposable
         public override void Complete() => Done.TrySetResult(_result);
 
         public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+}
+
+/// <summary>An event a write stores, inserted with the rest of its batch before the writes run.</summary>
+public sealed class PendingEvent(string received, string? type, string rawJson, string? eventId)
+{
+    public string Received => received;
+
+    public string? Type => type;
+
+    public string RawJson => rawJson;
+
+    public string? EventId => eventId;
+
+    /// <summary>Whether the batch has inserted it; if not, its write inserts it alone.</summary>
+    public bool IsInserted { get; private set; }
+
+    /// <summary>The new row's id, or null for a repeat of a stored event id.</summary>
+    public long? Id { get; private set; }
+
+    public void Inserted(long? id)
+    {
+        Id = id;
+        IsInserted = true;
+    }
+
+    public void Reset()
+    {
+        Id = null;
+        IsInserted = false;
     }
 }

@@ -45,8 +45,11 @@ public static class BackendLoad
             BaseAddress = baseUrl,
             Timeout = limit,
         };
-        // Warm the connections and the server's JIT outside the measured part.
-        Parallel.For(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, i => Post(http, "warm-" + i).GetAwaiter().GetResult());
+        // Warm the connections and the server's JIT outside the measured part. Awaited together, not
+        // one blocked pool thread each: the pool adds threads slowly, and 200 blocked ones took ~25 s.
+        Task.WaitAll(Enumerable.Range(0, clients).Select(i => Post(http, "warm-" + i)));
+        // Marks where the measured part begins, for tools that sample the servers' CPU meanwhile.
+        Console.Error.WriteLine("backend-load: measuring");
 
         var latencies = new long[requests];
         var next = -1;

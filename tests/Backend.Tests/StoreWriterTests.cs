@@ -27,16 +27,22 @@ public abstract class StoreWriterTests(PostgresFixture? postgres = null) : IDisp
         return Convert.ToInt64(command.ExecuteScalar());
     }
 
+    // Holds the loop in a first write until the hold is set, so the writes queued meanwhile make one batch.
+    private static async Task<Task<long>> HoldAsync(StoreWriter writer, ManualResetEventSlim hold)
+    {
+        var holding = writer.WriteAsync((c, t) => { hold.Wait(); return Insert(c, t, "first"); });
+        while (writer.Transactions == 0)
+            await Task.Delay(5);
+        return holding;
+    }
+
     [Fact]
     public async Task AFailingWriteFailsAloneAndTheRestOfItsBatchCommitsTogether()
     {
         using var database = OpenDatabase();
         using var writer = new StoreWriter(database);
-        // Hold the loop so the writes below wait together and make one batch.
         using var hold = new ManualResetEventSlim();
-        var holding = writer.WriteAsync((c, t) => { hold.Wait(); return Insert(c, t, "first"); });
-        while (writer.Transactions == 0)
-            await Task.Delay(5);
+        var holding = await HoldAsync(writer, hold);
         var writes = Enumerable.Range(0, 200).Select(i => i == 77
             ? writer.WriteAsync<long>((c, t) => { StoreDatabase.Execute(c, t, "INSERT INTO no_such_table VALUES (1);"); return 0; })
             : writer.WriteAsync((c, t) => Insert(c, t, "w" + i))).ToList();
@@ -53,6 +59,47 @@ public abstract class StoreWriterTests(PostgresFixture? postgres = null) : IDisp
         using var count = connection.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM events;";
         Assert.Equal(200L, Convert.ToInt64(count.ExecuteScalar()));
+    }
+
+    // Events are inserted together before the batch's writes run; a batch that fails is run again
+    // write by write, and then each write inserts its own event: either way each is stored once,
+    // and an id sent twice in one batch is a repeat the second time.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task EventsOfABatchAreStoredOnceEachWhetherTheBatchCommitsWholeOrWriteByWrite(bool withFailingWrite)
+    {
+        using var database = OpenDatabase();
+        using var writer = new StoreWriter(database);
+        using var hold = new ManualResetEventSlim();
+        var holding = await HoldAsync(writer, hold);
+        var pending = Enumerable.Range(0, 60)
+            .Select(i => new PendingEvent("2026-01-01T00:00:00.000Z", "e", "{}", i % 3 == 2 ? null : "id-" + (i % 40)))
+            .ToList();
+        var writes = pending.Select(p => writer.WriteAsync(p, (c, t, _) => (Early: p.IsInserted, Id: p.IsInserted
+            ? p.Id
+            : database.InsertEvent(c, t, p.Received, p.Type, p.RawJson, p.EventId)))).ToList();
+        var failing = withFailingWrite
+            ? writer.WriteAsync<long>((c, t) => { StoreDatabase.Execute(c, t, "INSERT INTO no_such_table VALUES (1);"); return 0; })
+            : Task.FromResult(0L);
+        hold.Set();
+        await holding;
+
+        var results = await Task.WhenAll(writes);
+        if (withFailingWrite)
+            await Assert.ThrowsAnyAsync<DbException>(() => failing);
+        Assert.All(results, r => Assert.Equal(!withFailingWrite, r.Early));
+        // The first write of an id stores it, a later one in the batch is a repeat; no id, always stored.
+        var firstOfId = new HashSet<string>();
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var isNew = pending[i].EventId is not { } id || firstOfId.Add(id);
+            Assert.Equal(isNew, results[i].Id is not null);
+        }
+        using var connection = database.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM events;";
+        Assert.Equal(1L + results.Count(r => r.Id is not null), Convert.ToInt64(count.ExecuteScalar()));
     }
 
     public void Dispose() => _data.Dispose();
