@@ -70,8 +70,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     {
         foreach (var m in monitors)
         {
-            var overlap = Math.Min(X + Width, m.X + m.Width) - Math.Max(X, m.X);
-            if (overlap >= Math.Min(MinVisible, Width) && Y >= m.Y && Y < m.Y + m.Height) return true;
+            // In long: a hand-edited file may put X + Width past the ends of int.
+            var overlap = Math.Min((long)X + Width, (long)m.X + m.Width) - Math.Max(X, m.X);
+            if (overlap >= Math.Min(MinVisible, Width) && Y >= m.Y && Y < (long)m.Y + m.Height) return true;
         }
         return false;
     }

@@ -218,8 +218,10 @@ public abstract class KelvoManagerBase : IKelvoManager
         if (maxByteSize < 1) throw new ArgumentOutOfRangeException("maxByteSize cant be less then 1!");
         cuttedString = source;
         if (byteCount(source) <= maxByteSize) return false;
-        var n = Math.Min(maxByteSize / divisor, source.Length);
-        cuttedString = n < 2 ? source[..1] : source[..n];
+        var n = Math.Max(1, Math.Min(maxByteSize / divisor, source.Length));
+        // Never between the halves of a surrogate pair: a lone half goes out as U+FFFD. At one character, the whole pair.
+        if (n < source.Length && char.IsHighSurrogate(source[n - 1]) && char.IsLowSurrogate(source[n])) n += n == 1 ? 1 : -1;
+        cuttedString = source[..n];
         return true;
     }
 

@@ -22,6 +22,18 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(reachable, new WindowPlacement(x, y, 540, 960).IsReachableOn(TwoMonitors));
 
     [Theory]
+    [InlineData(int.MinValue, 100, 540, false)]             // X + Width wraps in int: must stay far left of the desktop
+    [InlineData(int.MaxValue - 100, 100, 540, false)]       // X + Width wraps past int.MaxValue
+    [InlineData(int.MaxValue, 100, int.MaxValue, false)]
+    [InlineData(int.MinValue, 100, int.MaxValue, false)]    // ends at -1: left of the first monitor
+    [InlineData(int.MinValue + 1, 100, int.MaxValue, false)] // ends at 0: nothing of it on the first monitor
+    [InlineData(-2147483000, 100, int.MaxValue, true)]      // ends 647 px into the first monitor
+    [InlineData(100, int.MinValue, 540, false)]
+    [InlineData(100, int.MaxValue, 540, false)]
+    public void PositionsNearTheEndsOfTheIntegerRangeAreJudgedExactly(int x, int y, int width, bool reachable) =>
+        Assert.Equal(reachable, new WindowPlacement(x, y, width, 960).IsReachableOn(TwoMonitors));
+
+    [Theory]
     [InlineData(100, 100, 540, 960, 100, 100)]      // wholly on the first monitor: as it was
     [InlineData(-492, 100, 540, 960, 0, 100)]       // hanging off the left edge: moved on
     [InlineData(1900, 50, 540, 960, 1920, 50)]      // grabbed on the second: moved wholly onto it

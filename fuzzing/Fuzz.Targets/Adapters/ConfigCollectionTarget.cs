@@ -7,7 +7,7 @@ namespace Fuzz;
 /// A saved configuration collection (the text a download leaves in the prefs store) read at a
 /// scene's start-up. Reading never throws: a copy that is not playable is set aside and the
 /// built-in copy used. A copy that is taken holds every record, and every number in it lies in
-/// the playable ranges of <see cref="PlayableRanges"/> (a copy outside them freezes or breaks the level).
+/// the game's own playable ranges (<see cref="ConfigRanges"/>; a copy outside them freezes or breaks the level).
 /// </summary>
 public sealed class ConfigCollectionTarget : FuzzTarget, IDisposable
 {
@@ -32,8 +32,17 @@ public sealed class ConfigCollectionTarget : FuzzTarget, IDisposable
             var configs = service.GameConfigs;
             if (configs.CommonConfigs == null || configs.ShootersCollectionConfig == null || configs.BulletsCollectionConfig == null || configs.ExplodablesCollectionConfig == null)
                 throw new FuzzFault("a record is missing after the start-up");
-            if (Prefs.HasKey(RemoteConfigsService.CONFIG_FROM_PREFS_KEY) && PlayableRanges.FirstOutOfRange(configs) is { } where)
-                throw new FuzzFault("a copy with a value out of range is taken: " + where, id: "range");
+            if (Prefs.HasKey(RemoteConfigsService.CONFIG_FROM_PREFS_KEY))
+            {
+                try
+                {
+                    ConfigRanges.Check(configs);
+                }
+                catch (UnplayableConfigException e)
+                {
+                    throw new FuzzFault("a copy with a value out of range is taken: " + e.Message, e, id: "range");
+                }
+            }
         }
         finally
         {

@@ -47,8 +47,10 @@ public sealed class LogLineTarget : FuzzTarget, IDisposable
             {
                 throw new FuzzFault($"a record's own line does not read back: {line}", e);
             }
-            if (again.Time != record.Time || again.Tag != record.Tag || again.Level != record.Level || again.Message != record.Message + "\n")
-                throw new FuzzFault($"a record's own line reads back otherwise: time {record.Time} -> {again.Time}, tag, level or message changed; line {line}");
+            if (again.Time != record.Time)
+                throw new FuzzFault($"a record's own line reads back at another time: {record.Time} -> {again.Time}; line {line}", id: "time");
+            if (again.Tag != record.Tag || again.Level != record.Level || again.Message != record.Message + "\n")
+                throw new FuzzFault($"a record's own line reads back with another tag, level or message; line {line}");
         }
         finally
         {

@@ -3,7 +3,6 @@ using System.Text;
 using Engine;
 using Halvorn.GameCore.BriskTasks;
 using Halvorn.GameCore.Kelvo;
-using Newtonsoft.Json;
 
 namespace Fuzz;
 
@@ -24,7 +23,7 @@ public sealed class StatsQueueTarget : FuzzTarget, IDisposable
 
     public override string Name => "stats";
 
-    public override string Reader => "StatsEventSender.TryResendEvents (the queue kept in prefs)";
+    public override string Reader => "StatsQueue and StatsEventSender.TryResendEvents (the queue kept in prefs)";
 
     public override void Run(byte[] input)
     {
@@ -34,16 +33,18 @@ public sealed class StatsQueueTarget : FuzzTarget, IDisposable
             GameSettings.AllAt(InProcessBackend.Address.ToString().TrimEnd('/')).ApplyTo(_host.Engine);
         }
         _host.Engine.MakeCurrent();
-        var text = Encoding.UTF8.GetString(input);
-        Prefs.SetString(StatsEventSender.NotSendedEventsKey, text);
+        Prefs.SetString(StatsQueue.Key, Encoding.UTF8.GetString(input));
+        // The queue reads the stored value as the game does: damaged entries leave it here, each logged.
+        var queue = StatsQueue.For(_host.Engine);
+        if (queue.Count == 0) return;
+        var kept = Prefs.GetString(StatsQueue.Key, "\u0001gone");
         var reports = _kelvo.Reports;
         // A sender of its own per input: one still sending the last input's entries must not hold this one back.
         new StatsEventSender([], _kelvo).TryResendEvents();
-        if (!ExpectsSend(text)) return;
 
         // The send runs on the network; its answer comes back through the engine's dispatcher.
         var watch = Stopwatch.StartNew();
-        while (Prefs.GetString(StatsEventSender.NotSendedEventsKey, "\u0001gone") == text && _kelvo.Reports == reports)
+        while (Prefs.GetString(StatsQueue.Key, "\u0001gone") == kept && _kelvo.Reports == reports)
         {
             if (watch.Elapsed > s_answerWait)
                 throw new FuzzFault("a queue with an entry to send neither sent nor dropped anything", id: "silent");
@@ -52,21 +53,8 @@ public sealed class StatsQueueTarget : FuzzTarget, IDisposable
         }
         // A refusal is reported to the remote log; give the queue the same frames to let go of the entry.
         for (var i = 0; i < 3; i++) _host.Frame(TimeSpan.Zero);
-        if (Prefs.GetString(StatsEventSender.NotSendedEventsKey, "\u0001gone") == text)
+        if (Prefs.GetString(StatsQueue.Key, "\u0001gone") == kept)
             throw new FuzzFault("an entry whose resend failed (refused, or not sendable at all) stays in the queue for good: " + _kelvo.Last, id: "stuck");
-    }
-
-    /// <summary>Whether the text reads as a queue holding an entry, as the game's queue classes read it.</summary>
-    private static bool ExpectsSend(string text)
-    {
-        try
-        {
-            return JsonConvert.DeserializeObject<SavedStatsEvents>(text)?.Events?.Any(e => e != null) == true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
     }
 
     public void Dispose() => _host?.Dispose();

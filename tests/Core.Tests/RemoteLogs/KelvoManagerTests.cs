@@ -165,6 +165,18 @@ public sealed class KelvoManagerTests : IDisposable
         Assert.Equal(expected, cut);
     }
 
+    [Theory]
+    [InlineData(false, "a\U0001F600bcdef", 8, "a")]            // the cut at 2 chars would fall between the pair's halves
+    [InlineData(false, "\U0001F600\U0001F600", 7, "\U0001F600")] // one character at least: the whole pair
+    [InlineData(true, "a\U0001F600bcdefghijklmnopqrstuvwxyz", 24, "a")]
+    public void ACutNeverSplitsASurrogatePair(bool formEncoded, string source, int max, string expected)
+    {
+        Assert.True(formEncoded
+            ? KelvoManagerBase.CutStringToSizeUrlEncoded(source, out var cut, max)
+            : KelvoManagerBase.CutStringToSize(source, out cut, max));
+        Assert.Equal(expected, cut);
+    }
+
     [Fact]
     public void CutAndConstructionArgumentChecks()
     {
