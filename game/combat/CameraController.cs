@@ -403,8 +403,8 @@ public class CameraController : Component
         return [chest, head, root + push * fallenChest + new Vector3(0, 0.3f, 0), root + push * fallenHead + new Vector3(0, 0.3f, 0)];
     }
 
-    // Clear of colliders counts most, then of bodies, then of effects, then the frame, then each point seen, then an empty near view.
-    private const int KillShotFull = 64 + 32 + 16 + 8 + 4 + 1;
+    // Clear of colliders counts most, then of bodies, then of effects (with room, then at all), then the frame, then each point seen, then an empty near view.
+    private const int KillShotFull = 128 + 64 + 32 + 16 + 8 + 4 + 1;
 
     private List<CharacterRig> _bodies = new();
     private List<ParticleEffect> _effects = new();
@@ -415,9 +415,11 @@ public class CameraController : Component
         var start = KillEye(shot, 1f + KillDollyOut);
         var end = KillEye(shot, 1f - KillDollyIn);
         var score = 0;
-        if (MoveClear(start, end)) score += 64;
-        if (AwayFromBodies(start, end)) score += 32;
-        if (AwayFromEffects(shot)) score += 16;
+        if (MoveClear(start, end)) score += 128;
+        if (AwayFromBodies(start, end)) score += 64;
+        // Full room from effects first; failing that, room enough for the near plane still beats none.
+        if (AwayFromEffects(shot, EffectClearance)) score += 32 + 16;
+        else if (AwayFromEffects(shot, EffectCheckSlack)) score += 16;
         var look = turn * MathUtil.FromEulerDegrees(_sourceCameraRotation);
         if (InFrame(start, look, sights) && InFrame(end, look, sights)) score += 8;
         foreach (var point in sights)
@@ -462,19 +464,22 @@ public class CameraController : Component
     /// True when no live particle of a playing effect comes near the camera on its ease in: each one's
     /// flight is known from its place, speed and pull, and followed in game time beside the camera's.
     /// </summary>
-    private bool AwayFromEffects(KillShot shot)
+    private bool AwayFromEffects(KillShot shot, float margin)
     {
-        var room = NearClearance + EffectClearance;
+        var room = NearClearance + margin;
         foreach (var effect in _effects)
         {
             if (effect.IsDestroyed || !effect.IsPlaying) continue;
             var pull = -effect.Gravity;
             foreach (var particle in effect.Particles)
             {
-                for (var tau = 0f; tau <= KillDollySeconds + 1e-3f; tau += 0.1f)
+                // Up to its last moment alive: smoke grows and speeds up to the end of its life, so the
+                // gap can close fastest just before a particle goes.
+                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, KillDollySeconds);
+                for (var step = 0; step * EffectCheckStep < span + EffectCheckStep; step++)
                 {
+                    var tau = MathF.Min(step * EffectCheckStep, span);
                     var age = particle.Age + tau;
-                    if (age >= particle.Lifetime) break;
                     var at = particle.Position + particle.Velocity * tau + new Vector3(0, 0.5f * pull * tau * tau, 0);
                     var life = particle.Lifetime <= 0 ? 1f : age / particle.Lifetime;
                     var size = effect.StartSize + (effect.EndSize - effect.StartSize) * life;
@@ -484,6 +489,10 @@ public class CameraController : Component
         }
         return true;
     }
+
+    // Seconds of game time between the checks of a particle's flight, and the room beyond the near
+    // plane's that covers what a blast's fastest particle and the camera close between two checks.
+    private const float EffectCheckStep = 0.02f, EffectCheckSlack = 0.05f;
 
     /// <summary>Shortest distance between two segments (sampled finely enough for room checks).</summary>
     public static float SegmentDistance(Vector3 a0, Vector3 a1, Vector3 b0, Vector3 b1)
