@@ -92,6 +92,7 @@ public class CameraController : Component
         Quaternion turn;
         if (_watchType == WatchType.Bullet)
         {
+            if (_killFraming && _camera != null) WatchKillShot();
             goal = _killFraming ? _killFocus : _watchPosition;
             turn = _killView;
         }
@@ -352,17 +353,39 @@ public class CameraController : Component
         var from = playerWatchPoint?.Position ?? _camera.Transform.Position;
         var line = (root - from) with { Y = 0 };
         var baseYaw = line.LengthSquared() > 1e-4f ? MathF.Atan2(line.X, line.Z) * MathUtil.Rad2Deg : 0f;
-        var sights = FallSightPoints(enemy, push);
+        _killSights = FallSightPoints(enemy, push);
+        _killBaseYaw = baseYaw;
+        _killElapsed = 0f;
+        var best = ChooseKillShot(focus, 0f);
+        ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
+        _kick?.Kill();
+        _aim.Position = focus;
+        PlaceKillShot(best, 0f);
+    }
+
+    private Vector3[] _killSights = [];
+    private float _killBaseYaw, _killElapsed;
+
+    // Effects already playing when the shot was chosen: one that starts later (a barrel set off in the
+    // same blast after the enemy died, or by a bullet still in flight) has the shot chosen again.
+    private readonly HashSet<ParticleEffect> _killEffectsSeen = new();
+
+    /// <summary>The first pose clear on everything for the rest of the ease in, <paramref name="elapsed"/> seconds of game time into it.</summary>
+    private KillShot ChooseKillShot(Vector3 focus, float elapsed)
+    {
         _bodies = GameObject.FindObjectsOfType<CharacterRig>();
         _effects = GameObject.FindObjectsOfType<ParticleEffect>();
+        _killEffectsSeen.Clear();
+        foreach (var effect in _effects)
+            if (effect.IsPlaying) _killEffectsSeen.Add(effect);
         var best = default(KillShot);
         var bestScore = -1;
         foreach (var pitch in s_killPitches)
         foreach (var distance in s_killDistances)
         foreach (var yaw in s_killYaws)
         {
-            var turn = MathUtil.FromEulerDegrees(pitch, baseYaw + yaw, 0f);
-            var score = KillShotScore(focus, turn, distance, sights);
+            var turn = MathUtil.FromEulerDegrees(pitch, _killBaseYaw + yaw, 0f);
+            var score = KillShotScore(focus, turn, distance, _killSights, elapsed);
             if (score > bestScore) (best, bestScore) = (new KillShot(focus, turn, distance, score), score);
             if (score == KillShotFull) goto chosen;
         }
@@ -371,14 +394,38 @@ public class CameraController : Component
         _killFocus = focus;
         _killView = best.Turn;
         KillViewAngles = new Vector2(MathUtil.ToEulerDegrees(best.Turn).X, MathUtil.ToEulerDegrees(best.Turn).Y);
-        ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
+        return best;
+    }
+
+    /// <summary>Cuts to a pose <paramref name="elapsed"/> seconds into its ease in, and eases the rest of the way exactly as chosen.</summary>
+    private void PlaceKillShot(KillShot shot, float elapsed)
+    {
         _slide?.Kill();
-        _kick?.Kill();
-        _aim.Position = focus;
-        _aim.Rotation = best.Turn;
+        _aim.Rotation = shot.Turn;
         _camera.Transform.LocalRotation = MathUtil.FromEulerDegrees(_sourceCameraRotation);
-        _camera.Transform.LocalPosition = KillCameraLocal(best.Distance, 1f + KillDollyOut);
-        _slide = _camera.Transform.TweenLocalPosition(KillCameraLocal(best.Distance, 1f - KillDollyIn), KillDollySeconds).SetEase(Ease.OutQuad);
+        _camera.Transform.LocalPosition = KillCameraLocal(shot.Distance, KillShare(elapsed));
+        var camera = _camera.Transform;
+        _slide = Tween.Value(elapsed, KillDollySeconds, MathF.Max(KillDollySeconds - elapsed, 1e-3f),
+            t => camera.LocalPosition = KillCameraLocal(shot.Distance, KillShare(t)), this).SetEase(Ease.Linear);
+    }
+
+    // Run each frame of the kill camera, before the effects move: a new effect since the choice that
+    // comes in the way has the shot chosen again from here.
+    private void WatchKillShot()
+    {
+        _killElapsed += Time.DeltaTime;
+        foreach (var effect in GameObject.FindObjectsOfType<ParticleEffect>())
+        {
+            if (!effect.IsPlaying || _killEffectsSeen.Contains(effect)) continue;
+            // The shot stays when it is still as clear with the new effect (a cut is only for need).
+            var shot = LastKillShot;
+            _effects = GameObject.FindObjectsOfType<ParticleEffect>();
+            foreach (var playing in _effects)
+                if (playing.IsPlaying) _killEffectsSeen.Add(playing);
+            if (KillShotScore(shot.Focus, shot.Turn, shot.Distance, _killSights, _killElapsed) >= shot.Score) return;
+            PlaceKillShot(ChooseKillShot(_killFocus, _killElapsed), _killElapsed);
+            return;
+        }
     }
 
     /// <summary>The camera's place under the pivot at a distance, so its view's middle passes through the pivot.</summary>
@@ -409,17 +456,17 @@ public class CameraController : Component
     private List<CharacterRig> _bodies = new();
     private List<ParticleEffect> _effects = new();
 
-    private int KillShotScore(Vector3 focus, Quaternion turn, float distance, Vector3[] sights)
+    private int KillShotScore(Vector3 focus, Quaternion turn, float distance, Vector3[] sights, float elapsed)
     {
         var shot = new KillShot(focus, turn, distance, 0);
-        var start = KillEye(shot, 1f + KillDollyOut);
+        var start = KillEye(shot, KillShare(elapsed));
         var end = KillEye(shot, 1f - KillDollyIn);
         var score = 0;
         if (MoveClear(start, end)) score += 128;
         if (AwayFromBodies(start, end)) score += 64;
         // Full room from effects first; failing that, room enough for the near plane still beats none.
-        if (AwayFromEffects(shot, EffectClearance)) score += 32 + 16;
-        else if (AwayFromEffects(shot, EffectCheckSlack)) score += 16;
+        if (AwayFromEffects(shot, EffectClearance, elapsed)) score += 32 + 16;
+        else if (AwayFromEffects(shot, EffectCheckSlack, elapsed)) score += 16;
         var look = turn * MathUtil.FromEulerDegrees(_sourceCameraRotation);
         if (InFrame(start, look, sights) && InFrame(end, look, sights)) score += 8;
         foreach (var point in sights)
@@ -464,7 +511,7 @@ public class CameraController : Component
     /// True when no live particle of a playing effect comes near the camera on its ease in: each one's
     /// flight is known from its place, speed and pull, and followed in game time beside the camera's.
     /// </summary>
-    private bool AwayFromEffects(KillShot shot, float margin)
+    private bool AwayFromEffects(KillShot shot, float margin, float elapsed)
     {
         var room = NearClearance + margin;
         foreach (var effect in _effects)
@@ -475,7 +522,7 @@ public class CameraController : Component
             {
                 // Up to its last moment alive: smoke grows and speeds up to the end of its life, so the
                 // gap can close fastest just before a particle goes.
-                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, KillDollySeconds);
+                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, MathF.Max(KillDollySeconds - elapsed, 0f));
                 for (var step = 0; step * EffectCheckStep < span + EffectCheckStep; step++)
                 {
                     var tau = MathF.Min(step * EffectCheckStep, span);
@@ -483,7 +530,7 @@ public class CameraController : Component
                     var at = particle.Position + particle.Velocity * tau + new Vector3(0, 0.5f * pull * tau * tau, 0);
                     var life = particle.Lifetime <= 0 ? 1f : age / particle.Lifetime;
                     var size = effect.StartSize + (effect.EndSize - effect.StartSize) * life;
-                    if (Vector3.Distance(KillEye(shot, KillShare(tau)), at) < room + size) return false;
+                    if (Vector3.Distance(KillEye(shot, KillShare(elapsed + tau)), at) < room + size) return false;
                 }
             }
         }
