@@ -92,6 +92,7 @@ public class CameraController : Component
         Quaternion turn;
         if (_watchType == WatchType.Bullet)
         {
+            if (_killFraming && _camera != null) WatchKillShot();
             goal = _killFraming ? _killFocus : _watchPosition;
             turn = _killView;
         }
@@ -352,17 +353,39 @@ public class CameraController : Component
         var from = playerWatchPoint?.Position ?? _camera.Transform.Position;
         var line = (root - from) with { Y = 0 };
         var baseYaw = line.LengthSquared() > 1e-4f ? MathF.Atan2(line.X, line.Z) * MathUtil.Rad2Deg : 0f;
-        var sights = FallSightPoints(enemy, push);
+        _killSights = FallSightPoints(enemy, push);
+        _killBaseYaw = baseYaw;
+        _killElapsed = 0f;
+        var best = ChooseKillShot(focus, 0f);
+        ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
+        _kick?.Kill();
+        _aim.Position = focus;
+        PlaceKillShot(best, 0f);
+    }
+
+    private Vector3[] _killSights = [];
+    private float _killBaseYaw, _killElapsed;
+
+    // Effects already playing when the shot was chosen: one that starts later (a barrel set off in the
+    // same blast after the enemy died, or by a bullet still in flight) has the shot chosen again.
+    private readonly HashSet<ParticleEffect> _killEffectsSeen = new();
+
+    /// <summary>The first pose clear on everything for the rest of the ease in, <paramref name="elapsed"/> seconds of game time into it.</summary>
+    private KillShot ChooseKillShot(Vector3 focus, float elapsed)
+    {
         _bodies = GameObject.FindObjectsOfType<CharacterRig>();
         _effects = GameObject.FindObjectsOfType<ParticleEffect>();
+        _killEffectsSeen.Clear();
+        foreach (var effect in _effects)
+            if (effect.IsPlaying) _killEffectsSeen.Add(effect);
         var best = default(KillShot);
         var bestScore = -1;
         foreach (var pitch in s_killPitches)
         foreach (var distance in s_killDistances)
         foreach (var yaw in s_killYaws)
         {
-            var turn = MathUtil.FromEulerDegrees(pitch, baseYaw + yaw, 0f);
-            var score = KillShotScore(focus, turn, distance, sights);
+            var turn = MathUtil.FromEulerDegrees(pitch, _killBaseYaw + yaw, 0f);
+            var score = KillShotScore(focus, turn, distance, _killSights, elapsed);
             if (score > bestScore) (best, bestScore) = (new KillShot(focus, turn, distance, score), score);
             if (score == KillShotFull) goto chosen;
         }
@@ -371,14 +394,38 @@ public class CameraController : Component
         _killFocus = focus;
         _killView = best.Turn;
         KillViewAngles = new Vector2(MathUtil.ToEulerDegrees(best.Turn).X, MathUtil.ToEulerDegrees(best.Turn).Y);
-        ChangeWatchPoint(enemy.Transform, WatchType.Bullet);
+        return best;
+    }
+
+    /// <summary>Cuts to a pose <paramref name="elapsed"/> seconds into its ease in, and eases the rest of the way exactly as chosen.</summary>
+    private void PlaceKillShot(KillShot shot, float elapsed)
+    {
         _slide?.Kill();
-        _kick?.Kill();
-        _aim.Position = focus;
-        _aim.Rotation = best.Turn;
+        _aim.Rotation = shot.Turn;
         _camera.Transform.LocalRotation = MathUtil.FromEulerDegrees(_sourceCameraRotation);
-        _camera.Transform.LocalPosition = KillCameraLocal(best.Distance, 1f + KillDollyOut);
-        _slide = _camera.Transform.TweenLocalPosition(KillCameraLocal(best.Distance, 1f - KillDollyIn), KillDollySeconds).SetEase(Ease.OutQuad);
+        _camera.Transform.LocalPosition = KillCameraLocal(shot.Distance, KillShare(elapsed));
+        var camera = _camera.Transform;
+        _slide = Tween.Value(elapsed, KillDollySeconds, MathF.Max(KillDollySeconds - elapsed, 1e-3f),
+            t => camera.LocalPosition = KillCameraLocal(shot.Distance, KillShare(t)), this).SetEase(Ease.Linear);
+    }
+
+    // Run each frame of the kill camera, before the effects move: a new effect since the choice that
+    // comes in the way has the shot chosen again from here.
+    private void WatchKillShot()
+    {
+        _killElapsed += Time.DeltaTime;
+        foreach (var effect in GameObject.FindObjectsOfType<ParticleEffect>())
+        {
+            if (!effect.IsPlaying || _killEffectsSeen.Contains(effect)) continue;
+            // The shot stays when it is still as clear with the new effect (a cut is only for need).
+            var shot = LastKillShot;
+            _effects = GameObject.FindObjectsOfType<ParticleEffect>();
+            foreach (var playing in _effects)
+                if (playing.IsPlaying) _killEffectsSeen.Add(playing);
+            if (KillShotScore(shot.Focus, shot.Turn, shot.Distance, _killSights, _killElapsed) >= shot.Score) return;
+            PlaceKillShot(ChooseKillShot(_killFocus, _killElapsed), _killElapsed);
+            return;
+        }
     }
 
     /// <summary>The camera's place under the pivot at a distance, so its view's middle passes through the pivot.</summary>
@@ -403,21 +450,23 @@ public class CameraController : Component
         return [chest, head, root + push * fallenChest + new Vector3(0, 0.3f, 0), root + push * fallenHead + new Vector3(0, 0.3f, 0)];
     }
 
-    // Clear of colliders counts most, then of bodies, then of effects, then the frame, then each point seen, then an empty near view.
-    private const int KillShotFull = 64 + 32 + 16 + 8 + 4 + 1;
+    // Clear of colliders counts most, then of bodies, then of effects (with room, then at all), then the frame, then each point seen, then an empty near view.
+    private const int KillShotFull = 128 + 64 + 32 + 16 + 8 + 4 + 1;
 
     private List<CharacterRig> _bodies = new();
     private List<ParticleEffect> _effects = new();
 
-    private int KillShotScore(Vector3 focus, Quaternion turn, float distance, Vector3[] sights)
+    private int KillShotScore(Vector3 focus, Quaternion turn, float distance, Vector3[] sights, float elapsed)
     {
         var shot = new KillShot(focus, turn, distance, 0);
-        var start = KillEye(shot, 1f + KillDollyOut);
+        var start = KillEye(shot, KillShare(elapsed));
         var end = KillEye(shot, 1f - KillDollyIn);
         var score = 0;
-        if (MoveClear(start, end)) score += 64;
-        if (AwayFromBodies(start, end)) score += 32;
-        if (AwayFromEffects(shot)) score += 16;
+        if (MoveClear(start, end)) score += 128;
+        if (AwayFromBodies(start, end)) score += 64;
+        // Full room from effects first; failing that, room enough for the near plane still beats none.
+        if (AwayFromEffects(shot, EffectClearance, elapsed)) score += 32 + 16;
+        else if (AwayFromEffects(shot, EffectCheckSlack, elapsed)) score += 16;
         var look = turn * MathUtil.FromEulerDegrees(_sourceCameraRotation);
         if (InFrame(start, look, sights) && InFrame(end, look, sights)) score += 8;
         foreach (var point in sights)
@@ -462,28 +511,35 @@ public class CameraController : Component
     /// True when no live particle of a playing effect comes near the camera on its ease in: each one's
     /// flight is known from its place, speed and pull, and followed in game time beside the camera's.
     /// </summary>
-    private bool AwayFromEffects(KillShot shot)
+    private bool AwayFromEffects(KillShot shot, float margin, float elapsed)
     {
-        var room = NearClearance + EffectClearance;
+        var room = NearClearance + margin;
         foreach (var effect in _effects)
         {
             if (effect.IsDestroyed || !effect.IsPlaying) continue;
             var pull = -effect.Gravity;
             foreach (var particle in effect.Particles)
             {
-                for (var tau = 0f; tau <= KillDollySeconds + 1e-3f; tau += 0.1f)
+                // Up to its last moment alive: smoke grows and speeds up to the end of its life, so the
+                // gap can close fastest just before a particle goes.
+                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, MathF.Max(KillDollySeconds - elapsed, 0f));
+                for (var step = 0; step * EffectCheckStep < span + EffectCheckStep; step++)
                 {
+                    var tau = MathF.Min(step * EffectCheckStep, span);
                     var age = particle.Age + tau;
-                    if (age >= particle.Lifetime) break;
                     var at = particle.Position + particle.Velocity * tau + new Vector3(0, 0.5f * pull * tau * tau, 0);
                     var life = particle.Lifetime <= 0 ? 1f : age / particle.Lifetime;
                     var size = effect.StartSize + (effect.EndSize - effect.StartSize) * life;
-                    if (Vector3.Distance(KillEye(shot, KillShare(tau)), at) < room + size) return false;
+                    if (Vector3.Distance(KillEye(shot, KillShare(elapsed + tau)), at) < room + size) return false;
                 }
             }
         }
         return true;
     }
+
+    // Seconds of game time between the checks of a particle's flight, and the room beyond the near
+    // plane's that covers what a blast's fastest particle and the camera close between two checks.
+    private const float EffectCheckStep = 0.02f, EffectCheckSlack = 0.05f;
 
     /// <summary>Shortest distance between two segments (sampled finely enough for room checks).</summary>
     public static float SegmentDistance(Vector3 a0, Vector3 a1, Vector3 b0, Vector3 b1)

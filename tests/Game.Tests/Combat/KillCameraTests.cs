@@ -86,3 +86,38 @@ public class KillCameraTests
         while (!enemy.IsDead) enemy._bodyHit[0].Hit(player, new RaycastHit(enemy.AimPoint.Position, -Vector3.UnitZ, 0, null!), 10);
     }
 }
+
+public class KillCameraLateBlastTests
+{
+    [Fact]
+    public void ABlastThatStartsDuringTheKillCameraNeverReachesIt()
+    {
+        using var f = new LevelFixture(() => LevelLayoutLoader.Load(LevelCatalog.Resource(LevelCatalog.Ids[0])));
+        f.Load();
+        var b = f.Built!;
+        var rig = b.CameraRig;
+        var camera = rig.Camera;
+        var reach = CameraController.NearPlaneReach(camera);
+        var part = b.Parts.First(p => p._enemyControllers.Count > 0);
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(60)));
+        foreach (var e in part._enemyControllers)
+            while (!e.IsDead) e._bodyHit[0].Hit(b.Player, new RaycastHit(e.AimPoint.Position, -Vector3.UnitZ, 0, null!), 10);
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+        var first = rig.LastKillShot;
+        for (var i = 0; i < 5; i++) f.Host.Frame();
+        // A fireball just beside where the camera is heading, after the shot was chosen.
+        var end = rig.KillEye(first, 1f - CameraController.KillDollyIn);
+        var blast = new GameObject("LateBlast");
+        blast.Transform.Position = end + Vector3.Normalize(Vector3.Cross(end - first.Focus, Vector3.UnitY)) * 2.2f - new Vector3(0, 0.6f, 0);
+        EffectLook.Explosion(blast.Transform).Play(true);
+        while (rig.WatchType == WatchType.Bullet)
+        {
+            f.Host.Frame();
+            var eye = camera.Transform.Position;
+            foreach (var effect in GameObject.FindObjectsOfType<ParticleEffect>())
+            foreach (var particle in effect.Particles)
+                Assert.True(Vector3.Distance(eye, particle.Position) > reach + particle.Size, $"the camera is inside {effect.GameObject.Name}");
+        }
+        Assert.NotEqual(first.Turn, rig.LastKillShot.Turn);
+    }
+}
