@@ -109,15 +109,28 @@ internal static class LocalClock
 
     /// <summary>
     /// The instant of <paramref name="date"/>: a UTC or process-local date-time is what it says; one of
-    /// unspecified kind is a wall time of the device's zone (a wall time the zone skips takes its base offset).
+    /// unspecified kind is a wall time of the device's zone (a wall time the zone skips takes its base offset,
+    /// one the zone shows twice its standard offset). An instant beyond DateTime's range gives the nearer end.
     /// </summary>
     public static DateTime ToUtc(DateTime date)
     {
-        if (date.Kind != DateTimeKind.Unspecified) return date.ToUniversalTime();
+        TryToUtc(date, out var utc);
+        return utc;
+    }
+
+    /// <summary>As <see cref="ToUtc"/>, but false when the wall time's instant lies beyond DateTime's range.</summary>
+    public static bool TryToUtc(DateTime date, out DateTime utc)
+    {
+        if (date.Kind != DateTimeKind.Unspecified)
+        {
+            utc = date.ToUniversalTime();
+            return true;
+        }
         var zone = Zone;
-        return zone.IsInvalidTime(date)
-            ? DateTime.SpecifyKind(date - zone.BaseUtcOffset, DateTimeKind.Utc)
-            : TimeZoneInfo.ConvertTimeToUtc(date, zone);
+        var offset = zone.IsInvalidTime(date) ? zone.BaseUtcOffset : zone.GetUtcOffset(date);
+        var ticks = date.Ticks - offset.Ticks;
+        utc = new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
+        return ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks;
     }
 
     /// <summary>The device's wall time at the UTC instant <paramref name="utc"/>.</summary>

@@ -52,17 +52,7 @@ public class LogRecord
         var match = _headerExpression.Match(logLine);
         if (!match.Success) throw new FormatException($"Can't parse log line: {logLine}");
 
-        var timeText = match.Groups["time"].Value;
-        DateTime date;
-        try
-        {
-            date = DateTime.Parse(timeText, CultureInfo.CurrentCulture, DateTimeStyles.None);
-        }
-        catch (FormatException e)
-        {
-            throw new FormatException($"Can't parse {timeText} as DateTime", e);
-        }
-        Time = LocalClock.ToUtc(date).ToUnixTimestamp();
+        Time = ReadTime(match.Groups["time"].Value);
 
         Tag = match.Groups["tag"].Value;
 
@@ -78,6 +68,38 @@ public class LogRecord
         }
 
         Message = logLine.Substring(match.Index + match.Length);
+    }
+
+    /// <summary>
+    /// The Unix seconds of a line's time text. A time that the device's wall clock cannot show is refused
+    /// like an unreadable one rather than clamped: the record's own line would show another time and read
+    /// back as another instant. That covers instants beyond DateTime's range once the text's or the zone's
+    /// offset is applied (year 1 and 9999) and, for a text with its own offset, the first pass of an hour the
+    /// zone shows twice. Lines this class writes never hit either case.
+    /// </summary>
+    private static long ReadTime(string timeText)
+    {
+        DateTime utc;
+        try
+        {
+            // DateTime's parser wraps an offset that takes year 1 below its range round to the same day, so
+            // a text with its own offset takes its instant from the offset parser, which refuses that.
+            var parsed = DateTime.Parse(timeText, CultureInfo.CurrentCulture, DateTimeStyles.AdjustToUniversal);
+            if (parsed.Kind == DateTimeKind.Utc)
+                utc = DateTimeOffset.Parse(timeText, CultureInfo.CurrentCulture, DateTimeStyles.AssumeUniversal).UtcDateTime;
+            else if (!LocalClock.TryToUtc(parsed, out utc))
+                throw new FormatException($"{timeText} lies beyond the range of dates in the device's time zone");
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"Can't parse {timeText} as DateTime", e);
+        }
+        var time = utc.ToUnixTimestamp();
+        var shown = DateTimeExtensions.FromUnixTimestamp(time);
+        if (!LocalClock.TryToUtc(LocalClock.FromUtc(shown), out var back) || back != shown)
+            throw new FormatException($"Can't parse {timeText} as DateTime",
+                new FormatException($"{timeText} is an instant the device's wall clock cannot show"));
+        return time;
     }
 
     /// <summary>The expression matching a line's "[time] [tag] [level] " head (multi-line, so it finds every record in a text).</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Core.Tests.Support;
 using Halvorn.GameCore.Logging;
 using Halvorn.GameCore.Serialization;
@@ -153,6 +154,42 @@ public class LogRecordTests
         using var _ = new CultureScope("");
         var ex = Assert.Throws<FormatException>(() => new LogRecord(line));
         Assert.Equal(message, ex.Message);
+    }
+
+    private const long YearOne = -62135596800;
+    private const long EndOf9999 = 253402300799;
+
+    /// <summary>
+    /// Times at the ends of the calendar and in the hour shown twice, on a New York device (whose
+    /// clock shows year 1 only from 04:57 UTC on): a time is read only when the record's own line
+    /// shows it and reads back as the same instant; otherwise it is refused like an unreadable one.
+    /// </summary>
+    [Theory]
+    [InlineData("01.01.0001 00:00-1:00", null)]
+    [InlineData("01.01.0001 00:00+1:00", null)]
+    [InlineData("01.01.0001 10:00:00+1:00", YearOne + 9 * 3600)]
+    [InlineData("01.01.0001 0:00:00", YearOne + 4 * 3600 + 57 * 60)]
+    [InlineData("31.12.9999 23:59:59-1:00", null)]
+    [InlineData("31.12.9999 23:59:59+1:00", EndOf9999 - 3600)]
+    [InlineData("31.12.9999 23:59:59", null)]
+    [InlineData("31.12.9999 18:59:59", EndOf9999)]
+    [InlineData("01.11.2026 1:30:00-4:00", null)]
+    [InlineData("01.11.2026 1:30:00-5:00", 1793514600L)]
+    public void TimeIsReadOnlyWhenItsOwnLineReadsItBack(string time, long? expected)
+    {
+        using var _ = new CultureScope("ru-RU");
+        using var host = new HeadlessHost(zone: TimeZoneInfo.FindSystemTimeZoneById("America/New_York"));
+        var line = "[" + time + "] [a] [Error] x";
+        if (expected is null)
+        {
+            var ex = Assert.Throws<FormatException>(() => new LogRecord(line));
+            Assert.Equal($"Can't parse {time} as DateTime", ex.Message);
+            Assert.NotNull(ex.InnerException);
+            return;
+        }
+        var record = new LogRecord(line);
+        Assert.Equal(expected, record.Time);
+        Assert.Equal(record.Time, new LogRecord(record.ToString()).Time);
     }
 }
 
