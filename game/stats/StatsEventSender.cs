@@ -15,6 +15,11 @@ using Newtonsoft.Json;
 /// start. Every successful send resends the newest kept event not already on its way, one at a
 /// time, until the queue is empty. There is no timer.
 ///
+/// A send or resend the server refuses for good (a 4xx other than 408 and 429: the event will
+/// never be taken as it stands) drops the event with one logged error naming it, and the resends
+/// go on, so it cannot stand for good in front of the older events. No answer, 5xx, 408 and 429
+/// may pass later: those keep the event.
+///
 /// A resent event carries the project, version and environment it was made with; the rebuilt
 /// raw event keeps those and the manager does not add its own (one value each on the wire). The
 /// queue holds every value as text; a resend gives each back its JSON kind (numbers for the
@@ -34,6 +39,8 @@ public class StatsEventSender
     };
 
     private readonly EngineHttpConnection _httpSender;
+    private readonly AnswerRecordingConnection _answers;
+    private readonly EngineLog _log;
     private readonly AnalyticsManager _analiticsManager;
     private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
     private readonly JournalingBackend _backend;
@@ -46,10 +53,12 @@ public class StatsEventSender
         var engine = EngineContext.Current;
         var settings = GameSettings.For(engine);
         _queue = StatsQueue.For(engine);
+        _log = engine.Log;
         _httpSender = new EngineHttpConnection(new HttpSettings(TimeSpan.FromSeconds(settings.StatsTimeoutSeconds)));
         var environment = AnalyticsConstants.GetEnvironmentByRuntimePlatform(ApplicationInfo.Platform);
         var holder = new EventRequiredParametersHolder(StaticConfigs.StatProjectId, environment, ApplicationInfo.Version);
-        _backend = new JournalingBackend(new BriskAnalyticsBackend(settings.StatsEventUrl, _httpSender), Journal);
+        _answers = new AnswerRecordingConnection(_httpSender);
+        _backend = new JournalingBackend(new BriskAnalyticsBackend(settings.StatsEventUrl, _answers), Journal);
         _analiticsManager = new AnalyticsManager(holder, _backend, kelvoManager);
         foreach (var writer in commonEventParameters) _analiticsManager.CommonEventParameters.Add(writer);
         engine.Log.Log("Init StatsEventSender");
@@ -70,9 +79,10 @@ public class StatsEventSender
                 Acknowledge(id);
                 TryResendEvents();
             })
-            .Fail(_ =>
+            .Fail(error =>
             {
                 _inFlight.Remove(id);
+                if (DroppedIfRefused(id, error, () => Entry(analyticsEvent, id))) return;
                 analyticsEvent.AddStringParameter("user_status", "offline", AnalyticsValidationRules.StringPostfixTypeLimit.Pd8, canOverride: true);
                 analyticsEvent.SetEventDate(StatsTime.Now, canOverride: true);
                 Keep(analyticsEvent);
@@ -116,10 +126,11 @@ public class StatsEventSender
                 Acknowledge(id);
                 TryResendEvents();
             })
-            .Fail(_ =>
+            .Fail(error =>
             {
                 _resending = false;
                 _inFlight.Remove(id);
+                DroppedIfRefused(id, error, () => entry);
             });
     }
 
@@ -167,6 +178,22 @@ public class StatsEventSender
 
     /// <summary>The server took the event: its entry goes.</summary>
     private void Acknowledge(string id) => _queue.Remove(id);
+
+    /// <summary>
+    /// When the server refused the event for good: its entry goes with one error naming it, and the
+    /// resends go on (the server is there). Otherwise nothing, and false.
+    /// </summary>
+    private bool DroppedIfRefused(string id, Exception error, Func<StatEntry> entry)
+    {
+        var status = _answers.TakeAnswer(id);
+        if (!AnswerRecordingConnection.IsRefusal(status)) return false;
+        var reason = error;
+        while (reason.InnerException != null) reason = reason.InnerException;
+        _log.LogError($"Stats event{StatsQueue.Describe(entry())} refused by the server ({status}) and dropped: {reason.Message}");
+        _queue.Remove(id);
+        TryResendEvents();
+        return true;
+    }
 
     /// <summary>Keeps a failed event: its entry (written before the send) takes the event's values now, or it is appended.</summary>
     private void Keep(BaseAnalyticsEvent analyticsEvent) => _queue.Put(Entry(analyticsEvent, analyticsEvent.EventId ?? NewEventId()));

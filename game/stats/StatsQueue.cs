@@ -248,7 +248,7 @@ public sealed class StatsQueue
     }
 
     /// <summary>" (type T, id I)" as far as the entry tells them.</summary>
-    private static string Describe(StatEntry? entry)
+    internal static string Describe(StatEntry? entry)
     {
         if (entry?.StatParamEntries == null) return "";
         string? type = null, id = null;

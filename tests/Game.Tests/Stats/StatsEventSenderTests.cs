@@ -170,6 +170,30 @@ public class StatsEventSenderTests
         Assert.Equal(3, posts.Select(Id).Distinct().Count() + 1);
     }
 
+    /// <summary>A 4xx is a refusal for good, except a time-out and too many requests, which may pass later like a 5xx.</summary>
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(403, true)]
+    [InlineData(404, true)]
+    [InlineData(422, true)]
+    [InlineData(408, false)]
+    [InlineData(429, false)]
+    [InlineData(500, false)]
+    [InlineData(503, false)]
+    public void AnEventRefusedForGoodIsDroppedAndOneThatMayPassLaterIsKept(int status, bool dropped)
+    {
+        using var server = new LocalHttpServer(r => r.Path == "/event" ? new Answer(status, "no") : new Answer(200, "success"));
+        using var game = new GameHost(settings: GameSettings.AllAt(server.BaseUrl));
+        MakeSender(server.BaseUrl).SendEvent(Event("event_a"));
+        game.PumpUntil(() => server.Received.Any(r => r.Path == "/event") && (!Prefs.HasKey(QueueKey) || Failed() == 1));
+        game.Host.RunFrames(3, TimeSpan.Zero);
+
+        Assert.Equal(dropped ? 0 : 1, Failed());
+        var refusals = game.Messages(LogType.Error).Where(m => m.StartsWith("Stats event (type event_a, id ", StringComparison.Ordinal)).ToList();
+        if (!dropped) Assert.Empty(refusals);
+        else Assert.EndsWith($") refused by the server ({status}) and dropped: Got unexpected server responce: Status: {HttpUtils.StatusCodeName(status)} no", Assert.Single(refusals));
+    }
+
     [Fact]
     public void FailedResendStopsTheChainUntilTheNextSuccess()
     {

@@ -83,28 +83,14 @@ public class StatsQueueTests
     [Fact]
     public void DamagedEntriesAreDroppedOneByOneAndTheRealBackendGetsEveryGoodEventOnce()
     {
-        var port = LocalHttpServer.FreePort();
-        var baseUrl = "http://127.0.0.1:" + port;
-        using var game = new GameHost(settings: GameSettings.AllAt(baseUrl));
-        var sender = new StatsEventSender([], new KelvoManagerV2Facade(new KelvoConfig(baseUrl + "/addlog", "Vexgralvenmoorex"), new EngineHttpConnection()));
-        foreach (var type in new[] { "event_a", "event_b", "event_c" })
-        {
-            var e = new ValidatedAnalyticsEvent(type);
-            e.AddLongParameter("session_id", 8, AnalyticsValidationRules.LongPostfixTypeLimit.ui64);
-            sender.SendEvent(e);
-        }
-        game.PumpUntil(() => Types().Count(t => t.Offline) == 3);
+        using var kept = new ThreeKept();
+        var (game, events) = (kept.Game, kept.Events);
 
         // Copies of a good entry, each damaged one way and named after it.
-        var queue = JObject.Parse(Prefs.GetString(StatsQueue.Key));
-        var events = (JArray)queue["Events"]!;
         JObject Damaged(string type, Action<JArray> damage)
         {
-            var copy = (JObject)events[0].DeepClone();
-            var parameters = (JArray)copy["StatParamEntries"]!;
-            parameters.Single(p => (string)p["key"]! == "type")["date"] = type;
-            parameters.Single(p => (string)p["key"]! == StatsEventSender.EventIdEntryKey)["date"] = Guid.NewGuid().ToString("N");
-            damage(parameters);
+            var copy = CopyAs(events[0], type, Guid.NewGuid().ToString("N"));
+            damage((JArray)copy["StatParamEntries"]!);
             return copy;
         }
         events.Insert(1, Damaged("damaged_null", p => p.Add(JValue.CreateNull())));
@@ -112,18 +98,8 @@ public class StatsQueueTests
         events.Add(Damaged("damaged_null_key", p => p.Add(new JObject { ["key"] = null, ["date"] = "x", ["postfix"] = "" })));
         events.Add(Damaged("damaged_id", p => p.Single(e => (string)e["key"]! == StatsEventSender.EventIdEntryKey)["date"] = "idé"));
         events.Add(new JValue(42));
-        Prefs.SetString(StatsQueue.Key, queue.ToString(Formatting.None));
 
-        using var backend = new LocalBackend(port);
-        sender.SendEvent(new ValidatedAnalyticsEvent("event_d"));
-        JArray received = [];
-        game.PumpUntil(() =>
-        {
-            received = Listing(game, backend.BaseUrl + "/events?limit=500");
-            return received.Count >= 4 && !Prefs.HasKey(StatsQueue.Key);
-        });
-        game.Host.RunFrames(5, TimeSpan.Zero);
-        received = Listing(game, backend.BaseUrl + "/events?limit=500");
+        var received = kept.StoreAndSendWithTheBackendUp(out _);
 
         Assert.Equal(["event_a", "event_b", "event_c", "event_d"], received.Select(e => (string)e["type"]!).Order());
         var errors = game.Messages(LogType.Error).Where(m => m.StartsWith("Stats queue entry", StringComparison.Ordinal)).ToList();
@@ -133,6 +109,107 @@ public class StatsQueueTests
         Assert.Contains(errors, m => m.StartsWith("Stats queue entry 6 of 8 (type damaged_null_key", StringComparison.Ordinal) && m.EndsWith("a parameter has no key.", StringComparison.Ordinal));
         Assert.Contains(errors, m => m == "Stats queue entry 7 of 8 (type damaged_id, id idé) dropped: its event id \"idé\" is not plain visible ASCII.");
         Assert.Contains(errors, m => m.StartsWith("Stats queue entry 8 of 8 dropped: it does not read as an entry", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// An entry the real backend refuses for good (a level_start without "uid") kept among good ones,
+    /// then a new event it refuses: each leaves with one error naming it, and every good event
+    /// behind the kept one still reaches the backend once.
+    /// </summary>
+    [Fact]
+    public void EventsTheRealBackendRefusesForGoodAreDroppedWithOneErrorAndTheOthersGoOutOnce()
+    {
+        using var kept = new ThreeKept();
+        var (game, events) = (kept.Game, kept.Events);
+
+        // Second oldest: resent after the two newer ones and before the oldest.
+        var refusedId = Guid.NewGuid().ToString("N");
+        var refused = CopyAs(events[0], "level_start", refusedId);
+        ((JArray)refused["StatParamEntries"]!).Add(new JObject { ["key"] = "level", ["date"] = "3", ["postfix"] = "" });
+        events.Insert(1, refused);
+        kept.StoreAndSendWithTheBackendUp(out var backend);
+
+        var fresh = new ValidatedAnalyticsEvent("level_start");
+        fresh.SetLevel(4);
+        kept.Sender.SendEvent(fresh);
+        game.PumpUntil(() => game.Messages(LogType.Error).Count(m => m.StartsWith("Stats event (type level_start", StringComparison.Ordinal)) == 2);
+        game.Host.RunFrames(5, TimeSpan.Zero);
+
+        var received = Listing(game, backend.BaseUrl + "/events?limit=500");
+        Assert.Equal(["event_a", "event_b", "event_c", "event_d"], received.Select(e => (string)e["type"]!).Order());
+        Assert.False(Prefs.HasKey(StatsQueue.Key));
+        // The refusals are the run's only errors: one each.
+        var refusals = game.Messages(LogType.Error).ToList();
+        Assert.Equal(2, refusals.Count);
+        Assert.Equal($"Stats event (type level_start, id {refusedId}) refused by the server (400) and dropped: Got unexpected server responce: Status: BadRequest level_start needs \"uid\"", refusals[0]);
+        Assert.Matches("^Stats event \\(type level_start, id [0-9a-f]{32}\\) refused by the server \\(400\\) and dropped: .*level_start needs \"uid\"$", refusals[1]);
+    }
+
+    /// <summary>
+    /// A sender whose three first events (event_a, event_b, event_c) failed with nothing listening
+    /// and are kept; <see cref="Events"/> is the kept queue to edit before it is stored again.
+    /// </summary>
+    private sealed class ThreeKept : IDisposable
+    {
+        private readonly int _port = LocalHttpServer.FreePort();
+        private readonly JObject _queue;
+        private LocalBackend? _backend;
+
+        public ThreeKept()
+        {
+            var baseUrl = "http://127.0.0.1:" + _port;
+            Game = new GameHost(settings: GameSettings.AllAt(baseUrl));
+            Sender = new StatsEventSender([], new KelvoManagerV2Facade(new KelvoConfig(baseUrl + "/addlog", "Vexgralvenmoorex"), new EngineHttpConnection()));
+            foreach (var type in new[] { "event_a", "event_b", "event_c" })
+            {
+                var e = new ValidatedAnalyticsEvent(type);
+                e.AddLongParameter("session_id", 8, AnalyticsValidationRules.LongPostfixTypeLimit.ui64);
+                Sender.SendEvent(e);
+            }
+            Game.PumpUntil(() => Types().Count(t => t.Offline) == 3);
+            _queue = JObject.Parse(Prefs.GetString(StatsQueue.Key));
+        }
+
+        public GameHost Game { get; }
+
+        public StatsEventSender Sender { get; }
+
+        public JArray Events => (JArray)_queue["Events"]!;
+
+        /// <summary>
+        /// Stores the edited queue, starts the real backend and sends event_d; once the queue is empty
+        /// and the backend holds at least four events, what it holds.
+        /// </summary>
+        public JArray StoreAndSendWithTheBackendUp(out LocalBackend backend)
+        {
+            Prefs.SetString(StatsQueue.Key, _queue.ToString(Formatting.None));
+            var started = backend = _backend = new LocalBackend(_port);
+            Sender.SendEvent(new ValidatedAnalyticsEvent("event_d"));
+            JArray received = [];
+            Game.PumpUntil(() =>
+            {
+                received = Listing(Game, started.BaseUrl + "/events?limit=500");
+                return received.Count >= 4 && !Prefs.HasKey(StatsQueue.Key);
+            });
+            Game.Host.RunFrames(5, TimeSpan.Zero);
+            return Listing(Game, started.BaseUrl + "/events?limit=500");
+        }
+
+        public void Dispose()
+        {
+            _backend?.Dispose();
+            Game.Dispose();
+        }
+    }
+
+    /// <summary>A copy of a kept entry under another type and id.</summary>
+    private static JObject CopyAs(JToken entry, string type, string id)
+    {
+        var copy = (JObject)entry.DeepClone();
+        var parameters = (JArray)copy["StatParamEntries"]!;
+        parameters.Single(p => (string)p["key"]! == "type")["date"] = type;
+        parameters.Single(p => (string)p["key"]! == StatsEventSender.EventIdEntryKey)["date"] = id;
+        return copy;
     }
 
     /// <summary>The kept events' types, and whether each failed its send.</summary>
