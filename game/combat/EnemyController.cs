@@ -19,6 +19,9 @@ public class EnemyController : ShootController
     internal GameObject[]? _additionalBulletTargetsGO;
     internal PathCursor? _moveWithShootingPath;
 
+    /// <summary>Dresses the enemy for its record's kind once it is initialised (the scene's look; optional).</summary>
+    internal Action<EnemyController, EnemyKind?, string>? _dressForKind;
+
     private IBulletTarget?[]? _additionalBulletTargets;
     private Animator? _animator;
     private CameraController? _cameraController;
@@ -26,6 +29,17 @@ public class EnemyController : ShootController
     private Tweener<Quaternion>? _spareTurn;
     private Tweener<Quaternion>? _turn;
     private Vector3 _aimedAt;
+    private Transform? _shootTarget;
+    private EnemyKind? _kind;
+
+    /// <summary>What its kind adds to the plain rifleman (none for a rifleman).</summary>
+    public EnemyKind? Kind => _kind;
+
+    /// <summary>The transform of what it fires at (the player's head), once its part has told it.</summary>
+    public Transform? ShootTarget => _shootTarget;
+
+    /// <summary>Where its bullets leave.</summary>
+    public Vector3 MuzzlePosition => _shootPoint.Position;
 
     /// <summary>The point on the enemy that the player's aim snaps to.</summary>
     public Transform AimPoint => _aimPoint;
@@ -60,6 +74,9 @@ public class EnemyController : ShootController
                 _additionalBulletTargets[i] = _additionalBulletTargetsGO[i]?.GetComponent<IBulletTarget>();
             SetAdditionalTargets(false);
         }
+        var config = Config;
+        _kind = EnemyKind.Attach(this, config);
+        _dressForKind?.Invoke(this, _kind, EnemyKinds.Of(config));
     }
 
     private void SetAdditionalTargets(bool active)
@@ -75,7 +92,27 @@ public class EnemyController : ShootController
     }
 
     /// <summary>Keeps the point to fire at; the base aim stays empty, so bullets leave along the shoot point, which each shot turns.</summary>
-    public override void UpdateAimPoint(Vector3 targetPosition, Transform? targetTransform) => _shootPosition = targetPosition;
+    public override void UpdateAimPoint(Vector3 targetPosition, Transform? targetTransform)
+    {
+        _shootPosition = targetPosition;
+        _shootTarget = targetTransform;
+    }
+
+    /// <summary>A kind with a firing of its own (a rusher's run) fires that instead of sequences of shots.</summary>
+    protected override IBriskTask ShootingProcess(CancellationToken cancellationToken) =>
+        _kind?.Firing(cancellationToken) ?? base.ShootingProcess(cancellationToken);
+
+    /// <summary>Fires from now on with <paramref name="config"/> (a boss's phase): the running firing starts over with it.</summary>
+    internal void FireWith(ShooterConfig config)
+    {
+        _configOverride = config;
+        if (_shootCancelTokenSource is not { IsCancellationRequested: false } running) return;
+        running.Cancel();
+        base.StartShooting();
+    }
+
+    protected override int HeadHitDamage(int damage) =>
+        Config.HeadHitMultiplier > 0 ? (int)MathF.Ceiling(damage * Config.HeadHitMultiplier) : base.HeadHitDamage(damage);
 
     public override void StartShooting()
     {
@@ -90,6 +127,7 @@ public class EnemyController : ShootController
         base.StopShooting();
         SetBodyTargets(false);
         SetAdditionalTargets(false);
+        _kind?.Stopped();
     }
 
     /// <summary>Comes up to aim (unless walking) and holds for a second.</summary>
@@ -109,7 +147,7 @@ public class EnemyController : ShootController
         _aimedAt = point;
         _turn = Transform.TweenLookAt(point, 0.1f, Vector3.UnitY, _spareTurn);
         _spareTurn = null;
-        return FiringWait.For(_turn);
+        return _kind?.ShowShoot(FiringWait.For(_turn), point) ?? FiringWait.For(_turn);
     }
 
     /// <summary>The muzzle looks exactly at the point, then the trigger and the flash.</summary>
@@ -122,6 +160,7 @@ public class EnemyController : ShootController
         _shootPoint.LookAt(_aimedAt, Vector3.UnitY);
         _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);
+        _kind?.ShotLeaves();
     }
 
     /// <summary>Ducks (unless walking) and holds for a second.</summary>
@@ -137,6 +176,7 @@ public class EnemyController : ShootController
     {
         var wasDead = _isDead;
         base.Hit(source, hit, damage);
+        _kind?.Damaged();
         if (!_isDead) return;
         if (!wasDead)
         {

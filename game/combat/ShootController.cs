@@ -33,6 +33,9 @@ public class ShootController : Component, IBulletSource
     protected Vector3? _targetPoint;
     protected Transform? _targetTransform;
 
+    /// <summary>A record this shooter uses instead of its id's (a boss's phase); none: its id's.</summary>
+    protected ShooterConfig? _configOverride;
+
     public string ConfigId => _configId;
     public int CurHP => _curHP;
     public bool IsDead => _isDead;
@@ -40,7 +43,7 @@ public class ShootController : Component, IBulletSource
     public Vector3? TargetPoint => _targetPoint;
 
     /// <summary>This shooter's config; a shooter whose id names no config cannot be initialised.</summary>
-    public ShooterConfig Config =>
+    public ShooterConfig Config => _configOverride ??
         _remoteConfigsService?.GameConfigs.ShootersCollectionConfig?.GetById(_configId)
         ?? throw new InvalidOperationException($"No shooter config with id \"{_configId}\".");
 
@@ -261,11 +264,14 @@ public class ShootController : Component, IBulletSource
         // The head has its own sound, so the body's is held back for this one hit.
         GameSounds.Play(GameSound.HeadHit, hit.Point);
         _headHitSounding = true;
-        try { Hit(source, hit, _curHP); }
+        try { Hit(source, hit, HeadHitDamage(damage)); }
         finally { _headHitSounding = false; }
     }
 
     private bool _headHitSounding;
+
+    /// <summary>What a head hit of a bullet's <paramref name="damage"/> takes: all the health left, unless a kind says otherwise.</summary>
+    protected virtual int HeadHitDamage(int damage) => _curHP;
 
     /// <summary>Runs the path at the config's speed; resolves at its end, a cancellation stops the shooter where it is.</summary>
     public async IBriskTask MovePath(PathCursor path, CancellationToken cancellationToken)

@@ -48,6 +48,11 @@ public static class ConfigRanges
         Row<ShooterConfig>(nameof(ShooterConfig.HP), r => r.HP, 1, MaxHealth, "health points"),
         Row<ShooterConfig>(nameof(ShooterConfig.MoveSpeed), r => r.MoveSpeed, 0.1, 100, "world units per second"),
         Row<ShooterConfig>(nameof(ShooterConfig.AimRandomRadius), r => r.AimRandomRadius, 0, 10, "world units"),
+        Row<ShooterConfig>(nameof(ShooterConfig.AimLineSeconds), r => r.AimLineSeconds, 0, MaxDelaySeconds, "seconds (0: no aim line)"),
+        Row<ShooterConfig>(nameof(ShooterConfig.RushDamage), r => r.RushDamage, 0, MaxDamage, "health points"),
+        Row<ShooterConfig>(nameof(ShooterConfig.HeadHitMultiplier), r => r.HeadHitMultiplier, 0, 100, "times the damage (0: a head hit kills)"),
+        Row<ShooterConfig>(nameof(ShooterConfig.Phases), r => r.Phases, 0, 5, "phases"),
+        Row<ShooterConfig>(nameof(ShooterConfig.PhaseFireRateStep), r => r.PhaseFireRateStep, 0, 5, "faster per phase"),
 
         Entries<BulletsCollectionConfig>(nameof(BulletsCollectionConfig.Bullets), r => r.Bullets?.Count),
         Row<BulletConfig>(nameof(BulletConfig.MaxDistance), r => r.MaxDistance, 1, 1000, "world units"),
@@ -128,6 +133,8 @@ public static class ConfigRanges
     public static void Check(object record, string name)
     {
         var type = record.GetType();
+        if (record is ShooterConfig { Kind: var kind } && !EnemyKinds.Known(kind))
+            throw new UnplayableConfigException($"{name}: Kind \"{kind}\" is none of {string.Join(", ", EnemyKinds.All)}");
         foreach (var row in Rows)
         {
             if (row.Record != type) continue;

@@ -69,7 +69,7 @@ public static class PlacementRules
                 IEnumerable<Vector3> spots = e.Walk == null ? [e.At] : [e.At, .. level.Paths[e.Walk]];
                 foreach (var spot in spots)
                 {
-                    var head = spot + new Vector3(0, HeadHeight, 0);
+                    var head = spot + new Vector3(0, EnemyMix.HeadHeight(e), 0);
                     if (Clear(gun, head, blockers, null)) continue;
                     if (mirrors.Any(m => BankReaches(gun, m, head, blockers))) continue;
                     faults.Add($"parts[{p}].enemies[{i}] cannot be shot from the stop at {spot}");
@@ -77,7 +77,7 @@ public static class PlacementRules
                 }
             }
             for (var m = 0; m < mirrors.Count; m++)
-                if (!part.Enemies.Any(e => BankReaches(gun, mirrors[m], e.At + new Vector3(0, HeadHeight, 0), blockers)))
+                if (!part.Enemies.Any(e => BankReaches(gun, mirrors[m], e.At + new Vector3(0, EnemyMix.HeadHeight(e), 0), blockers)))
                     faults.Add($"parts[{p}].mirrors[{m}] has no bank shot that reaches an enemy");
         }
         return faults;

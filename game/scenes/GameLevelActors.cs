@@ -257,6 +257,7 @@ internal static class GameLevelActors
         enemy._visualGO = parts.Visual;
         enemy._shootParticles = EffectLook.MuzzleFlash(parts.ShootPoint, Color.FromHex("#FF8A3C"));
         if (layout.Walk != null) enemy._moveWithShootingPath = cursor(layout.Walk);
+        enemy._dressForKind = (e, kind, name) => EnemyLook.Dress(parts, e, kind, name);
         return enemy;
     }
 }
