@@ -5,7 +5,8 @@ using Engine;
 /// Brings the enemy kinds into generated levels, one at a time as the numbers rise (the marksman
 /// from <see cref="MarksmanFrom"/>, the rusher from <see cref="RusherFrom"/>, the shield carrier
 /// from <see cref="ShieldFrom"/>), and turns the last fight of every tenth level into a boss fight.
-/// It draws from a source of its own, so the rest of a layout is the same with it as without it.
+/// The level a kind comes in has one in its first fight; later levels draw them by chance. It draws
+/// from a source of its own, so the rest of a layout is the same with it as without it.
 /// </summary>
 public static class EnemyMix
 {
@@ -37,19 +38,21 @@ public static class EnemyMix
             // Plain enemies standing still in the front row (the first row: the nearest ones).
             var frontZ = part.Enemies.Min(e => e.At.Z);
             var plain = part.Enemies.Where(e => e.Walk == null && e.Config is "EnemyRifle" or "EnemyBurst" && e.At.Z < frontZ + 1).ToList();
-            if (number >= MarksmanFrom && r.Value < 0.5f && Take(r, part.Enemies.Where(e => e.Walk == null && e.Config is "EnemyRifle" or "EnemySniper").ToList()) is { } m)
+            // The level a kind comes in shows it in its first fight.
+            bool Comes(int from, float chance) => number == from && p == 0 || number > from && r.Value < chance;
+            if (Comes(MarksmanFrom, 0.5f) && Take(r, part.Enemies.Where(e => e.Walk == null && e.Config is "EnemyRifle" or "EnemySniper").ToList()) is { } m)
             {
                 m.Config = Marksman;
                 m.Bullet = MarksmanBullet;
                 plain.Remove(m);
             }
-            if (number >= RusherFrom && r.Value < 0.45f && Take(r, plain) is { } rusher)
+            if (Comes(RusherFrom, 0.45f) && Take(r, plain) is { } rusher)
             {
                 // A rusher stands in the open: it has no use for cover.
                 rusher.Config = Rusher;
                 part.Cover.RemoveAll(c => MathF.Abs(c.At.X - rusher.At.X) < 0.3f && MathF.Abs(c.At.Z - (rusher.At.Z - 1)) < 0.3f);
             }
-            if (number >= ShieldFrom && r.Value < 0.5f && Take(r, plain) is { } shield) shield.Config = Shield;
+            if (Comes(ShieldFrom, 0.5f) && Take(r, plain) is { } shield) shield.Config = Shield;
         }
     }
 
