@@ -14,8 +14,8 @@ public sealed class Rusher : EnemyKind
     /// <summary>How far short of the player the run stops, in world units.</summary>
     public const float StrikeReach = 1.3f;
 
-    /// <summary>The longest beat before the run starts, in seconds (drawn from a fifth of it up).</summary>
-    public const float MaxStartSeconds = 1f;
+    /// <summary>The beat before the run starts, in seconds (drawn between the two): time to see it coming.</summary>
+    public const float MinStartSeconds = 1f, MaxStartSeconds = 2f;
 
     private GameObject? _pathGo;
 
@@ -30,7 +30,7 @@ public sealed class Rusher : EnemyKind
     private async IBriskTask Rush(CancellationToken token)
     {
         var config = Enemy.Config;
-        await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(Random.Range(MaxStartSeconds / 5, MaxStartSeconds)), token);
+        await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(Random.Range(MinStartSeconds, MaxStartSeconds)), token);
         if (Enemy.ShootTarget is not { } target) return;
         var from = Enemy.Transform.Position;
         var goal = target.Position with { Y = from.Y };

@@ -5,21 +5,20 @@ using Engine;
 /// A shield carrier: a shield in front of its body, on the cover layer, so the player's shots from
 /// the front spark off it as off cover. Its head shows over the shield's top, and nothing guards its
 /// sides or a blast, so a head shot, a barrel's blast or a shot banked in from the side gets it.
-/// The shield goes down with the body when it ducks (it hangs under the torso) and turns with it.
+/// The shield stays up when it ducks (so a crouched carrier is wholly behind it) and turns with it.
 /// </summary>
 public sealed class ShieldCarrier : EnemyKind
 {
-    /// <summary>The shield's size, and its centre in the torso's space (over the hips, in front of the chest).</summary>
-    public static readonly Vector3 Size = new(0.8f, 1.07f, 0.08f), Centre = new(0, 0.135f, 0.4f);
+    /// <summary>The shield's size, and its centre in the carrier's space: from knee to neck, a step in front of the chest.</summary>
+    public static readonly Vector3 Size = new(0.8f, 1.07f, 0.08f), Centre = new(0, 1.185f, 0.42f);
 
     /// <summary>The shield's collider; the look draws it.</summary>
     public BoxCollider Shield { get; private set; } = null!;
 
     protected override void Begin(ShooterConfig config)
     {
-        var torso = Enemy.AimPoint.Parent ?? Enemy.Transform;
         var go = new GameObject("Shield") { Layer = LevelLayers.Cover };
-        go.Transform.SetParent(torso, false);
+        go.Transform.SetParent(Enemy.Transform, false);
         go.Transform.LocalPosition = Centre;
         Shield = go.AddComponent<BoxCollider>();
         Shield.Size = Size;

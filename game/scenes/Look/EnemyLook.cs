@@ -12,13 +12,16 @@ using static UiKit;
 public static class EnemyLook
 {
     public static readonly CharacterColors Shield = new(Color.FromHex("#4F6D8F"), Color.FromHex("#2C3B4F"),
-        Color.FromHex("#E8B58F"), Color.FromHex("#FFC83D"), Color.FromHex("#2B2B30"));
+        Color.FromHex("#E8B58F"), Color.FromHex("#1F2B3A"), Color.FromHex("#2B2B30"));
+
+    /// <summary>The shield's steel and its warning stripe.</summary>
+    public static readonly Color ShieldSteel = Color.FromHex("#8C96A3"), ShieldStripe = Color.FromHex("#FFC83D");
 
     public static readonly CharacterColors Marksman = new(Color.FromHex("#3E5A34"), Color.FromHex("#2A3325"),
         Color.FromHex("#D9A57E"), Color.FromHex("#1E2A1A"), Color.FromHex("#1A1A1E"));
 
     public static readonly CharacterColors Rusher = new(Color.FromHex("#F07A1A"), Color.FromHex("#4A3222"),
-        Color.FromHex("#E8B58F"), Color.FromHex("#FFE14D"), Color.FromHex("#6B4A2E"));
+        Color.FromHex("#E8B58F"), Color.FromHex("#2A1A10"), Color.FromHex("#6B4A2E"));
 
     public static readonly CharacterColors Boss = new(Color.FromHex("#26232B"), Color.FromHex("#15131A"),
         Color.FromHex("#D9A57E"), Color.FromHex("#E8B83A"), Color.FromHex("#3A3A42"));
@@ -36,9 +39,9 @@ public static class EnemyLook
                 if (kind is ShieldCarrier carrier)
                 {
                     var shield = carrier.Shield.GameObject;
-                    parts.Renderers.Add(Shapes.Add(shield, ShapeKind.Box, ShieldCarrier.Size, Color.FromHex("#8C96A3")));
+                    parts.Renderers.Add(Shapes.Add(shield, ShapeKind.Box, ShieldCarrier.Size, ShieldSteel));
                     parts.Renderers.Add(Shapes.Part("Stripe", shield.Transform, new Vector3(0, 0.2f, 0.045f), ShapeKind.Box,
-                        new Vector3(ShieldCarrier.Size.X * 0.9f, 0.12f, 0.02f), Shield.Band));
+                        new Vector3(ShieldCarrier.Size.X * 0.9f, 0.12f, 0.02f), ShieldStripe));
                     parts.Renderers.Add(Shapes.Part("Window", shield.Transform, new Vector3(0, 0.4f, 0.045f), ShapeKind.Box,
                         new Vector3(0.34f, 0.08f, 0.02f), Color.FromHex("#1B1F2A")));
                 }

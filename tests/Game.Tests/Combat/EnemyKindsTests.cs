@@ -89,8 +89,10 @@ public class EnemyKindsTests
         var rusher = Assert.IsType<Rusher>(duel.Enemy.Kind);
         var shots = 0;
         duel.Enemy.OnShoot += () => shots++;
-        duel.F.Seconds(1.5);
-        Assert.Equal(AnimationState.Move, duel.Enemy.CurAnimState);
+        duel.F.Seconds(Rusher.MinStartSeconds - 0.1);
+        Assert.Equal(new Vector3(0, 0, 10), duel.Enemy.Transform.Position);
+        Assert.True(duel.F.Host.RunUntil(() => duel.Enemy.CurAnimState == AnimationState.Move, TimeSpan.FromSeconds(Rusher.MaxStartSeconds)));
+        duel.F.Seconds(0.5);
         Assert.True(duel.Enemy.Transform.Position.Z < 9.9f, "it left its place");
         Assert.Equal(100, duel.Player.CurHP);
         Assert.True(duel.F.Host.RunUntil(() => rusher.Arrived, TimeSpan.FromSeconds(4)));
@@ -108,7 +110,8 @@ public class EnemyKindsTests
     {
         using var duel = new Duel(c => { c.Kind = EnemyKinds.Rusher; c.RushDamage = 25; c.MoveSpeed = 4; });
         var rusher = (Rusher)duel.Enemy.Kind!;
-        duel.F.Seconds(1.6);
+        Assert.True(duel.F.Host.RunUntil(() => duel.Enemy.CurAnimState == AnimationState.Move, TimeSpan.FromSeconds(Rusher.MaxStartSeconds + 0.1)));
+        duel.F.Seconds(0.5);
         duel.Enemy.Hit(duel.Player, default, 1000);
         var fell = duel.Enemy.Transform.Position;
         duel.F.Seconds(5);
@@ -159,22 +162,27 @@ public class EnemyKindsTests
         Assert.Equal("PHASE 1/3", bar._phase!.Text);
         var home = boss.Transform.Position;
 
-        // A head hit does three times the bullet's damage, not all of its health.
+        // A head hit does the record's multiple of the bullet's damage, not all of its health.
+        var max = record.HP;
         boss.HeadHit(f.Built!.Player, default, 10);
-        Assert.Equal(370, boss.CurHP);
-        boss.Hit(f.Built.Player, default, 103);
+        Assert.Equal(max - (int)MathF.Ceiling(10 * record.HeadHitMultiplier), boss.CurHP);
+        // The second phase comes when a third of the health is gone, the third at two thirds.
+        int HpAtLoss(int share) => max - (max * share + 2) / 3;
+        boss.Hit(f.Built.Player, default, boss.CurHP - HpAtLoss(1) - 1);
         Assert.Equal(0, phases.Phase);
         boss.Hit(f.Built.Player, default, 1);
         Assert.Equal(1, phases.Phase);
         f.Host.RunFor(TimeSpan.FromSeconds(0.6));
         Assert.Equal("PHASE 2/3", bar._phase.Text);
-        Assert.Equal(266 / 400f, bar._fill!.FillAmount, 3);
+        Assert.Equal(HpAtLoss(1) / (float)max, bar._fill!.FillAmount, 3);
         // It stepped aside behind its cover and fires faster, longer bursts.
         Assert.Equal(home.X + BossPhases.SidestepDistance, boss.Transform.Position.X, 2);
         Assert.True(boss.Config.DelayBetweenShootSequences < record.DelayBetweenShootSequences);
         Assert.Equal(record.MaxBulletsInSequence + 1, boss.Config.MaxBulletsInSequence);
 
-        boss.Hit(f.Built.Player, default, 133);
+        boss.Hit(f.Built.Player, default, boss.CurHP - HpAtLoss(2) - 1);
+        Assert.Equal(1, phases.Phase);
+        boss.Hit(f.Built.Player, default, 1);
         f.Host.RunFor(TimeSpan.FromSeconds(0.6));
         Assert.Equal(2, phases.Phase);
         Assert.Equal("PHASE 3/3", bar._phase.Text);
