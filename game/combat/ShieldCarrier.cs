@@ -3,9 +3,10 @@ using Engine;
 
 /// <summary>
 /// A shield carrier: a shield in front of its body, on the cover layer, so the player's shots from
-/// the front spark off it as off cover. Its head shows over the shield's top, and nothing guards its
-/// sides or a blast, so a head shot, a barrel's blast or a shot banked in from the side gets it.
-/// The shield stays up when it ducks (so a crouched carrier is wholly behind it) and turns with it.
+/// the front stop on it with a spark and a clang and do no harm. Its head shows over the shield's
+/// top, and nothing guards its sides or a blast, so a head shot, a barrel's blast or a shot banked
+/// in from the side gets it. The shield stays up when it ducks (so a crouched carrier is wholly
+/// behind it) and turns with it.
 /// </summary>
 public sealed class ShieldCarrier : EnemyKind
 {
@@ -15,6 +16,9 @@ public sealed class ShieldCarrier : EnemyKind
     /// <summary>The shield's collider; the look draws it.</summary>
     public BoxCollider Shield { get; private set; } = null!;
 
+    /// <summary>What a bullet meets on the shield.</summary>
+    public ShieldFace Face { get; private set; } = null!;
+
     protected override void Begin(ShooterConfig config)
     {
         var go = new GameObject("Shield") { Layer = LevelLayers.Cover };
@@ -22,5 +26,28 @@ public sealed class ShieldCarrier : EnemyKind
         go.Transform.LocalPosition = Centre;
         Shield = go.AddComponent<BoxCollider>();
         Shield.Size = Size;
+        Face = go.AddComponent<ShieldFace>();
+    }
+}
+
+/// <summary>The face of a carrier's shield: a bullet on it stops with a spark (the scene's look) and a clang, and hurts nobody.</summary>
+public sealed class ShieldFace : Component, IBulletTarget
+{
+    internal GameObject? _sparkPrefab;
+
+    /// <summary>Bullets the shield has stopped.</summary>
+    public int Stopped { get; private set; }
+
+    public bool Active
+    {
+        get => GameObject.ActiveSelf;
+        set => GameObject.SetActive(value);
+    }
+
+    public void Hit(IBulletSource source, RaycastHit hit, int damage)
+    {
+        Stopped++;
+        CombatEffects.Spawn(_sparkPrefab, hit.Point, CombatEffects.FacingNormal(hit.Normal), 1f);
+        GameSounds.Play(GameSound.MirrorGlance, hit.Point);
     }
 }

@@ -40,6 +40,7 @@ public static class EnemyLook
                 {
                     var shield = carrier.Shield.GameObject;
                     parts.Renderers.Add(Shapes.Add(shield, ShapeKind.Box, ShieldCarrier.Size, ShieldSteel));
+                    carrier.Face._sparkPrefab = EffectLook.Burst("ShieldSpark", Color.FromHex("#FFF4C2"), Color.FromHex("#FF9A2E").WithAlpha(0), 10, 6f, 0.09f, 0.3f, gravity: 5);
                     parts.Renderers.Add(Shapes.Part("Stripe", shield.Transform, new Vector3(0, 0.2f, 0.045f), ShapeKind.Box,
                         new Vector3(ShieldCarrier.Size.X * 0.9f, 0.12f, 0.02f), ShieldStripe));
                     parts.Renderers.Add(Shapes.Part("Window", shield.Transform, new Vector3(0, 0.4f, 0.045f), ShapeKind.Box,

@@ -237,7 +237,7 @@ public class EnemyKindsTests
         Assert.Same(shield, First(front + new Vector3(1.5f, 0, 0)));
         Assert.Equal("BodyHit", First(enemy.Transform.Position + new Vector3(6, 1.4f, 0))?.GameObject.Name);
 
-        // A real burst at its chest sparks off the shield and leaves it whole.
+        // A real burst at its chest sparks off the shield (every bullet but those still in the air) and leaves it whole.
         player.UpdateAimPoint(enemy.AimPoint.Position, enemy.AimPoint);
         var shots = 0;
         player.OnShoot += () => shots++;
@@ -246,6 +246,8 @@ public class EnemyKindsTests
         player.StopShooting();
         Assert.True(shots >= 3);
         Assert.Equal(full, enemy.CurHP);
+        var face = ((ShieldCarrier)enemy.Kind!).Face;
+        Assert.InRange(face.Stopped, shots - 2, shots);
 
         // The barrel's blast gets it.
         var barrel = f.Built.Parts[0]._explodableObjects.Single();
