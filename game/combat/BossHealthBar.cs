@@ -2,7 +2,8 @@ using Engine;
 
 /// <summary>
 /// The boss's bar at the top of the HUD: its name, its health as a fill, and its phase. Shown
-/// while a boss of the level is out (its object active) and alive; gone at its death.
+/// while a boss of the level is out (its object active) and alive, in the place of what it
+/// replaces (the level's title), which comes back at the boss's death.
 /// </summary>
 public sealed class BossHealthBar : Component
 {
@@ -11,6 +12,9 @@ public sealed class BossHealthBar : Component
     internal Label? _name;
     internal Label? _phase;
     internal List<EnemyController> _enemies = new();
+
+    /// <summary>What the bar stands in for while it shows (optional).</summary>
+    internal GameObject? _replaces;
 
     /// <summary>The boss the bar shows now, or none.</summary>
     public BossPhases? Shown { get; private set; }
@@ -33,5 +37,6 @@ public sealed class BossHealthBar : Component
     {
         Shown = boss;
         if (_root != null && _root.ActiveSelf != (boss != null)) _root.SetActive(boss != null);
+        if (_replaces != null && _replaces.ActiveSelf != (boss == null)) _replaces.SetActive(boss == null);
     }
 }

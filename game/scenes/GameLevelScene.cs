@@ -80,7 +80,7 @@ public static class GameLevelScene
 
         var collector = Coins(layout, player);
         var enemyBars = EnemyBars(ui, parts);
-        EnemyLook.BossBar(ui.Canvas, parts.SelectMany(p => p._enemyControllers), ui.Win.Transform);
+        EnemyLook.BossBar(ui.Canvas, parts.SelectMany(p => p._enemyControllers), ui.Win.Transform, ui.LevelTitle.Transform.Parent!.GameObject);
         Popups(ui.Canvas, ui.EnemyBars, parts.SelectMany(p => p._enemyControllers));
         var rescues = layout.Parts.SelectMany(p => p.Rescues).Select(r => Rescue(r, player)).ToList();
         // The rescued count is on the card only where the layout has someone to rescue.

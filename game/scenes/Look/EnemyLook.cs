@@ -86,10 +86,14 @@ public static class EnemyLook
         }
     }
 
-    /// <summary>The boss's bar under the level's title (drawn under <paramref name="under"/>): its name over a wide red fill and the phase beside.</summary>
-    public static BossHealthBar BossBar(Canvas canvas, IEnumerable<EnemyController> enemies, Transform under)
+    /// <summary>
+    /// The boss's bar in the place of the level's <paramref name="title"/> (hidden while it shows, so the bar
+    /// stays clear of the boss's head), drawn under <paramref name="under"/>: its name over a wide red fill
+    /// and the phase beside.
+    /// </summary>
+    public static BossHealthBar BossBar(Canvas canvas, IEnumerable<EnemyController> enemies, Transform under, GameObject title)
     {
-        var box = Panel("BossBar", canvas, Ink.WithAlpha(0.85f), false, new Vector2(0, -335), new Vector2(820, 110), new Vector2(0.5f, 1)).RectTransform;
+        var box = Panel("BossBar", canvas, Ink.WithAlpha(0.85f), false, new Vector2(0, -270), new Vector2(820, 110), new Vector2(0.5f, 1)).RectTransform;
         // Under the result screens, so their cards and dimming lie over it.
         box.Transform.SetSiblingIndex(under.GetSiblingIndex());
         box.GetComponent<Image>()!.RaycastTarget = false;
@@ -110,6 +114,7 @@ public static class EnemyLook
         bar._name = name;
         bar._phase = phase;
         bar._enemies.AddRange(enemies);
+        bar._replaces = title;
         box.GameObject.SetActive(false);
         return bar;
     }

@@ -160,6 +160,8 @@ public class EnemyKindsTests
         Assert.Same(phases, bar.Shown);
         Assert.Equal("IRON WARDEN", bar._name!.Text);
         Assert.Equal("PHASE 1/3", bar._phase!.Text);
+        // In the title's place while it shows.
+        Assert.False(f.Built!.LevelTitle.GameObject.ActiveInHierarchy);
         var home = boss.Transform.Position;
 
         // A head hit does the record's multiple of the bullet's damage, not all of its health.
@@ -198,6 +200,7 @@ public class EnemyKindsTests
         f.Host.Frame();
         Assert.Null(bar.Shown);
         Assert.False(bar._root!.ActiveSelf);
+        Assert.True(f.Built.LevelTitle.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
