@@ -25,15 +25,15 @@ public class WeaponUpgradesConfig
     /// <summary>
     /// The built-in tracks (the same as the built-in configuration's "WeaponUpgrades" entry):
     /// fire rate +12 % shots a second per level, damage +20 % per level, magazine one more bullet
-    /// per burst per level; five levels each, prices rising about 1.5 times a level.
+    /// per burst per level; five levels each, prices rising by about 350 coins a level (docs/ECONOMY.md tells why).
     /// </summary>
     public static WeaponUpgradesConfig Default { get; } = new()
     {
         Upgrades =
         [
-            new WeaponUpgradeConfig { Id = FireRateId, Step = 0.12f, Prices = [250, 400, 650, 1000, 1500] },
-            new WeaponUpgradeConfig { Id = DamageId, Step = 0.2f, Prices = [300, 500, 800, 1200, 1800] },
-            new WeaponUpgradeConfig { Id = MagazineId, Step = 1f, Prices = [200, 350, 550, 850, 1300] },
+            new WeaponUpgradeConfig { Id = FireRateId, Step = 0.12f, Prices = [1050, 1400, 1800, 2150, 2500] },
+            new WeaponUpgradeConfig { Id = DamageId, Step = 0.2f, Prices = [1100, 1450, 1850, 2200, 2550] },
+            new WeaponUpgradeConfig { Id = MagazineId, Step = 1f, Prices = [1000, 1350, 1750, 2100, 2450] },
         ],
     };
 }
