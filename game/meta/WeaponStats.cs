@@ -75,7 +75,7 @@ public sealed class WeaponStats
     public int Damage(int configured)
     {
         if (DamageLevel == 0) return configured;
-        var upgraded = (int)MathF.Round(configured * DamageFactor);
+        var upgraded = (int)MathF.Round(configured * DamageFactor, MidpointRounding.AwayFromZero);
         return Math.Clamp(Math.Max(upgraded, configured + DamageLevel), 1, ConfigRanges.MaxDamage);
     }
 

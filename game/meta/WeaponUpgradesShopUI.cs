@@ -105,7 +105,7 @@ public class WeaponUpgradesShopUI : BaseUI
             anyOpen |= check != UpgradePurchase.Maxed;
             anyToBuy |= check == UpgradePurchase.Bought;
             if (row.Level != null) row.Level.Text = string.Create(CultureInfo.InvariantCulture, $"Lv {level}/{max}");
-            if (row.Effect != null) row.Effect.Text = shooter != null && bullet != null ? Effect(id, model, shooter, bullet, level, max) : "";
+            if (row.Effect != null) row.Effect.Text = Effect(id, model, shooter, bullet, level, max);
             if (row.Price != null)
                 row.Price.Text = model.NextPrice(id) is { } price ? price.ToString(CultureInfo.InvariantCulture) : "";
             if (row.BuyText != null) row.BuyText.Text = check == UpgradePurchase.Maxed ? MaxText : "Upgrade";
@@ -115,18 +115,24 @@ public class WeaponUpgradesShopUI : BaseUI
             status.Text = !anyOpen ? AllMaxedText : !anyToBuy && !IsBuying ? SkinsShopUI.NotEnoughCoinsText : "";
     }
 
-    /// <summary>What the track does now, and at its next level: "x1.24 shots a second > x1.36".</summary>
-    internal static string Effect(string id, WeaponUpgradesModel model, ShooterConfig shooter, BulletConfig bullet, int level, int max)
+    /// <summary>
+    /// What the track does now, and at its next level: "fire rate x1.12 > x1.24", "damage 10 > 12",
+    /// "shots a burst 3-5 > 4-6". Without the player's records (a scene that carries none) damage
+    /// and magazine say what the levels add instead: "damage +20% > +40%", "shots a burst +1 > +2".
+    /// </summary>
+    internal static string Effect(string id, WeaponUpgradesModel model, ShooterConfig? shooter, BulletConfig? bullet, int level, int max)
     {
         var config = model.Config;
-        WeaponStats At(int l) => WeaponStats.At(shooter, config, id == WeaponUpgradesConfig.FireRateId ? l : 0,
+        WeaponStats At(int l) => WeaponStats.At(shooter ?? new ShooterConfig(), config, id == WeaponUpgradesConfig.FireRateId ? l : 0,
             id == WeaponUpgradesConfig.DamageId ? l : 0, id == WeaponUpgradesConfig.MagazineId ? l : 0);
         string Say(WeaponStats w) => id switch
         {
             WeaponUpgradesConfig.FireRateId => string.Create(CultureInfo.InvariantCulture, $"x{w.FireRateFactor:0.00}"),
-            WeaponUpgradesConfig.DamageId => w.Damage(bullet.Damage).ToString(CultureInfo.InvariantCulture),
-            _ => w.Burst.Min == w.Burst.Max
-                ? w.Burst.Min.ToString(CultureInfo.InvariantCulture)
+            WeaponUpgradesConfig.DamageId => bullet != null
+                ? w.Damage(bullet.Damage).ToString(CultureInfo.InvariantCulture)
+                : string.Create(CultureInfo.InvariantCulture, $"+{(w.DamageFactor - 1) * 100:0}%"),
+            _ => shooter == null ? "+" + w.ExtraBullets.ToString(CultureInfo.InvariantCulture)
+                : w.Burst.Min == w.Burst.Max ? w.Burst.Min.ToString(CultureInfo.InvariantCulture)
                 : string.Create(CultureInfo.InvariantCulture, $"{w.Burst.Min}-{w.Burst.Max}"),
         };
         var unit = id switch
