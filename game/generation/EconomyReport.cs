@@ -237,7 +237,7 @@ public sealed class EconomyReport
                 last = row.Number;
             }
             var end = Math.Min(Levels, plan.Rows.Count == 0 ? 0 : plan.Rows.Max(r => r.Number));
-            return Math.Max(longest, end + 1 - last > LongestWait && end == Levels ? end + 1 - last : 0);
+            return end == Levels ? Math.Max(longest, end + 1 - last) : longest;
         }
     }
 
