@@ -8,8 +8,8 @@ using Halvorn.GameCore.BriskTasks;
 /// tabs switch between the skins (the grid and the random purchase) and this panel; the shop
 /// always opens on the skins. A purchase takes effect at once (the model saves it), then the
 /// row's level swells for <see cref="PulseSeconds"/>, during which every buy button stays locked,
-/// so a double tap buys one level. Buttons whose price the coins do not cover are locked, and
-/// when none is left to press for want of coins the status line says so in the shop's words.
+/// so a double tap buys one level. Buttons whose price the coins do not cover are locked and
+/// greyed, and when none is left to press for want of coins the status line says so in the shop's words.
 /// </summary>
 public class WeaponUpgradesShopUI : BaseUI
 {
@@ -30,6 +30,9 @@ public class WeaponUpgradesShopUI : BaseUI
     internal Label? status;
     internal Color activeTabColor = Color.White;
     internal Color idleTabColor = Color.Gray;
+    /// <summary>A buy button's face while its level can be bought, and while it cannot (coins short, or MAX).</summary>
+    internal Color buyColor = Color.Green;
+    internal Color lockedColor = Color.Gray;
 
     private PlayerModelService? _models;
     private RemoteConfigsService? _configs;
@@ -109,7 +112,12 @@ public class WeaponUpgradesShopUI : BaseUI
             if (row.Price != null)
                 row.Price.Text = model.NextPrice(id) is { } price ? price.ToString(CultureInfo.InvariantCulture) : "";
             if (row.BuyText != null) row.BuyText.Text = check == UpgradePurchase.Maxed ? MaxText : "Upgrade";
-            if (row.Buy != null) row.Buy.Interactable = check == UpgradePurchase.Bought && !IsBuying;
+            if (row.Buy != null)
+            {
+                row.Buy.Interactable = check == UpgradePurchase.Bought && !IsBuying;
+                // Painted by what the coins cover, not by the short lock after a purchase.
+                UiKit.Paint(row.Buy, check == UpgradePurchase.Bought ? buyColor : lockedColor);
+            }
         }
         if (status != null)
             status.Text = !anyOpen ? AllMaxedText : !anyToBuy && !IsBuying ? SkinsShopUI.NotEnoughCoinsText : "";

@@ -62,6 +62,8 @@ internal static class UpgradesShopScreen
         ui.status = status;
         ui.activeTabColor = Secondary;
         ui.idleTabColor = Muted;
+        ui.buyColor = Primary;
+        ui.lockedColor = Muted;
         return ui;
     }
 }

@@ -171,6 +171,9 @@ public class WeaponUpgradesTests
         Assert.True(scene.Host.RunUntil(() => !ui.IsBuying, TimeSpan.FromSeconds(1)));
         Assert.True(Row(ui, WeaponUpgradesConfig.FireRateId).Buy!.Interactable);
         Assert.False(damage.Buy!.Interactable);
+        // What the coins do not cover is greyed; what they cover stays the buy colour.
+        Assert.Equal(ui.lockedColor, damage.Buy.GetComponent<Image>()!.Color);
+        Assert.Equal(ui.buyColor, Row(ui, WeaponUpgradesConfig.FireRateId).Buy!.GetComponent<Image>()!.Color);
         Assert.Equal("", ui.status!.Text);
 
         // Magazine twice: its last level shows MAX and stays locked; with 0 coins left nothing can be bought.
