@@ -197,7 +197,10 @@ public sealed class EconomyReport
         if (NextRandomSkin() != null && randomBought < (prices.Skins.RandomSkinBuyCostProgression?.Length ?? 0)) left.Add("random skins");
         foreach (var id in WeaponUpgradesConfig.TrackIds)
             if (levels[id] < prices.Upgrades.Track(id).MaxLevel)
-                left.Add($"{id} {levels[id] + 1}-{prices.Upgrades.Track(id).MaxLevel}");
+            {
+                var (from, to) = (levels[id] + 1, prices.Upgrades.Track(id).MaxLevel);
+                left.Add(from == to ? $"{id} {to}" : $"{id} {from}-{to}");
+            }
         return new Plan(rows, purchases, free, left);
     }
 
@@ -246,6 +249,7 @@ public sealed class EconomyReport
     {
         var s = new StringBuilder();
         string F(double v, string format = "0") => v.ToString(format, CultureInfo.InvariantCulture);
+        string Won(LevelIncome l) => l.Wins == 0 ? "-" : F(l.SecondsWon, "0.0");
         s.Append(CultureInfo.InvariantCulture, $"Persona: {PersonaName}, {Runs} runs a level (seeds {FirstSeed} to {FirstSeed + Runs - 1}).\n\n");
         s.Append("| level | enemies | pass rate | attempts | route coins | reward x3 | chests | gifts | earned | balance after buying | bought |\n");
         s.Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
@@ -275,7 +279,7 @@ public sealed class EconomyReport
             s.Append("\nPass rate on the hardest levels measured, with every upgrade at its last level (the same seeds):\n\n| level | without upgrades | with every upgrade | seconds to win without | with |\n|---|---|---|---|---|\n");
             foreach (var (without, with) in upgradeEffect)
                 s.Append(CultureInfo.InvariantCulture,
-                    $"| {without.Number} | {F(without.PassRate * 100)} % | {F(with.PassRate * 100)} % | {F(without.SecondsWon, "0.0")} | {F(with.SecondsWon, "0.0")} |\n");
+                    $"| {without.Number} | {F(without.PassRate * 100)} % | {F(with.PassRate * 100)} % | {Won(without)} | {Won(with)} |\n");
         }
         return s.ToString();
     }
