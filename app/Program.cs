@@ -62,6 +62,7 @@ public static class Program
         }
 
         if (game.Generating) return LevelGeneration.Run(game.From, game.To, game.Out ?? "generated-levels", settings);
+        if (game.EconomyReport) return EconomyReporting.Run(game.LevelsGiven ? game.Levels : EconomyReport.DefaultLevels, game.Runs, game.Out ?? "economy-report");
         if (game.Headless) return RunHeadless(options, game, settings);
 
         var dataFolder = settings.DataFolder.Length > 0 ? Path.GetFullPath(settings.DataFolder) : ApplicationFacts.DefaultDataFolder;
@@ -222,6 +223,10 @@ internal sealed class GameOptions
     public string? GenerateFrom, GenerateTo, Out;
     public int From, To;
     public bool Generating => GenerateFrom != null;
+    public bool EconomyReport;
+    public int Runs = global::EconomyReport.DefaultRuns;
+    private string? _runs;
+    public bool LevelsGiven => _levels != null;
 
     public IEnumerable<CommandOption> CommandLineOptions() =>
     [
@@ -243,7 +248,13 @@ internal sealed class GameOptions
         new("--generate-levels", true,
             "  --generate-levels FROM TO  generate levels FROM to TO headless on all cores, each proved by\n" +
             "                          autoplay runs, and write them with report.json and difficulty.png\n", v => GenerateFrom = v),
-        new("--out", true, "  --out DIR               folder --generate-levels writes to (default generated-levels)\n", v => Out = v),
+        new("--economy-report", false,
+            "  --economy-report        play the first levels (--levels N, default 30) headless with the average\n" +
+            "                          persona (--runs N a level, default 8), and write the coins earned, what they\n" +
+            "                          buy and when, and the upgrades' effect on pass rates (economy.md, income.json)\n", _ => EconomyReport = true),
+        new("--runs", true, "  --runs N                runs a level for --economy-report\n", v => _runs = v),
+        new("--out", true, "  --out DIR               folder --generate-levels (default generated-levels) or --economy-report\n" +
+            "                          (default economy-report) writes to\n", v => Out = v),
         new("--help", false, "", _ => Help = true),
         new("-h", false, "", _ => Help = true),
     ];
@@ -255,6 +266,8 @@ internal sealed class GameOptions
             throw new ArgumentException($"--seed needs a whole number, got \"{_seed}\".");
         if (_levels != null && (!int.TryParse(_levels, NumberStyles.Integer, CultureInfo.InvariantCulture, out Levels) || Levels < 1))
             throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
+        if (_runs != null && (!int.TryParse(_runs, NumberStyles.Integer, CultureInfo.InvariantCulture, out Runs) || Runs < 1))
+            throw new ArgumentException($"--runs needs a whole number of at least 1, got \"{_runs}\".");
         if (GenerateFrom == null) return;
         if (!int.TryParse(GenerateFrom, NumberStyles.Integer, CultureInfo.InvariantCulture, out From) || From < 1
             || !int.TryParse(GenerateTo, NumberStyles.Integer, CultureInfo.InvariantCulture, out To) || To < From)

@@ -49,8 +49,8 @@ public class BulletController : Component, IBulletController
         Vector3 targetPointLocalPosition, Transform? targetTransform)
     {
         _remoteConfigsService = remoteConfigsService;
-        _bulletConfig = remoteConfigsService.GameConfigs.BulletsCollectionConfig?.GetById(_configId)
-            ?? throw new InvalidOperationException($"No bullet config with id \"{_configId}\".");
+        _bulletConfig = bulletSource.ShotConfig(remoteConfigsService.GameConfigs.BulletsCollectionConfig?.GetById(_configId)
+            ?? throw new InvalidOperationException($"No bullet config with id \"{_configId}\"."));
         _bulletSource = bulletSource;
         _startPoint = _prevPosition = Transform.Position;
         _direction = direction;

@@ -2,4 +2,7 @@
 public interface IBulletSource
 {
     void BulletHitObject(IBulletTarget hittedObject, int damage);
+
+    /// <summary>The record a bullet fired by this source flies with, given the bullet's own (by default that one).</summary>
+    BulletConfig ShotConfig(BulletConfig configured) => configured;
 }

@@ -7,7 +7,7 @@ using Halvorn.GameCore.BriskTasks;
 /// it. Its hit colliders are off except during fights. The laser line is shown while the
 /// character aims (a look only) and its ends follow the aim.
 /// </summary>
-public class PlayerShootController : ShootController
+public partial class PlayerShootController : ShootController
 {
     internal Animator? _animator;
     internal LineEffect? _laserPointer;

@@ -47,6 +47,12 @@ public class ShootController : Component, IBulletSource
         _remoteConfigsService?.GameConfigs.ShootersCollectionConfig?.GetById(_configId)
         ?? throw new InvalidOperationException($"No shooter config with id \"{_configId}\".");
 
+    /// <summary>The record a firing reads its gaps and bursts from: <see cref="Config"/>, unless the shooter upgrades it.</summary>
+    protected virtual ShooterConfig FiringConfig => Config;
+
+    /// <summary>The record a bullet this shooter fires flies with: the bullet's own, unless the shooter upgrades it.</summary>
+    public virtual BulletConfig ShotConfig(BulletConfig configured) => configured;
+
     public virtual void Init(RemoteConfigsService remoteConfigsService, BulletsManager bulletsManager)
     {
         _remoteConfigsService = remoteConfigsService;
@@ -85,7 +91,7 @@ public class ShootController : Component, IBulletSource
     /// </summary>
     protected virtual async IBriskTask ShootingProcess(CancellationToken cancellationToken)
     {
-        var config = Config;
+        var config = FiringConfig;
         var time = Engine.Time;
         // The loop's own pauses, one reused awaiter for the whole firing instead of a task per wait.
         var waits = new LoopWaits();

@@ -33,6 +33,8 @@ public static class ConfigRanges
     public const int MaxHealth = 10_000;
     public const int MaxDamage = 10_000;
     public const int MaxCoins = 100_000_000;
+    /// <summary>The most levels a weapon upgrade track may have.</summary>
+    public const int MaxUpgradeLevel = 20;
 
     public static IReadOnlyList<ConfigRange> Rows { get; } =
     [
@@ -66,6 +68,13 @@ public static class ConfigRanges
         Entries<ExplodablesCollectionConfig>(nameof(ExplodablesCollectionConfig.Explodables), r => r.Explodables?.Count),
         Row<ExplodableConfig>(nameof(ExplodableConfig.DamageRadius), r => r.DamageRadius, 0.1, 50, "world units"),
         Row<ExplodableConfig>(nameof(ExplodableConfig.Damage), r => r.Damage, 1, MaxDamage, "health points"),
+
+        Entries<WeaponUpgradesConfig>(nameof(WeaponUpgradesConfig.Upgrades), r => r.Upgrades?.Count),
+        new(typeof(WeaponUpgradeConfig), nameof(WeaponUpgradeConfig.Prices) + " (entries)", 0, MaxUpgradeLevel, "levels",
+            r => ((WeaponUpgradeConfig)r).Prices is { } p ? [p.Length] : []),
+        new(typeof(WeaponUpgradeConfig), nameof(WeaponUpgradeConfig.Prices) + "[]", 0, MaxCoins, "coins",
+            r => ((WeaponUpgradeConfig)r).Prices?.Select(v => (double)v) ?? []),
+        Row<WeaponUpgradeConfig>(nameof(WeaponUpgradeConfig.Step), r => r.Step, 0, 10, "per level (a share of the base; bullets for the magazine)"),
 
         Entries<SkinCollectionConfig>(nameof(SkinCollectionConfig.Skins), r => r.Skins?.Count),
         Entries<SkinCollectionConfig>(nameof(SkinCollectionConfig.RandomSkinBuyCostProgression), r => r.RandomSkinBuyCostProgression?.Length),
@@ -107,6 +116,7 @@ public static class ConfigRanges
         if (configs.ShootersCollectionConfig is { } shooters) CheckList(shooters, "shooter", shooters.Shooters, s => s.Id);
         if (configs.BulletsCollectionConfig is { } bullets) CheckList(bullets, "bullet", bullets.Bullets, b => b.Id);
         if (configs.ExplodablesCollectionConfig is { } explodables) CheckList(explodables, "explodable", explodables.Explodables, e => e.Id);
+        if (configs.WeaponUpgradesConfig is { } upgrades) CheckList(upgrades, "weapon upgrade", upgrades.Upgrades, u => u.Id);
     }
 
     /// <summary>Checks the meta records (skins, chests, gifts) the same way.</summary>

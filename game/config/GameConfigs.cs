@@ -10,6 +10,9 @@ public class GameConfigs : ILevelConfigIds
     public BulletsCollectionConfig? BulletsCollectionConfig;
     public ExplodablesCollectionConfig? ExplodablesCollectionConfig;
 
+    /// <summary>The weapon upgrades on sale; optional (none sells the default tracks).</summary>
+    public WeaponUpgradesConfig? WeaponUpgradesConfig;
+
     bool ILevelConfigIds.HasShooter(string id) => ShootersCollectionConfig?.GetById(id) != null;
     bool ILevelConfigIds.HasBullet(string id) => BulletsCollectionConfig?.GetById(id) != null;
     bool ILevelConfigIds.HasExplodable(string id) => ExplodablesCollectionConfig is not { } ex || ex.GetById(id) != null;

@@ -161,6 +161,7 @@ public class RemoteConfigsService : Component
         GameConfigs.ShootersCollectionConfig = parsed.ShootersCollectionConfig;
         GameConfigs.BulletsCollectionConfig = parsed.BulletsCollectionConfig;
         GameConfigs.ExplodablesCollectionConfig = parsed.ExplodablesCollectionConfig;
+        GameConfigs.WeaponUpgradesConfig = parsed.WeaponUpgradesConfig;
     }
 
     /// <summary>
@@ -229,6 +230,7 @@ public class RemoteConfigsService : Component
             case "Shooters": into.ShootersCollectionConfig = Read<ShootersCollectionConfig>(jsonData); break;
             case "Bullets": into.BulletsCollectionConfig = Read<BulletsCollectionConfig>(jsonData); break;
             case "Explodables": into.ExplodablesCollectionConfig = Read<ExplodablesCollectionConfig>(jsonData); break;
+            case "WeaponUpgrades": into.WeaponUpgradesConfig = Read<WeaponUpgradesConfig>(jsonData); break;
         }
     }
 

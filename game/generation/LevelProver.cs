@@ -44,9 +44,12 @@ public static class LevelProver
         return new Result(runs, wins, wins == 0 ? 0 : winSeconds / wins, wins == 0 ? 0 : coins / wins, viewFault);
     }
 
-    private static (bool Won, double Seconds, int Coins, string? ViewFault) Run(LevelLayout layout, int number, int seed, Func<int, AutoplayDriver> persona, bool checkView)
+    /// <summary>One seeded run; <paramref name="prepare"/> may set the player's stored state (the prefs store) before the level loads.</summary>
+    internal static (bool Won, double Seconds, int Coins, string? ViewFault) Run(LevelLayout layout, int number, int seed, Func<int, AutoplayDriver> persona, bool checkView,
+        Action<HeadlessHost>? prepare = null)
     {
         using var host = new HeadlessHost();
+        prepare?.Invoke(host);
         GameLevelScene.Built? built = null;
         host.Scene("LobbyScene", _ => new GameObject("Lobby"));
         host.Scene("GameLevel", e => built = GameLevelScene.Build(e, layout, number));

@@ -2,7 +2,7 @@ using Engine;
 
 /// <summary>
 /// Owns the player's models for one scene. <see cref="Init"/> loads the settings, levels and
-/// coins models, then the skins, chests and periodic gift models, which the meta screens read
+/// coins models, then the skins, chests, periodic gift and weapon upgrade models, which the meta screens read
 /// from here: skins first, since the chests and gift models hold it.
 /// </summary>
 public class PlayerModelService : Component
@@ -13,6 +13,7 @@ public class PlayerModelService : Component
     public ChestsModel? ChestsModel;
     public PeriodicGiftModel? PeriodicGiftModel;
     public LevelsModel? LevelsModel;
+    public WeaponUpgradesModel? WeaponUpgradesModel;
 
     public void Init(RemoteConfigsService remoteConfigsService)
     {
@@ -28,5 +29,7 @@ public class PlayerModelService : Component
         ChestsModel.Load();
         PeriodicGiftModel = new PeriodicGiftModel(remoteConfigsService, CoinsModel, SkinsModel);
         PeriodicGiftModel.Load();
+        WeaponUpgradesModel = new WeaponUpgradesModel(CoinsModel, remoteConfigsService);
+        WeaponUpgradesModel.Load();
     }
 }

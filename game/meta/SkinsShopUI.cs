@@ -27,6 +27,8 @@ public class SkinsShopUI : BaseUI
     internal CoinsCounterUI? coinsCounter;
     /// <summary>Why the buy button is off, or empty.</summary>
     internal Label? status;
+    /// <summary>The weapon upgrades tab beside the skins.</summary>
+    internal WeaponUpgradesShopUI? upgrades;
 
     public const string NotEnoughCoinsText = "Not enough coins";
     public const string AllOwnedText = "You own every skin";
@@ -65,6 +67,7 @@ public class SkinsShopUI : BaseUI
         coinsCounter?.Show(playerModelService);
         if (playerModelService.CoinsModel != null) playerModelService.CoinsModel.CoinsChangedEvent += CoinsChanged;
         UpdateUI();
+        upgrades?.Attach(playerModelService, remoteConfigsService);
     }
 
     public void UpdateUI()
@@ -102,6 +105,7 @@ public class SkinsShopUI : BaseUI
     {
         if (_playerModelService?.CoinsModel != null) _playerModelService.CoinsModel.CoinsChangedEvent -= CoinsChanged;
         coinsCounter?.Hide(true);
+        upgrades?.Detach();
         buyRandomSkinButton?.OnClick.RemoveAllListeners();
         closeBackButton?.OnClick.RemoveAllListeners();
         closeButton?.OnClick.RemoveAllListeners();

@@ -212,7 +212,6 @@ internal static class MetaScreens
     {
         var root = Panel("Skins Shop", safe, Backdrop);
         Hidden(root);
-        Label("Title", root, "Skins", 80, new Vector2(0, -150), new Vector2(900, 110), Gold, new Vector2(0.5f, 1));
         var grid = Rect("Skins Grid", root, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(960, 1080));
 
         var template = Rect("Skin Template", grid, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 300));
@@ -245,6 +244,8 @@ internal static class MetaScreens
         var close = Button("Close", root, "X", new Vector2(-30, -30), new Vector2(120, 120), Danger, 64, new Vector2(1, 1), new Vector2(1, 1));
         var balance = BuildCoinsCounter(root.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -270));
         var status = Label("Status", root, "", 44, new Vector2(0, 450), new Vector2(900, 60), Gold, new Vector2(0.5f, 0));
+        // Under the blocker, which covers the tabs too while a skin is bought.
+        var upgrades = UpgradesShopScreen.Build(root.RectTransform, [grid.GameObject, buy.GameObject, status.GameObject]);
         var blocker = Blocker("Shop Blocker", root, 0f);
 
         var ui = root.GameObject.AddComponent<SkinsShopUI>();
@@ -257,6 +258,7 @@ internal static class MetaScreens
         ui.skinElementPrefab = element;
         ui.coinsCounter = balance;
         ui.status = status;
+        ui.upgrades = upgrades;
         return ui;
     }
 

@@ -173,7 +173,7 @@ public static class CoinSink
 {
     public const string Skin = "skin";
 
-    /// <summary>Reserved for upgrades; the game sells none yet.</summary>
+    /// <summary>A weapon upgrade's level bought in the shop.</summary>
     public const string Upgrade = "upgrade";
 
     public const string Skip = "skip";

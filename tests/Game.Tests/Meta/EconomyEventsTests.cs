@@ -33,4 +33,22 @@ public class EconomyEventsTests
         ];
         Assert.Equal(expected.Order(), own);
     }
+
+    [Fact]
+    public void AnUpgradeBoughtReportsItsCoinsAndTheTrackAndLevel()
+    {
+        using var server = new LocalHttpServer { Respond = _ => new Answer(200, "success") };
+        using var meta = new MetaScene(settings: GameSettings.AllAt(server.BaseUrl));
+        var models = meta.Models;
+        models.CoinsModel!.AddCoins(5000);
+        var price = models.WeaponUpgradesModel!.NextPrice(WeaponUpgradesConfig.MagazineId)!.Value;
+
+        Assert.Equal(UpgradePurchase.Bought, models.WeaponUpgradesModel.Buy(WeaponUpgradesConfig.MagazineId));
+        Assert.True(meta.PumpUntil(() => !GameEvents.For(meta.Host.Engine).Sending && server.Events().Any(e => e.Type() == "purchase")));
+
+        var spent = server.Events().Single(e => e.Type() == "coins_spent");
+        Assert.Equal(("upgrade", price, 5000 - price), ((string?)spent["sink/pd16"], (int)spent["coins/ui32"]!, (int)spent["currency_soft/i64"]!));
+        var purchase = server.Events().Single(e => e.Type() == "purchase");
+        Assert.Equal(("Magazine_1", price), ((string?)purchase["item/pd16"], (int)purchase["coins/ui32"]!));
+    }
 }

@@ -55,6 +55,48 @@ public class ScreenShapeLayoutTests
     }
 
     /// <summary>
+    /// The menu's shop on either tab, with a status line showing: its buttons and texts (the
+    /// tabs, the skins or the upgrade rows, the coins, the status line, BACK and X) lie apart and
+    /// inside the screen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Phones))]
+    public void TheShopKeepsItsPiecesApartOnEitherTab(int width, int height)
+    {
+        using var s = new MetaScene(scene: "LobbyScene");
+        s.Host.Engine.GetService<Screen>().SetSize(width, height);
+        s.Host.Frame();
+        var menu = GameObject.FindObjectOfType<MainMenuLogic>()!;
+        s.Tap(menu._skinsShopButton!);
+        var shop = menu._skinsShopUi!;
+        foreach (var upgrades in new[] { false, true })
+        {
+            s.Tap(upgrades ? shop.upgrades!.upgradesTab! : shop.upgrades!.skinsTab!);
+            s.Host.Frame();
+            Assert.Equal(upgrades, shop.upgrades.Open);
+            Assert.NotEqual("", upgrades ? shop.upgrades.status!.Text : shop.status!.Text);
+            var items = new List<UiDrawItem>();
+            UiTree.CollectDrawItems(s.Host.Engine, items);
+            items = items.Where(i => i.Graphic.Transform.IsChildOf(shop.Transform)).ToList();
+            var buttons = items.Where(i => i.Graphic is Image && i.Graphic.GetComponent<Button>() != null).Select(Box).ToList();
+            var texts = items.Where(i => i.Graphic is Label { Text.Length: > 0 } && i.Graphic.GetComponentInParent<Button>() == null).Select(Box).ToList();
+            Assert.Contains(buttons, b => b.Name == UpgradesShopScreen.UpgradesTabName);
+            if (upgrades) Assert.Equal(3, buttons.Count(b => b.Name.StartsWith("Buy ", StringComparison.Ordinal)));
+            else Assert.Contains(buttons, b => b.Name == "Buy Random Skin");
+
+            AssertInside(buttons.Concat(texts), width, height);
+            for (var i = 0; i < buttons.Count; i++)
+            {
+                for (var j = i + 1; j < buttons.Count; j++) AssertApart(buttons[i], buttons[j]);
+                foreach (var text in texts) AssertApart(buttons[i], text);
+            }
+            // The rows' own texts stand apart from each other too.
+            for (var i = 0; i < texts.Count; i++)
+                for (var j = i + 1; j < texts.Count; j++) AssertApart(texts[i], texts[j]);
+        }
+    }
+
+    /// <summary>
     /// The level during a fight with the player's health low, so the warning shows too: the top
     /// bar's buttons and counter boxes, the progress bar, the level title, the health bar and the
     /// warning lie apart and inside the screen.
