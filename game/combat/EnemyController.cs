@@ -130,9 +130,13 @@ public class EnemyController : ShootController
         _kind?.Stopped();
     }
 
+    /// <summary>Raised as a sequence winds up (before its hold) and as it ends (before the duck's hold).</summary>
+    public event Action<EnemyController>? WindingUp, WindingDown;
+
     /// <summary>Comes up to aim (unless walking) and holds for a second.</summary>
     protected sealed override FiringWait PreShoot()
     {
+        WindingUp?.Invoke(this);
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Aim);
         return FiringWait.For(TimeSpan.FromSeconds(1));
     }
@@ -166,6 +170,7 @@ public class EnemyController : ShootController
     /// <summary>Ducks (unless walking) and holds for a second.</summary>
     protected sealed override FiringWait AfterShoot()
     {
+        WindingDown?.Invoke(this);
         if (_curAnimState != AnimationState.Move) ChangeAnimation(AnimationState.Hide);
         return FiringWait.For(TimeSpan.FromSeconds(1));
     }

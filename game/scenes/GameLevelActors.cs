@@ -130,6 +130,9 @@ internal static class GameLevelActors
         player._animator = parts.Animator;
         player._laserPointer = EffectLook.Laser(go.Transform);
         player._shootParticles = EffectLook.MuzzleFlash(parts.ShootPoint, Color.FromHex("#FFE45C"));
+        var cover = go.AddComponent<PlayerCover>();
+        cover._player = player;
+        cover._bodyZone = body.GetComponent<BoxCollider>();
         return player;
     }
 
@@ -151,10 +154,11 @@ internal static class GameLevelActors
     private static (BulletTargetObject Body, BulletTargetObject Head) HitZones(CharacterParts parts, GameObject hitEffect, bool playerZones = false)
     {
         var flash = parts.Renderers.ToArray();
-        var bodyGo = Shapes.Child("BodyHit", parts.Torso, Vector3.Zero);
+        // The player's body zone stands on the character itself: its cover sets it to the stance, not the pose.
+        var bodyGo = Shapes.Child("BodyHit", playerZones ? parts.Visual.Transform.Parent! : parts.Torso, Vector3.Zero);
         var box = bodyGo.AddComponent<BoxCollider>();
-        box.Size = playerZones ? new Vector3(0.6f, 1.5f, 0.4f) : new Vector3(0.56f, 0.95f, 0.36f);
-        box.Center = playerZones ? new Vector3(0, 0.45f, 0) : new Vector3(0, 0.2f, 0);
+        box.Size = playerZones ? PlayerCover.StandingSize : new Vector3(0.56f, 0.95f, 0.36f);
+        box.Center = playerZones ? PlayerCover.StandingCenter : new Vector3(0, 0.2f, 0);
         var body = bodyGo.AddComponent<BulletTargetObject>();
         body._hitEffectPrefab = hitEffect;
         body._flashShapes = flash;
@@ -216,7 +220,55 @@ internal static class GameLevelActors
             sink.Ease = Ease.InQuad;
             part._neutralObjects.Add(sink);
         }
+        PlayerBlock(part, layout, path);
         return part;
+    }
+
+    /// <summary>Size of the block the player crouches behind at a stop, and how far ahead of its feet it stands.</summary>
+    internal static readonly Vector3 PlayerBlockSize = new(1.5f, 1f, 0.35f);
+    internal const float PlayerBlockAhead = 0.85f;
+
+    /// <summary>
+    /// Where the player stops for a part (its run's end) and the way it faces there: towards the middle
+    /// of the part's enemies as they are placed, else along the end of the run.
+    /// </summary>
+    internal static (Vector3 Stop, Vector3 Facing) StopOf(PathCursor path, IReadOnlyList<Vector3> enemies)
+    {
+        path.Ratio = 1f;
+        var stop = path.Position;
+        var facing = path.Tangent with { Y = 0 };
+        path.Ratio = 0f;
+        if (enemies.Count > 0)
+        {
+            var middle = Vector3.Zero;
+            foreach (var at in enemies) middle += at / enemies.Count;
+            if (((middle - stop) with { Y = 0 }).LengthSquared() > 1e-6f) facing = (middle - stop) with { Y = 0 };
+        }
+        return (stop, facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ);
+    }
+
+    /// <summary>
+    /// The block the player crouches behind at the part's stop: solid while the player is down (the
+    /// part's hidden colliders), out of its aim's way while it fires, and sunk with the crates once the
+    /// fight is won so the run on is clear.
+    /// </summary>
+    private static void PlayerBlock(LevelPart part, LevelPartLayout layout, PathCursor path)
+    {
+        var (stop, facing) = StopOf(path, layout.Enemies.Select(e => e.At).ToList());
+        var block = PropLook.PlayerCover(new PropLayout
+        {
+            At = stop + facing * PlayerBlockAhead, Size = PlayerBlockSize,
+            Yaw = MathF.Atan2(facing.X, facing.Z) * MathUtil.Rad2Deg,
+        });
+        part._additionalPlayerHiddedColliders = [block.GetComponent<BoxCollider>()!];
+        var sink = block.AddComponent<TweenAnimation>();
+        sink.Type = TweenAnimationType.Move;
+        sink.Target = block.Transform;
+        sink.Relative = true;
+        sink.EndValue = new Vector3(0, -(PlayerBlockSize.Y + 0.2f), 0);
+        sink.Duration = 0.6f;
+        sink.Ease = Ease.InQuad;
+        part._neutralObjects.Add(sink);
     }
 
     /// <summary>Neutral characters: white shirts with a green band and no gun, apart from both sides' colours.</summary>

@@ -34,6 +34,10 @@ public static class GameLevelScene
         public required EnemyHealthBars EnemyBars;
         /// <summary>The HUD's pop-up texts, for the fight's callouts ("+10" at a kill, HEADSHOT).</summary>
         public required HudPopups Popups;
+        /// <summary>The player's cover, the enemies' threat watch and the HUD's cover badge and threat marks.</summary>
+        public required PlayerCover Cover;
+        public required EnemyThreats Threats;
+        public required ThreatMarksUI ThreatMarks;
     }
 
     public static void Build(EngineContext engine)
@@ -81,6 +85,7 @@ public static class GameLevelScene
         var collector = Coins(layout, player);
         var enemyBars = EnemyBars(ui, parts);
         EnemyLook.BossBar(ui.Canvas, parts.SelectMany(p => p._enemyControllers), ui.Win.Transform, ui.LevelTitle.Transform.Parent!.GameObject);
+        var (threats, threatMarks) = GameLevelThreats.Build(ui, player, parts);
         Popups(ui.Canvas, ui.EnemyBars, parts.SelectMany(p => p._enemyControllers));
         var rescues = layout.Parts.SelectMany(p => p.Rescues).Select(r => Rescue(r, player)).ToList();
         // The rescued count is on the card only where the layout has someone to rescue.
@@ -116,6 +121,7 @@ public static class GameLevelScene
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
             Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
             Reward = ui.Reward, Coins = collector, Health = ui.Health, EnemyBars = enemyBars, Popups = ui.Popups,
+            Cover = player.GetComponent<PlayerCover>()!, Threats = threats, ThreatMarks = threatMarks,
         };
     }
 

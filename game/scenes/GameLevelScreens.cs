@@ -111,9 +111,11 @@ internal static class GameLevelScreens
     internal const float WinCardInset = 130;
 
     /// <summary>The four edge strips the hit flash lights, hidden until a hit.</summary>
-    private static Image[] HitEdges(Canvas canvas)
+    private static Image[] HitEdges(Canvas canvas) => EdgeStrips("HitEdge", canvas, 70);
+
+    /// <summary>Four red strips <paramref name="thick"/> units wide along the edges of <paramref name="parent"/>, hidden.</summary>
+    internal static Image[] EdgeStrips(string name, Component parent, float thick)
     {
-        const float thick = 70;
         var edges = new List<Image>();
         foreach (var (min, max, pivot, size) in new (Vector2, Vector2, Vector2, Vector2)[]
         {
@@ -123,7 +125,7 @@ internal static class GameLevelScreens
             (new(0, 1), new(1, 1), new(0.5f, 1), new(0, thick)),
         })
         {
-            var edge = UiFactory.CreateRect("HitEdge", canvas, min, max, Vector2.Zero, size, pivot).GameObject.AddComponent<Image>();
+            var edge = UiFactory.CreateRect(name, parent, min, max, Vector2.Zero, size, pivot).GameObject.AddComponent<Image>();
             edge.Color = HurtRed.WithAlpha(0);
             edge.RaycastTarget = false;
             edge.GameObject.SetActive(false);

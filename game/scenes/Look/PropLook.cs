@@ -43,6 +43,9 @@ public static class PropLook
 
     public static GameObject Cover(PropLayout p) => Block("Cover", p, LevelLayers.Cover, CoverColor, trim: Color.FromHex("#5E6B42"));
 
+    /// <summary>The player's own block at a stop: sandbag grey-blue, apart from the enemies' green cover.</summary>
+    public static GameObject PlayerCover(PropLayout p) => Block("PlayerCover", p, LevelLayers.Cover, Color.FromHex("#7F93A8"), trim: Color.FromHex("#5C6E82"));
+
     public static GameObject Wall(PropLayout p) => Block("Wall", p, LevelLayers.Default, WallColor, trim: Color.FromHex("#7D858E"));
 
     /// <summary>A crate; the part's clearing animation shrinks it away.</summary>

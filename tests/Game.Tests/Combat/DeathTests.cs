@@ -108,7 +108,7 @@ public class DeathTests
     {
         using var f = Fight(out var enemy);
         Strike(f, enemy, Kill.Head);
-        var crate = f.Built!.Parts[0]._neutralObjects.Single();
+        var crate = f.Built!.Parts[0]._neutralObjects.Single(a => a.Target!.GameObject.Name == "Crate");
         var rest = enemy.Transform.Position;
         var sinking = false;
         Assert.True(f.Host.RunUntil(() =>
