@@ -10,30 +10,17 @@ using static GameLevelScreens;
 /// </summary>
 internal static class GameLevelActors
 {
-    /// <summary>Spacing of the coins along each run, in world units.</summary>
-    public const float CoinSpacing = 1.6f;
-
-    /// <summary>
-    /// Coins in a line along every run of the route (into each part and the final run), on the
-    /// path itself so running it picks them all up; a little clear of both ends.
-    /// </summary>
+    /// <summary>The coins of the layout, where <see cref="LevelCoins"/> puts them, picked up by one collector.</summary>
     internal static CoinCollector Coins(LevelLayout layout, PlayerShootController player)
     {
         var collector = new GameObject("Coins").AddComponent<CoinCollector>();
         collector._player = player.Transform;
         collector._pickupEffect = EffectLook.CoinPickup();
-        foreach (var name in layout.Parts.Select(p => p.Path).Append(layout.WinPath).Distinct())
+        foreach (var place in LevelCoins.Places(layout))
         {
-            var go = new GameObject("Coin Path " + name);
-            var path = go.AddComponent<SplinePath>();
-            path.SetPoints(layout.Paths[name]);
-            for (var d = 2f; d <= path.Length - 1.5f; d += CoinSpacing)
-            {
-                var coin = PropLook.Coin(path.GetPointAtDistance(d), 0.6f);
-                coin.Transform.SetParent(collector.Transform, true);
-                collector._coins.Add(coin);
-            }
-            GameObject.Destroy(go);
+            var coin = PropLook.Coin(place.Centre - new Vector3(0, LevelCoins.Height, 0), 0.6f);
+            coin.Transform.SetParent(collector.Transform, true);
+            collector._coins.Add(coin);
         }
         return collector;
     }
