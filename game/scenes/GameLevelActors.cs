@@ -46,10 +46,13 @@ internal static class GameLevelActors
             bullet._trace = trail;
             bullet._mirrorlayerMask = LevelLayers.Mask(LevelLayers.Mirror);
             bullet._targetlayerMask = fromPlayer
-                ? LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Explodable, LevelLayers.Neutral)
+                ? LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Explodable, LevelLayers.Neutral, LevelLayers.Rescue)
                 : LevelLayers.Mask(LevelLayers.Default, LevelLayers.Player, LevelLayers.Cover, LevelLayers.Neutral);
+            // The player's shots never fly through someone to rescue on their way to the aim.
+            if (fromPlayer) bullet._alwaysStopMask = LevelLayers.Mask(LevelLayers.Rescue);
             foreach (var layer in new[] { LevelLayers.Default, LevelLayers.Cover, LevelLayers.Neutral, LevelLayers.Explodable })
                 bullet._hitEffectByLayers.Add(new HitEffectByLayer { Layer = LayerMask.FromLayer(layer), EffectPrefab = Impact });
+            bullet._hitEffectByLayers.Add(new HitEffectByLayer { Layer = LayerMask.FromLayer(LevelLayers.Rescue), EffectPrefab = Blood });
             return Bullets[key] = bullet;
         }
     }
@@ -169,7 +172,7 @@ internal static class GameLevelActors
         part._targetImage = ui.Marker;
         part._playerShootController = player;
         part._path = path;
-        part._playerTargetLayers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
+        part._playerTargetLayers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral, LevelLayers.Rescue);
 
         foreach (var c in layout.Cover) PropLook.Cover(c);
         foreach (var w in layout.Walls) PropLook.Wall(w);
@@ -212,7 +215,7 @@ internal static class GameLevelActors
 
     internal static RescueCharacter Rescue(PropLayout layout, PlayerShootController player)
     {
-        var go = new GameObject("Rescue");
+        var go = new GameObject("Rescue") { Layer = LevelLayers.Rescue };
         return Configure(go, () =>
         {
             go.Transform.Position = layout.At;
@@ -222,6 +225,10 @@ internal static class GameLevelActors
             var rescue = go.AddComponent<RescueCharacter>();
             rescue._player = player.Transform;
             rescue._animator = parts.Animator;
+            var zone = go.AddComponent<BoxCollider>();
+            zone.Size = new Vector3(0.6f, 1.85f, 0.45f);
+            zone.Center = new Vector3(0, 0.925f, 0);
+            rescue._hitZone = zone;
             return rescue;
         });
     }
