@@ -4,7 +4,7 @@ using Game.Tests.Level;
 
 namespace Game.Tests.Generation;
 
-/// <summary>Every mirror of a generated layout is on screen at its fight's stop, through the level's own camera.</summary>
+/// <summary>Every mirror of every shipped layout is on screen at its fight's stop, through the level's own camera.</summary>
 public class FightViewTests
 {
     private static List<string> OutOfView(IEnumerable<string> files) => files
@@ -12,6 +12,13 @@ public class FightViewTests
         .Where(l => l.Layout.Parts.Any(p => p.Mirrors.Count > 0))
         .SelectMany(l => FightView.MirrorsOutOfView(l.Layout).Select(x => $"{l.File}: {x}"))
         .ToList();
+
+    [Fact]
+    public void EveryHandMadeMirrorIsInViewAtItsFightsStop()
+    {
+        var faults = OutOfView(CoinPlacementTests.ShippedFiles().Where(f => !f.Contains("generated")));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 
     [Fact]
     public void EveryCatalogueMirrorIsInViewAtItsFightsStop()
