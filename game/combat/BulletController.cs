@@ -8,12 +8,17 @@ using Engine;
 /// <c>MaxDistance</c>. A bullet aimed at a point on a target transform ignores everything until
 /// the step that passes that point, then checks that whole step (a target transform destroyed
 /// meanwhile opens the gate at once). Once a bullet has stopped on a surface the rest of its step
-/// skips the range check, so <see cref="OnHit"/> is raised at most once per bullet.
+/// skips the range check, so <see cref="OnHit"/> is raised at most once per bullet. Surfaces on
+/// <see cref="_alwaysStopMask"/> (the people to rescue) stop it even before its aim point: a shot
+/// never flies through someone to reach what it was aimed at.
 /// </summary>
 public class BulletController : Component, IBulletController
 {
     internal LayerMask _targetlayerMask;
     internal LayerMask _mirrorlayerMask;
+
+    /// <summary>Layers that stop the bullet all along its flight, also while it passes through everything else (set on the template).</summary>
+    internal LayerMask _alwaysStopMask;
     internal string _configId = "";
     internal TrailEffect? _trace;
     internal List<HitEffectByLayer> _hitEffectByLayers = new();
@@ -94,7 +99,8 @@ public class BulletController : Component, IBulletController
             }
         }
 
-        if (_enableTracing && StepCasts(position, config)) return;
+        if (!_enableTracing && _alwaysStopMask.Value != 0) StopCast(position, config, _alwaysStopMask);
+        else if (_enableTracing && StepCasts(position, config)) return;
         if (_destroyRequested) return;
 
         _prevPosition = transform.Position;
@@ -123,18 +129,25 @@ public class BulletController : Component, IBulletController
             return true;
         }
 
-        if (Physics.SphereCast(_prevPosition, config.Radius, dir, out var hit, length, _targetlayerMask))
-        {
-            var target = hit.GameObject.GetComponent<IBulletTarget>();
-            if (target != null)
-            {
-                target.Hit(_bulletSource!, hit, config.Damage);
-                _bulletSource!.BulletHitObject(target, config.Damage);
-                OnHit?.Invoke(this);
-            }
-            DestroyBulletWithEffect(hit.GameObject.Layer, hit.Point, hit.Normal);
-        }
+        StopCast(position, config, _targetlayerMask);
         return false;
+    }
+
+    /// <summary>The target check: the step just flown cast against <paramref name="mask"/>; a hit hurts its hit target, if any, and ends the bullet.</summary>
+    private void StopCast(Vector3 position, BulletConfig config, LayerMask mask)
+    {
+        var step = position - _prevPosition;
+        var length = step.Length();
+        if (length <= 0f) return;
+        if (!Physics.SphereCast(_prevPosition, config.Radius, step / length, out var hit, length, mask)) return;
+        var target = hit.GameObject.GetComponent<IBulletTarget>();
+        if (target != null)
+        {
+            target.Hit(_bulletSource!, hit, config.Damage);
+            _bulletSource!.BulletHitObject(target, config.Damage);
+            OnHit?.Invoke(this);
+        }
+        DestroyBulletWithEffect(hit.GameObject.Layer, hit.Point, hit.Normal);
     }
 
     public void DestroyBulletWithEffect(int layer, Vector3 position, Vector3 normal)

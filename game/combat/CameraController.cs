@@ -576,6 +576,13 @@ public class CameraController : Component
         return length > 1e-3f && !Physics.Raycast(eye, way / length, out _, length - 0.15f, _killViewBlockers, QueryTriggerInteraction.Ignore);
     }
 
+    /// <summary>Puts the rig at once where following the watched point comes to rest: how it frames a fight from its stop.</summary>
+    internal void Settle()
+    {
+        if (WatchPoint != null && !WatchPoint.IsDestroyed) _watchPosition = WatchPoint.Position;
+        CutToPlayer();
+    }
+
     /// <summary>Back to following the player with a cut: the pivot and the camera straight to their places.</summary>
     private void CutToPlayer()
     {

@@ -5,7 +5,7 @@ using Halvorn.GameCore.BriskTasks;
 /// <summary>
 /// The player's character: turns its whole body to the aim point and fires bullets that fly to
 /// it. Its hit colliders are off except during fights. The laser line is shown while the
-/// character aims (a look only) and its ends follow the aim.
+/// character aims (a look only) and follows the shots' path to the aim (<see cref="LaserPath"/>).
 /// </summary>
 public partial class PlayerShootController : ShootController
 {
@@ -40,17 +40,42 @@ public partial class PlayerShootController : ShootController
     public override void UpdateAimPoint(Vector3 targetPosition, Transform? targetTransform)
     {
         Transform.LookAt(targetPosition, Vector3.UnitY);
-        if (_laserPointer != null && _laserPointer.PositionCount >= 2)
-        {
-            _laserPointer.SetPosition(0, _shootPoint.Position);
-            _laserPointer.SetPosition(1, targetPosition);
-        }
+        if (_laserPointer != null)
+            LaserPath.Draw(_laserPointer, _bulletPrefab, _shootPoint.Position, targetPosition, targetTransform);
         base.UpdateAimPoint(targetPosition, targetTransform);
+    }
+
+    // Whether a press's firing is on, and whether a bullet of it has left yet.
+    private bool _pressFiring, _pressFired;
+
+    public override void StartShooting()
+    {
+        _pressFiring = true;
+        _pressFired = false;
+        base.StartShooting();
+    }
+
+    /// <summary>
+    /// Stops the firing. A release before the firing's first bullet left (a tap, even one pressed
+    /// and released in one frame, ends inside the random first wait) still fires one shot at the aim:
+    /// a tap on an enemy is never lost.
+    /// </summary>
+    public override void StopShooting()
+    {
+        var tap = _pressFiring && !_pressFired && !_isDead && _targetPoint != null;
+        _pressFiring = false;
+        base.StopShooting();
+        if (!tap) return;
+        ShowShoot();
+        FireBullet();
+        PlayShotSound();
+        OnShoot?.Invoke();
     }
 
     /// <summary>Pulls the trigger and flashes at once: nothing to wait for.</summary>
     protected override FiringWait ShowShoot()
     {
+        _pressFired = true;
         _animator?.SetTrigger(CharacterAnim.Shoot);
         _shootParticles?.Play(true);
         return FiringWait.None;

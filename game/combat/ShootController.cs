@@ -164,7 +164,7 @@ public class ShootController : Component, IBulletSource
         : wait.Hold > TimeSpan.Zero ? BriskTasksUtilitys.Delay(wait.Hold, token)
         : BriskTasksUtilitys.CompletedTask;
 
-    private void FireBullet()
+    protected void FireBullet()
     {
         var manager = _bulletsManager ?? throw new InvalidOperationException("The shooter is not initialised.");
         var prefab = _bulletPrefab ?? throw new InvalidOperationException($"Shooter {Name} has no bullet template.");

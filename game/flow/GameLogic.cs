@@ -54,7 +54,7 @@ public class GameLogic : BaseSceneLogic
     /// <summary>The fail screen's tip for a death in each part (by index); none keeps the card's own.</summary>
     internal string[] _failHints = [];
 
-    /// <summary>The neutral characters of the layout; each one rescued counts on the win screen.</summary>
+    /// <summary>The neutral characters of the layout; each one rescued counts on the win screen, and so does each one the player's fire hit.</summary>
     internal List<RescueCharacter> _rescues = new();
 
     private BulletsManager? _bulletsManager;
@@ -62,6 +62,7 @@ public class GameLogic : BaseSceneLogic
     private int _enemyKills;
     private int _coinsCollected;
     private int _neutralsCollected;
+    private int _rescuesLost;
     private string _levelId = LevelCatalog.Ids[0];
     private int _levelNumber = 1;
     private int _paidReward;
@@ -122,7 +123,11 @@ public class GameLogic : BaseSceneLogic
         _playerHealthUi?.Bind(_playerShootController, _playerShootController.Config.HP);
         _enemyHealthBars?.Bind(enemy => enemy.Config.HP);
         if (_coinCollector != null) _coinCollector.Collected += OnCoinCollected;
-        foreach (var rescue in _rescues) rescue.Rescued += OnNeutralDiscovered;
+        foreach (var rescue in _rescues)
+        {
+            rescue.Rescued += OnNeutralDiscovered;
+            rescue.Lost += () => _rescuesLost++;
+        }
         _attempt = GameEvents.For(Engine).StartLevel(_levelNumber, _levelId);
         _ = GameProcess();
     }
@@ -171,6 +176,7 @@ public class GameLogic : BaseSceneLogic
         SettleWin();
         _winScreen!.Show(_rewardMultiplyerUi != null ? OfferReward : NextLevel, _coinsCollected, _neutralsCollected, _enemyKills);
         _winScreen.ShowReward(_paidReward);
+        _winScreen.ShowRescuesLost(_rescuesLost);
     }
 
     // A shooter that is hit again after its death dies again (a blast reaching two of its zones),

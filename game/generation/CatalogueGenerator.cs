@@ -5,7 +5,8 @@ using Newtonsoft.Json.Linq;
 /// <summary>
 /// Generates and proves a range of levels: for each number, candidates are drawn from sub-seed
 /// 0 on, written in the level file format and read back through <see cref="LevelLayoutLoader"/>
-/// (a generated level is data like any other), checked by <see cref="PlacementRules"/> and proved
+/// (a generated level is data like any other), checked by <see cref="PlacementRules"/> and
+/// <see cref="FightView"/> (every mirror on screen) and proved
 /// by <see cref="LevelProver"/>; the first that keeps the rules, shows every fight and is won in
 /// at least <see cref="PassRateNeeded"/> of the runs is the level. Levels are proved in parallel,
 /// each on its own thread's engines, and the result depends on nothing but the inputs.
@@ -39,6 +40,7 @@ public sealed class CatalogueGenerator
             var json = LevelLayoutWriter.Write(LevelGenerator.Generate(number, ContentSeed, sub, target));
             var layout = LevelLayoutLoader.Parse(FileName(number) + ".json", json);
             var faults = PlacementRules.Faults(layout);
+            if (faults.Count == 0) faults = FightView.MirrorsOutOfView(layout);
             if (faults.Count > 0)
             {
                 rejected.Add($"draw {sub}: {faults[0]}");

@@ -12,7 +12,8 @@ using Engine;
 /// </summary>
 public static class LevelGenerator
 {
-    private const float RowAhead = 12, PartLength = 22, SideX = 3.8f, MirrorX = 4.4f;
+    // A mirror stands where the fight's view still shows it whole.
+    private const float RowAhead = 12, PartLength = 22, SideX = 3.8f, MirrorX = 3.4f;
 
     /// <summary>The seed of one candidate: number, content seed and sub-seed mixed so near inputs draw far apart.</summary>
     public static int SeedOf(int number, int contentSeed, int subSeed)

@@ -34,6 +34,20 @@ public class WinScreen : BaseUI
         if (_levelRewardText != null) _levelRewardText.Text = "+" + RewardMultiplyerUI.Currency(coins);
     }
 
+    /// <summary>Says how many people to rescue the player's own fire hit; hidden when none (set in the scene; optional).</summary>
+    internal Label? _rescuesLostText;
+
+    public void ShowRescuesLost(int lost)
+    {
+        if (_rescuesLostText == null) return;
+        _rescuesLostText.GameObject.SetActive(lost > 0);
+        _rescuesLostText.Text = RescuesLostText(lost);
+    }
+
+    /// <summary>"1 RESCUE LOST", "2 RESCUES LOST".</summary>
+    public static string RescuesLostText(int lost) =>
+        lost.ToString(System.Globalization.CultureInfo.InvariantCulture) + (lost == 1 ? " RESCUE LOST" : " RESCUES LOST");
+
     public override void Hide(bool disableGO)
     {
         base.Hide(disableGO);

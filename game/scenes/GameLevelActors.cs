@@ -10,30 +10,17 @@ using static GameLevelScreens;
 /// </summary>
 internal static class GameLevelActors
 {
-    /// <summary>Spacing of the coins along each run, in world units.</summary>
-    public const float CoinSpacing = 1.6f;
-
-    /// <summary>
-    /// Coins in a line along every run of the route (into each part and the final run), on the
-    /// path itself so running it picks them all up; a little clear of both ends.
-    /// </summary>
+    /// <summary>The coins of the layout, where <see cref="LevelCoins"/> puts them, picked up by one collector.</summary>
     internal static CoinCollector Coins(LevelLayout layout, PlayerShootController player)
     {
         var collector = new GameObject("Coins").AddComponent<CoinCollector>();
         collector._player = player.Transform;
         collector._pickupEffect = EffectLook.CoinPickup();
-        foreach (var name in layout.Parts.Select(p => p.Path).Append(layout.WinPath).Distinct())
+        foreach (var place in LevelCoins.Places(layout))
         {
-            var go = new GameObject("Coin Path " + name);
-            var path = go.AddComponent<SplinePath>();
-            path.SetPoints(layout.Paths[name]);
-            for (var d = 2f; d <= path.Length - 1.5f; d += CoinSpacing)
-            {
-                var coin = PropLook.Coin(path.GetPointAtDistance(d), 0.6f);
-                coin.Transform.SetParent(collector.Transform, true);
-                collector._coins.Add(coin);
-            }
-            GameObject.Destroy(go);
+            var coin = PropLook.Coin(place.Centre - new Vector3(0, LevelCoins.Height, 0), 0.6f);
+            coin.Transform.SetParent(collector.Transform, true);
+            collector._coins.Add(coin);
         }
         return collector;
     }
@@ -59,10 +46,13 @@ internal static class GameLevelActors
             bullet._trace = trail;
             bullet._mirrorlayerMask = LevelLayers.Mask(LevelLayers.Mirror);
             bullet._targetlayerMask = fromPlayer
-                ? LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Explodable, LevelLayers.Neutral)
+                ? LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Explodable, LevelLayers.Neutral, LevelLayers.Rescue)
                 : LevelLayers.Mask(LevelLayers.Default, LevelLayers.Player, LevelLayers.Cover, LevelLayers.Neutral);
+            // The player's shots never fly through someone to rescue on their way to the aim.
+            if (fromPlayer) bullet._alwaysStopMask = LevelLayers.Mask(LevelLayers.Rescue);
             foreach (var layer in new[] { LevelLayers.Default, LevelLayers.Cover, LevelLayers.Neutral, LevelLayers.Explodable })
                 bullet._hitEffectByLayers.Add(new HitEffectByLayer { Layer = LayerMask.FromLayer(layer), EffectPrefab = Impact });
+            bullet._hitEffectByLayers.Add(new HitEffectByLayer { Layer = LayerMask.FromLayer(LevelLayers.Rescue), EffectPrefab = Blood });
             return Bullets[key] = bullet;
         }
     }
@@ -186,7 +176,7 @@ internal static class GameLevelActors
         part._targetImage = ui.Marker;
         part._playerShootController = player;
         part._path = path;
-        part._playerTargetLayers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral);
+        part._playerTargetLayers = LevelLayers.Mask(LevelLayers.Default, LevelLayers.Enemy, LevelLayers.Cover, LevelLayers.Mirror, LevelLayers.Explodable, LevelLayers.Neutral, LevelLayers.Rescue);
 
         foreach (var c in layout.Cover) PropLook.Cover(c);
         foreach (var w in layout.Walls) PropLook.Wall(w);
@@ -277,7 +267,7 @@ internal static class GameLevelActors
 
     internal static RescueCharacter Rescue(PropLayout layout, PlayerShootController player)
     {
-        var go = new GameObject("Rescue");
+        var go = new GameObject("Rescue") { Layer = LevelLayers.Rescue };
         return Configure(go, () =>
         {
             go.Transform.Position = layout.At;
@@ -287,6 +277,10 @@ internal static class GameLevelActors
             var rescue = go.AddComponent<RescueCharacter>();
             rescue._player = player.Transform;
             rescue._animator = parts.Animator;
+            var zone = go.AddComponent<BoxCollider>();
+            zone.Size = new Vector3(0.6f, 1.85f, 0.45f);
+            zone.Center = new Vector3(0, 0.925f, 0);
+            rescue._hitZone = zone;
             return rescue;
         });
     }

@@ -133,5 +133,6 @@ public static class GameLevelScene
         LayerMask.SetLayerName(LevelLayers.Mirror, "Mirror");
         LayerMask.SetLayerName(LevelLayers.Explodable, "Explodable");
         LayerMask.SetLayerName(LevelLayers.Neutral, "Neutral");
+        LayerMask.SetLayerName(LevelLayers.Rescue, "Rescue");
     }
 }

@@ -72,6 +72,9 @@ internal static class GameLevelScreens
         var neutrals = Rect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(700, 50));
         win._collectedNeutralsText = CardLabel("Count", neutrals, "0", 30, new Vector2(120, 0), new Vector2(200, 50));
         CardLabel("Caption", neutrals, "RESCUED", 30, new Vector2(-80, 0), new Vector2(300, 50));
+        // Beside the count, only when the player's own fire hit someone to rescue.
+        win._rescuesLostText = Label("Lost", neutrals, WinScreen.RescuesLostText(1), 28, new Vector2(300, 0), new Vector2(260, 50), HurtRed);
+        win._rescuesLostText.GameObject.SetActive(false);
         win._nextButton = Button("Next", winBody, "NEXT", new Vector2(0, -195), new Vector2(480, 120), Secondary, 56);
 
         var fail = ResultPanel<FailScreen>(canvas, "FailScreen", "YOU DIED", Failure, 0.55f, new Vector2(860, 760), top: false, out var failBody);

@@ -66,9 +66,9 @@ public static class PropLook
     public static SceneCoin Coin(Vector3 at, float radius)
     {
         var go = new GameObject("Coin");
-        go.Transform.Position = at + new Vector3(0, 0.8f, 0);
+        go.Transform.Position = at + new Vector3(0, LevelCoins.Height, 0);
         var face = Shapes.Child("Face", go.Transform, Vector3.Zero, new Vector3(90, 0, 0));
-        Shapes.Add(face, ShapeKind.Cylinder, new Vector3(0.5f, 0.08f, 0.5f), CoinColor);
+        Shapes.Add(face, ShapeKind.Cylinder, new Vector3(LevelCoins.Radius * 2, 0.08f, LevelCoins.Radius * 2), CoinColor);
         var rim = Shapes.Child("Rim", face.Transform, Vector3.Zero);
         Shapes.Add(rim, ShapeKind.Cylinder, new Vector3(0.32f, 0.1f, 0.32f), Color.FromHex("#F2A516"));
         go.AddComponent<Rotator>().rotateSpeed = new Vector3(0, 160, 0);

@@ -139,8 +139,11 @@ public class SessionTests
         // A hit taken ("hurt") comes when the enemies' aim allows; the rest come in this order.
         Assert.Equal(["fight", "kill", "killcam", "win"], milestones.Where(m => m != "hurt"));
         Assert.Equal(f.Built!.Parts.Sum(p => p._enemyControllers.Count), f.Built.Logic.EnemyKills);
-        // The one waiting by the final run was rescued on the way, and the card says so.
-        Assert.Equal("1", f.Built.Win._collectedNeutralsText!.Text);
+        // The one waiting in the last fight stands in the line of fire to its middle enemy, and the
+        // autoplay does not aim round them: a shot stops there, so none is rescued and the card says so.
+        Assert.Equal("0", f.Built.Win._collectedNeutralsText!.Text);
+        Assert.True(f.Built.Win._rescuesLostText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("1 RESCUE LOST", f.Built.Win._rescuesLostText.Text);
         // The HUD's bar: every fight cleared fills it, every step marked done.
         f.Host.Frame();
         var bar = GameObject.FindObjectOfType<LevelProgressUI>()!;
