@@ -86,7 +86,7 @@ public static class Program
             if (game.Autoplay)
             {
                 engine.GetService<RandomSource>().SetSeed(game.Seed);
-                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
+                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.PersonaOr(settings) };
                 engine.AddSystem(driver);
                 engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels,
                     options.ScreenshotDirectory, screenshots: args.Contains("--screenshots")));
@@ -172,7 +172,7 @@ public static class Program
 
         // The fake clock and a seeded random source make a headless autoplay run repeatable.
         host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
-        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
+        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.PersonaOr(settings) };
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
         // A run of a hundred levels or more is a soak: one line per hundred, and a lost level is
@@ -192,7 +192,7 @@ public static class Program
             played += driver.Results.Count - 1;
             framesBefore += driver.Frames;
             host.Engine.RemoveSystem(driver);
-            driver = new AutoplayDriver(game.Seed + played, game.Levels - played);
+            driver = new AutoplayDriver(game.Seed + played, game.Levels - played) { Persona = game.PersonaOr(settings) };
             host.Engine.AddSystem(driver);
             host.LoadScene(game.Scene!);
         }
@@ -218,10 +218,13 @@ internal sealed class GameOptions
     public int Levels = 1;
     public bool GiveUp;
     public bool Help;
-    private string? _seed, _levels;
+    private string? _seed, _levels, _persona;
     public string? GenerateFrom, GenerateTo, Out;
     public int From, To;
     public bool Generating => GenerateFrom != null;
+
+    /// <summary>The persona --persona names, else the setting's.</summary>
+    public AutoplayPersona PersonaOr(GameSettings settings) => AutoplayPersona.Named(_persona) ?? settings.AutoplayPersona;
 
     public IEnumerable<CommandOption> CommandLineOptions() =>
     [
@@ -236,6 +239,7 @@ internal sealed class GameOptions
         new("--levels", true,
             "  --levels N              autoplay plays N levels in a row, leaving each through the win screen's\n" +
             "                          buttons, and prints one line per level; exit code 0 only when all were won\n", v => _levels = v),
+        new("--persona", true, "  --persona NAME          how autoplay plays: novice, average or expert (default: the Autoplay:Persona setting)\n", v => _persona = v),
         new("--give-up", false,
             "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
             "                          died, leaves the fail screen by BACK and ends on the main menu\n", _ => GiveUp = true),
@@ -255,6 +259,8 @@ internal sealed class GameOptions
             throw new ArgumentException($"--seed needs a whole number, got \"{_seed}\".");
         if (_levels != null && (!int.TryParse(_levels, NumberStyles.Integer, CultureInfo.InvariantCulture, out Levels) || Levels < 1))
             throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
+        if (_persona != null && AutoplayPersona.Named(_persona) == null)
+            throw new ArgumentException($"--persona needs one of {string.Join(", ", AutoplayPersona.All.Select(p => p.Name))}, got \"{_persona}\".");
         if (GenerateFrom == null) return;
         if (!int.TryParse(GenerateFrom, NumberStyles.Integer, CultureInfo.InvariantCulture, out From) || From < 1
             || !int.TryParse(GenerateTo, NumberStyles.Integer, CultureInfo.InvariantCulture, out To) || To < From)
