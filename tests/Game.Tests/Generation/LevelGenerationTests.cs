@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Newtonsoft.Json.Linq;
+using TestSupport;
 
 namespace Game.Tests.Generation;
 
@@ -41,6 +42,41 @@ public class LevelGenerationTests
         {
             Directory.Delete(a, true);
             Directory.Delete(b, true);
+        }
+    }
+
+    [Fact]
+    public void TheGenerateCommandWritesTheSameLevelsReportAndPlotTwice()
+    {
+        var root = Directory.CreateTempSubdirectory("generate-command").FullName;
+        try
+        {
+            var outputs = new[] { "a", "b" }.Select(name => Path.Combine(root, name)).ToArray();
+            foreach (var folder in outputs)
+            {
+                var run = ProgramRun.Run(DotnetProcess.Host, ["exec", Repository.Built("app", "RailShooter.dll"),
+                    "--generate-levels", "7", "8", "--out", folder, "--Generation:ProofRuns", "2"], root, TimeSpan.FromMinutes(5));
+                Assert.True(run.ExitCode == 0, run.ToString());
+                Assert.Contains("wrote 2 levels and report.json", run.Output);
+            }
+            var files = Directory.GetFiles(outputs[0]).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(["L0007.json", "L0008.json", "difficulty.png", "report.json"], files);
+            foreach (var file in files)
+                Assert.True(File.ReadAllBytes(Path.Combine(outputs[0], file)).SequenceEqual(File.ReadAllBytes(Path.Combine(outputs[1], file))), file + " differs");
+            // A PNG of the plot's size (width and height from its header).
+            var png = File.ReadAllBytes(Path.Combine(outputs[0], "difficulty.png"));
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            Assert.Equal((1400, 700), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+            // Without its plot tool the levels are still written and the exit code says the plot is missing.
+            var noTool = ProgramRun.Run(DotnetProcess.Host, ["exec", Repository.Built("app", "RailShooter.dll"),
+                "--generate-levels", "7", "7", "--out", Path.Combine(root, "c"), "--Generation:ProofRuns", "1", "--Generation:PlotTool", Path.Combine(root, "none.dll")], root, TimeSpan.FromMinutes(5));
+            Assert.Equal(3, noTool.ExitCode);
+            Assert.Contains("the plot tool", noTool.Error);
+            Assert.True(File.Exists(Path.Combine(root, "c", "report.json")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
         }
     }
 
