@@ -53,7 +53,7 @@ public static class Program
                 rest.RemoveAt(0);
             }
             if (rest.Count > 0) throw new ArgumentException($"unknown option {rest[0]}");
-            game.Check();
+            game.Check(settings);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -86,7 +86,7 @@ public static class Program
             if (game.Autoplay)
             {
                 engine.GetService<RandomSource>().SetSeed(game.Seed);
-                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.PersonaOr(settings) };
+                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona };
                 engine.AddSystem(driver);
                 engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels,
                     options.ScreenshotDirectory, screenshots: args.Contains("--screenshots")));
@@ -172,7 +172,7 @@ public static class Program
 
         // The fake clock and a seeded random source make a headless autoplay run repeatable.
         host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
-        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.PersonaOr(settings) };
+        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona };
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
         // A run of a hundred levels or more is a soak: one line per hundred, and a lost level is
@@ -192,7 +192,7 @@ public static class Program
             played += driver.Results.Count - 1;
             framesBefore += driver.Frames;
             host.Engine.RemoveSystem(driver);
-            driver = new AutoplayDriver(game.Seed + played, game.Levels - played) { Persona = game.PersonaOr(settings) };
+            driver = new AutoplayDriver(game.Seed + played, game.Levels - played) { Persona = game.Persona };
             host.Engine.AddSystem(driver);
             host.LoadScene(game.Scene!);
         }
@@ -223,8 +223,8 @@ internal sealed class GameOptions
     public int From, To;
     public bool Generating => GenerateFrom != null;
 
-    /// <summary>The persona --persona names, else the setting's.</summary>
-    public AutoplayPersona PersonaOr(GameSettings settings) => AutoplayPersona.Named(_persona) ?? settings.AutoplayPersona;
+    /// <summary>How autoplay plays: the persona --persona names, else the setting's; set by <see cref="Check"/>.</summary>
+    public AutoplayPersona Persona = AutoplayPersona.Expert;
 
     public IEnumerable<CommandOption> CommandLineOptions() =>
     [
@@ -252,15 +252,16 @@ internal sealed class GameOptions
         new("-h", false, "", _ => Help = true),
     ];
 
-    /// <summary>Reads the numbers given; raises <see cref="ArgumentException"/> on a bad one.</summary>
-    public void Check()
+    /// <summary>Reads the numbers and the persona given; raises <see cref="ArgumentException"/> on a bad one.</summary>
+    public void Check(GameSettings settings)
     {
         if (_seed != null && !int.TryParse(_seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out Seed))
             throw new ArgumentException($"--seed needs a whole number, got \"{_seed}\".");
         if (_levels != null && (!int.TryParse(_levels, NumberStyles.Integer, CultureInfo.InvariantCulture, out Levels) || Levels < 1))
             throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
-        if (_persona != null && AutoplayPersona.Named(_persona) == null)
-            throw new ArgumentException($"--persona needs one of {string.Join(", ", AutoplayPersona.All.Select(p => p.Name))}, got \"{_persona}\".");
+        var persona = _persona ?? settings.AutoplayPersona;
+        Persona = AutoplayPersona.Named(persona) ?? throw new ArgumentException(
+            $"{(_persona != null ? "--persona" : "Setting Autoplay:Persona")} needs one of {string.Join(", ", AutoplayPersona.All.Select(p => p.Name))}, got \"{persona}\".");
         if (GenerateFrom == null) return;
         if (!int.TryParse(GenerateFrom, NumberStyles.Integer, CultureInfo.InvariantCulture, out From) || From < 1
             || !int.TryParse(GenerateTo, NumberStyles.Integer, CultureInfo.InvariantCulture, out To) || To < From)

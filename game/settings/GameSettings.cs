@@ -70,7 +70,7 @@ public sealed record GameSettings
         new("Generation:PlotTool", "the checkout's tools/plot build", "the program --generate-levels draws difficulty.png with",
             (s, _, v) => s with { GenerationPlotTool = v ?? "" }),
         new("Autoplay:Persona", "expert", "how --autoplay plays: novice, average or expert (--persona wins)",
-            (s, _, v) => s with { AutoplayPersona = v == null ? s.AutoplayPersona : AutoplayPersonaNamed(v) }),
+            (s, _, v) => s with { AutoplayPersona = v ?? s.AutoplayPersona }),
     ];
 
     /// <summary>Every key of <see cref="Table"/>, in its order.</summary>
@@ -157,12 +157,8 @@ public sealed record GameSettings
     /// <summary>The plot tool's built program; empty looks for it in the checkout.</summary>
     public string GenerationPlotTool { get; init; } = "";
 
-    /// <summary>How the autoplay driver plays.</summary>
-    public AutoplayPersona AutoplayPersona { get; init; } = AutoplayPersona.Expert;
-
-    /// <summary>The persona called <paramref name="name"/>; raises <see cref="InvalidOperationException"/> on another name.</summary>
-    public static AutoplayPersona AutoplayPersonaNamed(string name) => AutoplayPersona.Named(name)
-        ?? throw new InvalidOperationException($"Setting Autoplay:Persona must be one of {string.Join(", ", AutoplayPersona.All.Select(p => p.Name))}, not \"{name}\".");
+    /// <summary>The name of the persona the autoplay driver plays as (the program checks it when it starts).</summary>
+    public string AutoplayPersona { get; init; } = "expert";
 
     /// <summary>The window settings as window options, to be read before the command line's own.</summary>
     public IEnumerable<string> WindowArguments()

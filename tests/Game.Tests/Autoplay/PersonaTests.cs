@@ -74,4 +74,12 @@ public class PersonaTests(ITestOutputHelper output)
         Assert.Equal(3, seconds[0].Wins);
         Assert.True(seconds[1].MeanWinSeconds > seconds[0].MeanWinSeconds + 1, $"{seconds[1].MeanWinSeconds:0.0} s with the lag, {seconds[0].MeanWinSeconds:0.0} without");
     }
+
+    [Fact]
+    public void PersonasAreNamedInAnyCaseAndAnUnknownNameIsNone()
+    {
+        Assert.Same(AutoplayPersona.Novice, AutoplayPersona.Named("Novice"));
+        Assert.Same(AutoplayPersona.Average, AutoplayPersona.Named("AVERAGE"));
+        Assert.Null(AutoplayPersona.Named("clumsy"));
+    }
 }

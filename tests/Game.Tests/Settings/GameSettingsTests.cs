@@ -98,13 +98,6 @@ public class GameSettingsTests
         Assert.Empty(GameSettings.Load([], Folder(), new Dictionary<string, string>()).WindowArguments());
     }
 
-    [Fact]
-    public void TheAutoplayPersonaIsChosenByNameInAnyCase()
-    {
-        Assert.Same(AutoplayPersona.Expert, GameSettings.Load([], Folder(), NoEnvironment).AutoplayPersona);
-        Assert.Same(AutoplayPersona.Novice, GameSettings.Load(["--Autoplay:Persona", "Novice"], Folder(), NoEnvironment).AutoplayPersona);
-    }
-
     [Theory]
     [InlineData("--Profile=staging", "Unknown settings profile \"staging\"")]
     [InlineData("--StatsServer:Url=stats.local", "Setting StatsServer:Url must be an absolute http or https address")]
@@ -116,7 +109,6 @@ public class GameSettingsTests
     [InlineData("--Window:X=left", "Setting Window:X must be a whole number")]
     [InlineData("--ConfigServer:MaxConfigBytes=0", "Setting ConfigServer:MaxConfigBytes must be a whole number of at least 1")]
     [InlineData("--ConfigServer:TimeoutSeconds=0", "Setting ConfigServer:TimeoutSeconds must be a whole number of at least 1")]
-    [InlineData("--Autoplay:Persona=clumsy", "Setting Autoplay:Persona must be one of novice, average, expert")]
     public void BadValuesStopTheStartWithTheSettingNamed(string argument, string message)
     {
         var error = Assert.Throws<InvalidOperationException>(() => GameSettings.Load([argument], Folder(), NoEnvironment));
