@@ -6,12 +6,16 @@ namespace App;
 
 /// <summary>
 /// --generate-levels FROM TO [--out DIR]: generates and proves the levels headless on all cores,
-/// keeps one progress line (levels done, time left) on the console and writes the levels, the
-/// report and the difficulty plot (target curve and measured pass rate) into the folder.
+/// keeps one progress line (levels done, time left) on the console and writes the levels and the
+/// report into the folder, then has the plot tool (tools/plot, a program of its own so the plotting
+/// library stays out of the game's output) draw the report as the difficulty plot beside them.
 /// </summary>
 internal static class LevelGeneration
 {
     public const string PlotFile = "difficulty.png";
+
+    /// <summary>Exit code when the levels were written but the plot was not.</summary>
+    public const int NoPlotExitCode = 3;
 
     public static int Run(int from, int to, string folder, GameSettings settings)
     {
@@ -42,32 +46,42 @@ internal static class LevelGeneration
         }
         if (interactive) Console.WriteLine();
         generator.Write(folder, entries);
-        Plot(curve, entries, Path.Combine(folder, PlotFile));
-        var worst = entries.Min(e => e.Proof.PassRate);
+        var outside = entries.Where(e => !e.InBand).Select(e => e.Number).ToList();
+        var band = outside.Count == 0 ? $"every {generator.Judged.Name} pass rate in its band" : "out of band: " + string.Join(", ", outside);
+        var lowest = entries.Min(e => e.Proof(generator.Expert).PassRate);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"wrote {entries.Count} levels, {CatalogueGenerator.ReportFile} and {PlotFile} to {folder} in {clock.Elapsed.TotalSeconds:0.0} s (lowest pass rate {worst:P0})"));
+            $"wrote {entries.Count} levels and {CatalogueGenerator.ReportFile} to {folder} in {clock.Elapsed.TotalSeconds:0.0} s (lowest {generator.Expert.Name} pass rate {lowest:P0}; {band})"));
+        return Plot(settings.GenerationPlotTool, Path.Combine(folder, CatalogueGenerator.ReportFile), Path.Combine(folder, PlotFile));
+    }
+
+    /// <summary>Runs the plot tool on the report; its errors go to the console.</summary>
+    private static int Plot(string tool, string report, string png)
+    {
+        var dll = tool.Length > 0 ? tool : CheckoutPlotTool();
+        if (dll == null || !File.Exists(dll))
+        {
+            Console.Error.WriteLine($"error: no {PlotFile}: the plot tool {dll ?? "tools/plot"} is not built (dotnet build tools/plot -c Release, or set Generation:PlotTool)");
+            return NoPlotExitCode;
+        }
+        var info = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
+        foreach (var a in new[] { "exec", dll, report, png }) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        process.WaitForExit();
+        if (process.ExitCode != 0) return NoPlotExitCode;
+        Console.WriteLine($"wrote {png}");
         return 0;
     }
 
-    /// <summary>The target curve and each level's measured pass rate, one point per level.</summary>
-    private static void Plot(DifficultyCurve curve, IReadOnlyList<CatalogueGenerator.Entry> entries, string file)
+    /// <summary>The plot tool's build in the checkout this program was built in, when there is one.</summary>
+    private static string? CheckoutPlotTool()
     {
-        var plot = new ScottPlot.Plot();
-        var numbers = entries.Select(e => (double)e.Number).ToArray();
-        var target = plot.Add.Scatter(numbers, entries.Select(e => (double)curve.At(e.Number)).ToArray());
-        target.LegendText = "target difficulty (0 easy, 1 hard)";
-        target.MarkerSize = 0;
-        var pass = plot.Add.Scatter(numbers, entries.Select(e => e.Proof.PassRate).ToArray());
-        pass.LegendText = "expert pass rate";
-        pass.LineWidth = 0;
-        pass.MarkerSize = 6;
-        var needed = plot.Add.HorizontalLine(CatalogueGenerator.PassRateNeeded);
-        needed.LegendText = "pass rate needed";
-        needed.LinePattern = ScottPlot.LinePattern.Dashed;
-        plot.Axes.SetLimitsY(0, 1.05);
-        plot.Title("Generated levels: target difficulty and measured pass rate");
-        plot.XLabel("level number");
-        plot.ShowLegend(ScottPlot.Alignment.LowerRight);
-        plot.SavePng(file, 1200, 600);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "RailShooter.slnx")))
+                return Path.Combine(dir.FullName, "tools", "plot", "bin", "Release", "net10.0", "DifficultyPlot.dll");
+        return null;
     }
+
+    /// <summary>The dotnet host running this program, else the one on PATH.</summary>
+    private static string DotnetHost() =>
+        Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
 }

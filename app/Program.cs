@@ -53,7 +53,7 @@ public static class Program
                 rest.RemoveAt(0);
             }
             if (rest.Count > 0) throw new ArgumentException($"unknown option {rest[0]}");
-            game.Check();
+            game.Check(settings);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -87,7 +87,7 @@ public static class Program
             if (game.Autoplay)
             {
                 engine.GetService<RandomSource>().SetSeed(game.Seed);
-                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
+                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona };
                 engine.AddSystem(driver);
                 engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels,
                     options.ScreenshotDirectory, screenshots: args.Contains("--screenshots")));
@@ -173,7 +173,7 @@ public static class Program
 
         // The fake clock and a seeded random source make a headless autoplay run repeatable.
         host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
-        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp };
+        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona };
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
         // A run of a hundred levels or more is a soak: one line per hundred, and a lost level is
@@ -193,7 +193,7 @@ public static class Program
             played += driver.Results.Count - 1;
             framesBefore += driver.Frames;
             host.Engine.RemoveSystem(driver);
-            driver = new AutoplayDriver(game.Seed + played, game.Levels - played);
+            driver = new AutoplayDriver(game.Seed + played, game.Levels - played) { Persona = game.Persona };
             host.Engine.AddSystem(driver);
             host.LoadScene(game.Scene!);
         }
@@ -219,7 +219,7 @@ internal sealed class GameOptions
     public int Levels = 1;
     public bool GiveUp;
     public bool Help;
-    private string? _seed, _levels;
+    private string? _seed, _levels, _persona;
     public string? GenerateFrom, GenerateTo, Out;
     public int From, To;
     public bool Generating => GenerateFrom != null;
@@ -227,6 +227,9 @@ internal sealed class GameOptions
     public int Runs = global::EconomyReport.DefaultRuns;
     private string? _runs;
     public bool LevelsGiven => _levels != null;
+
+    /// <summary>How autoplay plays: the persona --persona names, else the setting's; set by <see cref="Check"/>.</summary>
+    public AutoplayPersona Persona = AutoplayPersona.Expert;
 
     public IEnumerable<CommandOption> CommandLineOptions() =>
     [
@@ -241,6 +244,7 @@ internal sealed class GameOptions
         new("--levels", true,
             "  --levels N              autoplay plays N levels in a row, leaving each through the win screen's\n" +
             "                          buttons, and prints one line per level; exit code 0 only when all were won\n", v => _levels = v),
+        new("--persona", true, "  --persona NAME          how autoplay plays: novice, average or expert (default: the Autoplay:Persona setting)\n", v => _persona = v),
         new("--give-up", false,
             "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
             "                          died, leaves the fail screen by BACK and ends on the main menu\n", _ => GiveUp = true),
@@ -259,8 +263,8 @@ internal sealed class GameOptions
         new("-h", false, "", _ => Help = true),
     ];
 
-    /// <summary>Reads the numbers given; raises <see cref="ArgumentException"/> on a bad one.</summary>
-    public void Check()
+    /// <summary>Reads the numbers and the persona given; raises <see cref="ArgumentException"/> on a bad one.</summary>
+    public void Check(GameSettings settings)
     {
         if (_seed != null && !int.TryParse(_seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out Seed))
             throw new ArgumentException($"--seed needs a whole number, got \"{_seed}\".");
@@ -268,6 +272,9 @@ internal sealed class GameOptions
             throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
         if (_runs != null && (!int.TryParse(_runs, NumberStyles.Integer, CultureInfo.InvariantCulture, out Runs) || Runs < 1))
             throw new ArgumentException($"--runs needs a whole number of at least 1, got \"{_runs}\".");
+        var persona = _persona ?? settings.AutoplayPersona;
+        Persona = AutoplayPersona.Named(persona) ?? throw new ArgumentException(
+            $"{(_persona != null ? "--persona" : "Setting Autoplay:Persona")} needs one of {string.Join(", ", AutoplayPersona.All.Select(p => p.Name))}, got \"{persona}\".");
         if (GenerateFrom == null) return;
         if (!int.TryParse(GenerateFrom, NumberStyles.Integer, CultureInfo.InvariantCulture, out From) || From < 1
             || !int.TryParse(GenerateTo, NumberStyles.Integer, CultureInfo.InvariantCulture, out To) || To < From)

@@ -25,6 +25,7 @@ internal sealed class Finger(RandomSource random)
     private bool _bank;
     private Vector2 _pressedAt;
     private Vector2? _aimAtPress;
+    private Vector2? _seenHead;
 
     /// <summary>Presses made to bank a bullet off a mirror.</summary>
     public int BankShots { get; private set; }
@@ -68,6 +69,7 @@ internal sealed class Finger(RandomSource random)
         _at = at;
         _pressedAt = at;
         _aimAtPress = null;
+        _seenHead = null;
         _bank = bank;
         if (bank) BankShots++;
         _held = 0;
@@ -111,7 +113,7 @@ internal sealed class Finger(RandomSource random)
             _errorAge = 0;
             _error = Persona.AimErrorPixels <= 0 ? Vector2.Zero : random.InsideUnitCircle() * Persona.AimErrorPixels;
         }
-        var goal = _pressedAt + (new Vector2(head.X, head.Y) + _error - _aimAtPress.Value);
+        var goal = _pressedAt + (Track(new Vector2(head.X, head.Y), dt) + _error - _aimAtPress.Value);
         if (RandomDrags > 0 && random.Value < RandomDrags)
             goal += new Vector2(random.Range(-60f, 60f), random.Range(-60f, 60f));
         var way = goal - _at;
@@ -122,6 +124,14 @@ internal sealed class Finger(RandomSource random)
             _at = Clamp(_at + way, screen);
             pointer.Move(_at);
         }
+    }
+
+    /// <summary>Where the finger believes the head is: the head itself, or with a lag a point chasing it.</summary>
+    private Vector2 Track(Vector2 head, float dt)
+    {
+        var lag = Persona.TrackingLagSeconds;
+        _seenHead = _seenHead is not { } seen || lag <= 0 ? head : seen + (head - seen) * (1 - MathF.Exp(-dt / lag));
+        return _seenHead.Value;
     }
 
     /// <summary>

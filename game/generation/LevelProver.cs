@@ -22,6 +22,9 @@ public static class LevelProver
     /// <summary>Today's autoplay driver: no reaction delay, no aim error.</summary>
     public static AutoplayDriver Expert(int seed) => new(seed);
 
+    /// <summary>The driver playing as <paramref name="persona"/>.</summary>
+    public static Func<int, AutoplayDriver> As(AutoplayPersona persona) => seed => new AutoplayDriver(seed) { Persona = persona };
+
     public sealed record Result(int Runs, int Wins, double MeanWinSeconds, double MeanCoins, string? ViewFault)
     {
         public double PassRate => Runs == 0 ? 0 : (double)Wins / Runs;

@@ -67,6 +67,10 @@ public sealed record GameSettings
             (s, r, v) => s with { GenerationContentSeed = r.Whole("Generation:ContentSeed", v, int.MinValue) ?? s.GenerationContentSeed }),
         new("Generation:ProofRuns", "20", "seeded autoplay runs that prove each generated level",
             (s, r, v) => s with { GenerationProofRuns = r.Whole("Generation:ProofRuns", v, 1) ?? s.GenerationProofRuns }),
+        new("Generation:PlotTool", "the checkout's tools/plot build", "the program --generate-levels draws difficulty.png with",
+            (s, _, v) => s with { GenerationPlotTool = v ?? "" }),
+        new("Autoplay:Persona", "expert", "how --autoplay plays: novice, average or expert (--persona wins)",
+            (s, _, v) => s with { AutoplayPersona = v ?? s.AutoplayPersona }),
     ];
 
     /// <summary>Every key of <see cref="Table"/>, in its order.</summary>
@@ -149,6 +153,12 @@ public sealed record GameSettings
     public string WindowScreenshots { get; init; } = "";
     public int GenerationContentSeed { get; init; } = 24;
     public int GenerationProofRuns { get; init; } = 20;
+
+    /// <summary>The plot tool's built program; empty looks for it in the checkout.</summary>
+    public string GenerationPlotTool { get; init; } = "";
+
+    /// <summary>The name of the persona the autoplay driver plays as (the program checks it when it starts).</summary>
+    public string AutoplayPersona { get; init; } = "expert";
 
     /// <summary>The window settings as window options, to be read before the command line's own.</summary>
     public IEnumerable<string> WindowArguments()

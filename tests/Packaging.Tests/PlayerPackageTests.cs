@@ -54,6 +54,9 @@ public sealed class PlayerPackageTests(PlayerPackages packages) : IClassFixture<
         foreach (var file in new[] { executable, raylib, "README.txt", "icon.png", "RailShooter.dll", "resources/config.json",
                      "resources/fonts/DejaVuSans.ttf", "shaders/lit.fs.glsl" })
             Assert.True(File.Exists(Path.Combine(game, file)), file + " is missing from the " + rid + " package");
+        // The level generator's plotting library is a tool of the checkout, not part of the game.
+        Assert.DoesNotContain(Directory.GetFiles(game, "*", SearchOption.AllDirectories), f => Path.GetFileName(f).Contains("Skia", StringComparison.OrdinalIgnoreCase)
+            || Path.GetFileName(f).Contains("ScottPlot", StringComparison.OrdinalIgnoreCase));
         // Self-contained: the runtime travels with the game.
         Assert.Contains("\"includedFrameworks\"", File.ReadAllText(Path.Combine(game, "RailShooter.runtimeconfig.json")));
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Newtonsoft.Json.Linq;
+using TestSupport;
 
 namespace Game.Tests.Generation;
 
@@ -23,13 +24,14 @@ public class LevelGenerationTests
         try
         {
             var curve = Curve();
-            // Two generators, one on a single thread and one on all cores: the result is the inputs' alone.
-            var first = new CatalogueGenerator { Curve = curve, Runs = 3 };
-            first.Write(a, first.MakeRange(20, 23, threads: 1));
-            var second = new CatalogueGenerator { Curve = curve, Runs = 3 };
-            second.Write(b, second.MakeRange(20, 23));
+            // Two generators, one on a single thread and one on all cores: the result is the inputs' alone,
+            // the search for the band included.
+            var first = new CatalogueGenerator { Curve = curve, Runs = 4, MaxDraws = 4 };
+            first.Write(a, first.MakeRange(20, 22, threads: 1));
+            var second = new CatalogueGenerator { Curve = curve, Runs = 4, MaxDraws = 4 };
+            second.Write(b, second.MakeRange(20, 22));
             var files = Directory.GetFiles(a).Select(f => Path.GetFileName(f)).Order().ToArray();
-            Assert.Equal(["L0020.json", "L0021.json", "L0022.json", "L0023.json", "report.json"], files);
+            Assert.Equal(["L0020.json", "L0021.json", "L0022.json", "report.json"], files);
             foreach (var file in files)
                 Assert.Equal(File.ReadAllBytes(Path.Combine(a, file)), File.ReadAllBytes(Path.Combine(b, file)));
             // Another content seed is another level.
@@ -40,6 +42,41 @@ public class LevelGenerationTests
         {
             Directory.Delete(a, true);
             Directory.Delete(b, true);
+        }
+    }
+
+    [Fact]
+    public void TheGenerateCommandWritesTheSameLevelsReportAndPlotTwice()
+    {
+        var root = Directory.CreateTempSubdirectory("generate-command").FullName;
+        try
+        {
+            var outputs = new[] { "a", "b" }.Select(name => Path.Combine(root, name)).ToArray();
+            foreach (var folder in outputs)
+            {
+                var run = ProgramRun.Run(DotnetProcess.Host, ["exec", Repository.Built("app", "RailShooter.dll"),
+                    "--generate-levels", "7", "8", "--out", folder, "--Generation:ProofRuns", "2"], root, TimeSpan.FromMinutes(5));
+                Assert.True(run.ExitCode == 0, run.ToString());
+                Assert.Contains("wrote 2 levels and report.json", run.Output);
+            }
+            var files = Directory.GetFiles(outputs[0]).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(["L0007.json", "L0008.json", "difficulty.png", "report.json"], files);
+            foreach (var file in files)
+                Assert.True(File.ReadAllBytes(Path.Combine(outputs[0], file)).SequenceEqual(File.ReadAllBytes(Path.Combine(outputs[1], file))), file + " differs");
+            // A PNG of the plot's size (width and height from its header).
+            var png = File.ReadAllBytes(Path.Combine(outputs[0], "difficulty.png"));
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            Assert.Equal((1400, 700), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+            // Without its plot tool the levels are still written and the exit code says the plot is missing.
+            var noTool = ProgramRun.Run(DotnetProcess.Host, ["exec", Repository.Built("app", "RailShooter.dll"),
+                "--generate-levels", "7", "7", "--out", Path.Combine(root, "c"), "--Generation:ProofRuns", "1", "--Generation:PlotTool", Path.Combine(root, "none.dll")], root, TimeSpan.FromMinutes(5));
+            Assert.Equal(3, noTool.ExitCode);
+            Assert.Contains("the plot tool", noTool.Error);
+            Assert.True(File.Exists(Path.Combine(root, "c", "report.json")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
         }
     }
 
@@ -154,14 +191,22 @@ public class LevelGenerationTests
         }
         var report = Report();
         Assert.Equal(LevelCatalog.Generated, report.Select(l => (string)l["id"]!));
-        Assert.All(report, l => Assert.True((double)l["passRate"]! >= CatalogueGenerator.PassRateNeeded, (string)l["id"]!));
-        // The shipped files are what today's generator draws from the recorded seeds: a change to
-        // the generator without a new catalogue shows here.
+        Assert.All(report, l => Assert.True(PassRate(l, "expert") >= CatalogueGenerator.PassRateNeeded, (string)l["id"]!));
+        // A level in its band has the average pass rate there; one reported out of it does not.
+        foreach (var l in report.Where(l => l["inBand"] != null))
+        {
+            var (low, high) = ((double)l["band"]![0]!, (double)l["band"]![1]!);
+            var rate = PassRate(l, "average");
+            Assert.True((bool)l["inBand"]! == (rate >= low && rate <= high), $"{l["id"]}: {rate} against {low}..{high}");
+        }
+        // The shipped files are what today's generator draws from the recorded seeds and knob: a
+        // change to the generator without a new catalogue shows here.
         var curve = DifficultyCurve.Load();
         foreach (var l in report)
         {
             var number = (int)l["number"]!;
-            var drawn = LevelLayoutWriter.Write(LevelGenerator.Generate(number, (int)l["contentSeed"]!, (int)l["subSeed"]!, curve.At(number)));
+            var knob = l["difficulty"] is { } recorded ? (float)recorded : curve.At(number);
+            var drawn = LevelLayoutWriter.Write(LevelGenerator.Generate(number, (int)l["contentSeed"]!, (int)l["subSeed"]!, knob));
             Assert.True(drawn == File.ReadAllText(Path.Combine(Catalogue, CatalogueGenerator.FileName(number) + ".json")), $"{l["id"]} differs from its draw");
         }
     }
@@ -178,21 +223,92 @@ public class LevelGenerationTests
         foreach (var (entry, layout) in chosen.Zip(layouts))
         {
             var id = (string)entry["id"]!;
-            var proof = LevelProver.Prove(layout, (int)entry["number"]!, (int)entry["runs"]!, 1, LevelProver.Expert);
-            Assert.True(Math.Abs(proof.PassRate - (double)entry["passRate"]!) <= 0.10, $"{id}: recorded {entry["passRate"]}, now {proof.PassRate}");
+            foreach (var persona in entry["personas"] is JObject ? AutoplayPersona.All : new[] { AutoplayPersona.Expert })
+            {
+                var proof = LevelProver.Prove(layout, (int)entry["number"]!, (int)entry["runs"]!, 1, LevelProver.As(persona));
+                var recorded = PassRate(entry, persona.Name);
+                Assert.True(Math.Abs(proof.PassRate - recorded) <= 0.10, $"{id} {persona.Name}: recorded {recorded}, now {proof.PassRate}");
+            }
         }
     }
 
     [Fact]
-    public void TheCurveIsASawToothThatRises()
+    public void TheCurveIsASawToothThatGetsHarder()
     {
         var curve = Curve();
-        var first = Enumerable.Range(7, 6).Select(curve.At).ToArray();
-        for (var i = 1; i < 5; i++) Assert.True(first[i] > first[i - 1]);
-        Assert.True(first[5] < first[4]);
+        var knob = Enumerable.Range(7, 6).Select(curve.At).ToArray();
+        var target = Enumerable.Range(7, 6).Select(curve.Target).ToArray();
+        for (var i = 1; i < 5; i++)
+        {
+            Assert.True(knob[i] > knob[i - 1]);
+            Assert.True(target[i] < target[i - 1]);
+        }
+        Assert.True(knob[5] < knob[4]);
+        Assert.True(target[5] > target[0]);
+        // After the easier one the next level is harder again.
+        Assert.True(curve.Target(13) < curve.Target(12));
         Assert.True(curve.At(13) > curve.At(7));
+        Assert.True(curve.Target(13) < curve.Target(7));
         Assert.True(curve.At(1000) <= curve.Max);
+        Assert.Equal(curve.PassRateMin, curve.Target(100000));
+        Assert.True(curve.InBand(7, curve.Target(7) - curve.Band) && !curve.InBand(7, curve.Target(7) - curve.Band - 0.01));
     }
+
+    [Theory]
+    [InlineData("""{"cycle":[0.5],"band":0.1}""", "'passRate' is missing")]
+    [InlineData("""{"cycle":[0.5],"passRate":{"cycle":[0.5]}}""", "'band'")]
+    [InlineData("""{"cycle":[0.5],"passRate":{"cycle":[1.5]},"band":0.1}""", "'passRate.cycle'")]
+    [InlineData("""{"cycle":[],"passRate":{"cycle":[0.5]},"band":0.1}""", "'cycle'")]
+    public void ABrokenCurveIsRefusedByName(string json, string named) =>
+        Assert.Contains(named, Assert.Throws<FormatException>(() => DifficultyCurve.Parse(json)).Message);
+
+    /// <summary>A curve of one target for every level, the knob's first guess at <paramref name="knob"/>.</summary>
+    private static DifficultyCurve FixedCurve(float knob, float target, float band) => DifficultyCurve.Parse(string.Create(
+        System.Globalization.CultureInfo.InvariantCulture, $$"""{"cycle":[{{knob}}],"passRate":{"cycle":[{{target}}]},"band":{{band}}}"""));
+
+    [Fact]
+    public void ACandidateOutsideTheBandIsRedrawnWithTheKnobMovedTowardsTheTarget()
+    {
+        // Easy levels for a curve that wants the average player to lose most runs: the first draw is
+        // too easy, the next ones are drawn harder until one lands in the band.
+        var generator = new CatalogueGenerator { Curve = FixedCurve(0.1f, 0.3f, 0.25f), Runs = 4, MaxDraws = 12, Personas = [AutoplayPersona.Average, AutoplayPersona.Expert] };
+        var entry = generator.Make(20);
+        Assert.True(entry.InBand, string.Join("; ", entry.Rejected));
+        Assert.InRange(entry.Proof(AutoplayPersona.Average).PassRate, 0.05, 0.55);
+        Assert.True(entry.Proof(AutoplayPersona.Expert).PassRate >= CatalogueGenerator.PassRateNeeded);
+        Assert.True(entry.SubSeed > 0 && entry.Draws == entry.SubSeed + 1);
+        Assert.True(entry.Difficulty > 0.1f, $"knob {entry.Difficulty}");
+        Assert.Contains("average passed 1", entry.Rejected[0]);
+        // The level kept is the draw of the recorded sub-seed and knob.
+        Assert.Equal(LevelLayoutWriter.Write(LevelGenerator.Generate(20, generator.ContentSeed, entry.SubSeed, entry.Difficulty)), entry.Json);
+
+        // A band no level can reach: judged by the expert, who must win, against a target of losing.
+        // Every draw is tried, the nearest kept and reported as out of its band.
+        var never = new CatalogueGenerator { Curve = FixedCurve(0.5f, 0f, 0.01f), Runs = 2, MaxDraws = 3, Judged = AutoplayPersona.Expert, Personas = [AutoplayPersona.Expert] };
+        var outside = never.Make(20);
+        Assert.False(outside.InBand);
+        Assert.Equal(3, outside.Draws);
+        Assert.Equal(3, outside.Rejected.Count(r => r.Contains("expert passed 1, target 0", StringComparison.Ordinal)));
+        var reported = JObject.Parse(never.Report([outside]))["levels"]![0]!;
+        Assert.False((bool)reported["inBand"]!);
+        Assert.Equal(new JArray(0.0, 0.01), reported["band"]);
+    }
+
+    [Fact]
+    public void NextDifficultyMovesTowardsTheTargetAndSettles()
+    {
+        // Too easy: harder; too hard: easier; on target: unchanged; never past the knob's ends.
+        Assert.True(CatalogueGenerator.NextDifficulty(0.5f, 1.0, 0.6f, 0) > 0.5f);
+        Assert.True(CatalogueGenerator.NextDifficulty(0.5f, 0.2, 0.6f, 0) < 0.5f);
+        Assert.Equal(0.5f, CatalogueGenerator.NextDifficulty(0.5f, 0.6, 0.6f, 0));
+        Assert.Equal(1f, CatalogueGenerator.NextDifficulty(0.95f, 1.0, 0f, 0));
+        Assert.Equal(0f, CatalogueGenerator.NextDifficulty(0.05f, 0.0, 1f, 0));
+        Assert.True(CatalogueGenerator.NextDifficulty(0.5f, 1.0, 0.6f, 6) - 0.5f < CatalogueGenerator.NextDifficulty(0.5f, 1.0, 0.6f, 0) - 0.5f);
+    }
+
+    /// <summary>A persona's recorded pass rate; a report from before personas has the expert's alone.</summary>
+    private static double PassRate(JObject level, string persona) =>
+        level["personas"] is JObject personas ? (double)personas[persona]!["passRate"]! : (double)level["passRate"]!;
 
     private static List<JObject> Report() =>
         JObject.Parse(File.ReadAllText(Path.Combine(Catalogue, CatalogueGenerator.ReportFile)))["levels"]!.Cast<JObject>().ToList();
