@@ -61,6 +61,7 @@ public static class ConfigRanges
         Entries<ExplodablesCollectionConfig>(nameof(ExplodablesCollectionConfig.Explodables), r => r.Explodables?.Count),
         Row<ExplodableConfig>(nameof(ExplodableConfig.DamageRadius), r => r.DamageRadius, 0.1, 50, "world units"),
         Row<ExplodableConfig>(nameof(ExplodableConfig.Damage), r => r.Damage, 1, MaxDamage, "health points"),
+        Entries<GameConfigs>(nameof(GameConfigs.Levels), r => r.Levels?.Count),
 
         Entries<SkinCollectionConfig>(nameof(SkinCollectionConfig.Skins), r => r.Skins?.Count),
         Entries<SkinCollectionConfig>(nameof(SkinCollectionConfig.RandomSkinBuyCostProgression), r => r.RandomSkinBuyCostProgression?.Length),
@@ -94,6 +95,7 @@ public static class ConfigRanges
     public static void Check(GameConfigs configs)
     {
         ArgumentNullException.ThrowIfNull(configs);
+        Check(configs, "the configuration");
         if (configs.CommonConfigs is { } common)
         {
             Check(common, "common record");
