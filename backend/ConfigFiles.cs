@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Backend;
@@ -39,7 +41,12 @@ public sealed partial class ConfigFiles
     public static bool IsSafeIdent(string? ident) =>
         !string.IsNullOrEmpty(ident) && ident.Length <= 100 && SafeIdent().IsMatch(ident) && !ident.Contains("..");
 
-    /// <summary>The collection text for the ident, or null when there is no file for it.</summary>
+    /// <summary>
+    /// The collection text for the ident, or null when there is no file for it. Level files in
+    /// {data}/configs/{ident}.levels/NAME.json join it as "Level" records ({"Id": NAME, "Layout":
+    /// the file}), so a level is served by dropping its file there; without that folder (or when
+    /// the collection is not a JSON object with a "data" object) the text is served as it stands.
+    /// </summary>
     /// <exception cref="ArgumentException">The ident is not a safe name.</exception>
     public string? Read(string ident)
     {
@@ -51,7 +58,8 @@ public sealed partial class ConfigFiles
             throw new ArgumentException("ident leaves the configs folder", nameof(ident));
         try
         {
-            return File.ReadAllText(path);
+            var text = File.ReadAllText(path);
+            return WithLevels(text, ident, Path.Combine(_folder, ident + LevelsFolderSuffix));
         }
         catch (FileNotFoundException)
         {
@@ -61,6 +69,53 @@ public sealed partial class ConfigFiles
         {
             return null;
         }
+    }
+
+    /// <summary>The folder beside a collection whose level files are served with it: {ident}.levels.</summary>
+    public const string LevelsFolderSuffix = ".levels";
+
+    private static string WithLevels(string collection, string ident, string levelsFolder)
+    {
+        if (!Directory.Exists(levelsFolder))
+            return collection;
+        var files = Directory.EnumerateFiles(levelsFolder, "*.json")
+            .Where(f => LevelName().IsMatch(Path.GetFileNameWithoutExtension(f)))
+            .Order(StringComparer.Ordinal).ToList();
+        if (files.Count == 0)
+            return collection;
+        JsonObject root;
+        try
+        {
+            if (JsonNode.Parse(collection) is not JsonObject parsed || parsed["data"] is not JsonObject)
+                return collection;
+            root = parsed;
+        }
+        catch (JsonException)
+        {
+            return collection;
+        }
+        var data = (JsonObject)root["data"]!;
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            string layout;
+            try
+            {
+                layout = File.ReadAllText(file);
+            }
+            catch (FileNotFoundException)
+            {
+                continue;
+            }
+            // The level's text goes in as it stands: a broken file is the game's to refuse, as a broken collection is.
+            data["level-" + name] = new JsonObject
+            {
+                ["ident"] = "Level",
+                ["projectIdent"] = ident,
+                ["data"] = "{\"Id\":\"" + name + "\",\"Layout\":" + layout + "}",
+            };
+        }
+        return root.ToJsonString();
     }
 
     /// <summary>
@@ -94,6 +149,10 @@ public sealed partial class ConfigFiles
 
     [GeneratedRegex(@"^[A-Za-z0-9_.-]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex SafeIdent();
+
+    /// <summary>The level ids the game takes: 1 to 64 letters, digits, '_' or '-'.</summary>
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelName();
 }
 
 /// <summary>One collection file: its ident, size in bytes, last change and (possibly cut) text.</summary>

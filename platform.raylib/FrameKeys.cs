@@ -13,7 +13,9 @@ internal sealed class FrameKeys<T> where T : IEquatable<T>
     /// <summary>The span to fill with this frame's <paramref name="count"/> keys.</summary>
     public Span<T> Begin(int count)
     {
-        if (_now.Length < count) _now = new T[Math.Max(count, _now.Length * 2)];
+        // Room to spare: a scene's count wanders up a little after its first frames (an effect, an enemy
+        // shown), and growing to the exact count would make that a new pair of arrays mid-level.
+        if (_now.Length < count) _now = new T[Math.Max(count + count / 2, _now.Length * 2)];
         return _now.AsSpan(0, count);
     }
 

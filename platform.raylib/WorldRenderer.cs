@@ -124,7 +124,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     private int SortForDrawing(List<ShapeRenderer> shapes, Vector3 eye)
     {
-        if (_order.Length < shapes.Count) _order = new DrawOrder[Math.Max(shapes.Count, _order.Length * 2)];
+        if (_order.Length < shapes.Count) _order = new DrawOrder[Math.Max(shapes.Count + shapes.Count / 2, _order.Length * 2)];
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];

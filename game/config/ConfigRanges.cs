@@ -68,6 +68,7 @@ public static class ConfigRanges
         Entries<ExplodablesCollectionConfig>(nameof(ExplodablesCollectionConfig.Explodables), r => r.Explodables?.Count),
         Row<ExplodableConfig>(nameof(ExplodableConfig.DamageRadius), r => r.DamageRadius, 0.1, 50, "world units"),
         Row<ExplodableConfig>(nameof(ExplodableConfig.Damage), r => r.Damage, 1, MaxDamage, "health points"),
+        Entries<GameConfigs>(nameof(GameConfigs.Levels), r => r.Levels?.Count),
 
         Entries<WeaponUpgradesConfig>(nameof(WeaponUpgradesConfig.Upgrades), r => r.Upgrades?.Count),
         new(typeof(WeaponUpgradeConfig), nameof(WeaponUpgradeConfig.Prices) + " (entries)", 0, MaxUpgradeLevel, "levels",
@@ -108,6 +109,7 @@ public static class ConfigRanges
     public static void Check(GameConfigs configs)
     {
         ArgumentNullException.ThrowIfNull(configs);
+        Check(configs, "the configuration");
         if (configs.CommonConfigs is { } common)
         {
             Check(common, "common record");

@@ -13,6 +13,9 @@ public class GameConfigs : ILevelConfigIds
     /// <summary>The weapon upgrades on sale; optional (none sells the default tracks).</summary>
     public WeaponUpgradesConfig? WeaponUpgradesConfig;
 
+    /// <summary>The levels the collection serves past the shipped ones, in its order.</summary>
+    public List<LevelConfig> Levels = new();
+
     bool ILevelConfigIds.HasShooter(string id) => ShootersCollectionConfig?.GetById(id) != null;
     bool ILevelConfigIds.HasBullet(string id) => BulletsCollectionConfig?.GetById(id) != null;
     bool ILevelConfigIds.HasExplodable(string id) => ExplodablesCollectionConfig is not { } ex || ex.GetById(id) != null;

@@ -10,7 +10,8 @@ using Halvorn.GameCore.Serialization;
 ///
 /// A copy other than the built-in one is taken only when it is playable: every combat record
 /// parses from it, every value in it is within <see cref="ConfigRanges"/> and every config id the
-/// shipped levels (resources "levels/*") name is in it.
+/// shipped levels (resources "levels/*") name is in it; every level it serves (<see cref="LevelConfig"/>)
+/// loads and validates as a level file with the copy's own records, and no two share an id.
 /// A download that is not playable fails and the saved copy stays; a saved copy that is not
 /// playable is set aside (removed from the store, its text in the log) and the built-in copy used,
 /// so a bad copy can never lock the player out.
@@ -71,11 +72,39 @@ public class RemoteConfigsService : Component
         try
         {
             ParceConfigCollection(raw, GameConfigs);
+            CheckLevels(GameConfigs);
         }
         catch (Exception e)
         {
             Engine.Log.LogError("Confog parcing failed source:" + raw + " error:" + e.Message);
+            GameConfigs.Levels = new();
         }
+        ServedLevels.Of(Engine).Set(GameConfigs.Levels.Select(l => (l.Id, l.Layout)));
+    }
+
+    /// <summary>
+    /// Fills <paramref name="engine"/>'s served levels, when no service has yet, from the copy a
+    /// service's start would take (the saved one if it is playable, else the built-in one), for a
+    /// builder that reads the run before its scene's service starts. It neither logs nor sets a
+    /// copy aside: the scene's own service does that when it starts.
+    /// </summary>
+    public static void FillServedLevels(EngineContext engine)
+    {
+        var served = ServedLevels.Of(engine);
+        if (served.Filled) return;
+        var store = engine.GetService<PrefsStore>();
+        GameConfigs? configs = null;
+        if (store.HasKey(CONFIG_FROM_PREFS_KEY))
+        {
+            try { configs = ParsePlayable(store.GetString(CONFIG_FROM_PREFS_KEY)); }
+            catch (Exception) { configs = null; }
+        }
+        if (configs == null && engine.GetService<ResourceStore>().LoadText(CONFIG_FROM_RESOURCES_PATH)?.Text is { Length: > 0 } raw)
+        {
+            try { configs = ParsePlayable(raw); }
+            catch (Exception) { configs = null; }
+        }
+        served.Set(configs?.Levels.Select(l => (l.Id, l.Layout)) ?? []);
     }
 
     /// <summary>
@@ -162,6 +191,8 @@ public class RemoteConfigsService : Component
         GameConfigs.BulletsCollectionConfig = parsed.BulletsCollectionConfig;
         GameConfigs.ExplodablesCollectionConfig = parsed.ExplodablesCollectionConfig;
         GameConfigs.WeaponUpgradesConfig = parsed.WeaponUpgradesConfig;
+        GameConfigs.Levels = parsed.Levels;
+        ServedLevels.Of(Engine).Set(parsed.Levels.Select(l => (l.Id, l.Layout)));
     }
 
     /// <summary>
@@ -189,7 +220,27 @@ public class RemoteConfigsService : Component
                 throw new UnplayableConfigException($"the configuration lacks {id}, which {name}.json needs");
         }
         ConfigRanges.Check(configs);
+        CheckLevels(configs);
         return configs;
+    }
+
+    /// <summary>Every served level loads and validates against the copy's own records; ids are unique.</summary>
+    /// <exception cref="UnplayableConfigException">A served level cannot be played.</exception>
+    private static void CheckLevels(GameConfigs configs)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in configs.Levels)
+        {
+            if (!seen.Add(level.Id)) throw new UnplayableConfigException($"the configuration serves two levels \"{level.Id}\"");
+            try
+            {
+                LevelLayoutLoader.Parse(ServedLevels.Prefix + level.Id, level.Layout, configs);
+            }
+            catch (LevelLayoutException e)
+            {
+                throw new UnplayableConfigException($"the configuration's level \"{level.Id}\" cannot be played: {e.Message}");
+            }
+        }
     }
 
     /// <summary>The first config id the level names (its defaults included) that the records lack, described; or none.</summary>
@@ -231,6 +282,7 @@ public class RemoteConfigsService : Component
             case "Bullets": into.BulletsCollectionConfig = Read<BulletsCollectionConfig>(jsonData); break;
             case "Explodables": into.ExplodablesCollectionConfig = Read<ExplodablesCollectionConfig>(jsonData); break;
             case "WeaponUpgrades": into.WeaponUpgradesConfig = Read<WeaponUpgradesConfig>(jsonData); break;
+            case LevelConfig.Ident: into.Levels.Add(LevelConfig.Read(jsonData)); break;
         }
     }
 

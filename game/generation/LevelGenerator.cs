@@ -8,7 +8,8 @@ using Engine;
 /// behind cover, with barrel chains between them, a walker behind the row, a mirror at the side
 /// turned so a shot at its centre bounces onto an enemy's head, crates before the row and people
 /// to rescue beside the run in. Coins lie along every run (the level's builder puts them there).
-/// How many enemies, which kinds, how much cover and how many fights follow the difficulty.
+/// How many enemies, which kinds, how much cover and how many fights follow the difficulty; the
+/// place goes by the number alone (<see cref="LevelPlace.ForNumber"/>).
 /// </summary>
 public static class LevelGenerator
 {
@@ -32,7 +33,7 @@ public static class LevelGenerator
     {
         var r = new RandomSource(SeedOf(number, contentSeed, subSeed));
         var d = Math.Clamp(difficulty, 0, 1);
-        var level = new LevelLayout { FloorWidth = 16 };
+        var level = new LevelLayout { FloorWidth = 16, Place = LevelPlace.ForNumber(number) };
         var fights = 2 + (d > 0.35f ? 1 : 0) + (d > 0.7f ? 1 : 0);
         var stop = new Vector3(0, 0, 6);
         level.Paths["run0"] = [Vector3.Zero, new Vector3(0, 0, 2.5f), stop];

@@ -7,6 +7,8 @@ using System.Numerics;
 /// </summary>
 public sealed class LevelLayout
 {
+    /// <summary>Where the level is set, one of <see cref="LevelPlace.All"/>.</summary>
+    public string Place = LevelPlace.Default;
     public float FloorLength = 100;
     public float FloorWidth = 14;
     public Vector3 PlayerStart;

@@ -41,8 +41,10 @@ public static class LevelLayoutLoader
 
         public LevelLayout Level(JObject o)
         {
-            Known(o, "", "floor", "player", "paths", "parts", "winPath");
-            var level = new LevelLayout();
+            Known(o, "", "place", "floor", "player", "paths", "parts", "winPath");
+            var level = new LevelLayout { Place = Text(o, "", "place", LevelPlace.Default) };
+            if (!LevelPlace.IsKnown(level.Place))
+                throw Error("place", $"unknown place '{level.Place}' (known: {string.Join(", ", LevelPlace.All)})");
             if (o["floor"] is JObject floor)
             {
                 Known(floor, "floor", "length", "width");

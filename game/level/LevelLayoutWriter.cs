@@ -16,6 +16,7 @@ public static class LevelLayoutWriter
         foreach (var (name, points) in level.Paths) paths[name] = new JArray(points.Select(Vector));
         var root = new JObject
         {
+            ["place"] = level.Place,
             ["floor"] = new JObject { ["length"] = Number(level.FloorLength), ["width"] = Number(level.FloorWidth) },
             ["player"] = new JObject { ["start"] = Vector(level.PlayerStart), ["config"] = level.PlayerConfig, ["bullet"] = level.PlayerBullet },
             ["paths"] = paths,

@@ -42,9 +42,11 @@ public static class GameLevelScene
 
     public static void Build(EngineContext engine)
     {
+        // The run holds the served levels of the configuration in use, which this scene's own service has not read yet.
+        RemoteConfigsService.FillServedLevels(engine);
         var levels = LevelsModel.Stored();
         var number = levels.PlayingNumber(engine);
-        Build(engine, LevelCatalog.AtStep(LevelLayoutLoader.Load(LevelCatalog.Resource(levels.PlayingId(engine))), LevelCatalog.StepOf(number)), number);
+        Build(engine, LevelCatalog.AtStep(LevelCatalog.Load(levels.PlayingId(engine)), LevelCatalog.StepOf(number)), number);
     }
 
     public static Built Build(EngineContext engine, string layoutResource, int number = 1) =>
@@ -54,14 +56,9 @@ public static class GameLevelScene
     public static Built Build(EngineContext engine, LevelLayout layout, int number = 1)
     {
         NameLayers();
-        var render = engine.GetService<RenderSettings>();
-        render.Background = Color.FromHex("#9FD3F0");
-        render.Ambient = new Color(0.5f, 0.5f, 0.55f);
-        var light = new GameObject("Light");
-        light.Transform.Forward = new Vector3(0.35f, -1f, 0.55f);
-        light.AddComponent<DirectionalLight>().Intensity = 0.9f;
-
-        PropLook.Floor(layout.FloorLength, layout.FloorWidth);
+        var place = PlaceLook.Of(layout.Place);
+        place.Apply(engine);
+        PlaceScenery.Build(place, layout.FloorLength, layout.FloorWidth);
         var paths = new Dictionary<string, PathCursor>(StringComparer.Ordinal);
         PathCursor Cursor(string name)
         {

@@ -16,11 +16,10 @@ public static class LobbyScene
 
     public static void Build(EngineContext engine)
     {
-        // The world look is per engine, so a level played before would leave its sky here.
-        var render = engine.GetService<RenderSettings>();
-        render.Background = new Color(0.55f, 0.75f, 0.95f);
-        render.Ambient = new Color(0.45f, 0.45f, 0.5f);
-        BuildSet(out var enemies);
+        // The set stands in the place of the level PLAY starts, so the menu shows where it goes next;
+        // applying it also resets the sky a level played before left on the engine.
+        RemoteConfigsService.FillServedLevels(engine);
+        BuildSet(engine, NextPlace(), out var enemies);
         MetaScreens.AuthoredConfigs(parsed: true);
 
         var safe = SafeCanvas("Menu Canvas");
@@ -79,20 +78,31 @@ public static class LobbyScene
         });
     }
 
-    /// <summary>A rooftop with cover and three enemies in their aiming pose, seen from the player's side.</summary>
-    private static void BuildSet(out Animator[] enemies)
+    /// <summary>The look of the place of the level PLAY starts (the stored current one); the rooftop when its file does not read.</summary>
+    internal static PlaceLook NextPlace()
+    {
+        try
+        {
+            return PlaceLook.Of(LevelCatalog.Load(LevelsModel.Stored().CurLevelId).Place);
+        }
+        catch (LevelLayoutException)
+        {
+            return PlaceLook.Rooftop;
+        }
+    }
+
+    /// <summary>A short stretch of <paramref name="place"/> with cover and three enemies in their aiming pose, seen from the player's side.</summary>
+    private static void BuildSet(EngineContext engine, PlaceLook place, out Animator[] enemies)
     {
         var eye = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = new Vector3(0, 2.6f, -6.5f);
         eye.Transform.LookAt(new Vector3(0, 1.4f, 4));
         eye.AddComponent<Camera>().FieldOfView = 60;
-        var light = new GameObject("Sun");
-        light.Transform.Forward = new Vector3(0.35f, -1f, 0.6f);
-        light.AddComponent<DirectionalLight>();
+        place.Apply(engine);
 
-        Shape("Roof", null, ShapeKind.Plane, new Vector3(0, 0, 4), new Vector3(16, 1, 24), Color.FromHex("#6F7F8F"));
-        Shape("Cover Left", null, ShapeKind.Box, new Vector3(-2.4f, 0.45f, 4.2f), new Vector3(2.2f, 0.9f, 0.6f), Color.FromHex("#8B6B4A"));
-        Shape("Cover Right", null, ShapeKind.Box, new Vector3(2.4f, 0.45f, 4.8f), new Vector3(2.2f, 0.9f, 0.6f), Color.FromHex("#8B6B4A"));
+        PlaceScenery.Build(place, 40, 16);
+        Shape("Cover Left", null, ShapeKind.Box, new Vector3(-2.4f, 0.45f, 4.2f), new Vector3(2.2f, 0.9f, 0.6f), place.Cover);
+        Shape("Cover Right", null, ShapeKind.Box, new Vector3(2.4f, 0.45f, 4.8f), new Vector3(2.2f, 0.9f, 0.6f), place.Cover);
         Shape("Barrel", null, ShapeKind.Cylinder, new Vector3(0.2f, 0.55f, 6.5f), new Vector3(0.8f, 1.1f, 0.8f), Color.FromHex("#D9443A"));
 
         Player(new Vector3(-1.5f, 0, 0.6f), 15);

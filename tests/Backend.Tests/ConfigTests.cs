@@ -40,6 +40,33 @@ public sealed class ConfigTests : BackendTest
     }
 
     [Fact]
+    public async Task LevelFilesBesideTheCollectionAreServedAsLevelRecordsAfterItsOwn()
+    {
+        var seed = await File.ReadAllTextAsync(ConfigFile(Ident));
+        var levels = Directory.CreateDirectory(Path.Combine(Data.Path, "configs", Ident + ".levels")).FullName;
+        // Only an empty folder: the collection is served exactly as it stands.
+        Assert.Equal(seed, await Client.GetStringAsync("/configapi/get/" + Ident));
+
+        await File.WriteAllTextAsync(Path.Combine(levels, "Pier.json"), """{"place": "docks", "parts": []}""");
+        await File.WriteAllTextAsync(Path.Combine(levels, "Attic.json"), "not json: the game refuses it");
+        await File.WriteAllTextAsync(Path.Combine(levels, "bad name.json"), "{}");
+        var served = JsonSerializer.Deserialize<JsonElement>(await Client.GetStringAsync("/prodconfig/download/?projectIdent=" + Ident))
+            .GetProperty("data").EnumerateObject().ToList();
+
+        var own = JsonSerializer.Deserialize<JsonElement>(seed).GetProperty("data").EnumerateObject().ToList();
+        Assert.Equal(own.Select(e => e.Name).Concat(["level-Attic", "level-Pier"]), served.Select(e => e.Name));
+        Assert.All(served.Take(own.Count).Zip(own), p => Assert.True(JsonElement.DeepEquals(p.Second.Value, p.First.Value), p.Second.Name));
+        var pier = served.Single(e => e.Name == "level-Pier").Value;
+        Assert.Equal("Level", pier.GetProperty("ident").GetString());
+        Assert.Equal(Ident, pier.GetProperty("projectIdent").GetString());
+        var record = JsonSerializer.Deserialize<JsonElement>(pier.GetProperty("data").GetString()!);
+        Assert.Equal("Pier", record.GetProperty("Id").GetString());
+        Assert.Equal("docks", record.GetProperty("Layout").GetProperty("place").GetString());
+        Assert.Equal("""{"Id":"Attic","Layout":not json: the game refuses it}""",
+            served.Single(e => e.Name == "level-Attic").Value.GetProperty("data").GetString());
+    }
+
+    [Fact]
     public async Task UnknownIdentIs404WithReason()
     {
         using var response = await Client.GetAsync("/configapi/get/NoSuchProject");

@@ -7,22 +7,11 @@ using Engine;
 /// </summary>
 public static class PropLook
 {
-    public static readonly Color FloorColor = Color.FromHex("#D8C39A");
-    public static readonly Color RouteColor = Color.FromHex("#BFA57A");
-    public static readonly Color CoverColor = Color.FromHex("#7C8A5A");
-    public static readonly Color WallColor = Color.FromHex("#9AA3AD");
     public static readonly Color BarrelColor = Color.FromHex("#E0462C");
-    public static readonly Color NeutralColor = Color.FromHex("#B88A52");
     public static readonly Color CoinColor = Color.FromHex("#FFC83D");
 
-    public static GameObject Floor(float length, float width)
-    {
-        var floor = new GameObject("Floor") { Layer = LevelLayers.Default };
-        floor.Transform.Position = new Vector3(0, 0, length / 2 - 10);
-        Shapes.Add(floor, ShapeKind.Plane, new Vector3(width, 1, length), FloorColor);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(width, 0.02f, length);
-        return floor;
-    }
+    /// <summary>The place the level is drawn in: cover, walls, crates and the route take its colours.</summary>
+    private static PlaceLook Palette => PlaceLook.Current(EngineContext.Current);
 
     /// <summary>A darker strip along a run path, a little above the floor, so the route reads.</summary>
     public static void Route(IReadOnlyList<Vector3> points)
@@ -37,19 +26,19 @@ public static class PropLook
             var go = new GameObject("Route") { Layer = LevelLayers.Default };
             go.Transform.Position = (a + b) / 2 + new Vector3(0, 0.01f, 0);
             go.Transform.EulerAngles = new Vector3(0, MathF.Atan2(d.X, d.Z) * 180 / MathF.PI, 0);
-            Shapes.Add(go, ShapeKind.Plane, new Vector3(1.4f, 1, length + 1.4f), RouteColor);
+            Shapes.Add(go, ShapeKind.Plane, new Vector3(1.4f, 1, length + 1.4f), Palette.Route);
         }
     }
 
-    public static GameObject Cover(PropLayout p) => Block("Cover", p, LevelLayers.Cover, CoverColor, trim: Color.FromHex("#5E6B42"));
+    public static GameObject Cover(PropLayout p) => Block("Cover", p, LevelLayers.Cover, Palette.Cover, trim: Palette.CoverTrim);
 
     /// <summary>The player's own block at a stop: sandbag grey-blue, apart from the enemies' green cover.</summary>
     public static GameObject PlayerCover(PropLayout p) => Block("PlayerCover", p, LevelLayers.Cover, Color.FromHex("#7F93A8"), trim: Color.FromHex("#5C6E82"));
 
-    public static GameObject Wall(PropLayout p) => Block("Wall", p, LevelLayers.Default, WallColor, trim: Color.FromHex("#7D858E"));
+    public static GameObject Wall(PropLayout p) => Block("Wall", p, LevelLayers.Default, Palette.Wall, trim: Palette.WallTrim);
 
     /// <summary>A crate; the part's clearing animation shrinks it away.</summary>
-    public static GameObject Neutral(PropLayout p) => Block("Crate", p, LevelLayers.Neutral, NeutralColor, trim: Color.FromHex("#8C6536"));
+    public static GameObject Neutral(PropLayout p) => Block("Crate", p, LevelLayers.Neutral, Palette.Crate, trim: Palette.CrateTrim);
 
     /// <summary>A reflecting panel on a dark frame; bullets bounce off it.</summary>
     public static GameObject Mirror(PropLayout p)

@@ -17,6 +17,16 @@ public class LevelGenerationTests
     }
 
     [Fact]
+    public void AGeneratedLevelsPlaceGoesByItsNumberInBandsOfThreeWhateverTheSeeds()
+    {
+        var places = Enumerable.Range(7, 12).Select(n => LevelGenerator.Generate(n, 1, n % 5, 0.5f).Place).ToList();
+        string[] bands = [LevelPlace.Docks, LevelPlace.Yard, LevelPlace.Rooftop, LevelPlace.Street];
+        Assert.Equal(bands.SelectMany(p => Enumerable.Repeat(p, 3)), places);
+        Assert.Equal(LevelPlace.Docks, LevelGenerator.Generate(8, 25, 7, 0.9f).Place);
+        Assert.Equal(LevelPlace.Docks, LevelLayoutLoader.Parse("l.json", LevelLayoutWriter.Write(LevelGenerator.Generate(8, 1, 0, 0.5f))).Place);
+    }
+
+    [Fact]
     public void GeneratingARangeTwiceWritesTheSameBytes()
     {
         var a = Directory.CreateTempSubdirectory("levels-a").FullName;

@@ -28,6 +28,9 @@ public class LevelLayoutTests
         { Level("{}"), "levels/GameLevel.json: parts[0]: missing 'path'" },
         { "{\"paths\": {\"p0\": [[0,0,0]]}, \"parts\": [{\"path\": \"p0\"}], \"winPath\": \"p0\"}", "levels/GameLevel.json: paths.p0: a path needs at least two points" },
         { Level("{\"path\": \"p0\", \"enemies\": [{\"at\": [0,0,9], \"yaw\": \"left\"}]}"), "levels/GameLevel.json: parts[0].enemies[0]: 'yaw' must be a number" },
+        { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"place\": \"moon\""), "levels/GameLevel.json: place: unknown place 'moon' (known: rooftop, street, docks, yard)" },
+        { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"place\": \"Docks\""), "levels/GameLevel.json: place: unknown place 'Docks'" },
+        { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"place\": 2"), "levels/GameLevel.json: 'place' must be a text" },
     };
 
     [Theory]
@@ -36,6 +39,28 @@ public class LevelLayoutTests
     {
         var e = Assert.Throws<LevelLayoutException>(() => LevelLayoutLoader.Parse("levels/GameLevel.json", json));
         Assert.StartsWith(expectedStart, e.Message);
+    }
+
+    [Fact]
+    public void EveryPlaceLoadsAndWritesBackAndAFileWithoutOneIsOnTheRooftop()
+    {
+        Assert.Equal(LevelPlace.Rooftop, LevelLayoutLoader.Parse("l.json", Level("{\"path\": \"p0\"}")).Place);
+        Assert.Equal(4, LevelPlace.All.Count);
+        foreach (var place in LevelPlace.All)
+        {
+            var level = LevelLayoutLoader.Parse("l.json", Level("{\"path\": \"p0\"}", $"\"winPath\": \"end\", \"place\": \"{place}\""));
+            Assert.Equal(place, level.Place);
+            Assert.Equal(place, LevelLayoutLoader.Parse("l.json", LevelLayoutWriter.Write(level)).Place);
+        }
+    }
+
+    [Fact]
+    public void TheHandMadeLevelsShowAtLeastThreePlaces()
+    {
+        using var host = new HeadlessHost();
+        var places = LevelCatalog.HandMade.Select(id => LevelCatalog.Load(id).Place).ToList();
+        Assert.True(places.Distinct().Count() >= 3, string.Join(", ", places));
+        Assert.Equal(LevelPlace.Rooftop, places[0]);
     }
 
     [Theory]
