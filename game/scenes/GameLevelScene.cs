@@ -34,6 +34,8 @@ public static class GameLevelScene
         public required EnemyHealthBars EnemyBars;
         /// <summary>The HUD's pop-up texts, for the fight's callouts ("+10" at a kill, HEADSHOT).</summary>
         public required HudPopups Popups;
+        /// <summary>The first level's hand and the one-time barrel and mirror hints.</summary>
+        public required LevelTutorial Tutorial;
     }
 
     public static void Build(EngineContext engine)
@@ -81,6 +83,7 @@ public static class GameLevelScene
         var collector = Coins(layout, player);
         var enemyBars = EnemyBars(ui, parts);
         Popups(ui.Canvas, ui.EnemyBars, parts.SelectMany(p => p._enemyControllers));
+        GameLevelJuice.Callouts(ui.Popups, parts);
         var rescues = layout.Parts.SelectMany(p => p.Rescues).Select(r => Rescue(r, player)).ToList();
         // The rescued count is on the card only where the layout has someone to rescue.
         ui.Win._collectedNeutralsText!.Transform.Parent!.GameObject.SetActive(rescues.Count > 0);
@@ -103,6 +106,9 @@ public static class GameLevelScene
             logic._rescues = rescues;
         });
 
+        var tutorial = GameLevelJuice.Tutorial(ui, logic, parts);
+        logic._claimFlight = GameLevelJuice.ClaimFlight(ui);
+
         var hud = ui.Canvas.GameObject.AddComponent<GameLevelHud>();
         hud._logic = logic;
         hud._coins = ui.Coins;
@@ -115,6 +121,7 @@ public static class GameLevelScene
             Logic = logic, Player = player, CameraRig = rig, Drag = ui.Drag, Parts = parts,
             Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
             Reward = ui.Reward, Coins = collector, Health = ui.Health, EnemyBars = enemyBars, Popups = ui.Popups,
+            Tutorial = tutorial,
         };
     }
 
