@@ -8,6 +8,9 @@ public class BulletTargetObject : Component, IBulletTarget
     /// <summary>Shapes that flash briefly on a hit (set in the scene; optional, only a look).</summary>
     internal ShapeRenderer[]? _flashShapes;
 
+    /// <summary>Whether a hit throws sparks (an enemy's zones; set in the scene).</summary>
+    internal bool _sparks;
+
     public event Action<IBulletSource, RaycastHit, int>? OnHitEvent;
 
     public bool Active
@@ -20,6 +23,7 @@ public class BulletTargetObject : Component, IBulletTarget
     {
         CombatEffects.Spawn(_hitEffectPrefab, hit.Point, System.Numerics.Quaternion.Identity, 2f);
         CombatEffects.Flash(_flashShapes);
+        if (_sparks) CombatEffects.Sparks(hit.Point, hit.Normal);
         OnHitEvent?.Invoke(source, hit, damage);
     }
 }

@@ -99,6 +99,12 @@ internal static class CombatEffects
         }
     }
 
+    /// <summary>Sparks off a hit on an enemy, where the level has its <see cref="ShardEffects"/>.</summary>
+    public static void Sparks(Vector3 point, Vector3 normal) => ShardEffects.Of(EngineContext.Current)?.Sparks(point, normal);
+
+    /// <summary>Debris thrown out of a blast at <paramref name="centre"/>, where the level has its <see cref="ShardEffects"/>.</summary>
+    public static void Debris(Vector3 centre) => ShardEffects.Of(EngineContext.Current)?.Debris(centre);
+
     /// <summary>The rotation whose forward axis points along <paramref name="normal"/>, world up as up.</summary>
     public static Quaternion FacingNormal(Vector3 normal) => MathUtil.LookRotation(normal, Vector3.UnitY);
 

@@ -51,12 +51,22 @@ public class ExplodableObject : Component, IBulletTarget
         TimeWarp.Of(Engine).HitStop();
         GameSounds.Play(GameSound.Explosion, Transform.Position);
 
-        // A fresh array per blast: a chained explosion searches again inside this loop.
-        var colliders = Physics.OverlapSphere(Transform.Position, config.DamageRadius, _hittableObjectsMask);
-        foreach (var collider in colliders)
+        CombatEffects.Debris(Transform.Position);
+        var chain = BlastChain.Of(Engine);
+        chain.Enter(Transform.Position);
+        try
         {
-            var target = collider.GameObject.GetComponent<IBulletTarget>();
-            target?.Hit(source, hit, config.Damage);
+            // A fresh array per blast: a chained explosion searches again inside this loop.
+            var colliders = Physics.OverlapSphere(Transform.Position, config.DamageRadius, _hittableObjectsMask);
+            foreach (var collider in colliders)
+            {
+                var target = collider.GameObject.GetComponent<IBulletTarget>();
+                target?.Hit(source, hit, config.Damage);
+            }
+        }
+        finally
+        {
+            chain.Leave();
         }
     }
 }

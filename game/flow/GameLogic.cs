@@ -47,6 +47,9 @@ public class GameLogic : BaseSceneLogic
     /// <summary>Offers the level's reward after a win; without one NEXT goes straight on.</summary>
     internal RewardMultiplyerUI? _rewardMultiplyerUi;
 
+    /// <summary>Flies a claimed reward's coins to the counter; the next level waits for them (optional).</summary>
+    internal CoinFlight? _claimFlight;
+
     /// <summary>The player's health on the HUD and the bars over the enemies hit; both optional.</summary>
     internal PlayerHealthUI? _playerHealthUi;
     internal EnemyHealthBars? _enemyHealthBars;
@@ -204,7 +207,7 @@ public class GameLogic : BaseSceneLogic
     private void OfferReward()
     {
         var window = _rewardMultiplyerUi!;
-        if (!window.IsHided && window.GameObject.ActiveSelf) return;
+        if (_rewardClaimed || (!window.IsHided && window.GameObject.ActiveSelf)) return;
         window.Show(_paidReward, global::Engine.Random.Range(2, 5), ClaimReward, ClaimReward);
     }
 
@@ -215,6 +218,17 @@ public class GameLogic : BaseSceneLogic
         _rewardClaimed = true;
         _rewardMultiplyerUi!.Hide(true);
         if (coins > _paidReward) _playerModelService.CoinsModel!.AddCoins(coins - _paidReward, CoinSource.Multiplier);
+        _ = NextLevelAfterFlight(coins);
+    }
+
+    // Loading the next level at once would cut the claimed coins' flight to the counter off.
+    private async IBriskTask NextLevelAfterFlight(int coins)
+    {
+        if (_claimFlight is { } flight && coins > 0)
+        {
+            flight.Fly(coins);
+            await BriskTasksUtilitys.WaitWhile(() => flight.Flying > 0, _cancellationToken!.Token);
+        }
         NextLevel();
     }
 

@@ -32,6 +32,7 @@ internal static class GameLevelActors
         public readonly GameObject Blood = EffectLook.BloodHit();
         public readonly GameObject PlayerHit = EffectLook.PlayerHit();
         public readonly GameObject Ricochet = EffectLook.Ricochet();
+        public readonly ShardEffects Shards = new GameObject("Shards").AddComponent<ShardEffects>();
         public readonly Dictionary<string, BulletController> Bullets = new(StringComparer.Ordinal);
 
         public BulletController Bullet(string configId, bool fromPlayer)
@@ -157,6 +158,7 @@ internal static class GameLevelActors
         var head = headGo.AddComponent<BulletTargetObject>();
         head._hitEffectPrefab = hitEffect;
         head._flashShapes = flash;
+        body._sparks = head._sparks = !playerZones;
         return (body, head);
     }
 

@@ -38,6 +38,8 @@ public static class GameLevelScene
         public required PlayerCover Cover;
         public required EnemyThreats Threats;
         public required ThreatMarksUI ThreatMarks;
+        /// <summary>The first level's hand and the one-time barrel and mirror hints.</summary>
+        public required LevelTutorial Tutorial;
     }
 
     public static void Build(EngineContext engine)
@@ -84,6 +86,7 @@ public static class GameLevelScene
         EnemyLook.BossBar(ui.Canvas, parts.SelectMany(p => p._enemyControllers), ui.Win.Transform, ui.LevelTitle.Transform.Parent!.GameObject);
         var (threats, threatMarks) = GameLevelThreats.Build(ui, player, parts);
         Popups(ui.Canvas, ui.EnemyBars, parts.SelectMany(p => p._enemyControllers));
+        GameLevelJuice.Callouts(ui.Popups, parts);
         var rescues = layout.Parts.SelectMany(p => p.Rescues).Select(r => Rescue(r, player)).ToList();
         // The rescued count is on the card only where the layout has someone to rescue.
         ui.Win._collectedNeutralsText!.Transform.Parent!.GameObject.SetActive(rescues.Count > 0);
@@ -106,6 +109,9 @@ public static class GameLevelScene
             logic._rescues = rescues;
         });
 
+        var tutorial = GameLevelJuice.Tutorial(ui, logic, parts);
+        logic._claimFlight = GameLevelJuice.ClaimFlight(ui);
+
         var hud = ui.Canvas.GameObject.AddComponent<GameLevelHud>();
         hud._logic = logic;
         hud._coins = ui.Coins;
@@ -119,6 +125,7 @@ public static class GameLevelScene
             Win = ui.Win, Fail = ui.Fail, Replay = ui.Replay, Back = ui.Back, LevelTitle = ui.LevelTitle,
             Reward = ui.Reward, Coins = collector, Health = ui.Health, EnemyBars = enemyBars, Popups = ui.Popups,
             Cover = player.GetComponent<PlayerCover>()!, Threats = threats, ThreatMarks = threatMarks,
+            Tutorial = tutorial,
         };
     }
 

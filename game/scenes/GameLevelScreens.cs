@@ -93,7 +93,7 @@ internal static class GameLevelScreens
         popups._canvas = canvas;
         popups.Transform.SetSiblingIndex(win.Transform.GetSiblingIndex());
 
-        var reward = MetaScreens.BuildRewardMultiplier(canvas.GameObject.GetComponent<RectTransform>()!);
+        var reward = MetaScreens.BuildRewardMultiplier(canvas.GameObject.GetComponent<RectTransform>()!, marker: true);
 
         return new Ui
         {

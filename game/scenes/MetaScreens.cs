@@ -262,24 +262,48 @@ internal static class MetaScreens
         return ui;
     }
 
-    internal static RewardMultiplyerUI BuildRewardMultiplier(RectTransform safe)
+    /// <summary>The reward window; with <paramref name="marker"/> its factor comes from a sweeping marker the multiplied claim stops.</summary>
+    internal static RewardMultiplyerUI BuildRewardMultiplier(RectTransform safe, bool marker = false)
     {
         var root = Panel("Reward Multiplier", safe, Dim);
         Hidden(root);
         var card = Panel("Card", root, PanelColor, stretch: false, size: new Vector2(860, 900));
-        Label("Title", card, "Your reward", 72, new Vector2(0, 340), new Vector2(800, 100), Gold);
-        Picture("Coins", card, Icon("coins"), new Vector2(0, 170), new Vector2(200, 200));
-        var multiplied = Label("Multiplied Reward", card, "", 88, new Vector2(0, 10), new Vector2(800, 120), Gold);
-        var claimX = Button("Claim Multiplied", card, "", new Vector2(0, -150), new Vector2(560, 150), Primary, 64);
+        var up = marker ? 1 : 0;
+        Label("Title", card, "Your reward", 72, new Vector2(0, 340 + 25 * up), new Vector2(800, 100), Gold);
+        Picture("Coins", card, Icon("coins"), new Vector2(0, 170 + 45 * up), new Vector2(200 - 50 * up, 200 - 50 * up));
+        var multiplied = Label("Multiplied Reward", card, "", 88, new Vector2(0, 10 + 65 * up), new Vector2(800, 120), Gold);
+        var claimX = Button("Claim Multiplied", card, "", new Vector2(0, -150 - 30 * up), new Vector2(560, 150), Primary, 64);
         var factor = TextOf(claimX);
-        var claim = Button("Claim", card, "", new Vector2(0, -330), new Vector2(460, 110), Muted, 44);
+        var claim = Button("Claim", card, "", new Vector2(0, -330 - 15 * up), new Vector2(460, 110), Muted, 44);
         var ui = root.GameObject.AddComponent<RewardMultiplyerUI>();
+        if (marker) ui._marker = MarkerBar(card.RectTransform, new Vector2(0, -40));
         ui._multiplyedRewardText = multiplied;
         ui._multyplyerText = factor;
         ui._claimWithMultiplyerButton = claimX;
         ui._rewardText = TextOf(claim);
         ui._claimWithoutMultiplyerButton = claim;
         return ui;
+    }
+
+    /// <summary>The multiplier zones side by side, each with its factor, and the marker that sweeps over them.</summary>
+    private static MultiplierMarker MarkerBar(RectTransform card, Vector2 at)
+    {
+        const float width = 760, height = 70;
+        var bar = Rect("Multiplier Bar", card, new Vector2(0.5f, 0.5f), at, new Vector2(width, height));
+        var start = 0f;
+        foreach (var (end, k) in MultiplierMarker.Zones)
+        {
+            var colour = k switch { 4 => Gold, 3 => Warm, _ => Secondary };
+            var zone = Swatch("Zone x" + k, bar, colour, new Vector2(((start + end) / 2 - 0.5f) * width, 0), new Vector2((end - start) * width - 6, height));
+            Label("Factor", zone, "x" + k, 40, Vector2.Zero, new Vector2((end - start) * width, height), k == 4 ? Ink : Text);
+            start = end;
+        }
+        var knob = Swatch("Marker", bar, Ink, Vector2.Zero, new Vector2(26, height + 44));
+        Swatch("Face", knob.RectTransform, Text, Vector2.Zero, new Vector2(14, height + 32));
+        var marker = bar.GameObject.AddComponent<MultiplierMarker>();
+        marker._bar = bar;
+        marker._marker = knob.RectTransform;
+        return marker;
     }
 
     /// <summary>Coins of a claimed reward fly from the reward window's card to the coins counter, over everything else of the canvas.</summary>

@@ -17,6 +17,12 @@ internal sealed class CoinFlight : Component
     internal Sprite? _coin;
     internal float _coinSize = 90;
 
+    /// <summary>Seconds each coin flies and between two coins leaving (a screen that waits for the flight sets them shorter).</summary>
+    internal float _flightSeconds = FlightSeconds, _stagger = Stagger;
+
+    /// <summary>Where <see cref="Fly(int)"/> sends coins from and to (set in the scene; optional).</summary>
+    internal RectTransform? _from, _to;
+
     private readonly List<Flyer> _flyers = new();
     private RectTransform? _target;
 
@@ -25,7 +31,8 @@ internal sealed class CoinFlight : Component
         public required Image Image;
         public Vector2 From;
         public float Age = float.PositiveInfinity;
-        public bool Live => Age < FlightSeconds;
+        public float Seconds;
+        public bool Live => Age < Seconds;
     }
 
     /// <summary>Coins in the air now.</summary>
@@ -33,6 +40,15 @@ internal sealed class CoinFlight : Component
 
     /// <summary>Coins that have landed since the last <see cref="Fly"/>.</summary>
     public int Landed { get; private set; }
+
+    /// <summary>Seconds from a <see cref="Fly(Vector2, RectTransform, int)"/> of <paramref name="amount"/> until its last coin lands.</summary>
+    public float SecondsFor(int amount) => amount <= 0 ? 0 : _flightSeconds + (Math.Clamp(amount / 10, 1, MaxCoins) - 1) * _stagger;
+
+    /// <summary>Sends coins for <paramref name="amount"/> along the route set in the scene; none set, nothing flies.</summary>
+    public void Fly(int amount)
+    {
+        if (_from != null && _to != null) Fly(_from.ScreenRect.Center, _to, amount);
+    }
 
     /// <summary>Sends coins for <paramref name="amount"/> (one per ten, at least one, at most <see cref="MaxCoins"/>) from a screen point to <paramref name="target"/>.</summary>
     public void Fly(Vector2 fromScreen, RectTransform target, int amount)
@@ -46,7 +62,8 @@ internal sealed class CoinFlight : Component
         {
             var f = i < _flyers.Count ? _flyers[i] : New();
             f.From = from + new Vector2((i % 3 - 1) * 40, (i % 2) * 30);
-            f.Age = -i * Stagger;
+            f.Age = -i * _stagger;
+            f.Seconds = _flightSeconds;
             f.Image.GameObject.SetActive(false);
         }
         for (var i = count; i < _flyers.Count; i++)
@@ -80,7 +97,7 @@ internal sealed class CoinFlight : Component
             if (float.IsPositiveInfinity(f.Age)) continue;
             f.Age += dt;
             if (f.Age < 0) continue;
-            if (f.Age >= FlightSeconds)
+            if (f.Age >= f.Seconds)
             {
                 f.Age = float.PositiveInfinity;
                 f.Image.GameObject.SetActive(false);
@@ -88,7 +105,7 @@ internal sealed class CoinFlight : Component
                 Punch(_target);
                 continue;
             }
-            var t = f.Age / FlightSeconds;
+            var t = f.Age / f.Seconds;
             var ease = t * t * (3 - 2 * t);
             // An arc: up first, then down onto the counter.
             var p = Vector2.Lerp(f.From, to, ease) + new Vector2(0, 220 * MathF.Sin(t * MathF.PI) * (1 - t));

@@ -66,6 +66,24 @@ def figure(body, head="#F2C9A0"):
     return c
 
 
+def hand():
+    """A pointing hand, index finger up, its tip at (52, 10): the level's "press and hold" hint."""
+    c = Canvas()
+    for grow, colour in ((4, OUTLINE), (0, hexrgb("#FFFFFF"))):
+        c.circle(52, 16, 10 + grow, colour)
+        c.rect(42 - grow, 16, 62 + grow, 72, colour)
+        for cx, cy, r in ((72, 62, 10), (88, 66, 10), (102, 72, 9)):
+            c.circle(cx, cy, r + grow, colour)
+            c.rect(cx - r - grow, cy, cx + r + grow, 96, colour)
+        c.rect(40 - grow, 70, 112 + grow, 104, colour)
+        c.circle(56, 104, 16 + grow, colour)
+        c.circle(96, 104, 16 + grow, colour)
+        c.rect(56, 104, 96, 120 + grow, colour)
+        for k in range(0, 11):
+            c.circle(42 - k * 1.8, 96 - k * 2.2, 9 + grow, colour)
+    return c
+
+
 # The figures wear the colours the game paints the player with; default is the player's own suit.
 with open("skinColors.json") as f:
     SKINS = {"default": "#2E7DD7", **{e["Id"]: e["Color"] for e in json.load(f)["Colors"]}}
@@ -141,3 +159,9 @@ if __name__ == "__main__":
     dot = Canvas()
     dot.circle(64, 64, 60, hexrgb("#FFFFFF"))
     dot.save("indicator")
+
+    hand().save("hand")
+
+    ring = Canvas()
+    ring.circle(64, 64, 60, hexrgb("#FFFFFF"), inner=48)
+    ring.save("ring")

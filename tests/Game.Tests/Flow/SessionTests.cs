@@ -39,12 +39,15 @@ public class SessionTests
         Assert.Same(b, f.Built);
         Assert.False(b.Reward.IsHided);
         Assert.Equal("Claim 70", b.Reward._rewardText!.Text);
-        var factor = int.Parse(b.Reward._multyplyerText!.Text.TrimStart('x'));
-        Assert.InRange(factor, 2, 4);
         var before = models.CoinsModel.CoinsCount;
         b.Reward._claimWithMultiplyerButton!.OnClick.Invoke();
+        // The factor is the zone where the claim stopped the marker.
+        var factor = int.Parse(b.Reward._multyplyerText!.Text.TrimStart('x'));
+        Assert.InRange(factor, 2, 4);
+        // The claimed coins fly to the counter, then the next level loads.
         f.Host.Frame();
-        Assert.NotSame(b, f.Built);
+        Assert.Same(b, f.Built);
+        Assert.True(f.Host.RunUntil(() => !ReferenceEquals(b, f.Built), TimeSpan.FromSeconds(2)));
         Assert.Equal("GameLevel", f.Host.Engine.Scenes.ActiveScene);
         Assert.Equal(before + 70 * (factor - 1), GameObject.FindObjectOfType<PlayerModelService>()!.CoinsModel!.CoinsCount);
         Assert.Empty(f.Host.UnhandledErrors);

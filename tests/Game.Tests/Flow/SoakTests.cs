@@ -38,6 +38,8 @@ public class SoakTests
             if (driver.Outcome == AutoplayOutcome.Win)
             {
                 f.Host.Tap(built.Reward._claimWithoutMultiplyerButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
+                // The claimed coins fly to the counter first.
+                f.Host.RunUntil(() => !ReferenceEquals(built, f.Built), TimeSpan.FromSeconds(2));
                 f.Host.Frame();
             }
             Assert.NotSame(built, f.Built);

@@ -85,9 +85,13 @@ public class WinRewardTests
         run.Tap(GameObject.FindObjectOfType<WinScreen>()!._nextButton!);
         var window = GameObject.FindObjectOfType<RewardMultiplyerUI>()!;
         Assert.Equal("Claim " + reward, window._rewardText!.Text);
-        var factor = multiplied ? int.Parse(window._multyplyerText!.Text.TrimStart('x'), System.Globalization.CultureInfo.InvariantCulture) : 1;
         run.Tap(multiplied ? window._claimWithMultiplyerButton! : window._claimWithoutMultiplyerButton!);
-        run.Host.Frame();
+        // The marker stopped under the tap, and the window reads the factor it stopped on.
+        var factor = multiplied ? int.Parse(window._multyplyerText!.Text.TrimStart('x'), System.Globalization.CultureInfo.InvariantCulture) : 1;
+        Assert.InRange(factor, 1, 4);
+        // The claimed coins fly to the counter before the next level loads.
+        Assert.Equal("LEVEL 1", WonLevel.Title);
+        Assert.True(run.Host.RunUntil(() => WonLevel.Title == "LEVEL 2", TimeSpan.FromSeconds(2)));
 
         Assert.Equal("LEVEL 2", WonLevel.Title);
         var paid = picked + reward * factor;
