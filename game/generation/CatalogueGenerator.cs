@@ -143,7 +143,7 @@ public sealed class CatalogueGenerator
         {
             ["number"] = e.Number,
             ["id"] = e.Id,
-            ["place"] = LevelPlace.Of(e.Layout),
+            ["place"] = e.Layout.Place,
             ["contentSeed"] = ContentSeed,
             ["subSeed"] = e.SubSeed,
             ["seed"] = e.Seed,
