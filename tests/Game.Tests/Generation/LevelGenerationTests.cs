@@ -298,7 +298,9 @@ public class LevelGenerationTests
         var outside = never.Make(20);
         Assert.False(outside.InBand);
         Assert.Equal(3, outside.Draws);
-        Assert.Equal(3, outside.Rejected.Count(r => r.Contains("expert passed 1, target 0", StringComparison.Ordinal)));
+        // Each draw is judged and found outside, unless the placement or view checks refused it first.
+        Assert.Equal(3, outside.Rejected.Count);
+        Assert.All(outside.Rejected, r => Assert.True(r.Contains("expert passed 1, target 0", StringComparison.Ordinal) || r.Contains("out of view", StringComparison.Ordinal), r));
         var reported = JObject.Parse(never.Report([outside]))["levels"]![0]!;
         Assert.False((bool)reported["inBand"]!);
         Assert.Equal(new JArray(0.0, 0.01), reported["band"]);
