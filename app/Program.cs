@@ -23,7 +23,7 @@ public static class Program
 
     /// <summary>The help text before the window's and the settings' parts.</summary>
     public static string Usage =>
-        "usage: ./run [--scene NAME] [--autoplay [--seed N] [--levels N]] [--headless] [window options] [--SettingsKey value]\n" +
+        "usage: ./run [--scene NAME] [--autoplay [--persona NAME] [--seed N] [--levels N]] [--headless] [window options] [--SettingsKey value]\n" +
         "game options:\n" + CommandLine.Help(new GameOptions().CommandLineOptions()) +
         "exit code 6: another copy of the game runs with the same data folder\n";
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using static System.FormattableString;
 
 /// <summary>
 /// Generates and proves a range of levels. For each number, candidates are drawn from sub-seed 0
@@ -54,6 +55,7 @@ public sealed class CatalogueGenerator
     {
         var target = Curve.Target(number);
         var knob = Round(Curve.At(number));
+        // Its lines read the same in every culture: reports are compared byte for byte.
         var rejected = new List<string>();
         (Entry Entry, double Miss)? nearest = null;
         for (var sub = 0; sub < MaxDraws; sub++)
@@ -64,13 +66,13 @@ public sealed class CatalogueGenerator
             if (faults.Count == 0) faults = FightView.MirrorsOutOfView(layout);
             if (faults.Count > 0)
             {
-                rejected.Add($"draw {sub} at {knob:0.###}: {faults[0]}");
+                rejected.Add(Invariant($"draw {sub} at {knob:0.###}: {faults[0]}"));
                 continue;
             }
             var expert = LevelProver.Prove(layout, number, Runs, 1, LevelProver.As(Expert));
             if (expert.ViewFault != null || expert.PassRate < PassRateNeeded)
             {
-                rejected.Add($"draw {sub} at {knob:0.###}: {expert.ViewFault ?? $"{Expert.Name} won {expert.Wins} of {expert.Runs}"}");
+                rejected.Add(Invariant($"draw {sub} at {knob:0.###}: {expert.ViewFault ?? $"{Expert.Name} won {expert.Wins} of {expert.Runs}"}"));
                 if (expert.ViewFault == null) knob = Round(Math.Max(0, knob - ExpertLostStep));
                 continue;
             }
@@ -82,7 +84,7 @@ public sealed class CatalogueGenerator
                 nearest = (new Entry(number, "generated/" + FileName(number), sub, LevelGenerator.SeedOf(number, ContentSeed, sub), knob, target, inBand,
                     layout, proofs, sub + 1, [], json), miss);
             if (inBand) break;
-            rejected.Add($"draw {sub} at {knob:0.###}: {Judged.Name} passed {judged.PassRate:0.##}, target {target:0.##}");
+            rejected.Add(Invariant($"draw {sub} at {knob:0.###}: {Judged.Name} passed {judged.PassRate:0.##}, target {target:0.##}"));
             knob = NextDifficulty(knob, judged.PassRate, target, sub);
         }
         if (nearest is not { Entry: var kept })

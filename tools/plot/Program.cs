@@ -18,6 +18,8 @@ public static class Program
             Console.Error.WriteLine("usage: DifficultyPlot REPORT.json OUT.png");
             return 2;
         }
+        // Tick labels read the same whatever the machine's culture, so the picture's bytes do too.
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         try
         {
             Draw(File.ReadAllText(args[0]), args[1]);
