@@ -6,7 +6,7 @@ using Newtonsoft.Json;
 /// <summary>
 /// What a player earns over the first levels and what that buys. <see cref="Measure"/> plays each
 /// level of the catalogue headless with a persona over several seeds (the average player: the
-/// casual persona) and keeps what the route gave: pass rate, coins picked up and time, won and lost.
+/// average persona) and keeps what the route gave: pass rate, coins picked up and time, won and lost.
 /// <see cref="Simulate"/> turns that into a run through the levels: each level is replayed until
 /// won, every win pays its reward through the reward window (the multiplied claim, free in this
 /// game), one key, and every third win opens the chests with the free extra keys; gift boxes open
@@ -32,10 +32,10 @@ public sealed class EconomyReport
     public int Runs = DefaultRuns;
     public int FirstSeed = 1;
     public Func<int, AutoplayDriver> Persona = Average;
-    public string PersonaName = "casual";
+    public string PersonaName = AutoplayPersona.Average.Name;
 
-    /// <summary>The average player: the casual persona's finger.</summary>
-    public static AutoplayDriver Average(int seed) => new(seed) { Persona = AutoplayPersona.Casual };
+    /// <summary>The average player: the persona whose pass rate the levels are proved against.</summary>
+    public static AutoplayDriver Average(int seed) => new(seed) { Persona = AutoplayPersona.Average };
 
     /// <summary>What the route of one level gave over the runs.</summary>
     public sealed record LevelIncome(int Number, int Enemies, int Runs, int Wins, double CoinsWon, double CoinsLost, double SecondsWon, double SecondsLost)
