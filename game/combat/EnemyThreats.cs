@@ -3,7 +3,7 @@ using Engine;
 
 /// <summary>
 /// Which enemies can hit the player behind cover, and when. At every wind-up of a sequence an enemy
-/// takes its aim: a walker on its walk, or a flanker standing at least <see cref="FlankDegrees"/> off
+/// takes its aim: a walker (an enemy with a walk, on it or at its end), or a flanker standing at least <see cref="FlankDegrees"/> off
 /// the way the player faces at its stop, has an angle on the crouch and aims at it
 /// (<see cref="PlayerCover.CoveredAim"/>); every other enemy aims at the standing head
 /// (<see cref="PlayerCover.HeadAim"/>), which a crouched player is under. A threat's sequence is
@@ -69,10 +69,13 @@ public sealed class EnemyThreats : Component
         return cos <= MathF.Cos(FlankDegrees * MathUtil.Deg2Rad);
     }
 
+    /// <summary>An enemy with a walk: it keeps the angle it walked to for the rest of its fight.</summary>
+    public static bool IsWalker(EnemyController enemy) => enemy._moveWithShootingPath != null;
+
     private void WindUp(Tracked t)
     {
         var e = t.Enemy;
-        var threat = e.CurAnimState == AnimationState.Move || IsFlanking(e.Transform.Position, t.Stop, t.Facing);
+        var threat = IsWalker(e) || IsFlanking(e.Transform.Position, t.Stop, t.Facing);
         // A mark lingering from the last sequence stays until its bullets have landed.
         if (threat) (t.Threat, t.Left) = (true, float.PositiveInfinity);
         else if (t.Left <= 0) t.Threat = false;

@@ -11,18 +11,27 @@ using Engine;
 /// </summary>
 public sealed class PlayerCover : Component
 {
-    /// <summary>The body zone standing (from the feet: 0.75 to 2.25, head included) and crouched (0.3 to 1.25).</summary>
+    /// <summary>
+    /// The body zone standing (from the feet: 0.75 to 2.25, head included) and crouched (0.3 to 1.45:
+    /// the head and shoulders that peek over the block).
+    /// </summary>
     public static readonly Vector3 StandingCenter = new(0, 1.5f, 0), StandingSize = new(0.6f, 1.5f, 0.4f);
-    public static readonly Vector3 CoveredCenter = new(0, 0.775f, 0.05f), CoveredSize = new(0.6f, 0.95f, 0.5f);
+    public static readonly Vector3 CoveredCenter = new(0, 0.875f, 0.05f), CoveredSize = new(0.6f, 1.15f, 0.5f);
 
     /// <summary>
-    /// Heights over the feet the enemies aim at: the standing head, whose shots pass at least half a
-    /// unit over the crouch from any range, and the crouched shoulders, over the top of the block.
+    /// Heights over the feet the enemies aim at: the standing head, whose shots pass a quarter of a unit
+    /// over the crouch from any range, and the crouched head, whose shots just clear the block's top.
     /// </summary>
-    public const float HeadAimHeight = 1.85f, CoveredAimHeight = 1.1f;
+    public const float HeadAimHeight = 1.85f, CoveredAimHeight = 1.38f;
+
+    /// <summary>How far the whole character sinks under the rig's own crouch behind the block, and the seconds that takes.</summary>
+    public const float CrouchDrop = 0.12f, CrouchSeconds = 0.15f;
 
     internal PlayerShootController? _player;
     internal BoxCollider? _bodyZone;
+
+    /// <summary>The character's drawn body (the rig's root), sunk a little further while it crouches.</summary>
+    internal Transform? _visual;
 
     /// <summary>Tells whether a fight is on (always, when unset); outside one the player is neither covered nor exposed.</summary>
     public Func<bool>? InFight { get; set; }
@@ -53,6 +62,12 @@ public sealed class PlayerCover : Component
         // Aiming stands the zone up; anything else (crouched, running between fights) keeps it low.
         var crouched = _player is not { CurAnimState: AnimationState.Aim };
         if (crouched != _covered) Apply(crouched);
+        if (_visual == null) return;
+        // Only the crouch sinks: running, dancing and the fall stand on the floor.
+        var goal = _player is { CurAnimState: AnimationState.Hide } ? -CrouchDrop : 0f;
+        var at = _visual.LocalPosition;
+        var step = CrouchDrop * Engine.Time.DeltaTime / CrouchSeconds;
+        if (at.Y != goal) _visual.LocalPosition = at with { Y = at.Y < goal ? Math.Min(goal, at.Y + step) : Math.Max(goal, at.Y - step) };
     }
 
     private void Apply(bool crouched)

@@ -12,10 +12,10 @@ public static class ExposureBands
     /// <summary>The bands, in level order, the last open-ended.</summary>
     public static readonly Band[] All =
     [
-        new(1, 5, 1.0f, 3.5f, 0.6f),
-        new(6, 20, 1.5f, 4.0f, 0.6f),
-        new(21, 50, 2.0f, 5.0f, 0.8f),
-        new(51, int.MaxValue, 2.5f, 6.5f, 0.8f),
+        new(1, 5, 1.0f, 3.5f, 1.0f),
+        new(6, 20, 1.5f, 4.0f, 1.0f),
+        new(21, 50, 2.0f, 5.0f, 1.5f),
+        new(51, int.MaxValue, 2.5f, 6.5f, 1.5f),
     ];
 
     /// <summary>The band of level <paramref name="number"/> (as the HUD counts; below 1 counts as 1).</summary>

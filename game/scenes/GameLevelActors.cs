@@ -124,6 +124,7 @@ internal static class GameLevelActors
         var cover = go.AddComponent<PlayerCover>();
         cover._player = player;
         cover._bodyZone = body.GetComponent<BoxCollider>();
+        cover._visual = parts.Visual.Transform;
         return player;
     }
 
@@ -217,7 +218,7 @@ internal static class GameLevelActors
     }
 
     /// <summary>Size of the block the player crouches behind at a stop, and how far ahead of its feet it stands.</summary>
-    internal static readonly Vector3 PlayerBlockSize = new(1.5f, 1f, 0.35f);
+    internal static readonly Vector3 PlayerBlockSize = new(1.5f, 1.25f, 0.35f);
     internal const float PlayerBlockAhead = 0.85f;
 
     /// <summary>

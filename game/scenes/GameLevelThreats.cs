@@ -8,8 +8,8 @@ using static UiKit;
 /// </summary>
 internal static class GameLevelThreats
 {
-    /// <summary>Canvas units from the bottom to the cover badge's centre: over the health bar and its warning.</summary>
-    internal const float BadgeY = 320;
+    /// <summary>Where the cover badge's centre is, from the bottom centre: left of the player, over the health bar and its warning.</summary>
+    internal static readonly Vector2 BadgeAt = new(-330, 320);
 
     internal static (EnemyThreats Threats, ThreatMarksUI Marks) Build(GameLevelScreens.Ui ui, PlayerShootController player, List<LevelPart> parts)
     {
@@ -40,7 +40,7 @@ internal static class GameLevelThreats
         marks._rim = GameLevelScreens.EdgeStrips("ExposedEdge", layer, 22);
         foreach (var enemy in parts.SelectMany(p => p._enemyControllers)) marks.Track(enemy, Mark(layer));
 
-        var badge = Panel("CoverBadge", canvas, marks._coverColor, false, new Vector2(0, BadgeY), new Vector2(260, 64), new Vector2(0.5f, 0)).RectTransform;
+        var badge = Panel("CoverBadge", canvas, marks._coverColor, false, BadgeAt, new Vector2(260, 64), new Vector2(0.5f, 0)).RectTransform;
         var back = badge.GetComponent<Image>()!;
         back.RaycastTarget = false;
         marks._badge = badge;

@@ -15,7 +15,7 @@ public sealed class LevelEndToEndTests
     /// <summary>The canvas x at a share of the health bar's fill, which runs from 310 to 850, centred 150 above the bottom.</summary>
     private static float BarX(float share) => 310 + 540 * share;
 
-    private static (int R, int G, int B) Rgb(int p) => (p >> 16 & 0xFF, p >> 8 & 0xFF, p & 0xFF);
+    internal static (int R, int G, int B) Rgb(int p) => (p >> 16 & 0xFF, p >> 8 & 0xFF, p & 0xFF);
 
     /// <summary>Strongly red: the hit flash, an enemy's jacket.</summary>
     private static bool IsRed(int p)
@@ -24,7 +24,8 @@ public sealed class LevelEndToEndTests
         return r > 150 && r > g + 70 && r > b + 70;
     }
 
-    private static double Share(Png shot, int x0, int y0, int x1, int y1, Func<int, bool> test)
+    /// <summary>The share of the pixels in a rectangle (window pixels from the top left) that pass <paramref name="test"/>.</summary>
+    internal static double Share(Png shot, int x0, int y0, int x1, int y1, Func<int, bool> test)
     {
         var hits = 0;
         for (var y = y0; y < y1; y++)

@@ -46,6 +46,7 @@ public class CoverTests(ITestOutputHelper output)
         var hips = rig.Hips!;
         // The block stands between the player and the enemy, low enough to fire over.
         Assert.InRange(block.Transform.Position.Z, b.Player.Transform.Position.Z + 0.5f, b.Player.Transform.Position.Z + 1.2f);
+        Assert.True(block.Bounds.Max.Y < b.Player.ShootPoint.Y, "the gun fires over the block");
 
         void Covered()
         {
@@ -55,9 +56,9 @@ public class CoverTests(ITestOutputHelper output)
             Assert.All(b.ThreatMarks._rim, e => Assert.False(e.GameObject.ActiveSelf));
             Assert.Equal(RigPose.Hide, rig.Pose);
             Assert.True(block.Enabled);
-            // The zone is the crouch: under the block's top plus the line over it.
+            // The zone is the crouch: its head over the block's top, well under the shots at a standing head.
             Assert.Equal(PlayerCover.CoveredSize, zone.Size);
-            Assert.True(zone.Bounds.Max.Y < 1.3f, $"crouched zone tops out at {zone.Bounds.Max.Y:0.00}");
+            Assert.InRange(zone.Bounds.Max.Y, block.Bounds.Max.Y, PlayerCover.HeadAimHeight - 0.3f);
         }
         Covered();
         var crouchedHips = hips.Position.Y;
