@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Window.Tests;
 
@@ -46,19 +45,9 @@ public sealed class QuickTapTests : IDisposable
     /// <summary>Moves the pointer to the root point, then presses and releases the left button with no time between, flushed together.</summary>
     private static void Tap(string display, string authFile, int x, int y) => XDisplay.With(display, authFile, connection =>
     {
-        XTestFakeMotionEvent(connection, -1, x, y, 0);
-        XDisplay.XSync(connection, false);
-        // Let the window see the pointer arrive before the tap, as a finger's touch brings it there.
-        Thread.Sleep(300);
-        XTestFakeButtonEvent(connection, 1, true, 0);
-        return XTestFakeButtonEvent(connection, 1, false, 0);
+        Pointer.Press(connection, x, y);
+        return Pointer.Release(connection);
     });
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
 
     public void Dispose()
     {
