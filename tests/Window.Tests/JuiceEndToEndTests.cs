@@ -33,26 +33,15 @@ public sealed class JuiceEndToEndTests : IDisposable
     {
         Directory.CreateDirectory(Shots);
         var shots = Path.Combine(_root, "shots");
-        var displayFile = Path.Combine(_root, "display");
-        var auth = Path.Combine(_root, "auth");
-        using var game = XDisplay.StartGame(_root, "--scene", "GameLevel", "--width", $"{Width}", "--height", $"{Height}", "--x", "0", "--y", "0",
+        XDisplay.Play(_root, Path.Combine(shots, "frame-00340.png"), TimeSpan.FromSeconds(120), (display, auth) =>
+            {
+                // A real press in the middle of the screen, held a while as a player aims.
+                XDisplay.With(display, auth, c => Pointer.Press(c, Width / 2, Height / 2));
+                Thread.Sleep(1500);
+                XDisplay.With(display, auth, Pointer.Release);
+            },
+            "--scene", "GameLevel", "--width", $"{Width}", "--height", $"{Height}", "--x", "0", "--y", "0",
             "--frames", "900", "--screenshots", shots, "--screenshot-at", "330,340,780");
-        var output = game.StandardOutput.ReadToEndAsync();
-        var error = game.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(XDisplay.WaitFor(() => File.Exists(Path.Combine(shots, "frame-00340.png")), TimeSpan.FromSeconds(90)), "the game never reached frame 340");
-            // A real press in the middle of the screen, held a while as a player aims.
-            XDisplay.With(File.ReadAllText(displayFile).Trim(), auth, c => Pointer.Press(c, Width / 2, Height / 2));
-            Thread.Sleep(1500);
-            XDisplay.With(File.ReadAllText(displayFile).Trim(), auth, c => Pointer.Release(c));
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-        }
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output.Result}\n{error.Result}");
 
         var hand = Png.Load(Path.Combine(shots, "frame-00330.png"));
         var later = Png.Load(Path.Combine(shots, "frame-00340.png"));

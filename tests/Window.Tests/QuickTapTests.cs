@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Window.Tests;
 
 /// <summary>
@@ -18,23 +16,8 @@ public sealed class QuickTapTests : IDisposable
     public void APressAndReleaseBetweenTwoFramesIsATap()
     {
         var shots = Path.Combine(_root, "shots");
-        var displayFile = Path.Combine(_root, "display");
-        var auth = Path.Combine(_root, "auth");
-        using var game = XDisplay.StartGame(_root, "--width", "540", "--height", "960", "--x", "0", "--y", "0", "--frames", "600",
-            "--screenshots", shots, "--screenshot-at", "60,590");
-        var output = game.StandardOutput.ReadToEndAsync();
-        var error = game.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(XDisplay.WaitFor(() => File.Exists(Path.Combine(shots, "frame-00060.png")), TimeSpan.FromSeconds(60)), "the game never reached frame 60");
-            Tap(File.ReadAllText(displayFile).Trim(), auth, SettingsX, SettingsY);
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not exit");
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-        }
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output.Result}\n{error.Result}");
+        XDisplay.Play(_root, Path.Combine(shots, "frame-00060.png"), TimeSpan.FromSeconds(90), (display, auth) => Tap(display, auth, SettingsX, SettingsY),
+            "--width", "540", "--height", "960", "--x", "0", "--y", "0", "--frames", "600", "--screenshots", shots, "--screenshot-at", "60,590");
 
         var menu = Png.Load(Path.Combine(shots, "frame-00060.png"));
         var after = Png.Load(Path.Combine(shots, "frame-00590.png"));
