@@ -13,6 +13,9 @@ public sealed class FightCallouts : Component
     public const string DoubleKill = "DOUBLE KILL", TripleKill = "TRIPLE KILL", MultiKill = "MULTI KILL";
     public const float StreakSeconds = 1f;
 
+    /// <summary>How far under the head a kill's coins start (world units), clear of the HEADSHOT over it.</summary>
+    public const float CoinsUnderHead = 0.35f;
+
     internal HudPopups? _popups;
 
     /// <summary>The coins a kill adds to the level's reward, shown at each kill (none: no coin pop-up).</summary>
@@ -57,7 +60,7 @@ public sealed class FightCallouts : Component
         if (!_dead.Add(shooter) || _popups == null) return;
         _streak = _clock - _lastKill <= StreakSeconds ? _streak + 1 : 1;
         _lastKill = _clock;
-        if (_coinsPerKill > 0 && shooter is EnemyController enemy && Screen(enemy.HeadPoint) is { } at)
+        if (_coinsPerKill > 0 && shooter is EnemyController enemy && Screen(enemy.HeadPoint - new Vector3(0, CoinsUnderHead, 0)) is { } at)
             _popups.Show(_coinsText ??= "+" + _coinsPerKill.ToString(CultureInfo.InvariantCulture), at, UiKit.Gold);
         if (StreakText(_streak) is { } streak) _popups.Show(streak, Middle(0.64f), UiKit.Danger);
     }

@@ -208,7 +208,8 @@ public sealed class LevelTutorial : Component
             _hintRing.RectTransform.AnchoredPosition = at;
             _hintRing.Transform.LocalScale = new Vector3(pulse, pulse, 1);
         }
-        if (Plate(_hintLabel) is { } plate) plate.AnchoredPosition = Clamped(plate, at + new Vector2(0, 190));
+        // Under the thing: over it are the enemies' heads and their pop-ups.
+        if (Plate(_hintLabel) is { } plate) plate.AnchoredPosition = Clamped(plate, at + new Vector2(0, -190));
     }
 
     // The words sit on a dark plate of their own (their parent), which is what moves.

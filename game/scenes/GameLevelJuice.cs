@@ -38,7 +38,8 @@ internal static class GameLevelJuice
         var canvas = ui.Canvas;
         var drag = ui.Drag;
         var root = Stretched("Tutorial", canvas);
-        root.Transform.SetSiblingIndex(ui.Win.Transform.GetSiblingIndex());
+        // Under the pop-ups, so a callout is never hidden by a hint's plate.
+        root.Transform.SetSiblingIndex(ui.Popups.Transform.GetSiblingIndex());
         var tutorial = root.GameObject.AddComponent<LevelTutorial>();
         tutorial._canvas = canvas;
         tutorial._drag = drag;
@@ -58,7 +59,7 @@ internal static class GameLevelJuice
         tutorial._hint = hint;
         tutorial._hintRing = Picture("Ring", hint, Icon("ring"), Vector2.Zero, new Vector2(230, 230), Vector2.Zero);
         tutorial._hintRing.Color = Gold;
-        tutorial._hintLabel = Caption(hint, LevelTutorial.BarrelText, 900);
+        tutorial._hintLabel = Caption(hint, LevelTutorial.BarrelText, 820);
         return tutorial;
     }
 

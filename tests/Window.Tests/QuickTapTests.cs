@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace Window.Tests;
 
 /// <summary>
@@ -19,23 +16,8 @@ public sealed class QuickTapTests : IDisposable
     public void APressAndReleaseBetweenTwoFramesIsATap()
     {
         var shots = Path.Combine(_root, "shots");
-        var displayFile = Path.Combine(_root, "display");
-        var auth = Path.Combine(_root, "auth");
-        using var game = XDisplay.StartGame(_root, "--width", "540", "--height", "960", "--x", "0", "--y", "0", "--frames", "600",
-            "--screenshots", shots, "--screenshot-at", "60,590");
-        var output = game.StandardOutput.ReadToEndAsync();
-        var error = game.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(XDisplay.WaitFor(() => File.Exists(Path.Combine(shots, "frame-00060.png")), TimeSpan.FromSeconds(60)), "the game never reached frame 60");
-            Tap(File.ReadAllText(displayFile).Trim(), auth, SettingsX, SettingsY);
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not exit");
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-        }
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output.Result}\n{error.Result}");
+        XDisplay.Play(_root, Path.Combine(shots, "frame-00060.png"), TimeSpan.FromSeconds(90), (display, auth) => Tap(display, auth, SettingsX, SettingsY),
+            "--width", "540", "--height", "960", "--x", "0", "--y", "0", "--frames", "600", "--screenshots", shots, "--screenshot-at", "60,590");
 
         var menu = Png.Load(Path.Combine(shots, "frame-00060.png"));
         var after = Png.Load(Path.Combine(shots, "frame-00590.png"));
@@ -46,19 +28,9 @@ public sealed class QuickTapTests : IDisposable
     /// <summary>Moves the pointer to the root point, then presses and releases the left button with no time between, flushed together.</summary>
     private static void Tap(string display, string authFile, int x, int y) => XDisplay.With(display, authFile, connection =>
     {
-        XTestFakeMotionEvent(connection, -1, x, y, 0);
-        XDisplay.XSync(connection, false);
-        // Let the window see the pointer arrive before the tap, as a finger's touch brings it there.
-        Thread.Sleep(300);
-        XTestFakeButtonEvent(connection, 1, true, 0);
-        return XTestFakeButtonEvent(connection, 1, false, 0);
+        Pointer.Press(connection, x, y);
+        return Pointer.Release(connection);
     });
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-    [DllImport("libXtst.so.6")]
-    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
 
     public void Dispose()
     {

@@ -24,6 +24,29 @@ internal static class XDisplay
         return Process.Start(psi)!;
     }
 
+    /// <summary>
+    /// Starts the game as <see cref="StartGame"/> does, waits until it has written <paramref name="ready"/>,
+    /// then runs <paramref name="act"/> with its display name and cookie file and waits for the game
+    /// to end (killed if it outlives <paramref name="limit"/>) with exit code 0.
+    /// </summary>
+    public static void Play(string root, string ready, TimeSpan limit, Action<string, string> act, params string[] gameArgs)
+    {
+        using var game = StartGame(root, gameArgs);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var error = game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(WaitFor(() => File.Exists(ready), limit), $"the game never wrote {Path.GetFileName(ready)}");
+            act(File.ReadAllText(Path.Combine(root, "display")).Trim(), Path.Combine(root, "auth"));
+            Assert.True(game.WaitForExit(limit), "the game did not exit");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output.Result}\n{error.Result}");
+    }
+
     public static bool WaitFor(Func<bool> done, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();

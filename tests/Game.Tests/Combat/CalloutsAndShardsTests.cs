@@ -32,7 +32,7 @@ public class CalloutsAndShardsTests
         for (var i = 0; i < 3; i++)
         {
             f.Host.RunFor(TimeSpan.FromSeconds(gaps[i]));
-            var head = ScreenOf(enemies[i].HeadPoint);
+            var head = ScreenOf(enemies[i].HeadPoint - new Vector3(0, FightCallouts.CoinsUnderHead, 0));
             enemies[i].Hit(enemies[i], default, 10_000);
             // A second death of the same body (a blast reaching both zones) is no further kill.
             enemies[i].Hit(enemies[i], default, 10_000);

@@ -6,11 +6,12 @@ namespace Game.Tests.Flow;
 
 public class LevelTutorialTests
 {
-    /// <summary>One fight of two enemies with a barrel between them, all in view of the fight's camera.</summary>
+    /// <summary>One fight of two enemies with a barrel between them and a mirror at the side, all in view of the fight's camera.</summary>
     private static LevelLayout WithBarrel()
     {
         var layout = LevelFixture.Layout(1, 2);
         layout.Parts[0].Explodables.Add(new PropLayout { At = new Vector3(0, 0, 15), Config = "Barrel" });
+        layout.Parts[0].Mirrors.Add(new PropLayout { At = new Vector3(2.5f, 0, 12), Size = new Vector3(1.2f, 1.6f, 0.1f), Yaw = 30 });
         return layout;
     }
 
@@ -28,7 +29,7 @@ public class LevelTutorialTests
     }
 
     [Fact]
-    public void TheHandShowsUntilTheFirstPressThenTheBarrelHintAndASecondPlayShowsNeither()
+    public void TheHandShowsUntilTheFirstPressThenTheBarrelAndMirrorHintsAndASecondPlayShowsNone()
     {
         using var f = new LevelFixture(WithBarrel);
         RunToTheFight(f);
@@ -50,12 +51,18 @@ public class LevelTutorialTests
         Assert.True(tutorial.Model!.HandShown);
         f.Host.Frame();
         Assert.Equal(LevelTutorial.BarrelText, tutorial.HintShowing);
-        f.Host.RunFor(TimeSpan.FromSeconds(1));
         f.Host.PointerUp(enemy);
         Assert.False(tutorial.HandShowing);
         Assert.Equal("{\"HandShown\":true,\"BarrelHintShown\":true,\"MirrorHintShown\":false}", Prefs.GetString(nameof(TutorialModel)));
-        f.Host.RunFor(TimeSpan.FromSeconds(LevelTutorial.HintSeconds));
+        // Then the mirror's, in its turn, for as long.
+        f.Host.RunFor(TimeSpan.FromSeconds(LevelTutorial.HintSeconds - 0.5));
+        Assert.Equal(LevelTutorial.BarrelText, tutorial.HintShowing);
+        Assert.True(f.Host.RunUntil(() => tutorial.HintShowing == LevelTutorial.MirrorText, TimeSpan.FromSeconds(1)));
+        f.Host.RunFor(TimeSpan.FromSeconds(LevelTutorial.HintSeconds - 0.5));
+        Assert.Equal(LevelTutorial.MirrorText, tutorial.HintShowing);
+        f.Host.RunFor(TimeSpan.FromSeconds(1));
         Assert.Null(tutorial.HintShowing);
+        Assert.Equal("{\"HandShown\":true,\"BarrelHintShown\":true,\"MirrorHintShown\":true}", Prefs.GetString(nameof(TutorialModel)));
 
         // The same level again: no hand and no hint, for the whole fight.
         RunToTheFight(f);
@@ -76,6 +83,7 @@ public class LevelTutorialTests
     [Theory]
     [InlineData(null, 1, true, LevelTutorial.BarrelText)]
     [InlineData("{\"HandShown\":true}", 1, false, LevelTutorial.BarrelText)]
+    [InlineData("{\"HandShown\":true,\"BarrelHintShown\":true}", 1, false, LevelTutorial.MirrorText)]
     [InlineData("{\"HandShown\":true,\"BarrelHintShown\":true,\"MirrorHintShown\":true}", 1, false, null)]
     [InlineData(null, 2, false, LevelTutorial.BarrelText)]
     public void StoredTextsFromBeforeLoadAndOnlyTheFirstLevelHasTheHand(string? stored, int level, bool hand, string? hint)

@@ -89,9 +89,13 @@ public class WinRewardTests
         // The marker stopped under the tap, and the window reads the factor it stopped on.
         var factor = multiplied ? int.Parse(window._multyplyerText!.Text.TrimStart('x'), System.Globalization.CultureInfo.InvariantCulture) : 1;
         Assert.InRange(factor, 1, 4);
-        // The claimed coins fly to the counter before the next level loads.
+        // The claimed coins fly to the counter before the next level loads, all of them landed by then.
         Assert.Equal("LEVEL 1", WonLevel.Title);
+        var flight = GameObject.FindObjectOfType<CoinFlight>()!;
+        var sent = flight.Flying;
+        Assert.InRange(sent, 1, CoinFlight.MaxCoins);
         Assert.True(run.Host.RunUntil(() => WonLevel.Title == "LEVEL 2", TimeSpan.FromSeconds(2)));
+        Assert.Equal(sent, flight.Landed);
 
         Assert.Equal("LEVEL 2", WonLevel.Title);
         var paid = picked + reward * factor;
