@@ -74,9 +74,13 @@ public class EnemyController : ShootController
                 _additionalBulletTargets[i] = _additionalBulletTargetsGO[i]?.GetComponent<IBulletTarget>();
             SetAdditionalTargets(false);
         }
-        var config = Config;
-        _kind = EnemyKind.Attach(this, config);
-        _dressForKind?.Invoke(this, _kind, EnemyKinds.Of(config));
+        // Once: a second initialisation keeps the kind and the look it has.
+        if (_kind == null)
+        {
+            var config = Config;
+            _kind = EnemyKind.Attach(this, config);
+            _dressForKind?.Invoke(this, _kind, EnemyKinds.Of(config));
+        }
     }
 
     private void SetAdditionalTargets(bool active)
@@ -197,6 +201,7 @@ public class EnemyController : ShootController
     public void MovePathWithShooting()
     {
         if (_moveWithShootingPath == null || _shootCancelTokenSource == null || _shootCancelTokenSource.IsCancellationRequested) return;
+        if (_kind is { Walks: false }) return;
         BriskTasksUtilitys.RethrowError(MovePath(_moveWithShootingPath, _shootCancelTokenSource.Token), ignoreCancel: true);
     }
 }

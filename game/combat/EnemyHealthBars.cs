@@ -46,7 +46,8 @@ public sealed class EnemyHealthBars : Component
         foreach (var t in _bars)
         {
             var e = t.Enemy;
-            var hurt = t.Max > 0 && !e.IsDead && e.CurHP < t.Max && e.GameObject.ActiveInHierarchy;
+            // A boss has its own bar at the top.
+            var hurt = t.Max > 0 && !e.IsDead && e.CurHP < t.Max && e.GameObject.ActiveInHierarchy && e.Kind is not BossPhases;
             Vector3 at = default;
             if (hurt && camera != null)
             {

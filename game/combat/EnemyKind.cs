@@ -32,6 +32,9 @@ public abstract class EnemyKind : Component
     /// <summary>Once, when the enemy is initialised.</summary>
     protected virtual void Begin(ShooterConfig config) { }
 
+    /// <summary>Whether the enemy walks its layout's path while it fires (a kind that moves by itself does not).</summary>
+    internal virtual bool Walks => true;
+
     /// <summary>A firing of the kind's own instead of the sequences of shots; none keeps the sequences.</summary>
     internal virtual IBriskTask? Firing(CancellationToken token) => null;
 

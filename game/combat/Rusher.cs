@@ -25,6 +25,9 @@ public sealed class Rusher : EnemyKind
     /// <summary>Blows struck at the player so far.</summary>
     public int Strikes { get; private set; }
 
+    /// <summary>Its run is its only move: a walking path in the layout is not walked.</summary>
+    internal override bool Walks => false;
+
     internal override IBriskTask? Firing(CancellationToken token) => Rush(token);
 
     private async IBriskTask Rush(CancellationToken token)

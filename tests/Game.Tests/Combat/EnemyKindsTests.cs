@@ -177,6 +177,8 @@ public class EnemyKindsTests
         f.Host.RunFor(TimeSpan.FromSeconds(0.6));
         Assert.Equal("PHASE 2/3", bar._phase.Text);
         Assert.Equal(HpAtLoss(1) / (float)max, bar._fill!.FillAmount, 3);
+        // Hurt, it shows no small bar over its head besides.
+        Assert.False(f.Built.EnemyBars.Bars.Single().Bar.GameObject.ActiveSelf);
         // It stepped aside behind its cover and fires faster, longer bursts.
         Assert.Equal(home.X + BossPhases.SidestepDistance, boss.Transform.Position.X, 2);
         Assert.True(boss.Config.DelayBetweenShootSequences < record.DelayBetweenShootSequences);
