@@ -11,6 +11,12 @@ using Newtonsoft.Json.Linq;
 /// </summary>
 public static class LevelLayoutLoader
 {
+    // Bounds on a level's size. Levels also come from the configuration server, and every run is
+    // lined with coins and every floor with scenery, so a file without them could make a level
+    // that takes minutes to build; the shipped ones stay far inside them.
+    public const float MaxCoordinate = 1000, MaxFloorLength = 2000, MaxFloorWidth = 200, MaxPathLength = 500;
+    public const int MaxPathPoints = 64, MaxParts = 20;
+
     /// <summary>Loads and checks the level resource <paramref name="name"/> (e.g. "levels/GameLevel").</summary>
     public static LevelLayout Load(string name, ILevelConfigIds? configs = null)
     {
@@ -50,6 +56,8 @@ public static class LevelLayoutLoader
                 Known(floor, "floor", "length", "width");
                 level.FloorLength = Number(floor, "floor", "length", level.FloorLength);
                 level.FloorWidth = Number(floor, "floor", "width", level.FloorWidth);
+                if (level.FloorLength is <= 0 or > MaxFloorLength) throw Error("floor", $"'length' must be above 0 and at most {MaxFloorLength}");
+                if (level.FloorWidth is <= 0 or > MaxFloorWidth) throw Error("floor", $"'width' must be above 0 and at most {MaxFloorWidth}");
             }
             if (o["player"] is JObject player)
             {
@@ -65,12 +73,20 @@ public static class LevelLayoutLoader
             {
                 var entry = "paths." + name;
                 if (value is not JArray points || points.Count < 2) throw Error(entry, "a path needs at least two points");
+                if (points.Count > MaxPathPoints) throw Error(entry, $"a path has at most {MaxPathPoints} points");
                 var list = new List<Vector3>(points.Count);
-                for (var i = 0; i < points.Count; i++) list.Add(ToVector(points[i], $"{entry}[{i}]"));
+                var length = 0f;
+                for (var i = 0; i < points.Count; i++)
+                {
+                    list.Add(ToVector(points[i], $"{entry}[{i}]"));
+                    if (i > 0) length += Vector3.Distance(list[i - 1], list[i]);
+                }
+                if (length > MaxPathLength) throw Error(entry, $"a path runs at most {MaxPathLength} units");
                 level.Paths[name] = list;
             }
 
             if (o["parts"] is not JArray parts || parts.Count == 0) throw Error("parts", "a level needs at least one part");
+            if (parts.Count > MaxParts) throw Error("parts", $"a level has at most {MaxParts} parts");
             for (var i = 0; i < parts.Count; i++) level.Parts.Add(Part(parts[i], $"parts[{i}]", level));
 
             level.WinPath = Text(o, "", "winPath", "");
@@ -200,6 +216,8 @@ public static class LevelLayoutLoader
                 throw Error(entry, $"{what} must be [x, y, z], got {token.ToString(Formatting.None)}");
             var v = new Vector3(a[0].Value<float>(), a[1].Value<float>(), a[2].Value<float>());
             if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw Error(entry, $"{what} must be finite");
+            if (MathF.Abs(v.X) > MaxCoordinate || MathF.Abs(v.Y) > MaxCoordinate || MathF.Abs(v.Z) > MaxCoordinate)
+                throw Error(entry, $"{what} must lie within {MaxCoordinate} units of the origin");
             return v;
         }
     }

@@ -55,6 +55,29 @@ public static class PlaceScenery
         public void Cylinder(Vector3 centre, Vector3 size, Color color, SurfaceLook surface = SurfaceLook.Matte) =>
             Shapes.Part("Scenery", root, centre, ShapeKind.Cylinder, size, color, look: surface);
 
+        /// <summary>A vertical face across X at <paramref name="centre"/>, facing along Z (both ways: faces are not culled).</summary>
+        public void FaceZ(Vector3 centre, float width, float height, Color color, SurfaceLook surface = SurfaceLook.Matte) =>
+            Shapes.Add(Shapes.Child("Scenery", root, centre, new Vector3(90, 0, 0)), ShapeKind.Plane, new Vector3(width, 1, height), color, look: surface);
+
+        /// <summary>A vertical face along Z at <paramref name="centre"/>, facing across X.</summary>
+        public void FaceX(Vector3 centre, float along, float height, Color color, SurfaceLook surface = SurfaceLook.Matte) =>
+            Shapes.Add(Shapes.Child("Scenery", root, centre, new Vector3(0, 0, 90)), ShapeKind.Plane, new Vector3(height, 1, along), color, look: surface);
+
+        /// <summary>
+        /// A block beside the route as the route sees it: the side facing the floor, the end facing
+        /// the way in and, when it is low enough to be seen, the top. The hidden sides are left out:
+        /// the software renderer pays for every pixel of a face, seen or not, and big blocks are
+        /// most of the scenery's pixels.
+        /// </summary>
+        public void Block(Vector3 centre, Vector3 size, Color color)
+        {
+            var side = MathF.Sign(centre.X);
+            FaceX(centre - new Vector3(side * size.X / 2, 0, 0), size.Z, size.Y, color);
+            FaceZ(centre - new Vector3(0, 0, size.Z / 2), size.X, size.Y, color);
+            var top = centre.Y + size.Y / 2;
+            if (top < SeenTopBelow) Plane(new Vector3(centre.X, top, centre.Z), new Vector3(size.X, 1, size.Z), Color.Lerp(color, Color.Black, 0.15f));
+        }
+
         /// <summary>
         /// A building whose face towards the floor stands at <paramref name="faceX"/> (its sign is the
         /// side), <paramref name="baseY"/> to <paramref name="top"/> high, with rows of windows on that
@@ -64,8 +87,7 @@ public static class PlaceScenery
         {
             var side = MathF.Sign(faceX);
             var height = top - baseY;
-            Box(new Vector3(faceX + side * deep / 2, baseY + height / 2, z), new Vector3(deep, height, along), color);
-            Box(new Vector3(faceX + side * deep / 2, top + 0.15f, z), new Vector3(deep + 0.3f, 0.3f, along + 0.3f), Color.Lerp(color, Color.Black, 0.2f));
+            Block(new Vector3(faceX + side * deep / 2, baseY + height / 2, z), new Vector3(deep, height, along), color);
             var rows = Math.Min(4, (int)(height / 3.2f));
             var glass = Color.Lerp(color, Look.Window, 0.5f);
             for (var i = 0; i < rows; i++)
@@ -74,11 +96,14 @@ public static class PlaceScenery
                 if (y < 1.2f) break;
                 // By day the windows are glass; at dusk some rows are lit, at night all.
                 var lit = Look.Night || (litShare > 0 && random.Value < litShare);
-                Box(new Vector3(faceX - side * 0.03f, y, z), new Vector3(0.06f, 1.1f, along * 0.8f),
+                FaceX(new Vector3(faceX - side * 0.03f, y, z), along * 0.8f, 1.1f,
                     lit ? Look.Window : litShare > 0 ? Color.Lerp(color, Color.Black, 0.45f) : glass, lit ? SurfaceLook.Unlit : SurfaceLook.Matte);
             }
         }
     }
+
+    /// <summary>Tops below this height are seen from the route's cameras (about 3 units up), so blocks this low show theirs.</summary>
+    private const float SeenTopBelow = 4.5f;
 
     private static void Rooftop(Set s)
     {
@@ -114,7 +139,7 @@ public static class PlaceScenery
         for (var side = -1; side <= 1; side += 2)
         {
             // Pavements with their kerbs beside the road, and the lane lines on it.
-            s.Box(new Vector3(side * (s.Half + 1.5f), 0.08f, mid), new Vector3(3, 0.16f, along), walk);
+            s.Plane(new Vector3(side * (s.Half + 1.5f), 0.16f, mid), new Vector3(3, 1, along), walk);
             s.Box(new Vector3(side * (s.Half + 0.08f), 0.09f, mid), new Vector3(0.16f, 0.18f, along), Color.FromHex("#B5B0A8"));
             s.Plane(new Vector3(side * (s.Half - 0.5f), 0.006f, mid), new Vector3(0.15f, 1, along), s.Look.Marking);
             for (var z = s.Start + 2; z < s.End; z += 7) s.Plane(new Vector3(side * s.Half * 0.5f, 0.006f, z), new Vector3(0.15f, 1, 2.5f), s.Look.Marking);
@@ -141,7 +166,7 @@ public static class PlaceScenery
         for (var side = -1; side <= 1; side += 2)
         {
             // The quay's edge down to the water, the water itself and the yellow safety lines.
-            s.Box(new Vector3(side * (s.Half + 0.25f), -0.7f, mid), new Vector3(0.5f, 1.4f, along), Color.FromHex("#6C7177"));
+            s.FaceX(new Vector3(side * s.Half, -0.7f, mid), along, 1.4f, Color.FromHex("#6C7177"));
             s.Plane(new Vector3(side * (s.Half + 30), -1.1f, mid + 20), new Vector3(60, 1, along + 80), water);
             s.Plane(new Vector3(side * (s.Half - 0.6f), 0.006f, mid), new Vector3(0.22f, 1, along), s.Look.Marking);
         }
@@ -153,10 +178,10 @@ public static class PlaceScenery
         {
             var stack = 1 + s.Pick(3);
             for (var k = 0; k < stack; k++)
-                s.Box(new Vector3(-(s.Half + 4.5f) + s.Range(-0.3f, 0.3f), 1.3f + k * 2.6f, z), new Vector3(2.5f, 2.55f, 6.1f),
+                s.Block(new Vector3(-(s.Half + 4.5f) + s.Range(-0.3f, 0.3f), 1.3f + k * 2.6f, z), new Vector3(2.5f, 2.55f, 6.1f),
                     s.Look.Buildings[s.Pick(s.Look.Buildings.Length)]);
         }
-        s.Box(new Vector3(-(s.Half + 4.5f), -0.5f, mid + 5), new Vector3(7, 1, along + 10), Color.FromHex("#6C7177"));
+        s.Plane(new Vector3(-(s.Half + 4.5f), 0, mid + 5), new Vector3(7, 1, along + 10), Color.FromHex("#6C7177"));
         for (var z = s.Start + 3; z < s.End; z += 9)
             s.Cylinder(new Vector3(s.Half - 0.5f, 0.35f, z), new Vector3(0.45f, 0.7f, 0.45f), Color.FromHex("#2F3338"));
         // Gantry cranes over the water on the right: two legs, the beam and a boom reaching out.
@@ -211,7 +236,7 @@ public static class PlaceScenery
         {
             var height = s.Range(12, 34);
             var far = s.Pick(2) == 0;
-            s.Box(new Vector3(x, height / 2 - 2, s.End + (far ? 70 : 45)), new Vector3(s.Range(8, 12), height, 4), far ? s.Look.Haze : near, SurfaceLook.Unlit);
+            s.FaceZ(new Vector3(x, height / 2 - 2, s.End + (far ? 70 : 45)), s.Range(8, 12), height, far ? s.Look.Haze : near, SurfaceLook.Unlit);
         }
     }
 }

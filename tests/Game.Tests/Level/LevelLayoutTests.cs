@@ -31,6 +31,13 @@ public class LevelLayoutTests
         { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"place\": \"moon\""), "levels/GameLevel.json: place: unknown place 'moon' (known: rooftop, street, docks, yard)" },
         { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"place\": \"Docks\""), "levels/GameLevel.json: place: unknown place 'Docks'" },
         { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"place\": 2"), "levels/GameLevel.json: 'place' must be a text" },
+        // Sizes a level file may not pass: a run is lined with coins and a floor with scenery.
+        { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"floor\": {\"length\": 1e9}"), "levels/GameLevel.json: floor: 'length' must be above 0 and at most 2000" },
+        { Level("{\"path\": \"p0\"}", "\"winPath\": \"end\", \"floor\": {\"width\": 0}"), "levels/GameLevel.json: floor: 'width' must be above 0 and at most 200" },
+        { "{\"paths\": {\"p0\": [[0,0,0],[0,0,501]]}, \"parts\": [{\"path\": \"p0\"}], \"winPath\": \"p0\"}", "levels/GameLevel.json: paths.p0: a path runs at most 500 units" },
+        { "{\"paths\": {\"p0\": [" + string.Join(",", Enumerable.Range(0, 65).Select(i => $"[0,0,{i}]")) + "]}, \"parts\": [{\"path\": \"p0\"}], \"winPath\": \"p0\"}", "levels/GameLevel.json: paths.p0: a path has at most 64 points" },
+        { Level("{\"path\": \"p0\", \"cover\": [{\"at\": [0,0,1001]}]}"), "levels/GameLevel.json: parts[0].cover[0]: 'at' must lie within 1000 units of the origin" },
+        { Level(string.Join(",", Enumerable.Repeat("{\"path\": \"p0\"}", 21))), "levels/GameLevel.json: parts: a level has at most 20 parts" },
     };
 
     [Theory]
