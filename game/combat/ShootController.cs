@@ -42,6 +42,9 @@ public class ShootController : Component, IBulletSource
     public AnimationState CurAnimState => _curAnimState;
     public Vector3? TargetPoint => _targetPoint;
 
+    /// <summary>The transform the aim point belongs to, or none.</summary>
+    public Transform? TargetTransform => _targetTransform;
+
     /// <summary>This shooter's config; a shooter whose id names no config cannot be initialised.</summary>
     public ShooterConfig Config => _configOverride ??
         _remoteConfigsService?.GameConfigs.ShootersCollectionConfig?.GetById(_configId)

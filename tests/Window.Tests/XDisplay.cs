@@ -77,6 +77,14 @@ internal static class XDisplay
         }
     }
 
+    /// <summary>Moves the pointer to a root point (the X test extension's fake motion).</summary>
+    [DllImport("libXtst.so.6")]
+    public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    /// <summary>Presses or releases a pointer button (the X test extension's fake button event).</summary>
+    [DllImport("libXtst.so.6")]
+    public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
+
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 

@@ -108,6 +108,33 @@ public class ShotPathTests
         s.F.Host.Pointer().Release(to);
     }
 
+    [Fact]
+    public void TheMarkerIsGreyWhileTheAimRestsOnCoverAndRedOnceItIsOnTheEnemy()
+    {
+        using var s = new Fight();
+        s.Enemy.ChangeAnimation(AnimationState.Hide);
+        s.F.Host.RunFor(TimeSpan.FromSeconds(0.5));
+        var cue = s.Part._targetImage!.GameObject.GetComponent<AimMarkerCue>()!;
+        var bars = cue._bars;
+        Assert.Equal(4, bars.Length);
+        // Pressed on the hidden enemy, the aim rests on its cover's top edge.
+        s.F.Host.Pointer().Press(s.OnEnemy);
+        s.F.Host.Frame();
+        Assert.Equal("Cover", s.Player.TargetTransform?.GameObject.Name);
+        Assert.False(cue.OnEnemy);
+        Assert.All(bars, b => Assert.Equal(cue._waiting, b.Color));
+        // Up, once it stands: the aim meets its body and the marker turns red.
+        s.Enemy.ChangeAnimation(AnimationState.Aim);
+        s.F.Host.RunFor(TimeSpan.FromSeconds(0.5));
+        var up = s.OnEnemy + new Vector2(0, 30);
+        s.F.Host.Pointer().Move(up);
+        s.F.Host.Frame();
+        Assert.NotNull(s.Player.TargetTransform?.GameObject.GetComponentInParent<EnemyController>());
+        Assert.True(cue.OnEnemy);
+        Assert.All(bars, b => Assert.Equal(cue._onEnemy, b.Color));
+        s.F.Host.Pointer().Release(up);
+    }
+
     /// <summary>Someone to rescue standing on the line from the muzzle to the enemy's body, under the camera's view of it.</summary>
     private static void RescueInTheWay(LevelPartLayout part) => part.Rescues.Add(new PropLayout { At = new Vector3(0, 0, 9), Yaw = 180 });
 
