@@ -51,6 +51,7 @@ public static class LevelGenerator
         level.Paths["final"] = [stop, stop + new Vector3(0, 0, 6), stop + new Vector3(1, 0, 11), stop + new Vector3(-0.8f, 0, 18), end];
         level.WinPath = "final";
         level.FloorLength = end.Z + 14;
+        RouteClearing.Clear(level);
         return level;
     }
 
