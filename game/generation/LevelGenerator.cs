@@ -53,6 +53,7 @@ public static class LevelGenerator
         level.WinPath = "final";
         level.FloorLength = end.Z + 14;
         EnemyMix.Apply(level, number, SeedOf(number, contentSeed, subSeed));
+        RouteClearing.Clear(level);
         return level;
     }
 

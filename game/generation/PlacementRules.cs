@@ -4,7 +4,8 @@ using System.Numerics;
 /// The rules a generated layout must keep, checked on the layout itself: nothing stands inside
 /// anything else (footprints on the floor, turned by their yaw), every enemy can be shot from
 /// its part's stop (a straight line to its head, or a mirror's bank shot, clear of every prop;
-/// walkers at every point of their walk) and every mirror has a bank shot that reaches an enemy.
+/// walkers at every point of their walk), every mirror has a bank shot that reaches an enemy and
+/// the coin line along every run keeps all its places (none would stand inside a prop).
 /// That every fight is in view is the camera's question, answered by <see cref="LevelProver"/>.
 /// </summary>
 public static class PlacementRules
@@ -55,6 +56,7 @@ public static class PlacementRules
                     && !footprints[k].Name.StartsWith(footprints[i].Name, StringComparison.Ordinal)
                     && footprints[i].Box.Overlaps(footprints[k].Box))
                     faults.Add($"{footprints[i].Name} overlaps {footprints[k].Name}");
+        faults.AddRange(LevelCoins.LeftOut(level));
 
         var blockers = level.Parts.SelectMany(p => p.Cover.Concat(p.Walls).Concat(p.Explodables).Concat(p.Neutrals).Concat(p.Mirrors))
             .Select(Box.Of).ToList();

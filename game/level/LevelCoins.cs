@@ -36,7 +36,14 @@ public static class LevelCoins
         return faults;
     }
 
-    private static List<Coin> Line(LevelLayout layout, out List<string> faults)
+    /// <summary>How many places of the coin line along the run <paramref name="path"/> reach into a prop.</summary>
+    public static int LeftOutAlong(LevelLayout layout, string path)
+    {
+        Line(layout, out var faults, path);
+        return faults.Count;
+    }
+
+    private static List<Coin> Line(LevelLayout layout, out List<string> faults, string? only = null)
     {
         var props = Props(layout);
         faults = new List<string>();
@@ -44,6 +51,7 @@ public static class LevelCoins
         var curve = GameObject.CreateTemplate("Coin Path").AddComponent<SplinePath>();
         foreach (var name in layout.Parts.Select(p => p.Path).Append(layout.WinPath).Distinct())
         {
+            if (only != null && name != only) continue;
             curve.SetPoints(layout.Paths[name]);
             var length = curve.Length;
             var index = 0;

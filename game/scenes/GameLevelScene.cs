@@ -81,9 +81,10 @@ public static class GameLevelScene
         for (var i = 0; i < layout.Parts.Count; i++)
             parts.Add(Part(i, layout.Parts[i], Cursor(layout.Parts[i].Path), Cursor, player, rig, ui, effects));
 
-        // The marker's bars (not its white centre) turn grey while the aim rests on cover rather than an enemy.
+        // The marker's bars (not its white centre) turn grey while the aim rests on cover rather than an enemy, mirror or barrel.
         var cue = ui.Marker.GameObject.AddComponent<AimMarkerCue>();
         cue._player = player;
+        cue._liveLayers = LevelLayers.Mask(LevelLayers.Mirror, LevelLayers.Explodable);
         cue._bars = ui.Marker.GameObject.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.Color != Color.White).ToArray();
         var collector = Coins(layout, player);
         var enemyBars = EnemyBars(ui, parts);

@@ -94,6 +94,8 @@ public class ShotPathTests
         var hp = s.Enemy.CurHP;
 
         Assert.Equal(3, s.Laser.PositionCount);
+        // A bank shot is a live aim: the marker stays red on the mirror.
+        Assert.True(s.Part._targetImage!.GameObject.GetComponent<AimMarkerCue>()!.Live);
         var muzzle = s.Laser.GetPosition(0);
         var bounce = s.Laser.GetPosition(1);
         Assert.InRange(bounce.X, 2.85f, 2.95f);
@@ -121,7 +123,7 @@ public class ShotPathTests
         s.F.Host.Pointer().Press(s.OnEnemy);
         s.F.Host.Frame();
         Assert.Equal("Cover", s.Player.TargetTransform?.GameObject.Name);
-        Assert.False(cue.OnEnemy);
+        Assert.False(cue.Live);
         Assert.All(bars, b => Assert.Equal(cue._waiting, b.Color));
         // Up, once it stands: the aim meets its body and the marker turns red.
         s.Enemy.ChangeAnimation(AnimationState.Aim);
@@ -130,8 +132,8 @@ public class ShotPathTests
         s.F.Host.Pointer().Move(up);
         s.F.Host.Frame();
         Assert.NotNull(s.Player.TargetTransform?.GameObject.GetComponentInParent<EnemyController>());
-        Assert.True(cue.OnEnemy);
-        Assert.All(bars, b => Assert.Equal(cue._onEnemy, b.Color));
+        Assert.True(cue.Live);
+        Assert.All(bars, b => Assert.Equal(cue._live, b.Color));
         s.F.Host.Pointer().Release(up);
     }
 
