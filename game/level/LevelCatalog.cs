@@ -66,6 +66,7 @@ public static class LevelCatalog
     /// <summary>The difficulty step of level <paramref name="number"/>: 0 on the first way through, one more each time the catalogue starts again.</summary>
     public static int StepOf(int number)
     {
+        if (number < FirstGeneratedNumber) return 0;
         var past = number - FirstGeneratedNumber;
         var firstWay = GeneratedCount + ServedCount;
         return past < firstWay ? 0 : 1 + (past - firstWay) / GeneratedCount;

@@ -5,7 +5,9 @@ using Engine;
 /// The look of one <see cref="LevelPlace"/>: sky and haze, light, the floor and its markings, the
 /// colours of the level's own props (cover, walls, crates) and of the scenery beside the floor.
 /// The haze colour stands in for fog: the far skyline is drawn flat in it, so the distance fades
-/// into the sky without a fog pass in the renderer.
+/// into the sky without a fog pass in the renderer. The light keeps close to white (the mood is in
+/// the sky, ambient and scenery), so a character's colours, a bought skin's above all, read as
+/// themselves in every place.
 /// </summary>
 public sealed record PlaceLook(
     string Place,
@@ -42,7 +44,7 @@ public sealed record PlaceLook(
     /// <summary>A street at dusk: asphalt with lane marks, brick fronts, a low orange sun and lamps coming on.</summary>
     public static readonly PlaceLook Street = new(LevelPlace.Street,
         Sky: Color.FromHex("#F0A071"), Haze: Color.FromHex("#D98A78"),
-        Ambient: new Color(0.46f, 0.38f, 0.46f), LightColor: Color.FromHex("#FFB77A"), LightIntensity: 0.85f, LightDirection: new Vector3(-0.75f, -0.55f, 0.6f),
+        Ambient: new Color(0.46f, 0.42f, 0.46f), LightColor: Color.FromHex("#FFE8D0"), LightIntensity: 0.85f, LightDirection: new Vector3(-0.75f, -0.55f, 0.6f),
         Floor: Color.FromHex("#4C4B55"), Route: Color.FromHex("#5D5C68"), Marking: Color.FromHex("#E8E2D0"),
         Cover: Color.FromHex("#B4ADA2"), CoverTrim: Color.FromHex("#D9A23A"),
         Wall: Color.FromHex("#8A7F7A"), WallTrim: Color.FromHex("#6C625E"),
@@ -64,8 +66,8 @@ public sealed record PlaceLook(
     /// <summary>A yard at night: dark gravel under moonlight, chain fences, floodlights and lit warehouse windows.</summary>
     public static readonly PlaceLook Yard = new(LevelPlace.Yard,
         Sky: Color.FromHex("#131A2D"), Haze: Color.FromHex("#222C45"),
-        Ambient: new Color(0.34f, 0.36f, 0.48f), LightColor: Color.FromHex("#A9BCFF"), LightIntensity: 0.7f, LightDirection: new Vector3(0.5f, -1f, 0.35f),
-        Floor: Color.FromHex("#5C574D"), Route: Color.FromHex("#736B5B"), Marking: Color.FromHex("#524D44"),
+        Ambient: new Color(0.36f, 0.36f, 0.4f), LightColor: Color.FromHex("#EEF0FF"), LightIntensity: 0.75f, LightDirection: new Vector3(0.5f, -1f, 0.35f),
+        Floor: Color.FromHex("#4A463F"), Route: Color.FromHex("#5E584B"), Marking: Color.FromHex("#413E38"),
         Cover: Color.FromHex("#5B7A52"), CoverTrim: Color.FromHex("#3E5638"),
         Wall: Color.FromHex("#5E6673"), WallTrim: Color.FromHex("#484F5A"),
         Crate: Color.FromHex("#9A774C"), CrateTrim: Color.FromHex("#6E5333"),

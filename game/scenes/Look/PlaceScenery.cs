@@ -117,7 +117,7 @@ public static class PlaceScenery
             for (var z = s.Start + s.Range(0, 6); z < s.End + 20; z += s.Range(11, 15))
             {
                 var tower = s.Pick(3) == 0;
-                s.Building(side * (s.Half + (tower ? 9 : 3.5f)), z, s.Range(7, 10), 8, -24, tower ? s.Range(10, 22) : s.Range(-3, 2),
+                s.Building(side * (s.Half + (tower ? 9 : 3.5f)), z, s.Range(7, 10), 8, -10, tower ? s.Range(10, 22) : s.Range(-3, 2),
                     s.Look.Buildings[s.Pick(s.Look.Buildings.Length)], 0);
             }
         // Water tanks on stilts and air vents along the parapet.
@@ -125,7 +125,7 @@ public static class PlaceScenery
         {
             var side = s.Pick(2) == 0 ? -1 : 1;
             var x = side * (s.Half - 1.2f);
-            s.Cylinder(new Vector3(x, 1.5f, z), new Vector3(0.25f, 3f, 0.25f), Color.FromHex("#5A5048"));
+            s.Box(new Vector3(x, 1.5f, z), new Vector3(0.25f, 3f, 0.25f), Color.FromHex("#5A5048"));
             s.Cylinder(new Vector3(x, 3.8f, z), new Vector3(1.8f, 1.8f, 1.8f), Color.FromHex("#8C6A4A"));
             s.Box(new Vector3(-x, 0.4f, z + 6), new Vector3(1.2f, 0.8f, 1.2f), Color.FromHex("#B8BEC6"));
         }
@@ -152,7 +152,7 @@ public static class PlaceScenery
         for (var z = s.Start + 5; z < s.End; z += 13, lampSide = -lampSide)
         {
             var x = lampSide * (s.Half + 0.7f);
-            s.Cylinder(new Vector3(x, 2.2f, z), new Vector3(0.16f, 4.4f, 0.16f), Color.FromHex("#2E3036"));
+            s.Box(new Vector3(x, 2.2f, z), new Vector3(0.16f, 4.4f, 0.16f), Color.FromHex("#2E3036"));
             s.Box(new Vector3(x - lampSide * 0.6f, 4.35f, z), new Vector3(1.3f, 0.12f, 0.16f), Color.FromHex("#2E3036"));
             s.Box(new Vector3(x - lampSide * 1.15f, 4.2f, z), new Vector3(0.5f, 0.18f, 0.32f), Color.FromHex("#FFE3A0"), SurfaceLook.Unlit);
         }
@@ -173,7 +173,8 @@ public static class PlaceScenery
         s.Plane(new Vector3(0, -1.1f, s.End + 30), new Vector3(s.Half * 2, 1, 60), water);
         // Slab seams across the quay.
         for (var z = s.Start + 4; z < s.End; z += 8) s.Plane(new Vector3(0, 0.005f, z), new Vector3(s.Half * 2, 1, 0.1f), Color.FromHex("#767B81"));
-        // Stacked containers on a pier to the left, bollards along the right edge.
+        // Stacked containers on a pier to the left, bollards along the right edge. Thin posts are
+        // boxes: a round one costs four times the triangles and reads the same at this size.
         for (var z = s.Start + s.Range(0, 4); z < s.End + 10; z += 6.6f)
         {
             var stack = 1 + s.Pick(3);
@@ -183,7 +184,7 @@ public static class PlaceScenery
         }
         s.Plane(new Vector3(-(s.Half + 4.5f), 0, mid + 5), new Vector3(7, 1, along + 10), Color.FromHex("#6C7177"));
         for (var z = s.Start + 3; z < s.End; z += 9)
-            s.Cylinder(new Vector3(s.Half - 0.5f, 0.35f, z), new Vector3(0.45f, 0.7f, 0.45f), Color.FromHex("#2F3338"));
+            s.Box(new Vector3(s.Half - 0.5f, 0.35f, z), new Vector3(0.4f, 0.7f, 0.4f), Color.FromHex("#2F3338"));
         // Gantry cranes over the water on the right: two legs, the beam and a boom reaching out.
         var crane = Color.FromHex("#E2A02A");
         for (var z = s.Start + 18; z < s.End + 10; z += 30)
@@ -222,7 +223,7 @@ public static class PlaceScenery
         for (var z = s.Start + 8; z < s.End; z += 19, lampSide = -lampSide)
         {
             var x = lampSide * (s.Half - 0.4f);
-            s.Cylinder(new Vector3(x, 3.5f, z), new Vector3(0.2f, 7, 0.2f), Color.FromHex("#3A3F48"));
+            s.Box(new Vector3(x, 3.5f, z), new Vector3(0.2f, 7, 0.2f), Color.FromHex("#3A3F48"));
             s.Box(new Vector3(x - lampSide * 0.3f, 7, z), new Vector3(0.7f, 0.35f, 0.5f), Color.FromHex("#F4F1D8"), SurfaceLook.Unlit);
             s.Cylinder(new Vector3(x - lampSide * 2.5f, 0.004f, z), new Vector3(6, 0.004f, 6), Color.Lerp(s.Look.Floor, Color.FromHex("#E8E0B8"), 0.25f), SurfaceLook.Unlit);
         }
