@@ -16,6 +16,12 @@ public sealed class FightCallouts : Component
     /// <summary>How far under the head a kill's coins start (world units), clear of the HEADSHOT over it.</summary>
     public const float CoinsUnderHead = 0.35f;
 
+    /// <summary>
+    /// Where a streak's callout starts, as a share of the screen's height from the bottom: over the
+    /// player's shoulders, so its rise stays under the fight's heads instead of across the aim.
+    /// </summary>
+    public const float StreakHeight = 0.36f;
+
     internal HudPopups? _popups;
 
     /// <summary>The coins a kill adds to the level's reward, shown at each kill (none: no coin pop-up).</summary>
@@ -62,13 +68,13 @@ public sealed class FightCallouts : Component
         _lastKill = _clock;
         if (_coinsPerKill > 0 && shooter is EnemyController enemy && Screen(enemy.HeadPoint - new Vector3(0, CoinsUnderHead, 0)) is { } at)
             _popups.Show(_coinsText ??= "+" + _coinsPerKill.ToString(CultureInfo.InvariantCulture), at, UiKit.Gold);
-        if (StreakText(_streak) is { } streak) _popups.Show(streak, Middle(0.64f), UiKit.Danger);
+        if (StreakText(_streak) is { } streak) _popups.Show(streak, Middle(StreakHeight), UiKit.Danger);
     }
 
     private void OnChain(int blasts, Vector3 first)
     {
         if (blasts < 2 || _popups == null) return;
-        _popups.Show(ChainText(blasts), Screen(first + new Vector3(0, 1.2f, 0)) ?? Middle(0.55f), UiKit.Warm);
+        _popups.Show(ChainText(blasts), Screen(first + new Vector3(0, 1.2f, 0)) ?? Middle(StreakHeight), UiKit.Warm);
     }
 
     private Vector2? Screen(Vector3 world)
