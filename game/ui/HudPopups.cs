@@ -6,6 +6,7 @@ using Engine;
 /// KILL): each swells in, rises <see cref="Rise"/> canvas units and fades over
 /// <see cref="Seconds"/> of real time, then waits to be used again, so a busy fight makes no new
 /// objects once its first pop-ups exist. Positions are screen pixels, as the camera gives them.
+/// Each text has a dark <see cref="TextShadow"/>: bright words over a sunlit fight read badly bare.
 /// </summary>
 public sealed class HudPopups : Component
 {
@@ -20,6 +21,7 @@ public sealed class HudPopups : Component
     private sealed class Popup
     {
         public required Label Label;
+        public required TextShadow Shadow;
         public Vector2 Start;
         public float Age = float.PositiveInfinity;
         public bool Live => Age < Seconds;
@@ -39,7 +41,7 @@ public sealed class HudPopups : Component
         popup.Age = 0;
         popup.Label.GameObject.SetActive(true);
         // The newest draws on top.
-        popup.Label.Transform.SetSiblingIndex(Transform.ChildCount - 1);
+        popup.Shadow.Raise();
         Place(popup);
     }
 
@@ -48,7 +50,7 @@ public sealed class HudPopups : Component
         var rt = UiFactory.CreateRect("Popup", this, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(600, _fontSize * 1.6f));
         var label = rt.GameObject.AddComponent<Label>();
         label.FontSize = _fontSize;
-        var popup = new Popup { Label = label };
+        var popup = new Popup { Label = label, Shadow = TextShadow.Under(label) };
         _popups.Add(popup);
         return popup;
     }
@@ -61,7 +63,11 @@ public sealed class HudPopups : Component
             if (!p.Live) continue;
             p.Age += dt;
             if (p.Live) Place(p);
-            else p.Label.GameObject.SetActive(false);
+            else
+            {
+                p.Label.GameObject.SetActive(false);
+                p.Shadow.Follow();
+            }
         }
     }
 
@@ -74,5 +80,6 @@ public sealed class HudPopups : Component
         var swell = t < 0.2f ? 1 + 0.25f * MathF.Sin(t / 0.2f * MathF.PI) : 1f;
         rt.Transform.LocalScale = new Vector3(swell, swell, 1);
         p.Label.Color = p.Label.Color.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f);
+        p.Shadow.Follow();
     }
 }

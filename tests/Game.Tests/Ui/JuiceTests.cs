@@ -33,6 +33,44 @@ public class JuiceTests
         Assert.Equal(1f, label.Color.A);
     }
 
+    /// <summary>
+    /// The words of a HUD pop-up and of HEADSHOT have a dark copy drawn just before them, a little
+    /// down and right, that fades and hides with them: bright words over sand read badly bare.
+    /// </summary>
+    [Fact]
+    public void PopUpWordsHaveADarkCopyUnderThemThatFadesAndHidesWithThem()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var headshots = GameObject.FindObjectOfType<HitPopups>()!;
+        headshots.Show(HitPopups.HeadshotText, f.Built!.Parts[0]._enemyControllers[0].HeadPoint);
+        f.Built.Popups.Show("DOUBLE KILL", new Vector2(200, 300), UiKit.Danger);
+        f.Host.Frame();
+        var labels = new[] { Assert.Single(f.Built.Popups.Showing), GameObject.FindObjectsOfType<Label>().Single(l => l.Text == HitPopups.HeadshotText && l.Color.R > 0.5f) };
+
+        static Label CopyOf(Label front)
+        {
+            var parent = front.Transform.Parent!;
+            var index = front.Transform.GetSiblingIndex();
+            Assert.True(index > 0);
+            return Assert.IsType<Label>(parent.GetChild(index - 1).GetComponent<Label>());
+        }
+
+        foreach (var label in labels)
+        {
+            var copy = CopyOf(label);
+            Assert.Equal(label.Text, copy.Text);
+            Assert.True(copy.GameObject.ActiveSelf);
+            Assert.True(copy.Color is { R: 0, G: 0, B: 0 } && copy.Color.A > 0.5f, $"copy colour {copy.Color}");
+            var (front, back) = (label.RectTransform.ScreenRect.Center, copy.RectTransform.ScreenRect.Center);
+            Assert.True(back.X > front.X && back.Y < front.Y && Vector2.Distance(front, back) < 6, $"copy at {back}, words at {front}");
+        }
+        f.Host.RunFor(TimeSpan.FromSeconds(HudPopups.Seconds * 0.75));
+        Assert.InRange(CopyOf(labels[0]).Color.A, 0.01f, 0.6f);
+        f.Host.RunFor(TimeSpan.FromSeconds(HitPopups.Seconds));
+        foreach (var label in labels) Assert.False(CopyOf(label).GameObject.ActiveSelf);
+    }
+
     /// <summary>Claiming the multiplier's reward in the meta scene sends coins from its window to the coins counter.</summary>
     [Fact]
     public void AClaimedRewardsCoinsFlyToTheCounter()
