@@ -127,7 +127,7 @@ public class ScreenShapeLayoutTests
 
     /// <summary>
     /// The first level's fight of three (a boss in the middle, or not): the top bar, the progress bar,
-    /// the title or the boss's bar in its place, the health bar, the cover badge, the hand's words and
+    /// the title or the boss's bar in its place, the health bar and its low warning, the cover badge, the hand's words and
     /// the area a streak's callout swells and rises through lie apart and inside the screen, and the
     /// callout passes over none of the fight's heads.
     /// </summary>
@@ -149,9 +149,12 @@ public class ScreenShapeLayoutTests
             Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
             f.Host.RunFor(TimeSpan.FromSeconds(0.2));
             Assert.True(b.Tutorial.HandShowing);
+            // Low on health, so its warning shows beside the badge too.
+            b.Player.Hit(b.Player, default, b.Player.CurHP - 1);
+            f.Host.Frame();
 
             var canvas = b.Health.GetComponentInParent<Canvas>()!.Transform;
-            var paths = new[] { "TopBar/Back", "TopBar/Replay", "TopBar/Coins", "TopBar/Kills", "Progress", boss ? "BossBar" : "LevelTitle", "Health", "CoverBadge", "Tutorial/Hand/Caption" };
+            var paths = new[] { "TopBar/Back", "TopBar/Replay", "TopBar/Coins", "TopBar/Kills", "Progress", boss ? "BossBar" : "LevelTitle", "Health", "LowHealth", "CoverBadge", "Tutorial/Hand/Caption" };
             var pieces = paths
                 .Select(path => path.Split('/').Aggregate((Transform?)canvas, (t, name) => t?.Find(name)) ?? throw new InvalidOperationException($"no {path} on the HUD"))
                 .ToList();
