@@ -22,7 +22,11 @@ public sealed class FightCallouts : Component
     /// </summary>
     public const float StreakHeight = 0.36f;
 
+    /// <summary>A streak's red, brighter than the HUD's danger red so it reads over a dark street too.</summary>
+    public static readonly Color StreakColor = Color.FromHex("#FF6B4A");
+
     internal HudPopups? _popups;
+    private Label? _streakLabel;
 
     /// <summary>The coins a kill adds to the level's reward, shown at each kill (none: no coin pop-up).</summary>
     internal int _coinsPerKill;
@@ -68,7 +72,10 @@ public sealed class FightCallouts : Component
         _lastKill = _clock;
         if (_coinsPerKill > 0 && shooter is EnemyController enemy && Screen(enemy.HeadPoint - new Vector3(0, CoinsUnderHead, 0)) is { } at)
             _popups.Show(_coinsText ??= "+" + _coinsPerKill.ToString(CultureInfo.InvariantCulture), at, UiKit.Gold);
-        if (StreakText(_streak) is { } streak) _popups.Show(streak, Middle(StreakHeight), UiKit.Danger);
+        if (StreakText(_streak) is not { } streak) return;
+        // The streak grows in one place: the new name takes the last one's place instead of landing on it.
+        _popups.End(_streakLabel);
+        _streakLabel = _popups.Show(streak, Middle(StreakHeight), StreakColor);
     }
 
     private void OnChain(int blasts, Vector3 first)

@@ -30,10 +30,10 @@ public sealed class HudPopups : Component
     /// <summary>The pop-ups showing now, oldest first (tests read them).</summary>
     internal IEnumerable<Label> Showing => _popups.Where(p => p.Live).Select(p => p.Label);
 
-    /// <summary>Shows <paramref name="text"/> in <paramref name="color"/> centred on a screen point.</summary>
-    public void Show(string text, Vector2 screenPoint, Color color)
+    /// <summary>Shows <paramref name="text"/> in <paramref name="color"/> centred on a screen point; answers its label (none without a canvas).</summary>
+    public Label? Show(string text, Vector2 screenPoint, Color color)
     {
-        if (_canvas == null) return;
+        if (_canvas == null) return null;
         var popup = _popups.Find(p => !p.Live) ?? New();
         popup.Label.Text = text;
         popup.Label.Color = color;
@@ -43,6 +43,17 @@ public sealed class HudPopups : Component
         // The newest draws on top.
         popup.Shadow.Raise();
         Place(popup);
+        return popup.Label;
+    }
+
+    /// <summary>Takes the pop-up of <paramref name="label"/> down now, if it is still up.</summary>
+    public void End(Label? label)
+    {
+        var popup = _popups.Find(p => p.Label == label);
+        if (popup is not { Live: true }) return;
+        popup.Age = float.PositiveInfinity;
+        popup.Label.GameObject.SetActive(false);
+        popup.Shadow.Follow();
     }
 
     private Popup New()
