@@ -70,8 +70,9 @@ public sealed class FightCallouts : Component
         if (!_dead.Add(shooter) || _popups == null) return;
         _streak = _clock - _lastKill <= StreakSeconds ? _streak + 1 : 1;
         _lastKill = _clock;
-        if (_coinsPerKill > 0 && shooter is EnemyController enemy && Screen(enemy.HeadPoint - new Vector3(0, CoinsUnderHead, 0)) is { } at)
-            _popups.Show(_coinsText ??= "+" + _coinsPerKill.ToString(CultureInfo.InvariantCulture), at, UiKit.Gold);
+        // On the body as the camera moves, so the kill camera keeps it under the HEADSHOT that follows the body too.
+        if (_coinsPerKill > 0 && shooter is EnemyController enemy)
+            _popups.Show(_coinsText ??= "+" + _coinsPerKill.ToString(CultureInfo.InvariantCulture), enemy.HeadPoint - new Vector3(0, CoinsUnderHead, 0), UiKit.Gold);
         if (StreakText(_streak) is not { } streak) return;
         // The streak grows in one place: the new name takes the last one's place instead of landing on it.
         _popups.End(_streakLabel);

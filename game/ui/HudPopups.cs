@@ -23,6 +23,7 @@ public sealed class HudPopups : Component
         public required Label Label;
         public required TextShadow Shadow;
         public Vector2 Start;
+        public Vector3? World;
         public float Age = float.PositiveInfinity;
         public bool Live => Age < Seconds;
     }
@@ -38,12 +39,26 @@ public sealed class HudPopups : Component
         popup.Label.Text = text;
         popup.Label.Color = color;
         popup.Start = _canvas.ScreenToCanvas(screenPoint);
+        popup.World = null;
         popup.Age = 0;
         popup.Label.GameObject.SetActive(true);
         // The newest draws on top.
         popup.Shadow.Raise();
         Place(popup);
         return popup.Label;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> at a point of the world, followed as the camera moves (the kill
+    /// camera's cut would otherwise leave it where the enemy was, across the words that follow the
+    /// enemy); none while the point is behind the camera.
+    /// </summary>
+    public Label? Show(string text, Vector3 worldPoint, Color color)
+    {
+        if (Camera.Main is not { } camera || camera.WorldToScreenPoint(worldPoint) is not { Z: > 0 } p) return null;
+        var label = Show(text, new Vector2(p.X, p.Y), color);
+        if (label != null) _popups.Find(q => q.Label == label)!.World = worldPoint;
+        return label;
     }
 
     /// <summary>Takes the pop-up of <paramref name="label"/> down now, if it is still up.</summary>
@@ -82,8 +97,10 @@ public sealed class HudPopups : Component
         }
     }
 
-    private static void Place(Popup p)
+    private void Place(Popup p)
     {
+        if (p.World is { } world && _canvas != null && Camera.Main is { } camera && camera.WorldToScreenPoint(world) is { Z: > 0 } at)
+            p.Start = _canvas.ScreenToCanvas(new Vector2(at.X, at.Y));
         var t = Math.Clamp(p.Age / Seconds, 0f, 1f);
         var rt = p.Label.RectTransform;
         // Out-quad rise; a quick swell to 1.25 and back in the first fifth; fade over the last half.

@@ -71,6 +71,32 @@ public class JuiceTests
         foreach (var label in labels) Assert.False(CopyOf(label).GameObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// A kill's coins follow their place on the body as the kill camera cuts in, where a pop-up given a
+    /// screen point stays put: both shown together, they part by just the camera's move.
+    /// </summary>
+    [Fact]
+    public void AKillsCoinsFollowTheBodyThroughTheKillCamerasCut()
+    {
+        using var f = new LevelFixture(() => LevelFixture.Layout(1));
+        f.Load();
+        var b = f.Built!;
+        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(20)));
+        var enemy = b.Parts[0]._enemyControllers[0];
+        System.Numerics.Vector2 Project(Vector3 world) => Camera.Main!.WorldToScreenPoint(world) is var p ? new(p.X, p.Y) : default;
+        var at = enemy.HeadPoint - new Vector3(0, FightCallouts.CoinsUnderHead, 0);
+        var then = Project(at);
+        enemy.Hit(enemy, default, 10_000);
+        var coins = Assert.Single(b.Popups.Showing, l => l.Text == "+" + GameLogic.RewardPerKill);
+        var still = b.Popups.Show("still", then, UiKit.Gold)!;
+        f.Host.RunFor(TimeSpan.FromSeconds(HudPopups.Seconds / 2));
+        Assert.True(coins.GameObject.ActiveSelf && still.GameObject.ActiveSelf);
+        var moved = Project(at) - then;
+        Assert.True(moved.Length() > 20, $"the kill camera moved the point by only {moved}");
+        var apart = coins.RectTransform.ScreenRect.Center - still.RectTransform.ScreenRect.Center;
+        Assert.True(Vector2.Distance(apart, moved) < 3, $"the coins moved by {apart}, the body's point by {moved}");
+    }
+
     /// <summary>Claiming the multiplier's reward in the meta scene sends coins from its window to the coins counter.</summary>
     [Fact]
     public void AClaimedRewardsCoinsFlyToTheCounter()
