@@ -144,9 +144,7 @@ public class ScreenShapeLayoutTests
                 return level;
             });
             f.Host.Engine.GetService<Screen>().SetSize(width, height);
-            f.Load();
-            var b = f.Built!;
-            Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)));
+            var b = f.LoadToFirstFight();
             f.Host.RunFor(TimeSpan.FromSeconds(0.2));
             Assert.True(b.Tutorial.HandShowing);
             // Low on health, so its warning shows beside the badge too.

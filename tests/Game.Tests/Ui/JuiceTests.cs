@@ -79,9 +79,7 @@ public class JuiceTests
     public void AKillsCoinsFollowTheBodyThroughTheKillCamerasCut()
     {
         using var f = new LevelFixture(() => LevelFixture.Layout(1));
-        f.Load();
-        var b = f.Built!;
-        Assert.True(f.Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(20)));
+        var b = f.LoadToFirstFight();
         var enemy = b.Parts[0]._enemyControllers[0];
         System.Numerics.Vector2 Project(Vector3 world) => Camera.Main!.WorldToScreenPoint(world) is var p ? new(p.X, p.Y) : default;
         var at = enemy.HeadPoint - new Vector3(0, FightCallouts.CoinsUnderHead, 0);
