@@ -18,9 +18,9 @@ public sealed class FightCallouts : Component
 
     /// <summary>
     /// Where a streak's callout starts, as a share of the screen's height from the bottom: over the
-    /// player's shoulders, so its rise stays under the fight's heads instead of across the aim.
+    /// player's body, so its rise stays under the fight's heads (off the aim) and off the player's own.
     /// </summary>
-    public const float StreakHeight = 0.36f;
+    public const float StreakHeight = 0.28f;
 
     /// <summary>A streak's red, brighter than the HUD's danger red so it reads over a dark street too.</summary>
     public static readonly Color StreakColor = Color.FromHex("#FF6B4A");
