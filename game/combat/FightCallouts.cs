@@ -16,7 +16,17 @@ public sealed class FightCallouts : Component
     /// <summary>How far under the head a kill's coins start (world units), clear of the HEADSHOT over it.</summary>
     public const float CoinsUnderHead = 0.35f;
 
+    /// <summary>
+    /// Where a streak's callout starts, as a share of the screen's height from the bottom: over the
+    /// player's body, so its rise stays under the fight's heads (off the aim) and off the player's own.
+    /// </summary>
+    public const float StreakHeight = 0.28f;
+
+    /// <summary>A streak's red, brighter than the HUD's danger red so it reads over a dark street too.</summary>
+    public static readonly Color StreakColor = Color.FromHex("#FF6B4A");
+
     internal HudPopups? _popups;
+    private Label? _streakLabel;
 
     /// <summary>The coins a kill adds to the level's reward, shown at each kill (none: no coin pop-up).</summary>
     internal int _coinsPerKill;
@@ -60,15 +70,19 @@ public sealed class FightCallouts : Component
         if (!_dead.Add(shooter) || _popups == null) return;
         _streak = _clock - _lastKill <= StreakSeconds ? _streak + 1 : 1;
         _lastKill = _clock;
-        if (_coinsPerKill > 0 && shooter is EnemyController enemy && Screen(enemy.HeadPoint - new Vector3(0, CoinsUnderHead, 0)) is { } at)
-            _popups.Show(_coinsText ??= "+" + _coinsPerKill.ToString(CultureInfo.InvariantCulture), at, UiKit.Gold);
-        if (StreakText(_streak) is { } streak) _popups.Show(streak, Middle(0.64f), UiKit.Danger);
+        // On the body as the camera moves, so the kill camera keeps it under the HEADSHOT that follows the body too.
+        if (_coinsPerKill > 0 && shooter is EnemyController enemy)
+            _popups.Show(_coinsText ??= "+" + _coinsPerKill.ToString(CultureInfo.InvariantCulture), enemy.HeadPoint - new Vector3(0, CoinsUnderHead, 0), UiKit.Gold);
+        if (StreakText(_streak) is not { } streak) return;
+        // The streak grows in one place: the new name takes the last one's place instead of landing on it.
+        _popups.End(_streakLabel);
+        _streakLabel = _popups.Show(streak, Middle(StreakHeight), StreakColor);
     }
 
     private void OnChain(int blasts, Vector3 first)
     {
         if (blasts < 2 || _popups == null) return;
-        _popups.Show(ChainText(blasts), Screen(first + new Vector3(0, 1.2f, 0)) ?? Middle(0.55f), UiKit.Warm);
+        _popups.Show(ChainText(blasts), Screen(first + new Vector3(0, 1.2f, 0)) ?? Middle(StreakHeight), UiKit.Warm);
     }
 
     private Vector2? Screen(Vector3 world)

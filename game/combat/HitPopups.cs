@@ -19,6 +19,7 @@ public sealed class HitPopups : Component
     internal Canvas? _canvas;
     internal Label? _label;
 
+    private TextShadow? _shadow;
     private Vector3 _at;
     private float _age = Seconds;
 
@@ -55,6 +56,14 @@ public sealed class HitPopups : Component
     private void Place()
     {
         var label = _label!;
+        // Dark under the bright words, which read badly bare over sand and sky.
+        _shadow ??= TextShadow.Under(label);
+        PlaceLabel(label);
+        _shadow.Follow();
+    }
+
+    private void PlaceLabel(Label label)
+    {
         var camera = Camera.Main;
         var screen = Engine.GetService<Screen>();
         var shown = Showing && camera != null && screen.Width > 0 && screen.Height > 0;

@@ -209,6 +209,9 @@ public class GameLogic : BaseSceneLogic
         var window = _rewardMultiplyerUi!;
         if (_rewardClaimed || (!window.IsHided && window.GameObject.ActiveSelf)) return;
         window.Show(_paidReward, global::Engine.Random.Range(2, 5), ClaimReward, ClaimReward);
+        // The window stands alone over the dance: the card half under it read as a glitch, and its
+        // NEXT showing again after the claim looked like a tap that did nothing.
+        _winScreen?.Hide(true);
     }
 
     // The plain reward was paid at the win: a claim adds only what the multiplier gives beyond it.

@@ -21,6 +21,15 @@ public sealed class LevelTutorial : Component
     /// <summary>Seconds of one press of the hand: down, held, up.</summary>
     public const float PressCycle = 1.3f;
 
+    /// <summary>
+    /// Seconds (real time) after the hand's press before a barrel's or mirror's hint may start:
+    /// a new player first watches their own shots, then reads the next lesson.
+    /// </summary>
+    public const float HintDelayAfterHand = 2.5f;
+
+    /// <summary>Canvas units the words' plate keeps from the screen's edges.</summary>
+    public const float EdgeMargin = 24;
+
     internal GameLogic? _logic;
     internal List<LevelPart> _parts = new();
     internal DragListener? _drag;
@@ -41,6 +50,8 @@ public sealed class LevelTutorial : Component
     private TutorialModel? _model;
     private float _handAge;
     private float _hintAge = float.PositiveInfinity;
+    private float _sinceHand = float.PositiveInfinity;
+    private float _captionY;
     private ExplodableObject? _hintBarrel;
     private Vector3 _hintAt;
 
@@ -74,6 +85,7 @@ public sealed class LevelTutorial : Component
         if (!HandShowing) return;
         _hand!.GameObject.SetActive(false);
         _model!.MarkHandShown();
+        _sinceHand = 0;
     }
 
     protected override void LateUpdate()
@@ -83,6 +95,7 @@ public sealed class LevelTutorial : Component
         var dt = Engine.Time.UnscaledDeltaTime;
         var fight = Fighting();
         var handOn = false;
+        _sinceHand += dt;
         if (HandWanted && fight != null && camera != null && FirstLiving(fight) is { } enemy && OnScreen(camera, enemy.AimPoint.Position, out var at))
         {
             handOn = true;
@@ -103,7 +116,7 @@ public sealed class LevelTutorial : Component
             else PlaceHint(p);
             return;
         }
-        if (fight == null) return;
+        if (fight == null || _sinceHand < HintDelayAfterHand) return;
         if (!_model.BarrelHintShown && FirstBarrelInView(fight, camera) is { } barrel)
         {
             StartHint(BarrelText, barrel.Transform.Position + new Vector3(0, 0.6f, 0), barrel);
@@ -197,7 +210,9 @@ public sealed class LevelTutorial : Component
             _handRing.Transform.LocalScale = new Vector3(s, s, 1);
             _handRing.Color = _handRing.Color.WithAlpha(t < 0.3f ? 0f : 0.9f * (1 - spread));
         }
-        if (Plate(_handLabel) is { } plate) plate.AnchoredPosition = Clamped(plate, at + new Vector2(0, -300));
+        // The words stay put, across the middle: the enemy bobs up and down under the hand.
+        if (_handAge == 0) _captionY = at.Y - 300;
+        if (Plate(_handLabel) is { } plate) plate.AnchoredPosition = Clamped(plate, new Vector2(_canvas!.RectTransform.Rect.Width / 2, _captionY));
     }
 
     private void PlaceHint(Vector2 at)
@@ -215,11 +230,11 @@ public sealed class LevelTutorial : Component
     // The words sit on a dark plate of their own (their parent), which is what moves.
     private static RectTransform? Plate(Label? label) => label?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
 
-    // Words stay whole on the canvas, however near an edge their thing is.
+    // Words stay whole on the canvas and off its edges, however near an edge their thing is.
     private Vector2 Clamped(RectTransform label, Vector2 at)
     {
         var size = _canvas!.RectTransform.Rect.Size;
-        var half = label.SizeDelta / 2;
+        var half = label.SizeDelta / 2 + new Vector2(EdgeMargin);
         return new Vector2(Math.Clamp(at.X, half.X, MathF.Max(half.X, size.X - half.X)), Math.Clamp(at.Y, half.Y, MathF.Max(half.Y, size.Y - half.Y)));
     }
 }

@@ -70,10 +70,10 @@ internal static class GameLevelScreens
         CardLabel("RewardCaption", winBody, "LEVEL REWARD", 30, new Vector2(190, 5), new Vector2(380, 50));
         win._levelRewardText = CardLabel("Reward", winBody, "+0", 48, new Vector2(190, -45), new Vector2(380, 64));
         var neutrals = Rect("Neutrals", winBody, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(700, 50));
-        win._collectedNeutralsText = CardLabel("Count", neutrals, "0", 30, new Vector2(120, 0), new Vector2(200, 50));
-        CardLabel("Caption", neutrals, "RESCUED", 30, new Vector2(-80, 0), new Vector2(300, 50));
-        // Beside the count, only when the player's own fire hit someone to rescue.
-        win._rescuesLostText = Label("Lost", neutrals, WinScreen.RescuesLostText(1), 28, new Vector2(300, 0), new Vector2(260, 50), HurtRed);
+        win._collectedNeutralsText = CardLabel("Count", neutrals, "0", 30, new Vector2(40, 0), new Vector2(120, 50));
+        CardLabel("Caption", neutrals, "RESCUED", 30, new Vector2(-170, 0), new Vector2(300, 50));
+        // Beside the count, only when the player's own fire hit someone to rescue; clear of the card's edge.
+        win._rescuesLostText = Label("Lost", neutrals, WinScreen.RescuesLostText(1), 28, new Vector2(255, 0), new Vector2(290, 50), HurtRed);
         win._rescuesLostText.GameObject.SetActive(false);
         win._nextButton = Button("Next", winBody, "NEXT", new Vector2(0, -195), new Vector2(480, 120), Secondary, 56);
 

@@ -30,7 +30,10 @@ public static class LobbyScene
         var gift = MetaScreens.BuildGiftButton(safe, safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!, out var giftWindow);
 
         var title = Label("Title", safe, "RAIL SHOOTER", 110, new Vector2(0, -500), new Vector2(860, 170), Gold, new Vector2(0.5f, 1));
-        Label("Subtitle", title, "clear the rooftops", 48, new Vector2(0, -120), new Vector2(900, 70), Text);
+        var subtitle = Label("Subtitle", title, "clear the rooftops", 48, new Vector2(0, -120), new Vector2(900, 70), Text);
+        // Gold and white over the pale sky need a dark edge to read.
+        TextShadow.Under(subtitle, 3);
+        TextShadow.Under(title, 7);
 
         var play = Button("Play", safe, "PLAY", new Vector2(0, 200), new Vector2(620, 190), Primary, 84, new Vector2(0.5f, 0));
         var refresh = Button("Refresh Configs", safe, "Refresh configs", new Vector2(-130, 560), new Vector2(560, 130), Secondary, 46, new Vector2(0.5f, 0));

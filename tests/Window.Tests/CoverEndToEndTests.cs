@@ -61,9 +61,17 @@ public sealed class CoverEndToEndTests
         var badge = (X0: 50, Y0: 788, X1: 160, Y1: 812);
         Assert.True(Share(covered, badge.X0, badge.Y0, badge.X1, badge.Y1, IsBlue) > 0.5, "covered: no blue badge");
         Assert.True(Share(exposed, badge.X0, badge.Y0, badge.X1, badge.Y1, IsReddish) > 0.5, "exposed: no red badge");
-        // The rim along the left edge, over the sand, is red only while exposed.
-        Assert.True(Share(exposed, 1, 560, 9, 700, IsReddish) > 0.8, "exposed: no red rim");
-        Assert.True(Share(covered, 1, 560, 9, 700, IsReddish) < 0.1, "covered: a red rim");
+        // The rim along the left edge tints whatever the place's ground is red, only while exposed.
+        static double Redness(Png shot)
+        {
+            var sum = 0.0;
+            for (var y = 560; y < 700; y++)
+                for (var x = 1; x < 9; x++)
+                    if (Rgb(shot.Pixels[y * shot.Width + x]) is var (r, g, b)) sum += r - (g + b) / 2.0;
+            return sum / (140 * 8);
+        }
+        var (redUp, redDown) = (Redness(exposed), Redness(covered));
+        Assert.True(redUp - redDown > 25, $"exposed: no red rim (redness {redUp:0} exposed, {redDown:0} covered)");
 
         // Down behind the block, the suit's top is lower on the screen than standing up.
         var (down, up) = (SuitTop(covered), SuitTop(exposed));

@@ -39,7 +39,8 @@ public class CalloutsAndShardsTests
             var shown = f.Built.Popups.Showing.Where(l => l.Color.A == 1).ToList();
             var coins = Assert.Single(shown, l => l.Text == "+" + GameLogic.RewardPerKill);
             Assert.True(Vector2.Distance(head, coins.RectTransform.ScreenRect.Center) < 2);
-            var named = shown.Where(l => l.Text is FightCallouts.DoubleKill or FightCallouts.TripleKill or FightCallouts.MultiKill).Select(l => l.Text);
+            // A streak's new name takes the last one's place: never two on screen, even one fading.
+            var named = f.Built.Popups.Showing.Where(l => l.Text is FightCallouts.DoubleKill or FightCallouts.TripleKill or FightCallouts.MultiKill).Select(l => l.Text);
             Assert.Equal(streaks[i] == null ? [] : new[] { streaks[i]! }, named);
         }
         Assert.Empty(f.Host.UnhandledErrors);

@@ -49,9 +49,11 @@ public class LevelTutorialTests
         f.Host.PointerDown(enemy);
         Assert.False(tutorial.HandShowing);
         Assert.True(tutorial.Model!.HandShown);
-        f.Host.Frame();
-        Assert.Equal(LevelTutorial.BarrelText, tutorial.HintShowing);
+        // The barrel's hint waits a while after the press: the first shots come first.
+        f.Host.RunFor(TimeSpan.FromSeconds(LevelTutorial.HintDelayAfterHand - 0.3));
+        Assert.Null(tutorial.HintShowing);
         f.Host.PointerUp(enemy);
+        Assert.True(f.Host.RunUntil(() => tutorial.HintShowing == LevelTutorial.BarrelText, TimeSpan.FromSeconds(0.6)));
         Assert.False(tutorial.HandShowing);
         Assert.Equal("{\"HandShown\":true,\"BarrelHintShown\":true,\"MirrorHintShown\":false}", Prefs.GetString(nameof(TutorialModel)));
         // Then the mirror's, in its turn, for as long.

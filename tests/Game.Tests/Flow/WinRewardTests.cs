@@ -82,9 +82,12 @@ public class WinRewardTests
         using var run = new WonLevel();
         var picked = run.Win();
         var reward = WonLevel.Logic.LevelReward;
-        run.Tap(GameObject.FindObjectOfType<WinScreen>()!._nextButton!);
+        var win = GameObject.FindObjectOfType<WinScreen>()!;
+        run.Tap(win._nextButton!);
         var window = GameObject.FindObjectOfType<RewardMultiplyerUI>()!;
         Assert.Equal("Claim " + reward, window._rewardText!.Text);
+        // The reward window alone: the win card and its NEXT are gone, also while the coins fly.
+        Assert.False(win.GameObject.ActiveInHierarchy);
         run.Tap(multiplied ? window._claimWithMultiplyerButton! : window._claimWithoutMultiplyerButton!);
         // The marker stopped under the tap, and the window reads the factor it stopped on.
         var factor = multiplied ? int.Parse(window._multyplyerText!.Text.TrimStart('x'), System.Globalization.CultureInfo.InvariantCulture) : 1;
@@ -94,6 +97,7 @@ public class WinRewardTests
         var flight = GameObject.FindObjectOfType<CoinFlight>()!;
         var sent = flight.Flying;
         Assert.InRange(sent, 1, CoinFlight.MaxCoins);
+        Assert.False(win.GameObject.ActiveInHierarchy);
         Assert.True(run.Host.RunUntil(() => WonLevel.Title == "LEVEL 2", TimeSpan.FromSeconds(2)));
         Assert.Equal(sent, flight.Landed);
 

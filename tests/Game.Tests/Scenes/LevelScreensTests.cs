@@ -72,6 +72,33 @@ public class LevelScreensTests
         }
     }
 
+    /// <summary>The rescues' line of the win card, with its loss showing: its words lie apart and well inside the card.</summary>
+    [Fact]
+    public void TheRescuesLineStaysApartAndInsideTheWinCard()
+    {
+        using var f = new LevelFixture(() =>
+        {
+            var level = LevelFixture.Layout(1);
+            level.Parts[0].Rescues.Add(new PropLayout { At = new Vector3(1, 0, 7), Yaw = 180 });
+            return level;
+        });
+        f.Load();
+        Win(f);
+        var win = f.Built!.Win;
+        win.ShowRescuesLost(2);
+        f.Host.Frame();
+        var card = win.Transform.Find("Panel")!.GetComponent<RectTransform>()!;
+        var row = card.Transform.Find("Neutrals")!;
+        var words = new[] { "Caption", "Count", "Lost" }.Select(n => row.Find(n)!.GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        Assert.True(row.Find("Lost")!.GameObject.ActiveInHierarchy);
+        var margin = card.ScreenRect.Width / 40;
+        foreach (var w in words)
+            Assert.True(w.X >= card.ScreenRect.X + margin && w.XMax <= card.ScreenRect.XMax - margin, $"{w} reaches the edge of the card {card.ScreenRect}");
+        for (var i = 0; i < words.Length; i++)
+            for (var j = i + 1; j < words.Length; j++)
+                Assert.False(words[i].X < words[j].XMax - 0.5f && words[j].X < words[i].XMax - 0.5f, $"{words[i]} lies over {words[j]}");
+    }
+
     [Theory]
     [InlineData("barrels", FailScreen.BarrelsHint)]
     [InlineData("mirror", FailScreen.MirrorHint)]

@@ -125,6 +125,62 @@ public class ScreenShapeLayoutTests
             for (var j = i + 1; j < pieces.Count; j++) AssertApart(pieces[i], pieces[j]);
     }
 
+    /// <summary>
+    /// The first level's fight of three (a boss in the middle, or not): the top bar, the progress bar,
+    /// the title or the boss's bar in its place, the health bar and its low warning, the cover badge, the hand's words and
+    /// the area a streak's callout swells and rises through lie apart and inside the screen, and the
+    /// callout passes over none of the fight's heads.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Phones))]
+    public void TheFightsBadgeHandWordsCalloutsAndBossBarKeepClearOfTheHudAndTheEdges(int width, int height)
+    {
+        foreach (var boss in new[] { false, true })
+        {
+            using var f = new LevelFixture(() =>
+            {
+                var level = LevelFixture.Layout(1, 3);
+                if (boss) level.Parts[0].Enemies[1].Config = "EnemyBoss";
+                return level;
+            });
+            f.Host.Engine.GetService<Screen>().SetSize(width, height);
+            var b = f.LoadToFirstFight();
+            f.Host.RunFor(TimeSpan.FromSeconds(0.2));
+            Assert.True(b.Tutorial.HandShowing);
+            // Low on health, so its warning shows beside the badge too.
+            b.Player.Hit(b.Player, default, b.Player.CurHP - 1);
+            f.Host.Frame();
+
+            var canvas = b.Health.GetComponentInParent<Canvas>()!.Transform;
+            var paths = new[] { "TopBar/Back", "TopBar/Replay", "TopBar/Coins", "TopBar/Kills", "Progress", boss ? "BossBar" : "LevelTitle", "Health", "LowHealth", "CoverBadge", "Tutorial/Hand/Caption" };
+            var pieces = paths
+                .Select(path => path.Split('/').Aggregate((Transform?)canvas, (t, name) => t?.Find(name)) ?? throw new InvalidOperationException($"no {path} on the HUD"))
+                .ToList();
+            Assert.All(pieces, t => Assert.True(t.GameObject.ActiveInHierarchy, $"{t.GameObject.Name} is hidden"));
+            var boxes = pieces.Select(t => new Piece(t.GameObject.Name, t.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+
+            // Two kills within a second: the streak's callout, followed through its whole rise.
+            var enemies = b.Parts[0]._enemyControllers;
+            var heads = enemies.Select(e => Camera.Main!.WorldToScreenPoint(e.HeadPoint)).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToList();
+            enemies[0].Hit(enemies[0], default, 10_000);
+            enemies[2].Hit(enemies[2], default, 10_000);
+            var callout = Assert.Single(b.Popups.Showing, l => l.Text == FightCallouts.DoubleKill);
+            var area = callout.RectTransform.ScreenRect;
+            for (var t = 0.0; t < HudPopups.Seconds && callout.GameObject.ActiveSelf; t += 1 / 60.0)
+            {
+                var r = callout.RectTransform.ScreenRect;
+                area = Rect.MinMax(MathF.Min(area.X, r.X), MathF.Min(area.Y, r.Y), MathF.Max(area.XMax, r.XMax), MathF.Max(area.YMax, r.YMax));
+                f.Host.Frame();
+            }
+            boxes.Add(new Piece("Callout", area));
+
+            AssertInside(boxes, width, height);
+            for (var i = 0; i < boxes.Count; i++)
+                for (var j = i + 1; j < boxes.Count; j++) AssertApart(boxes[i], boxes[j]);
+            foreach (var head in heads) Assert.False(area.Contains(head), $"the callout's area {area} passes over a head at {head} ({width} x {height}, boss {boss})");
+        }
+    }
+
     private sealed record Piece(string Name, Rect Rect)
     {
         public override string ToString() => $"{Name} {Rect}";

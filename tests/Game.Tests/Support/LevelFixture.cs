@@ -21,6 +21,15 @@ public sealed class LevelFixture : IDisposable
         Host.Frame();
     }
 
+    /// <summary>Loads the level and plays on until its first fight is on; answers what was built.</summary>
+    public GameLevelScene.Built LoadToFirstFight()
+    {
+        Load();
+        var b = Built!;
+        Assert.True(Host.RunUntil(() => b.Parts[0].IsFighting, TimeSpan.FromSeconds(30)), "the first fight never began");
+        return b;
+    }
+
     public static LevelLayout Layout(int parts, int enemiesPerPart = 1)
     {
         var level = new LevelLayout();
