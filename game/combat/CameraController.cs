@@ -532,6 +532,10 @@ public class CameraController : Component
     private bool AwayFromEffects(KillShot shot, float margin, float elapsed)
     {
         var room = NearClearance + margin;
+        var left = MathF.Max(KillDollySeconds - elapsed, 0f);
+        // The camera's place at each check, the same for every particle: worked out once per pose.
+        Span<Vector3> eyes = stackalloc Vector3[(int)(left / EffectCheckStep) + 3];
+        for (var i = 0; i < eyes.Length; i++) eyes[i] = KillEye(shot, KillShare(elapsed + i * EffectCheckStep));
         foreach (var effect in _effects)
         {
             if (effect.IsDestroyed || !effect.IsPlaying) continue;
@@ -540,15 +544,16 @@ public class CameraController : Component
             {
                 // Up to its last moment alive: smoke grows and speeds up to the end of its life, so the
                 // gap can close fastest just before a particle goes.
-                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, MathF.Max(KillDollySeconds - elapsed, 0f));
+                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, left);
                 for (var step = 0; step * EffectCheckStep < span + EffectCheckStep; step++)
                 {
                     var tau = MathF.Min(step * EffectCheckStep, span);
+                    var eye = tau == step * EffectCheckStep && step < eyes.Length ? eyes[step] : KillEye(shot, KillShare(elapsed + tau));
                     var age = particle.Age + tau;
                     var at = particle.Position + particle.Velocity * tau + new Vector3(0, 0.5f * pull * tau * tau, 0);
                     var life = particle.Lifetime <= 0 ? 1f : age / particle.Lifetime;
                     var size = effect.StartSize + (effect.EndSize - effect.StartSize) * life;
-                    if (Vector3.Distance(KillEye(shot, KillShare(elapsed + tau)), at) < room + size) return false;
+                    if (Vector3.Distance(eye, at) < room + size) return false;
                 }
             }
         }
