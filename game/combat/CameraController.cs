@@ -329,6 +329,10 @@ public class CameraController : Component
     private static readonly float[] s_killDistances = [3.4f, 4.3f, 2.7f, 5.4f, 2.1f];
     private static readonly float[] s_killYaws = [0, 20, -20, 40, -40, 60, -60, 75, -75];
 
+    // Further back, nearest first, for when effects fill the usual poses: the last lies beyond where a
+    // barrel's fire and smoke can reach from a barrel beside the enemy, at the end of the ease in too.
+    private static readonly float[] s_wideKillDistances = [6.8f, 8.5f, 10.6f, 13.2f];
+
     /// <summary>The kill camera's pose: pivot on the focus turned so, the camera back along it.</summary>
     public readonly record struct KillShot(Vector3 Focus, Quaternion Turn, float Distance, int Score);
 
@@ -339,8 +343,9 @@ public class CameraController : Component
     /// The kill camera on a dying enemy: slow motion on, a cut to the first pose (eye level first,
     /// from the player's line, then higher, further, further aside) whose whole ease in keeps its
     /// near plane clear of every collider, its eye clear of bodies and playing effects, sees the
-    /// body and head standing and fallen with nothing in between, and keeps them in the frame. With
-    /// none clear on everything, the pose that is clear on the most (the colliders first) wins.
+    /// body and head standing and fallen with nothing in between, and keeps them in the frame. Where
+    /// effects leave no close pose room, wider ones are tried, nearest first. With none clear on
+    /// everything, the pose that is clear on the most (the colliders first) wins.
     /// </summary>
     private void FrameKill(ShootController enemy)
     {
@@ -378,23 +383,33 @@ public class CameraController : Component
         _killEffectsSeen.Clear();
         foreach (var effect in _effects)
             if (effect.IsPlaying) _killEffectsSeen.Add(effect);
-        var best = default(KillShot);
-        var bestScore = -1;
+        var best = new KillShot(focus, Quaternion.Identity, 0f, -1);
         foreach (var pitch in s_killPitches)
         foreach (var distance in s_killDistances)
         foreach (var yaw in s_killYaws)
-        {
-            var turn = MathUtil.FromEulerDegrees(pitch, _killBaseYaw + yaw, 0f);
-            var score = KillShotScore(focus, turn, distance, _killSights, elapsed);
-            if (score > bestScore) (best, bestScore) = (new KillShot(focus, turn, distance, score), score);
-            if (score == KillShotFull) goto chosen;
-        }
+            if (TryKillShot(focus, pitch, distance, yaw, elapsed, ref best)) goto chosen;
+        // A blast's fire and smoke can fill every close pose, however its particles happened to fly:
+        // then a wider shot, the nearest one that stays out of them, still frames the kill.
+        if ((best.Score & KillShotEffectRoom) == 0)
+            foreach (var distance in s_wideKillDistances)
+            foreach (var pitch in s_killPitches)
+            foreach (var yaw in s_killYaws)
+                if (TryKillShot(focus, pitch, distance, yaw, elapsed, ref best)) goto chosen;
         chosen:
         LastKillShot = best;
         _killFocus = focus;
         _killView = best.Turn;
         KillViewAngles = new Vector2(MathUtil.ToEulerDegrees(best.Turn).X, MathUtil.ToEulerDegrees(best.Turn).Y);
         return best;
+    }
+
+    // Scores one pose and keeps it when it beats the best so far (the earlier one on a tie); true when it is clear on everything.
+    private bool TryKillShot(Vector3 focus, float pitch, float distance, float yaw, float elapsed, ref KillShot best)
+    {
+        var turn = MathUtil.FromEulerDegrees(pitch, _killBaseYaw + yaw, 0f);
+        var score = KillShotScore(focus, turn, distance, _killSights, elapsed);
+        if (score > best.Score) best = new KillShot(focus, turn, distance, score);
+        return score == KillShotFull;
     }
 
     /// <summary>Cuts to a pose <paramref name="elapsed"/> seconds into its ease in, and eases the rest of the way exactly as chosen.</summary>
@@ -452,6 +467,9 @@ public class CameraController : Component
 
     // Clear of colliders counts most, then of bodies, then of effects (with room, then at all), then the frame, then each point seen, then an empty near view.
     private const int KillShotFull = 128 + 64 + 32 + 16 + 8 + 4 + 1;
+
+    // The part of a score that stands for full room from every effect.
+    private const int KillShotEffectRoom = 32;
 
     private List<CharacterRig> _bodies = new();
     private List<ParticleEffect> _effects = new();
@@ -514,6 +532,10 @@ public class CameraController : Component
     private bool AwayFromEffects(KillShot shot, float margin, float elapsed)
     {
         var room = NearClearance + margin;
+        var left = MathF.Max(KillDollySeconds - elapsed, 0f);
+        // The camera's place at each check, the same for every particle: worked out once per pose.
+        Span<Vector3> eyes = stackalloc Vector3[(int)(left / EffectCheckStep) + 3];
+        for (var i = 0; i < eyes.Length; i++) eyes[i] = KillEye(shot, KillShare(elapsed + i * EffectCheckStep));
         foreach (var effect in _effects)
         {
             if (effect.IsDestroyed || !effect.IsPlaying) continue;
@@ -522,15 +544,16 @@ public class CameraController : Component
             {
                 // Up to its last moment alive: smoke grows and speeds up to the end of its life, so the
                 // gap can close fastest just before a particle goes.
-                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, MathF.Max(KillDollySeconds - elapsed, 0f));
+                var span = Math.Clamp(particle.Lifetime - particle.Age, 0f, left);
                 for (var step = 0; step * EffectCheckStep < span + EffectCheckStep; step++)
                 {
                     var tau = MathF.Min(step * EffectCheckStep, span);
+                    var eye = tau == step * EffectCheckStep && step < eyes.Length ? eyes[step] : KillEye(shot, KillShare(elapsed + tau));
                     var age = particle.Age + tau;
                     var at = particle.Position + particle.Velocity * tau + new Vector3(0, 0.5f * pull * tau * tau, 0);
                     var life = particle.Lifetime <= 0 ? 1f : age / particle.Lifetime;
                     var size = effect.StartSize + (effect.EndSize - effect.StartSize) * life;
-                    if (Vector3.Distance(KillEye(shot, KillShare(elapsed + tau)), at) < room + size) return false;
+                    if (Vector3.Distance(eye, at) < room + size) return false;
                 }
             }
         }

@@ -21,10 +21,6 @@ public class KillCameraTests
         f.Load();
         var b = f.Built!;
         var rig = b.CameraRig;
-        var camera = rig.Camera;
-        var screen = f.Host.Engine.GetService<Screen>();
-        var time = f.Host.Engine.Time;
-        var reach = CameraController.NearPlaneReach(camera);
         var blasts = 0;
         for (var i = 0; i < b.Parts.Count; i++)
         {
@@ -39,51 +35,109 @@ public class KillCameraTests
             if (barrel != null)
             {
                 blasts++;
-                barrel.Hit(b.Player, new RaycastHit(barrel.Transform.Position, Vector3.UnitY, 0, barrel.GetComponent<Collider>()!), 10);
+                SetOff(b.Player, barrel);
             }
             if (!last.IsDead) BodyKill(b.Player, last);
-            Assert.Equal(WatchType.Bullet, rig.WatchType);
-            var player = b.Player.Transform.Position;
-            var frames = 0;
-            var slowFrames = 0;
-            while (rig.WatchType == WatchType.Bullet)
-            {
-                f.Host.Frame();
-                frames++;
-                if (time.DeltaTime < time.UnscaledDeltaTime * 0.5f) slowFrames++;
-                if (rig.WatchType != WatchType.Bullet) break;
-                var eye = camera.Transform.Position;
-                var when = $"{what}, frame {frames} (shot {rig.LastKillShot})";
-                var touched = Physics.OverlapSphere(eye, reach, LayerMask.All, QueryTriggerInteraction.Collide);
-                Assert.True(touched.Length == 0, $"{when}: the near plane is in {string.Join(", ", touched.Select(c => c.GameObject.Name))}");
-                foreach (var body in GameObject.FindObjectsOfType<CharacterRig>())
-                {
-                    var feet = body.Transform.Position;
-                    var d = CameraController.SegmentDistance(eye, eye, feet, feet + new Vector3(0, CameraController.BodyHeight, 0));
-                    Assert.True(d > reach + 0.3f, $"{when}: the camera is {d:0.00} from {body.GameObject.Transform.Parent?.GameObject.Name}'s body");
-                }
-                foreach (var effect in GameObject.FindObjectsOfType<ParticleEffect>())
-                foreach (var particle in effect.Particles)
-                    Assert.True(Vector3.Distance(eye, particle.Position) > reach + particle.Size,
-                        $"{when}: the camera is inside {effect.GameObject.Name}");
-                foreach (var (name, point) in new[] { ("chest", last.AimPoint.Position), ("head", last.HeadPoint) })
-                {
-                    var seen = camera.WorldToScreenPoint(point);
-                    Assert.True(seen.Z > camera.NearClipPlane && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height,
-                        $"{when}: the {name} is at {seen} on a {screen.Width}x{screen.Height} screen");
-                }
-                // From the player's side of the enemy.
-                Assert.True(Vector3.Dot((eye - last.Transform.Position) with { Y = 0 }, (player - last.Transform.Position) with { Y = 0 }) > 0,
-                    $"{when}: the camera at {eye} is behind the enemy from the player at {player}");
-            }
+            var slowFrames = KillCameraWatch.EveryFrame(f.Host, rig, last, b.Player.Transform.Position, what);
             Assert.True(slowFrames >= 30, $"{what}: {slowFrames} frames in slow motion");
         }
         if (id == "BarrelYard") Assert.True(blasts > 0, "the barrel yard has a last enemy by a barrel");
     }
 
-    private static void BodyKill(PlayerShootController player, EnemyController enemy)
+    internal static void BodyKill(PlayerShootController player, EnemyController enemy)
     {
         while (!enemy.IsDead) enemy._bodyHit[0].Hit(player, new RaycastHit(enemy.AimPoint.Position, -Vector3.UnitZ, 0, null!), 10);
+    }
+
+    internal static void SetOff(PlayerShootController player, ExplodableObject barrel) =>
+        barrel.Hit(player, new RaycastHit(barrel.Transform.Position, Vector3.UnitY, 0, barrel.GetComponent<Collider>()!), 10);
+}
+
+/// <summary>Follows a kill camera to its end and checks each of its frames; returns how many ran in slow motion.</summary>
+internal static class KillCameraWatch
+{
+    public static int EveryFrame(HeadlessHost host, CameraController rig, EnemyController last, Vector3 player, string what)
+    {
+        Assert.Equal(WatchType.Bullet, rig.WatchType);
+        var camera = rig.Camera;
+        var screen = host.Engine.GetService<Screen>();
+        var time = host.Engine.Time;
+        var reach = CameraController.NearPlaneReach(camera);
+        var frames = 0;
+        var slowFrames = 0;
+        while (rig.WatchType == WatchType.Bullet)
+        {
+            host.Frame();
+            frames++;
+            if (time.DeltaTime < time.UnscaledDeltaTime * 0.5f) slowFrames++;
+            if (rig.WatchType != WatchType.Bullet) break;
+            var eye = camera.Transform.Position;
+            var when = $"{what}, frame {frames} (shot {rig.LastKillShot})";
+            var touched = Physics.OverlapSphere(eye, reach, LayerMask.All, QueryTriggerInteraction.Collide);
+            Assert.True(touched.Length == 0, $"{when}: the near plane is in {string.Join(", ", touched.Select(c => c.GameObject.Name))}");
+            foreach (var body in GameObject.FindObjectsOfType<CharacterRig>())
+            {
+                var feet = body.Transform.Position;
+                var d = CameraController.SegmentDistance(eye, eye, feet, feet + new Vector3(0, CameraController.BodyHeight, 0));
+                Assert.True(d > reach + 0.3f, $"{when}: the camera is {d:0.00} from {body.GameObject.Transform.Parent?.GameObject.Name}'s body");
+            }
+            foreach (var effect in GameObject.FindObjectsOfType<ParticleEffect>())
+            foreach (var particle in effect.Particles)
+                Assert.True(Vector3.Distance(eye, particle.Position) > reach + particle.Size,
+                    $"{when}: the camera is inside {effect.GameObject.Name}");
+            foreach (var (name, point) in new[] { ("chest", last.AimPoint.Position), ("head", last.HeadPoint) })
+            {
+                var seen = camera.WorldToScreenPoint(point);
+                Assert.True(seen.Z > camera.NearClipPlane && seen.X > 0 && seen.X < screen.Width && seen.Y > 0 && seen.Y < screen.Height,
+                    $"{when}: the {name} is at {seen} on a {screen.Width}x{screen.Height} screen");
+            }
+            // From the player's side of the enemy.
+            Assert.True(Vector3.Dot((eye - last.Transform.Position) with { Y = 0 }, (player - last.Transform.Position) with { Y = 0 }) > 0,
+                $"{when}: the camera at {eye} is behind the enemy from the player at {player}");
+        }
+        return slowFrames;
+    }
+}
+
+/// <summary>
+/// A barrel's blast beside the last enemy, just in front of its cover on the player's side, with the
+/// effects' random sequence set from each seed: the fireball and smoke spread differently every time,
+/// often across every one of the usual close poses, and the kill camera stays clear of them all the same.
+/// </summary>
+public class KillCameraBlastSpreadTests
+{
+    private static LevelLayout BlastBesideTheLastEnemy()
+    {
+        var level = new LevelLayout();
+        level.Paths["run0"] = [new Vector3(0, 0, 0), new Vector3(0, 0, 4)];
+        var part = new LevelPartLayout { Path = "run0" };
+        part.Enemies.Add(new EnemyLayout { At = new Vector3(2.4f, 0, 17) });
+        part.Cover.Add(new PropLayout { At = new Vector3(2.4f, 0, 16), Size = new Vector3(1.8f, 1.3f, 0.6f) });
+        part.Explodables.Add(new PropLayout { At = new Vector3(1, 0, 16.2f), Config = "Barrel" });
+        // A second barrel on the far side, set off by the first: fire on both sides of the enemy.
+        part.Explodables.Add(new PropLayout { At = new Vector3(3.2f, 0, 15.5f), Config = "Barrel" });
+        level.Parts.Add(part);
+        level.Paths["final"] = [new Vector3(0, 0, 4), new Vector3(0, 0, 10)];
+        level.WinPath = "final";
+        return level;
+    }
+
+    public static TheoryData<int> Seeds => new(Enumerable.Range(0, 40));
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void TheKillCameraStaysOutOfTheBlastWhateverItsSpread(int seed)
+    {
+        using var f = new LevelFixture(BlastBesideTheLastEnemy);
+        f.Load();
+        var b = f.Built!;
+        var part = b.Parts[0];
+        Assert.True(f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromSeconds(60)));
+        var last = part._enemyControllers[^1];
+        f.Host.Engine.GetService<EffectsSystem>().Random = new RandomSource(seed);
+        KillCameraTests.SetOff(b.Player, part._explodableObjects[0]);
+        if (!last.IsDead) KillCameraTests.BodyKill(b.Player, last);
+        KillCameraWatch.EveryFrame(f.Host, b.CameraRig, last, b.Player.Transform.Position, $"seed {seed}");
     }
 }
 
