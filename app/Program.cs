@@ -155,6 +155,7 @@ public static class Program
             return 2;
         }
         if (options.AudioDump != null) host.Engine.GetService<AudioSystem>().StartRecording(options.AudioDump);
+        TypeCheckWarmUp.Run();
         var perf = options.PerfReport ? new PerfReport() : null;
         host.LoadScene(game.Scene!);
         if (!game.Autoplay)

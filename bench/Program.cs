@@ -14,6 +14,8 @@ public static class Program
             return Combat.CombatAllocations.Run(args);
         if (args.Length > 0 && args[0] == Combat.CombatTail.Mode)
             return Combat.CombatTail.Run(args);
+        if (args.Length > 0 && args[0] == Window.WindowAllocations.Mode)
+            return Window.WindowAllocations.Run(args);
         if (args.Length > 0 && args[0] == Network.StatsServer.Mode)
             return Network.StatsServer.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

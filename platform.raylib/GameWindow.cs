@@ -94,6 +94,7 @@ public sealed class GameWindow
         // The loop paces itself (see RunFrames): Raylib's own cap busy-waits.
         SetTargetFPS(0);
 
+        TypeCheckWarmUp.Run();
         if (_options.PerfReport) _perf = new PerfReport();
         var engine = new EngineContext(TimeProvider.System);
         engine.MakeGlobal();

@@ -310,7 +310,10 @@ public struct PooledBriskTaskMethodBuilder
     {
         if (_task is not PooledStateMachineBox<TStateMachine> box)
         {
-            box = PooledStateMachineBox<TStateMachine>.Rent();
+            // The box goes where the awaited pooled task came from: no thread-local read.
+            box = PooledStateMachineBox<TStateMachine>.Rent(typeof(TAwaiter) == typeof(PooledBriskTaskAwaiter)
+                ? PooledHome.Of(Unsafe.As<TAwaiter, PooledTaskCore>(ref awaiter))
+                : PooledHome.Current);
             _task = box;
             box.StateMachine = machine;
         }
@@ -321,15 +324,22 @@ public struct PooledBriskTaskMethodBuilder
 /// <summary>A paused pooled procedure's frame and task in one pooled object.</summary>
 internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IResumable where TStateMachine : IAsyncStateMachine
 {
-    // Per frame type; the frame types of procedures are value types, so this is no shared-generic lookup.
-    [ThreadStatic] private static FreeStack? t_free;
+    // Per frame type; the frame types of procedures are value types, so this is read as a constant.
+    private static readonly int s_slot = PooledHome.NewBoxSlot();
 
     private Action? _resume;
 
     public TStateMachine StateMachine = default!;
 
-    public static PooledStateMachineBox<TStateMachine> Rent() =>
-        Unsafe.As<PooledStateMachineBox<TStateMachine>>(t_free?.Pop()) ?? new PooledStateMachineBox<TStateMachine>();
+    public static PooledStateMachineBox<TStateMachine> Rent(PooledHome home) =>
+        Unsafe.As<PooledStateMachineBox<TStateMachine>>(home.TakeBox(s_slot)) ?? Make(home);
+
+    private static PooledStateMachineBox<TStateMachine> Make(PooledHome home)
+    {
+        var box = new PooledStateMachineBox<TStateMachine> { _home = home };
+        home.Adopt(s_slot, box);
+        return box;
+    }
 
     // Made once per box and kept with it through the pool, for awaiters that are not the library's own.
     Action IResumable.ResumeCallback => _resume ??= Resume;
@@ -343,6 +353,6 @@ internal sealed class PooledStateMachineBox<TStateMachine> : PooledTaskCore, IRe
     protected override void Recycle()
     {
         StateMachine = default!;
-        (t_free ??= new FreeStack()).Push(this);
+        _home!.PutBox(s_slot, this);
     }
 }

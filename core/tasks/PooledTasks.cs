@@ -35,6 +35,9 @@ internal abstract class PooledTaskCore : BriskTask
     private Exception Refusal(int version) =>
         _version == version + 1 ? PooledTaskErrors.UsedTwice() : PooledTaskErrors.Stale();
 
+    // The free lists this object came from and goes back to (none for the shared resolved task).
+    internal PooledHome? _home;
+
     // Completions still to come that call this object after its user may have let it go (a
     // first-of task's late inputs); it is pooled only once they have come. Negative: never pooled.
     internal int _pins;
@@ -74,17 +77,125 @@ internal abstract class PooledTaskCore : BriskTask
 }
 
 /// <summary>
-/// The free objects of one pooled type on one thread: each pooled type keeps one in a
-/// thread-static field of its own (a plain thread-local read). Tasks live on the main thread,
-/// but hosts in tests run side by side on threads of their own, and a per-thread stack needs no
-/// lock. An array of slots rather than a linked list: a push is one reference store and a pop
-/// none, where linking costs three. It keeps as many objects as were ever in use at once.
+/// The free objects of the pooled task types of one thread. Each pooled object keeps the home it
+/// was made in and goes back to it, so sending one back reads no thread-local state; renting reads
+/// it once, or not at all where the rented object waits on a pooled one (an awaited procedure's
+/// box, a continuation), which gives its home. A thread-local read is a call into the runtime on
+/// this platform, dearer than an allocation's, so this is what keeps the pooled forms ahead of the
+/// kept ones. Tasks live on the main thread, but hosts in tests run side by side on threads of
+/// their own, each with its home and no lock; like the rest of the library, a pooled task is used
+/// on one thread only.
+/// </summary>
+internal sealed class PooledHome
+{
+    [ThreadStatic] private static PooledHome? t_current;
+
+    private static int s_boxTypes;
+
+    public readonly FreeStack Plain = new(), Continuations = new(), AllOf = new(), AnyOf = new();
+
+    // The first plain task made here, and the first box of each frame type, stay in a slot for good
+    // and are only marked free while pooled: one rented and sent back in turn (a wait, an awaited
+    // procedure) stores no reference, so it costs no write barrier. Others go through the stacks.
+    private PooledPlainTask? _ownPlain;
+    private bool _ownPlainFree;
+    private OwnBox[] _ownBoxes = new OwnBox[16];
+
+    // Per frame type of pooled procedures, by the slot each type takes once.
+    private FreeStack?[] _boxes = [];
+
+    private struct OwnBox
+    {
+        public PooledTaskCore? Box;
+        public bool Free;
+    }
+
+    /// <summary>The calling thread's home.</summary>
+    public static PooledHome Current => t_current ??= new PooledHome();
+
+    /// <summary>The home of a pooled object that is waited on, or the thread's for the shared resolved task.</summary>
+    public static PooledHome Of(PooledTaskCore waitedOn) => waitedOn._home ?? Current;
+
+    /// <summary>A slot of its own for a frame type of pooled procedures.</summary>
+    public static int NewBoxSlot() => Interlocked.Increment(ref s_boxTypes) - 1;
+
+    /// <summary>A free plain task of this home, made when there is none.</summary>
+    public PooledPlainTask RentPlain()
+    {
+        if (_ownPlainFree)
+        {
+            _ownPlainFree = false;
+            return _ownPlain!;
+        }
+        return Unsafe.As<PooledPlainTask>(Plain.Pop()) ?? NewPlain();
+    }
+
+    private PooledPlainTask NewPlain()
+    {
+        var task = new PooledPlainTask { _home = this };
+        _ownPlain ??= task;
+        return task;
+    }
+
+    /// <summary>Takes back a plain task of this home.</summary>
+    public void ReturnPlain(PooledPlainTask task)
+    {
+        if (task == _ownPlain) _ownPlainFree = true;
+        else Plain.Push(task);
+    }
+
+    /// <summary>A free box of the frame type of <paramref name="slot"/>, or null.</summary>
+    public PooledTaskCore? TakeBox(int slot)
+    {
+        var own = _ownBoxes;
+        if ((uint)slot < (uint)own.Length && own[slot].Free)
+        {
+            own[slot].Free = false;
+            return own[slot].Box;
+        }
+        return Boxes(slot).Pop();
+    }
+
+    /// <summary>A box just made for the frame type of <paramref name="slot"/>: the first stays in its slot for good.</summary>
+    public void Adopt(int slot, PooledTaskCore box)
+    {
+        if (slot >= _ownBoxes.Length) Array.Resize(ref _ownBoxes, Math.Max(slot + 1, _ownBoxes.Length * 2));
+        _ownBoxes[slot].Box ??= box;
+    }
+
+    /// <summary>Takes back a box of the frame type of <paramref name="slot"/>.</summary>
+    public void PutBox(int slot, PooledTaskCore box)
+    {
+        var own = _ownBoxes;
+        if ((uint)slot < (uint)own.Length && own[slot].Box == box) own[slot].Free = true;
+        else Boxes(slot).Push(box);
+    }
+
+    private FreeStack Boxes(int slot)
+    {
+        var boxes = _boxes;
+        return (uint)slot < (uint)boxes.Length && boxes[slot] is { } free ? free : NewBoxes(slot);
+    }
+
+    private FreeStack NewBoxes(int slot)
+    {
+        if (slot >= _boxes.Length) Array.Resize(ref _boxes, Math.Max(16, Math.Max(slot + 1, _boxes.Length * 2)));
+        return _boxes[slot] ??= new FreeStack();
+    }
+}
+
+/// <summary>
+/// The free objects of one pooled type in one <see cref="PooledHome"/>. An array of slots rather
+/// than a linked list: a push is one reference store and a pop none, where linking costs three.
+/// It keeps as many objects as were ever in use at once.
 /// </summary>
 internal sealed class FreeStack
 {
+    // A struct around the reference: storing into an array of it needs no check of the array's
+    // element type, as storing into an array of a class that is not sealed does.
     private struct Slot
     {
-        public PooledTaskCore Item;
+        public PooledTaskCore? Item;
     }
 
     private Slot[] _items = new Slot[16];
@@ -122,11 +233,11 @@ internal static class PooledTaskErrors
 /// <summary>The task of a pooled completion source, and of a procedure that failed before pausing.</summary>
 internal sealed class PooledPlainTask : PooledTaskCore
 {
-    [ThreadStatic] private static FreeStack? t_free;
+    public static PooledPlainTask Rent() => Rent(PooledHome.Current);
 
-    public static PooledPlainTask Rent() => Unsafe.As<PooledPlainTask>(t_free?.Pop()) ?? new PooledPlainTask();
+    public static PooledPlainTask Rent(PooledHome home) => home.RentPlain();
 
-    protected override void Recycle() => (t_free ??= new FreeStack()).Push(this);
+    protected override void Recycle() => _home!.ReturnPlain(this);
 }
 
 /// <summary>
@@ -196,12 +307,11 @@ internal sealed class PooledContinuation : PooledTaskCore
     private PooledCallbackKind _kind;
     private ContinuationTaskState _state;
 
-    [ThreadStatic] private static FreeStack? t_free;
-
     public static PooledBriskTask Chain(in PooledBriskTask antecedent, Delegate callback, PooledCallbackKind kind)
     {
         var awaited = antecedent.TakeUse();
-        var continuation = Unsafe.As<PooledContinuation>(t_free?.Pop()) ?? new PooledContinuation();
+        var home = PooledHome.Of(awaited);
+        var continuation = Unsafe.As<PooledContinuation>(home.Continuations.Pop()) ?? new PooledContinuation { _home = home };
         continuation._nextActionDelegate = callback;
         continuation._kind = kind;
         continuation._state = ContinuationTaskState.WaitFirstComplete;
@@ -284,7 +394,7 @@ internal sealed class PooledContinuation : PooledTaskCore
     protected override void Recycle()
     {
         _nextActionDelegate = null;
-        (t_free ??= new FreeStack()).Push(this);
+        _home!.Continuations.Push(this);
     }
 }
 
@@ -296,13 +406,12 @@ internal sealed class PooledWhenAll : PooledTaskCore
     private int _waitingCount;
     private CancellationStrategy _strategy;
 
-    [ThreadStatic] private static FreeStack? t_free;
-
     public static PooledBriskTask Start(CancellationStrategy strategy, ReadOnlySpan<PooledBriskTask> tasks)
     {
         // Every handle is checked before any is used, so a bad one leaves the others untouched.
         foreach (var task in tasks) task.CheckUsable();
-        var all = Unsafe.As<PooledWhenAll>(t_free?.Pop()) ?? new PooledWhenAll();
+        var home = PooledHome.Current;
+        var all = Unsafe.As<PooledWhenAll>(home.AllOf.Pop()) ?? new PooledWhenAll { _home = home };
         all._strategy = strategy;
         all._waitingCount = 1 + tasks.Length;
         all._allFailed = true;
@@ -338,7 +447,7 @@ internal sealed class PooledWhenAll : PooledTaskCore
     protected override void Recycle()
     {
         _error = null;
-        (t_free ??= new FreeStack()).Push(this);
+        _home!.AllOf.Push(this);
     }
 }
 
@@ -348,12 +457,11 @@ internal sealed class PooledWhenAll : PooledTaskCore
 /// </summary>
 internal sealed class PooledWhenAny : PooledTaskCore
 {
-    [ThreadStatic] private static FreeStack? t_free;
-
     public static PooledBriskTask Start(ReadOnlySpan<PooledBriskTask> tasks)
     {
         foreach (var task in tasks) task.CheckUsable();
-        var any = Unsafe.As<PooledWhenAny>(t_free?.Pop()) ?? new PooledWhenAny();
+        var home = PooledHome.Current;
+        var any = Unsafe.As<PooledWhenAny>(home.AnyOf.Pop()) ?? new PooledWhenAny { _home = home };
         any._pins = tasks.Length;
         var handle = new PooledBriskTask(any, any._version);
         foreach (var task in tasks) task.TakeUse().AddListener(any);
@@ -383,5 +491,5 @@ internal sealed class PooledWhenAny : PooledTaskCore
         else Unpin();
     }
 
-    protected override void Recycle() => (t_free ??= new FreeStack()).Push(this);
+    protected override void Recycle() => _home!.AnyOf.Push(this);
 }

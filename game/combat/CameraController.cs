@@ -378,8 +378,8 @@ public class CameraController : Component
     /// <summary>The first pose clear on everything for the rest of the ease in, <paramref name="elapsed"/> seconds of game time into it.</summary>
     private KillShot ChooseKillShot(Vector3 focus, float elapsed)
     {
-        _bodies = GameObject.FindObjectsOfType<CharacterRig>();
-        _effects = GameObject.FindObjectsOfType<ParticleEffect>();
+        GameObject.FindObjectsOfType(_bodies);
+        GameObject.FindObjectsOfType(_effects);
         _killEffectsSeen.Clear();
         foreach (var effect in _effects)
             if (effect.IsPlaying) _killEffectsSeen.Add(effect);
@@ -429,12 +429,14 @@ public class CameraController : Component
     private void WatchKillShot()
     {
         _killElapsed += Time.DeltaTime;
-        foreach (var effect in GameObject.FindObjectsOfType<ParticleEffect>())
+        GameObject.FindObjectsOfType(_effectsNow);
+        foreach (var effect in _effectsNow)
         {
             if (!effect.IsPlaying || _killEffectsSeen.Contains(effect)) continue;
             // The shot stays when it is still as clear with the new effect (a cut is only for need).
             var shot = LastKillShot;
-            _effects = GameObject.FindObjectsOfType<ParticleEffect>();
+            _effects.Clear();
+            _effects.AddRange(_effectsNow);
             foreach (var playing in _effects)
                 if (playing.IsPlaying) _killEffectsSeen.Add(playing);
             if (KillShotScore(shot.Focus, shot.Turn, shot.Distance, _killSights, _killElapsed) >= shot.Score) return;
@@ -471,8 +473,10 @@ public class CameraController : Component
     // The part of a score that stands for full room from every effect.
     private const int KillShotEffectRoom = 32;
 
-    private List<CharacterRig> _bodies = new();
-    private List<ParticleEffect> _effects = new();
+    private readonly List<CharacterRig> _bodies = new();
+    private readonly List<ParticleEffect> _effects = new();
+    // The effects of this frame's look in WatchKillShot, kept so that the look makes no list.
+    private readonly List<ParticleEffect> _effectsNow = new();
 
     private int KillShotScore(Vector3 focus, Quaternion turn, float distance, Vector3[] sights, float elapsed)
     {

@@ -123,6 +123,9 @@ public class GameLogic : BaseSceneLogic
         // The fights' bullets and effects are copied now, not while the first fights play.
         _bulletsManager.Prefill(_playerShootController, _levelParts.Select(p => p._enemyControllers));
         _coinCollector?.PrefillEffects(_playerShootController.Config.MoveSpeed);
+        // What the parts would make at their first use in play (rigs, animators, trails) is made now too.
+        Engine.Objects.PrepareAll();
+        _killed.EnsureCapacity(_levelParts.Sum(p => p._enemyControllers.Count));
         _playerHealthUi?.Bind(_playerShootController, _playerShootController.Config.HP);
         _enemyHealthBars?.Bind(enemy => enemy.Config.HP);
         if (_coinCollector != null) _coinCollector.Collected += OnCoinCollected;

@@ -76,15 +76,21 @@ public class LevelPart : Component
     public void SwitchArmyControl(bool isControlledByUser)
     {
         if (_dragListener == null) return;
-        _dragListener.OnStartDragGraphic -= DragListenerOnOnStartDragGraphic;
-        _dragListener.OnStopDragGraphic -= DragListenerOnOnStopDragGraphic;
-        _dragListener.OnPointerUnderGraphic -= DragListenerOnOnPointerUnderGraphic;
+        // The handlers are made once: a new one at every switch would be garbage at every fight.
+        _onStartDrag ??= DragListenerOnOnStartDragGraphic;
+        _onStopDrag ??= DragListenerOnOnStopDragGraphic;
+        _onPointerUnder ??= DragListenerOnOnPointerUnderGraphic;
+        _dragListener.OnStartDragGraphic -= _onStartDrag;
+        _dragListener.OnStopDragGraphic -= _onStopDrag;
+        _dragListener.OnPointerUnderGraphic -= _onPointerUnder;
         IsFighting = isControlledByUser;
         if (!isControlledByUser) return;
-        _dragListener.OnStartDragGraphic += DragListenerOnOnStartDragGraphic;
-        _dragListener.OnStopDragGraphic += DragListenerOnOnStopDragGraphic;
-        _dragListener.OnPointerUnderGraphic += DragListenerOnOnPointerUnderGraphic;
+        _dragListener.OnStartDragGraphic += _onStartDrag;
+        _dragListener.OnStopDragGraphic += _onStopDrag;
+        _dragListener.OnPointerUnderGraphic += _onPointerUnder;
     }
+
+    private Action<Vector2>? _onStartDrag, _onStopDrag, _onPointerUnder;
 
     public void StartShoot()
     {

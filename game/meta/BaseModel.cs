@@ -83,7 +83,13 @@ public abstract class BaseModel
     protected void Put() => Prefs.SetString(GetPrefsKey(), ToJson());
 
     /// <summary>The text <see cref="Save"/> stores.</summary>
-    public string ToJson() => TextWriterCache.Current.Write(this);
+    public string ToJson() => OwnText() ?? TextWriterCache.Current.Write(this);
+
+    /// <summary>
+    /// The model's text written by the model itself, the serializer's to the character, for a model
+    /// that changes often in play (a coin picked up): none by default, and the serializer writes it.
+    /// </summary>
+    protected virtual string? OwnText() => null;
 
     /// <summary>
     /// What writing a model's text needs besides the text itself, made once per thread: models

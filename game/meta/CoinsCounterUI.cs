@@ -42,9 +42,16 @@ public class CoinsCounterUI : BaseUI
 
     private void OnCoinsChanged(int newCount, int change)
     {
+        var previous = _changeCoinsTweener;
         StopCount();
-        _changeCoinsTweener = Tween.To(_getShownCount ??= () => _uiCoinsCount, _setShownCount ??= SetShownCount, newCount, _changeDuration, this);
+        // The count before the last one has stopped and left the runner by now: it is started over
+        // rather than a new one made (the one just stopped is still listed until the tweens' step ends).
+        var next = Tween.To(_getShownCount ??= () => _uiCoinsCount, _setShownCount ??= SetShownCount, newCount, _changeDuration, this, _spareTweener);
+        _spareTweener = previous ?? (ReferenceEquals(next, _spareTweener) ? null : _spareTweener);
+        _changeCoinsTweener = next;
     }
+
+    private Tweener<int>? _spareTweener;
 
     // Made once: a coin picked up mid-level starts a count.
     private Func<int>? _getShownCount;

@@ -12,6 +12,10 @@ public class CoinsModel : BaseModel
 
     protected override string GetPrefsKey() => nameof(CoinsModel);
 
+    // Each coin picked up writes the text: only the text itself is made.
+    protected override string OwnText() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"{nameof(CoinsCount)}\":{CoinsCount}}}");
+
     protected override void InitByDefaultValues() => CoinsCount = 0;
 
     public void AddCoins(int coins) => Change(coins, flush: true);

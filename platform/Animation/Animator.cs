@@ -90,6 +90,15 @@ public sealed class Animator : Component
 
     protected internal override void OnEnable() => Engine.GetService<AnimationSystem>().Add(this);
 
+    /// <summary>Makes the run-time state and every state's hooks now rather than at each state's first entry.</summary>
+    protected internal override void Prepare()
+    {
+        if (Rt is not { } rt) return;
+        var states = rt.Controller.States;
+        rt.Hooks.EnsureCapacity(states.Count);
+        for (var i = 0; i < states.Count; i++) HooksOf(rt, states[i]);
+    }
+
     protected internal override void OnDisable() => Engine.GetService<AnimationSystem>().Remove(this);
 
     internal void Step(float dt)
@@ -169,7 +178,7 @@ public sealed class Animator : Component
     {
         if (!rt.Hooks.TryGetValue(state, out var hooks))
         {
-            hooks = new AnimationStateHook[state.HookFactories.Count];
+            hooks = state.HookFactories.Count == 0 ? [] : new AnimationStateHook[state.HookFactories.Count];
             for (var i = 0; i < hooks.Length; i++) hooks[i] = state.HookFactories[i]();
             rt.Hooks[state] = hooks;
         }

@@ -96,6 +96,11 @@ public sealed class CharacterRig : Component
 
     private Runtime? _rt;
     private Animator? _subscribed;
+    // Made once, so that following an animator again (each time the rig is switched on) makes none;
+    // a copy of the rig starts without it, as copies carry no handlers.
+    private Action<Animator, AnimatorStateInfo>? _onStateEntered;
+
+    private Action<Animator, AnimatorStateInfo> StateEnteredHandler => _onStateEntered ??= OnStateEntered;
 
     private Runtime Rt
     {
@@ -141,18 +146,25 @@ public sealed class CharacterRig : Component
     private void Follow()
     {
         if (_subscribed == Animator) return;
-        if (_subscribed != null) _subscribed.StateEntered -= OnStateEntered;
+        if (_subscribed != null) _subscribed.StateEntered -= StateEnteredHandler;
         _subscribed = Animator;
         if (_subscribed == null) return;
-        _subscribed.StateEntered += OnStateEntered;
+        _subscribed.StateEntered += StateEnteredHandler;
         if (PoseOf(_subscribed.CurrentStateName) is { } pose) ChangePose(pose);
     }
 
     protected internal override void OnDisable()
     {
         Engine.GetService<AnimationSystem>().Remove(this);
-        if (_subscribed != null) _subscribed.StateEntered -= OnStateEntered;
+        if (_subscribed != null) _subscribed.StateEntered -= StateEnteredHandler;
         _subscribed = null;
+    }
+
+    /// <summary>Makes the run-time state and the animator handler now rather than at the first pose.</summary>
+    protected internal override void Prepare()
+    {
+        _ = Rt;
+        _ = StateEnteredHandler;
     }
 
     private void OnStateEntered(Animator animator, AnimatorStateInfo state)

@@ -88,13 +88,25 @@ public sealed class TrailEffect : Component
     /// Lifetime / DeltaTime + 1 points; short trails (bullets) then skip most of a fixed 64-point
     /// ring. Capped at 64, and the ring doubles if frames get shorter later.
     /// </summary>
+    private const int FirstCapacityMax = 64;
+
     private int FirstCapacity()
     {
-        const int Min = 4, Max = 64;
+        const int Min = 4, Max = FirstCapacityMax;
         var dt = Engine.Time.DeltaTime;
         var frames = dt > 0 ? Lifetime / (double)dt : Max;
         if (double.IsNaN(frames)) return Max;
         return (int)Math.Clamp(Math.Ceiling(frames) + 2, Min, Max);
+    }
+
+    /// <summary>
+    /// Makes the point ring now, at its largest first size, so that the trail's first points (a
+    /// pooled bullet's first flight) make none at any frame rate; the points are the same either way.
+    /// </summary>
+    protected internal override void Prepare()
+    {
+        var rt = Rt;
+        if (rt.Ring.Length < FirstCapacityMax) Grow(rt, FirstCapacityMax);
     }
 
     private static void Grow(Runtime rt, int capacity)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 
 namespace Engine;
@@ -23,6 +24,8 @@ public sealed class PerfReport
     /// <summary>Starts measuring; make it on the thread that runs the frames.</summary>
     public PerfReport()
     {
+        // The marker source is made before the first reading, so that it is not counted.
+        PerfWindowEvents.Log.Start();
         _start = Snapshot.Take();
         _wall.Start();
     }
@@ -38,6 +41,7 @@ public sealed class PerfReport
         if (_frames != WarmUpFrames) return;
         _start = Snapshot.Take();
         _wall.Restart();
+        PerfWindowEvents.Log.Start();
     }
 
     /// <summary>Ends the measurement (call it after the last frame, before tearing down); later frames are not counted.</summary>
@@ -46,6 +50,7 @@ public sealed class PerfReport
         if (_end != null) return;
         _wall.Stop();
         _end = Snapshot.Take();
+        PerfWindowEvents.Log.Stop();
     }
 
     /// <summary>The report line: <c>perf: frames N, fps F, bytes/frame B, gc0 N, gc1 N, gc2 N, cpu P%</c>. Stops the measurement if still running.</summary>
@@ -74,4 +79,22 @@ public sealed class PerfReport
             return new Snapshot(allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), cpu);
         }
     }
+}
+
+/// <summary>
+/// Marks the frames <see cref="PerfReport"/> measures in a trace, on the thread that runs them, so a
+/// tracer's allocation samples can be cut to the same window (<c>bench/window-allocs.sh</c>). The window
+/// is from the last start before the stop (a run too short for the warm-up is measured from its
+/// first frame). Writes nothing unless a session listens.
+/// </summary>
+[EventSource(Name = "RailShooter-PerfWindow")]
+internal sealed class PerfWindowEvents : EventSource
+{
+    public static readonly PerfWindowEvents Log = new();
+
+    [Event(1)]
+    public void Start() => WriteEvent(1);
+
+    [Event(2)]
+    public void Stop() => WriteEvent(2);
 }

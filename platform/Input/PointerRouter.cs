@@ -93,9 +93,13 @@ public sealed class PointerRouter
 
     private static GameObject? FindHandler<T>(GameObject? from) where T : class
     {
+        // Indexed: a foreach over the read-only list would box its enumerator at every press.
         for (var t = from?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is T && c.IsActiveAndEnabled) return t.GameObject;
+        {
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return t.GameObject;
+        }
         return null;
     }
 

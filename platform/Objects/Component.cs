@@ -57,6 +57,14 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// Makes ahead, while a level loads, what this component would otherwise make at its first use
+    /// in play (its run-time state, buffers, handlers), so that play makes no garbage. It may come
+    /// before <see cref="Awake"/> and on objects that are switched off; it must not change what the
+    /// component does. See <see cref="ObjectRegistry.PrepareAll"/> and <see cref="ObjectPool{T}.Prefill"/>.
+    /// </summary>
+    protected internal virtual void Prepare() { }
+
     /// <summary>True when this component's type overrides Update or LateUpdate; others are skipped by the loop.</summary>
     internal bool HasUpdate, HasLateUpdate;
 

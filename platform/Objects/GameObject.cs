@@ -220,6 +220,10 @@ public sealed class GameObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         EngineContext.Current.Objects.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>Every live component of type <typeparamref name="T"/> into <paramref name="results"/> (cleared first); makes no list.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class =>
+        EngineContext.Current.Objects.FindObjectsOfType(results, includeInactive);
+
     /// <summary>Copies a template or live object (with its children) into the current scene at a world position and rotation.</summary>
     public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) =>
         ObjectCloner.Clone(template, EngineContext.Current.Objects, null, position, rotation);

@@ -70,7 +70,8 @@ public sealed class ObjectPool<T> where T : Component
     /// scene (no object list or search finds it) and gets no lifecycle call until its first
     /// <see cref="Get"/>, which puts it in the scene placed and switched on, as <c>Instantiate</c>
     /// puts a new copy (Awake, then OnEnable, then Start before its next update); it holds the
-    /// template as it stood when it was made. Handed-back copies are still reused first, so the copies
+    /// template as it stood when it was made, and its components have made ahead what their first
+    /// use would (<see cref="Component.Prepare"/>). Handed-back copies are still reused first, so the copies
     /// in play are the ones the pool would have made anyway. <paramref name="made"/> sees each new
     /// copy before it waits.
     /// </summary>
@@ -82,6 +83,7 @@ public sealed class ObjectPool<T> where T : Component
             CreatedCount++;
             var copy = ObjectCloner.Detached(_template.GameObject);
             var item = ObjectCloner.MatchingComponent(_template, copy.Root);
+            foreach (var go in copy.Objects) ObjectRegistry.Prepare(go.ComponentList);
             made?.Invoke(item);
             _fresh.Push((item, copy));
         }

@@ -61,6 +61,31 @@ public sealed class ObjectRegistry
         return (Declared(t, "Update"), Declared(t, "LateUpdate"));
     }
 
+    /// <summary>
+    /// Lets every component of the scene's objects, switched off or not, make ahead what its first
+    /// use would make (<see cref="Component.Prepare"/>): for a level's start, before it plays.
+    /// </summary>
+    public void PrepareAll()
+    {
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.IsDestroyed || go.IsTemplate) continue;
+            Prepare(go.ComponentList);
+        }
+    }
+
+    internal static void Prepare(List<Component> components)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || c is Transform) continue;
+            try { c.Prepare(); }
+            catch (Exception e) { (c.GameObject.Registry?.Engine ?? EngineContext.Current).ReportUnhandled(e); }
+        }
+    }
+
     internal void RefreshActivation(GameObject go)
     {
         var now = go.ComputeActiveInHierarchy();
@@ -319,12 +344,19 @@ public sealed class ObjectRegistry
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, into <paramref name="results"/> (cleared first), for callers that look every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
         foreach (var go in _objects)
         {
             if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
             foreach (var c in go.ComponentList)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+                if (c is T t && !c.IsDestroyed) results.Add(t);
         }
-        return list;
     }
 }

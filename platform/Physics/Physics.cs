@@ -59,5 +59,5 @@ public static class Physics
     /// <summary>Whether any collider touches or lies inside the sphere.</summary>
     public static bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide) =>
-        OverlapSphere(center, radius, layerMask, triggers).Length > 0;
+        World.CheckSphere(center, radius, layerMask, triggers);
 }

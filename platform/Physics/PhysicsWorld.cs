@@ -220,6 +220,18 @@ public sealed class PhysicsWorld : IEngineSystem
         return results.Count;
     }
 
+    /// <summary>Whether any collider touches or lies inside the sphere; makes no list.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide)
+    {
+        if (radius < 0 || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere radius cannot be negative.");
+        var r = new Vector3(radius);
+        var candidates = Candidates(layerMask, triggers, center - r, center + r);
+        for (var i = 0; i < candidates.Count; i++)
+            if (candidates[i].Shape.SignedDistance(center, out _) <= radius) return true;
+        return false;
+    }
+
     // ----- contacts -----
 
     public void Step(EngineContext engine)

@@ -13,9 +13,10 @@ namespace Engine;
 /// value is set), loop end (each loop), complete, kill (whenever the tween stops, completed or not).
 /// A tween linked to an object (every transform tween is linked to its transform) is killed,
 /// without completing, on the first step after that object is destroyed.
-/// Tweens are not reused: a reference stays valid and keeps answering its final state. The one
-/// exception is a look-at tween handed back by its holder to
-/// <see cref="TransformTweens.TweenLookAt(Transform, Vector3, float, Vector3, Tweener{Quaternion}?)"/>.
+/// Tweens are not reused: a reference stays valid and keeps answering its final state. The
+/// exceptions are a look-at tween handed back by its holder to
+/// <see cref="TransformTweens.TweenLookAt(Transform, Vector3, float, Vector3, Tweener{Quaternion}?)"/>
+/// and an integer tween handed back to <see cref="To(Func{int}, Action{int}, int, float, object?, Tweener{int}?)"/>.
 /// </summary>
 public abstract partial class Tween : ITween
 {

@@ -14,6 +14,17 @@ public abstract partial class Tween
     public static Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration, object? target = null) =>
         Start(new DelegateTweener<int, IntMath>(getter, setter, endValue, duration), target);
 
+    /// <summary>
+    /// As the other integer tween, made in <paramref name="reuse"/> when that is an integer tween of
+    /// the same getter, setter and duration that has stopped and that the runner no longer holds: its
+    /// holder gives it up, and it starts over exactly as a new one (settings and callbacks cleared,
+    /// stepped after the tweens started before it). Otherwise a new tween is made.
+    /// </summary>
+    public static Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration, object? target, Tweener<int>? reuse) =>
+        reuse is DelegateTweener<int, IntMath> old && old.TryRestart(getter, setter, endValue, duration)
+            ? Start(old, target)
+            : To(getter, setter, endValue, duration, target);
+
     /// <summary>A 2D vector, e.g. a rectangle's anchored position.</summary>
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration, object? target = null) =>
         Start(new DelegateTweener<Vector2, Vector2Math>(getter, setter, endValue, duration), target);

@@ -148,6 +148,14 @@ internal sealed class DelegateTweener<T, TMath> : MathTweener<T, TMath> where T 
 
     private protected override T Read() => _getter != null ? _getter() : default;
     private protected override void Write(T value) => _setter(value);
+
+    /// <summary>Makes this stopped, unlisted tween of the same getter, setter and duration one that a new tween to <paramref name="end"/> would be; false if it is not such a tween.</summary>
+    internal bool TryRestart(Func<T>? getter, Action<T> setter, T end, float duration)
+    {
+        if (_getter != getter || _setter != setter || IsActive || Listed || Duration != duration) return false;
+        ResetToNew(end);
+        return true;
+    }
 }
 
 /// <summary>Only the alpha of a colour: the other channels are read again at every step, so other changes to them stand.</summary>

@@ -209,7 +209,15 @@ public class PhysicsQueryTests
         Assert.Equal(new[] { a, box, capsule }, Physics.OverlapSphere(Vector3.Zero, 2f));
         Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 2f, 1 << 2));
         Assert.True(Physics.CheckSphere(V(5, 5, 5), 0.1f, 1 << 2));
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 2f, 1 << 2));
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 2f));
+        Assert.False(Physics.CheckSphere(V(0, -5, 0), 1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.OverlapSphere(Vector3.Zero, -1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics.CheckSphere(Vector3.Zero, -1f));
+        // A check makes no list (the kill camera makes hundreds a kill).
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Physics.CheckSphere(Vector3.Zero, 2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -229,6 +229,53 @@ public class TweenTests
     }
 
     [Fact]
+    public void HandedBackIntegerTweenStartsOverExactlyAsANewOne()
+    {
+        using var host = new HeadlessHost();
+        int reusedValue = 0, freshValue = 0, oldCallbacks = 0;
+        Func<int> get = () => reusedValue;
+        Action<int> set = v => reusedValue = v;
+        var first = Tween.To(get, set, 40, 0.1f, null, null).SetLoops(2).OnComplete(() => oldCallbacks++);
+        host.RunFrames(30);
+        Assert.True(first.IsComplete);
+        Assert.Equal(1, oldCallbacks);
+
+        freshValue = reusedValue;
+        var again = Tween.To(get, set, -7, 0.1f, null, first);
+        var made = Tween.To(() => freshValue, v => freshValue = v, -7, 0.1f);
+        Assert.Same(first, again);
+        Assert.Equal(made.Loops, again.Loops);
+        for (var frame = 0; frame < 8; frame++)
+        {
+            host.Frame();
+            Assert.Equal(freshValue, reusedValue);
+            Assert.Equal(made.IsComplete, again.IsComplete);
+        }
+        Assert.True(again.IsComplete);
+        Assert.Equal(1, oldCallbacks);
+    }
+
+    [Fact]
+    public void IntegerTweenIsNotReusedWhileHeldOrForOtherDelegatesOrLength()
+    {
+        using var host = new HeadlessHost();
+        var value = 0;
+        Func<int> get = () => value;
+        Action<int> set = v => value = v;
+        var running = Tween.To(get, set, 5, 0.1f, null, null);
+        Assert.NotSame(running, Tween.To(get, set, 6, 0.1f, null, running));
+        // Killed between frames: still held by the runner until its next step.
+        running.Kill();
+        Assert.NotSame(running, Tween.To(get, set, 6, 0.1f, null, running));
+        host.RunFrames(10);
+        Assert.NotSame(running, Tween.To(() => value, set, 6, 0.1f, null, running));
+        Assert.NotSame(running, Tween.To(get, v => value = v, 6, 0.1f, null, running));
+        Assert.NotSame(running, Tween.To(get, set, 6, 0.2f, null, running));
+        host.RunFrames(10);
+        Assert.Same(running, Tween.To(get, set, 6, 0.1f, null, running));
+    }
+
+    [Fact]
     public void LookAtIsNotReusedWhileItRunsIsStillHeldOrBelongsElsewhere()
     {
         using var host = new HeadlessHost();
