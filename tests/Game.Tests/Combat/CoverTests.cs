@@ -176,6 +176,8 @@ public class CoverTests(ITestOutputHelper output)
         var rushRate = all.Sum(r => r.RushDamage) / all.Sum(r => r.ExposedSeconds + r.CoveredSeconds);
         var warning = rushed.Count > 0 ? rushed.Min(r => r.RushWarning) : double.NaN;
         output.WriteLine($"| {number} | {id} | {exposed:0.00} | {covered:0.00} | {idleRate:0.00} | {rushRate:0.00} | {warning:0.0} | {band.MinExposedPerSecond:0.0} to {band.MaxExposedPerSecond:0.0} |");
+        var fights = mixed.GroupBy(r => r.Part).Select(g => g.Sum(r => r.ExposedDamage) / g.Sum(r => r.ExposedSeconds));
+        output.WriteLine($"exposed by fight: {string.Join(", ", fights.Select(x => x.ToString("0.00")))}");
         // A rusher left standing strikes whatever the stance: every blow comes well after its mark showed.
         Assert.All(rushed, r => Assert.True(r.RushWarning >= MinRushWarningSeconds, $"fight {r.Part}: a rusher struck {r.RushWarning:0.00} s after its mark"));
         Assert.InRange(exposed, band.MinExposedPerSecond, band.MaxExposedPerSecond);
