@@ -123,6 +123,7 @@ public class EnemyController : ShootController
         ChangeAnimation(AnimationState.Aim);
         SetBodyTargets(true);
         SetAdditionalTargets(true);
+        _kind?.Started();
         base.StartShooting();
     }
 
@@ -136,6 +137,9 @@ public class EnemyController : ShootController
 
     /// <summary>Raised as a sequence winds up (before its hold) and as it ends (before the duck's hold).</summary>
     public event Action<EnemyController>? WindingUp, WindingDown;
+
+    /// <summary>A kind's own firing announces its attack (a rusher's run) as a sequence's wind-up would.</summary>
+    internal void AnnounceAttack() => WindingUp?.Invoke(this);
 
     /// <summary>Comes up to aim (unless walking) and holds for a second.</summary>
     protected sealed override FiringWait PreShoot()

@@ -47,6 +47,9 @@ public abstract class EnemyKind : Component
     /// <summary>After every hit the enemy took (its health already lowered).</summary>
     internal virtual void Damaged() { }
 
+    /// <summary>The enemy's fight began: it starts firing.</summary>
+    internal virtual void Started() { }
+
     /// <summary>The enemy's firing was stopped (the fight is over).</summary>
     internal virtual void Stopped() { }
 }

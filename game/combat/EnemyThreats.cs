@@ -9,6 +9,7 @@ using Engine;
 /// (<see cref="PlayerCover.HeadAim"/>), which a crouched player is under. A threat's sequence is
 /// marked from its wind-up (a second before its first bullet) until <see cref="LingerSeconds"/> after
 /// it ends, when its last bullet has landed, so a covered player is only ever hit by a marked enemy.
+/// A rusher's blows come round any cover: it is marked from the start of its run until it falls.
 /// </summary>
 public sealed class EnemyThreats : Component
 {
@@ -75,7 +76,7 @@ public sealed class EnemyThreats : Component
     private void WindUp(Tracked t)
     {
         var e = t.Enemy;
-        var threat = IsWalker(e) || IsFlanking(e.Transform.Position, t.Stop, t.Facing);
+        var threat = IsWalker(e) || e.Kind is Rusher || IsFlanking(e.Transform.Position, t.Stop, t.Facing);
         // A mark lingering from the last sequence stays until its bullets have landed.
         if (threat) (t.Threat, t.Left) = (true, float.PositiveInfinity);
         else if (t.Left <= 0) t.Threat = false;

@@ -35,6 +35,8 @@ public sealed class Rusher : EnemyKind
         var config = Enemy.Config;
         await BriskTasksUtilitys.Delay(TimeSpan.FromSeconds(Random.Range(MinStartSeconds, MaxStartSeconds)), token);
         if (Enemy.ShootTarget is not { } target) return;
+        // The run is its wind-up: marked from here, seconds before its first blow.
+        Enemy.AnnounceAttack();
         var from = Enemy.Transform.Position;
         var goal = target.Position with { Y = from.Y };
         var way = goal - from;

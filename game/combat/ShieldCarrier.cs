@@ -6,7 +6,8 @@ using Engine;
 /// the front stop on it with a spark and a clang and do no harm. Its head shows over the shield's
 /// top, and nothing guards its sides or a blast, so a head shot, a barrel's blast or a shot banked
 /// in from the side gets it. The shield stays up when it ducks (so a crouched carrier is wholly
-/// behind it) and turns with it.
+/// behind it) and turns with it. It stops shots once its carrier's fight has begun and until the
+/// carrier falls: before and after, it is only drawn.
 /// </summary>
 public sealed class ShieldCarrier : EnemyKind
 {
@@ -27,6 +28,14 @@ public sealed class ShieldCarrier : EnemyKind
         Shield = go.AddComponent<BoxCollider>();
         Shield.Size = Size;
         Face = go.AddComponent<ShieldFace>();
+        Shield.Enabled = false;
+    }
+
+    internal override void Started() => Shield.Enabled = true;
+
+    internal override void Damaged()
+    {
+        if (Enemy.IsDead) Shield.Enabled = false;
     }
 }
 

@@ -3,7 +3,8 @@
 /// (health points a second, averaged over the level's fights with every enemy alive) is meant to lie
 /// within the band of the level's number, and the damage taken per second behind cover stays under
 /// <see cref="Band.MaxCoveredPerSecond"/>, all of it from marked walkers and flankers. A full-health
-/// player (100) standing up for the whole of a band's lowest rate lasts 100 / min seconds.
+/// player (100) standing up for the whole of a band's lowest rate lasts 100 / min seconds. A rusher's
+/// blows are no fire to stand up into: they are not in the bands (its mark shows seconds before them).
 /// </summary>
 public static class ExposureBands
 {
@@ -13,7 +14,10 @@ public static class ExposureBands
     public static readonly Band[] All =
     [
         new(1, 5, 1.0f, 3.5f, 1.0f),
-        new(6, 20, 1.5f, 4.0f, 1.0f),
+        new(6, 14, 1.5f, 4.0f, 1.0f),
+        // From the rusher's level on a draw may stand six shooters at a stop: the proof's average
+        // player still wins in its band there, so a heavier stand-up is allowed.
+        new(15, 20, 1.5f, 5.5f, 1.0f),
         new(21, 50, 2.0f, 5.0f, 1.5f),
         new(51, int.MaxValue, 2.5f, 6.5f, 1.5f),
     ];

@@ -131,7 +131,11 @@ public static class LevelGenerator
         {
             var side = k == 0 ? (r.Value < 0.5f ? -1 : 1) : -Math.Sign(part.Neutrals[0].At.X);
             var size = new Vector3(r.Range(0.8f, 1.2f), r.Range(0.7f, 1f), r.Range(0.8f, 1.2f));
-            part.Neutrals.Add(new PropLayout { At = new Vector3(side * r.Range(1.8f, 2.4f), 0, stop.Z + r.Range(3.5f, 4.5f)), Size = size });
+            var crate = new PropLayout { At = new Vector3(side * r.Range(1.8f, 2.4f), 0, stop.Z + r.Range(3.5f, 4.5f)), Size = size };
+            // A mirror on the crate's side may reach down over its place: the crate steps back towards the stop.
+            for (var back = 0; back < 8 && part.Mirrors.Any(m => PlacementRules.Box.Of(m).Overlaps(PlacementRules.Box.Of(crate))); back++)
+                crate.At -= new Vector3(0, 0, 0.5f);
+            part.Neutrals.Add(crate);
         }
 
         // People to rescue stand a step beside the last stretch of the run into the fight (past the

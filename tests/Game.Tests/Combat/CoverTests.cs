@@ -151,6 +151,9 @@ public class CoverTests(ITestOutputHelper output)
 
     public static TheoryData<string> Sample() => new(ExposureSample);
 
+    /// <summary>Seconds a rusher's mark shows before its first blow at the least: time to stand and shoot it down.</summary>
+    private const double MinRushWarningSeconds = 2;
+
     /// <summary>The hand-made run and a spread of the generated catalogue.</summary>
     internal static readonly string[] ExposureSample =
         [.. LevelCatalog.HandMade, .. new[] { 7, 10, 15, 20, 30, 40, 50, 60, 80, 100, 106 }.Select(n => $"generated/L{n:D4}")];
@@ -168,7 +171,15 @@ public class CoverTests(ITestOutputHelper output)
         var exposed = mixed.Sum(r => r.ExposedDamage) / mixed.Sum(r => r.ExposedSeconds);
         var covered = mixed.Sum(r => r.CoveredDamage) / mixed.Sum(r => r.CoveredSeconds);
         var idleRate = idle.Sum(r => r.CoveredDamage) / idle.Sum(r => r.CoveredSeconds);
-        output.WriteLine($"| {number} | {id} | {exposed:0.00} | {covered:0.00} | {idleRate:0.00} | {band.MinExposedPerSecond:0.0} to {band.MaxExposedPerSecond:0.0} |");
+        var all = mixed.Concat(idle).ToList();
+        var rushed = all.Where(r => r.RushDamage > 0).ToList();
+        var rushRate = all.Sum(r => r.RushDamage) / all.Sum(r => r.ExposedSeconds + r.CoveredSeconds);
+        var warning = rushed.Count > 0 ? rushed.Min(r => r.RushWarning) : double.NaN;
+        output.WriteLine($"| {number} | {id} | {exposed:0.00} | {covered:0.00} | {idleRate:0.00} | {rushRate:0.00} | {warning:0.0} | {band.MinExposedPerSecond:0.0} to {band.MaxExposedPerSecond:0.0} |");
+        var fights = mixed.GroupBy(r => r.Part).Select(g => g.Sum(r => r.ExposedDamage) / g.Sum(r => r.ExposedSeconds));
+        output.WriteLine($"exposed by fight: {string.Join(", ", fights.Select(x => x.ToString("0.00")))}");
+        // A rusher left standing strikes whatever the stance: every blow comes well after its mark showed.
+        Assert.All(rushed, r => Assert.True(r.RushWarning >= MinRushWarningSeconds, $"fight {r.Part}: a rusher struck {r.RushWarning:0.00} s after its mark"));
         Assert.InRange(exposed, band.MinExposedPerSecond, band.MaxExposedPerSecond);
         Assert.InRange(covered, 0, band.MaxCoveredPerSecond);
         Assert.InRange(idleRate, 0, band.MaxCoveredPerSecond);

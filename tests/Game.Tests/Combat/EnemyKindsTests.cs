@@ -32,6 +32,14 @@ public class EnemyKindsTests
             Enemy.StartShooting();
         }
 
+        /// <summary>Follows the enemy's threat to the player, who stands at the origin facing it.</summary>
+        public EnemyThreats Track()
+        {
+            var threats = new GameObject("Threats").AddComponent<EnemyThreats>();
+            threats.Track(Enemy, Vector3.Zero, Vector3.UnitZ, () => true);
+            return threats;
+        }
+
         public void Dispose() => F.Dispose();
     }
 
@@ -87,15 +95,20 @@ public class EnemyKindsTests
     {
         using var duel = new Duel(c => { c.Kind = EnemyKinds.Rusher; c.RushDamage = 25; c.MoveSpeed = 4; c.DelayBetweenShootSequences = 1; });
         var rusher = Assert.IsType<Rusher>(duel.Enemy.Kind);
+        // Dead ahead, standing: only its run makes it a threat to a covered player.
+        var threats = duel.Track();
         var shots = 0;
         duel.Enemy.OnShoot += () => shots++;
         duel.F.Seconds(Rusher.MinStartSeconds - 0.1);
         Assert.Equal(new Vector3(0, 0, 10), duel.Enemy.Transform.Position);
+        Assert.False(threats.IsMarked(duel.Enemy));
         Assert.True(duel.F.Host.RunUntil(() => duel.Enemy.CurAnimState == AnimationState.Move, TimeSpan.FromSeconds(Rusher.MaxStartSeconds)));
+        Assert.True(threats.IsMarked(duel.Enemy), "marked as its run starts");
         duel.F.Seconds(0.5);
         Assert.True(duel.Enemy.Transform.Position.Z < 9.9f, "it left its place");
         Assert.Equal(100, duel.Player.CurHP);
         Assert.True(duel.F.Host.RunUntil(() => rusher.Arrived, TimeSpan.FromSeconds(4)));
+        Assert.True(threats.IsMarked(duel.Enemy), "still marked as it strikes");
         var ground = duel.Enemy.Transform.Position with { Y = 0 };
         Assert.InRange(Vector3.Distance(ground, Vector3.Zero), Rusher.StrikeReach - 0.05f, Rusher.StrikeReach + 0.05f);
         duel.F.Seconds(2.1);
@@ -110,9 +123,11 @@ public class EnemyKindsTests
     {
         using var duel = new Duel(c => { c.Kind = EnemyKinds.Rusher; c.RushDamage = 25; c.MoveSpeed = 4; });
         var rusher = (Rusher)duel.Enemy.Kind!;
+        var threats = duel.Track();
         Assert.True(duel.F.Host.RunUntil(() => duel.Enemy.CurAnimState == AnimationState.Move, TimeSpan.FromSeconds(Rusher.MaxStartSeconds + 0.1)));
         duel.F.Seconds(0.5);
         duel.Enemy.Hit(duel.Player, default, 1000);
+        Assert.False(threats.IsMarked(duel.Enemy), "its mark goes as it falls");
         var fell = duel.Enemy.Transform.Position;
         duel.F.Seconds(5);
         Assert.False(rusher.Arrived);
@@ -260,5 +275,6 @@ public class EnemyKindsTests
         f.Host.Frame();
         Assert.True(enemy.IsDead);
         Assert.True(enemy.KilledByBlast);
+        Assert.False(shield.Enabled, "a fallen carrier's shield stops nothing");
     }
 }

@@ -3,9 +3,13 @@ using Engine;
 
 namespace Game.Tests.Support;
 
-/// <summary>What one fight dealt the player: seconds and damage exposed and covered, and who did the covered damage.</summary>
+/// <summary>
+/// What one fight dealt the player: seconds and damage exposed and covered from fire, who did the
+/// covered damage, and the rushers' blows apart (with the fewest seconds any blow came after its
+/// rusher was marked; infinite when none struck).
+/// </summary>
 public sealed record FightExposure(int Part, double ExposedSeconds, double CoveredSeconds, int ExposedDamage, int CoveredDamage,
-    int CoveredUnmarkedDamage, int Threats)
+    int CoveredUnmarkedDamage, int Threats, int RushDamage = 0, double RushWarning = double.PositiveInfinity)
 {
     public double ExposedRate => ExposedSeconds > 0 ? ExposedDamage / ExposedSeconds : 0;
     public double CoveredRate => CoveredSeconds > 0 ? CoveredDamage / CoveredSeconds : 0;
@@ -15,7 +19,8 @@ public sealed record FightExposure(int Part, double ExposedSeconds, double Cover
 /// Plays every fight of a level for a fixed time with a finger that stands up to fire for a known time
 /// and crouches for a known time, over and over, aiming into the sky so no enemy falls, then clears the
 /// fight and goes on. Each hit is put down to the stance the player had when it landed and, covered,
-/// to whether its shooter was marked then. The player is healed back whenever a hit takes it under
+/// to whether its shooter was marked then. A rusher's blow is no fire to stand up into but a deadline
+/// to shoot it down by: it is counted on its own, with how long its rusher had been marked. The player is healed back whenever a hit takes it under
 /// half its health, so every fight is measured for its whole time.
 /// </summary>
 public static class ExposureProbe
@@ -30,12 +35,22 @@ public static class ExposureProbe
         var cover = built.Cover;
         var threats = built.Threats;
         var max = player.Config.HP;
-        int exposedDamage = 0, coveredDamage = 0, unmarked = 0;
+        int exposedDamage = 0, coveredDamage = 0, unmarked = 0, rushDamage = 0;
+        var clock = 0.0;
+        var rushWarning = double.PositiveInfinity;
+        var markedAt = new Dictionary<EnemyController, double>();
         foreach (var zone in player._bodyHit)
             zone.OnHitEvent += (source, _, damage) =>
             {
                 if (damage <= 0) return;
-                if (cover.IsExposed) exposedDamage += damage;
+                if (source is EnemyController { Kind: Rusher } rusher)
+                {
+                    rushDamage += damage;
+                    var warned = threats.IsMarked(rusher) && markedAt.TryGetValue(rusher, out var since) ? clock - since : 0;
+                    rushWarning = Math.Min(rushWarning, warned);
+                    if (cover.IsCovered && !threats.IsMarked(rusher)) unmarked += damage;
+                }
+                else if (cover.IsExposed) exposedDamage += damage;
                 else if (cover.IsCovered)
                 {
                     coveredDamage += damage;
@@ -51,8 +66,9 @@ public static class ExposureProbe
         {
             var part = built.Parts[i];
             if (!f.Host.RunUntil(() => part.IsFighting, TimeSpan.FromMinutes(1))) throw new InvalidOperationException($"fight {i} never started");
-            (exposedDamage, coveredDamage, unmarked) = (0, 0, 0);
-            double exposed = 0, covered = 0, clock = 0;
+            (exposedDamage, coveredDamage, unmarked, rushDamage, rushWarning, clock) = (0, 0, 0, 0, double.PositiveInfinity, 0);
+            markedAt.Clear();
+            double exposed = 0, covered = 0;
             var marked = new HashSet<EnemyController>();
             var down = false;
             while (clock < fightSeconds)
@@ -68,11 +84,16 @@ public static class ExposureProbe
                 if (cover.IsExposed) exposed += dt;
                 else if (cover.IsCovered) covered += dt;
                 foreach (var t in threats.Enemies)
-                    if (t.Marked) marked.Add(t.Enemy);
+                    if (t.Marked)
+                    {
+                        marked.Add(t.Enemy);
+                        markedAt.TryAdd(t.Enemy, clock);
+                    }
+                    else markedAt.Remove(t.Enemy);
                 if (player.CurHP < max / 2) player.Hit(player, default, player.CurHP - max);
             }
             if (down) { f.Host.Pointer().Release(sky); f.Host.Frame(); }
-            results.Add(new FightExposure(i, exposed, covered, exposedDamage, coveredDamage, unmarked, marked.Count));
+            results.Add(new FightExposure(i, exposed, covered, exposedDamage, coveredDamage, unmarked, marked.Count, rushDamage, rushWarning));
             LevelFixture.KillAll(part);
         }
         if (f.Host.UnhandledErrors.Count > 0) throw new AggregateException(f.Host.UnhandledErrors);
