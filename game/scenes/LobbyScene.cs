@@ -30,7 +30,7 @@ public static class LobbyScene
         var gift = MetaScreens.BuildGiftButton(safe, safe.Transform.Parent!.GameObject.GetComponent<Canvas>()!, out var giftWindow);
 
         var title = Label("Title", safe, "RAIL SHOOTER", 110, new Vector2(0, -500), new Vector2(860, 170), Gold, new Vector2(0.5f, 1));
-        var subtitle = Label("Subtitle", title, "clear the rooftops", 48, new Vector2(0, -120), new Vector2(900, 70), Text);
+        var subtitle = Label("Subtitle", title, "clear the city", 48, new Vector2(0, -120), new Vector2(900, 70), Text);
         // Gold and white over the pale sky need a dark edge to read.
         TextShadow.Under(subtitle, 3);
         TextShadow.Under(title, 7);
