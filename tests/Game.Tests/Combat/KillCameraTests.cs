@@ -114,7 +114,7 @@ public class KillCameraBlastSpreadTests
         part.Enemies.Add(new EnemyLayout { At = new Vector3(2.4f, 0, 17) });
         part.Cover.Add(new PropLayout { At = new Vector3(2.4f, 0, 16), Size = new Vector3(1.8f, 1.3f, 0.6f) });
         part.Explodables.Add(new PropLayout { At = new Vector3(1, 0, 16.2f), Config = "Barrel" });
-        // A second barrel on the far side, set off by the first: fire on both sides of the enemy.
+        // A second barrel on the enemy's other flank, set off by the first: fire on both sides of it.
         part.Explodables.Add(new PropLayout { At = new Vector3(3.2f, 0, 15.5f), Config = "Barrel" });
         level.Parts.Add(part);
         level.Paths["final"] = [new Vector3(0, 0, 4), new Vector3(0, 0, 10)];
@@ -136,7 +136,7 @@ public class KillCameraBlastSpreadTests
         var last = part._enemyControllers[^1];
         f.Host.Engine.GetService<EffectsSystem>().Random = new RandomSource(seed);
         KillCameraTests.SetOff(b.Player, part._explodableObjects[0]);
-        if (!last.IsDead) KillCameraTests.BodyKill(b.Player, last);
+        Assert.True(last.KilledByBlast && part._explodableObjects.All(x => x.Exploded), "both barrels go off and the blast kills");
         KillCameraWatch.EveryFrame(f.Host, b.CameraRig, last, b.Player.Transform.Position, $"seed {seed}");
     }
 }
