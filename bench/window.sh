@@ -7,6 +7,8 @@
 #                                   another clone's app/bin/Release/net10.0), alternating with this one,
 #                                   so both see the same machine load
 #   FRAMES=N                        frames per run (default 900)
+#   FRESH=1                         a new data folder for every run (a first start each time, with an
+#                                   empty queue of unsent statistics), instead of one for all runs
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-3}"
@@ -20,9 +22,10 @@ trap 'rm -rf "$data"' EXIT
 
 one() { # build-folder label args...
   local dir="$1" label="$2"; shift 2
-  local line
+  local line folder="$data"
+  if [ -n "${FRESH:-}" ]; then folder=$(mktemp -d -p "$data"); fi
   line=$(xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dir/RailShooter.dll" --width 540 --height 960 \
-    --perf-report --DataFolder "$data" "$@" 2>/dev/null | grep '^perf:' || true)
+    --perf-report --DataFolder "$folder" "$@" 2>/dev/null | grep '^perf:' || true)
   # (an autoplay run that gives up at its frame limit exits with 1; its report still counts)
   printf '%-9s %-44s %s\n' "$label" "$*" "${line:-perf: (no report)}"
 }
