@@ -22,7 +22,7 @@ public sealed class CatalogueGenerator
     public const int DefaultRuns = 20;
     public const int DefaultContentSeed = 24;
 
-    public const int DefaultMaxDraws = 16;
+    public const int DefaultMaxDraws = 40;
 
     /// <summary>How far the knob moves per unit the average pass rate misses its target by, and at most per draw.</summary>
     public const float KnobGain = 0.8f, MaxKnobStep = 0.2f;
