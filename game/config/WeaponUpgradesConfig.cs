@@ -31,9 +31,9 @@ public class WeaponUpgradesConfig
     {
         Upgrades =
         [
-            new WeaponUpgradeConfig { Id = FireRateId, Step = 0.12f, Prices = [1050, 1400, 1800, 2150, 2500] },
-            new WeaponUpgradeConfig { Id = DamageId, Step = 0.2f, Prices = [1100, 1450, 1850, 2200, 2550] },
-            new WeaponUpgradeConfig { Id = MagazineId, Step = 1f, Prices = [1000, 1350, 1750, 2100, 2450] },
+            new WeaponUpgradeConfig { Id = FireRateId, Step = 0.12f, Prices = [1050, 1900, 2300, 2700, 3100] },
+            new WeaponUpgradeConfig { Id = DamageId, Step = 0.2f, Prices = [1100, 1950, 2350, 2750, 3150] },
+            new WeaponUpgradeConfig { Id = MagazineId, Step = 1f, Prices = [1000, 1850, 2250, 2650, 3050] },
         ],
     };
 }
