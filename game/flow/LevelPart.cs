@@ -92,6 +92,15 @@ public class LevelPart : Component
 
     private Action<Vector2>? _onStartDrag, _onStopDrag, _onPointerUnder;
 
+    // The finger is down in this part's fight: the aim is cast again every frame, so an enemy that
+    // comes up under a still finger is what the shots hit, not the cover that hid it at the press.
+    private bool _fingerDown;
+
+    protected override void Update()
+    {
+        if (_fingerDown && IsFighting) ChangePlayerAim(new Vector3(_lastAimScreenPos, 0));
+    }
+
     public void StartShoot()
     {
         var head = _playerShootController!.HeadPosition ?? _playerShootController.Transform;
@@ -177,6 +186,7 @@ public class LevelPart : Component
         _targetImage?.GameObject.SetActive(true);
         PlaceMarker();
         ChangePlayerAim(new Vector3(_lastAimScreenPos, 0));
+        _fingerDown = true;
         player.StartShooting();
     }
 
@@ -191,6 +201,7 @@ public class LevelPart : Component
     private void DragListenerOnOnStopDragGraphic(Vector2 p)
     {
         var player = _playerShootController!;
+        _fingerDown = false;
         player.ChangeAnimation(AnimationState.Hide);
         _targetImage?.GameObject.SetActive(false);
         player.StopShooting();

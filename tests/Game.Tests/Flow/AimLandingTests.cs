@@ -122,4 +122,25 @@ public class AimLandingTests
         Assert.True(popups._label!.GameObject.ActiveInHierarchy);
         s.F.Host.Pointer().Release(finger);
     }
+    [Fact]
+    public void AFingerHeldStillWhereAHiddenHeadWillRiseHitsItWhenItComesUp()
+    {
+        using var s = new Setup(AnimationState.Aim);
+        var head = s.Screen(s.Enemy.HeadPoint);
+        s.Enemy.ChangeAnimation(AnimationState.Hide);
+        s.F.Host.RunFor(TimeSpan.FromSeconds(0.5));
+        var press = s.Screen(s.Enemy.AimPoint.Position);
+        s.F.Host.Pointer().Press(press);
+        s.F.Host.Frame();
+        // Dragged up to where its head stands when it is up: over the cover, nothing of it there yet.
+        var finger = press + (head - s.Part.LastAimScreenPos);
+        s.F.Host.Pointer().Move(finger);
+        s.F.Host.Frame();
+        Assert.NotEqual("HeadHit", s.FirstHit(s.Part.LastAimScreenPos)?.GameObject.Name);
+        // It comes up under the still finger: the shots find its head.
+        s.Enemy.ChangeAnimation(AnimationState.Aim);
+        Assert.True(s.F.Host.RunUntil(() => s.Enemy.IsDead, TimeSpan.FromSeconds(5)), "a still finger over the risen head killed nothing");
+        Assert.True(s.Enemy.KilledByHead);
+        s.F.Host.Pointer().Release(finger);
+    }
 }
