@@ -79,6 +79,33 @@ public class CameraController : Component
         _sourceTaken = true;
         _sourceCameraPosition = _camera.Transform.LocalPosition;
         _sourceCameraRotation = _camera.Transform.LocalEulerAngles;
+        _sourceFieldOfView = _camera.FieldOfView;
+        FitView();
+    }
+
+    /// <summary>
+    /// Screen shape (width over height) the camera's field of view is set for. A narrower screen
+    /// keeps the width seen at this shape and sees more above and below, so a fight's sides stay
+    /// on a tall phone; a wider one keeps the vertical field of view and sees more at the sides.
+    /// </summary>
+    public const float FitAspect = 9f / 16f;
+
+    // The camera's vertical field of view as set in the scene, for a screen of FitAspect or wider.
+    private float _sourceFieldOfView;
+
+    /// <summary>The vertical field of view, in degrees, that shows on a screen of <paramref name="aspect"/> at least the width <paramref name="fieldOfView"/> shows at <see cref="FitAspect"/>.</summary>
+    public static float FittedFieldOfView(float fieldOfView, float aspect)
+    {
+        if (aspect >= FitAspect) return fieldOfView;
+        var tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f) * FitAspect / aspect;
+        return 2f * MathF.Atan(tan) * MathUtil.Rad2Deg;
+    }
+
+    // Every frame: the window can be resized at any time.
+    private void FitView()
+    {
+        if (_sourceTaken && _camera != null && !_camera.IsDestroyed)
+            _camera.FieldOfView = FittedFieldOfView(_sourceFieldOfView, _camera.Aspect);
     }
 
     public void Init(RemoteConfigsService remoteConfigsService) => _remoteConfigsService = remoteConfigsService;
@@ -86,6 +113,7 @@ public class CameraController : Component
     protected override void Update()
     {
         if (_remoteConfigsService == null || _aim == null) return;
+        FitView();
         var k = Math.Clamp(Time.DeltaTime * _waichSpeed, 0f, 1f);
         if (WatchPoint != null && !WatchPoint.IsDestroyed) _watchPosition = WatchPoint.Position;
         Vector3 goal;
@@ -607,6 +635,7 @@ public class CameraController : Component
     internal void Settle()
     {
         if (WatchPoint != null && !WatchPoint.IsDestroyed) _watchPosition = WatchPoint.Position;
+        FitView();
         CutToPlayer();
     }
 

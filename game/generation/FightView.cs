@@ -3,8 +3,8 @@ using Engine;
 
 /// <summary>
 /// Whether every fight shows its mirrors: a mirror the player cannot see is no bank shot. The
-/// level is built headless on a screen of the given shape (by default the window's, 16:9 like most
-/// phones; a 20:9 phone sees less at the sides), the player put at each fight's stop with the camera rig at rest on
+/// level is built headless on a screen of the given shape (by default the window's, 9:16; a taller
+/// phone sees the same width and more above and below), the player put at each fight's stop with the camera rig at rest on
 /// it, as it frames the fight, and every corner of each of the fight's mirrors projected through
 /// the level's own camera must land on the screen.
 /// </summary>

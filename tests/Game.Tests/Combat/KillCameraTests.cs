@@ -15,9 +15,19 @@ public class KillCameraTests
 
     [Theory]
     [MemberData(nameof(ShippedLayouts))]
-    public void EveryFrameOfEveryKillCameraIsClearAndFramesTheDyingEnemy(string id)
+    public void EveryFrameOfEveryKillCameraIsClearAndFramesTheDyingEnemy(string id) => EveryKillCamera(id);
+
+    public static TheoryData<string> HandMadeLayouts => new(LevelCatalog.HandMade);
+
+    // A 20:9 phone: the camera sees more above and below there, and the frame checks must follow.
+    [Theory]
+    [MemberData(nameof(HandMadeLayouts))]
+    public void EveryKillCameraIsClearAndFramesTheDyingEnemyOnATallPhone(string id) => EveryKillCamera(id, 360, 800);
+
+    private static void EveryKillCamera(string id, int width = 1080, int height = 1920)
     {
         using var f = new LevelFixture(() => LevelLayoutLoader.Load(LevelCatalog.Resource(id)));
+        f.Host.Engine.GetService<Screen>().SetSize(width, height);
         f.Load();
         var b = f.Built!;
         var rig = b.CameraRig;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Support;
 
 namespace Game.Tests.Combat;
 
@@ -332,4 +333,32 @@ public class ViewAndInputTests
 
         Assert.Equal(["starts", "enter aim", "end", "exit aim"], log);
     }
+
+    // The level's camera as the window takes each shape in turn: a narrower screen than 9:16 keeps
+    // its width and sees more above and below; 9:16 and wider keep the scene's field of view exactly.
+    [Fact]
+    public void LevelCameraKeepsTheTallWindowsWidthOnNarrowerScreens()
+    {
+        using var f = new LevelFixture();
+        var screen = f.Host.Engine.GetService<Screen>();
+        screen.SetSize(540, 960);
+        f.Load();
+        var camera = f.Built!.CameraRig.Camera;
+        const float scene = 62f;
+        Assert.Equal(scene, camera.FieldOfView);
+        var width = HalfWidth(camera);
+        foreach (var (w, h) in new[] { (360, 800), (1080, 2400), (540, 960), (360, 640), (1080, 1080), (360, 800) })
+        {
+            screen.SetSize(w, h);
+            f.Host.Frame();
+            if (w * 16 < h * 9)
+            {
+                Assert.Equal(width, HalfWidth(camera), 5);
+                Assert.True(camera.FieldOfView > scene, $"{w}x{h}: {camera.FieldOfView}");
+            }
+            else Assert.Equal(scene, camera.FieldOfView);
+        }
+    }
+
+    private static float HalfWidth(Camera camera) => MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f) * camera.Aspect;
 }

@@ -7,16 +7,19 @@ namespace Game.Tests.Generation;
 /// <summary>Every mirror of every shipped layout is on screen at its fight's stop, through the level's own camera.</summary>
 public class FightViewTests
 {
-    private static List<string> OutOfView(IEnumerable<string> files) => files
+    private static List<string> OutOfView(IEnumerable<string> files, int width = FightView.Width, int height = FightView.Height) => files
         .Select(f => (File: Path.GetFileName(f), Layout: CoinPlacementTests.Read(f)))
         .Where(l => l.Layout.Parts.Any(p => p.Mirrors.Count > 0))
-        .SelectMany(l => FightView.MirrorsOutOfView(l.Layout).Select(x => $"{l.File}: {x}"))
+        .SelectMany(l => FightView.MirrorsOutOfView(l.Layout, width, height).Select(x => $"{l.File}: {x}"))
         .ToList();
 
-    [Fact]
-    public void EveryHandMadeMirrorIsInViewAtItsFightsStop()
+    // The window's 9:16 and a 20:9 phone, which sees the same width and more above and below.
+    [Theory]
+    [InlineData(FightView.Width, FightView.Height)]
+    [InlineData(360, 800)]
+    public void EveryHandMadeMirrorIsInViewAtItsFightsStop(int width, int height)
     {
-        var faults = OutOfView(CoinPlacementTests.ShippedFiles().Where(f => !f.Contains("generated")));
+        var faults = OutOfView(CoinPlacementTests.ShippedFiles().Where(f => !f.Contains("generated")), width, height);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -42,7 +45,8 @@ public class FightViewTests
         var faults = FightView.MirrorsOutOfView(level);
         if (inView) Assert.Empty(faults);
         else Assert.StartsWith("parts[0].mirrors[0] is out of view at its stop", Assert.Single(faults));
-        // A wider screen shows more at the sides.
+        // A narrower screen shows the same width; a wider one shows more at the sides.
+        Assert.Equal(faults.Count, FightView.MirrorsOutOfView(level, 360, 800).Count);
         Assert.Empty(FightView.MirrorsOutOfView(level, 1080, 1080));
     }
 }
