@@ -143,8 +143,14 @@ internal static class FightPicture
     public static bool FailCard(Png shot) =>
         Count(shot, 80, 300, 460, 370, p => Rgb(p) is var (r, g, b) && r > 150 && g < 90 && b < 90) > 0.6 * 380 * 70;
 
-    /// <summary>The share of the middle of the lower view that is the player's suit: large whenever the camera is behind the player.</summary>
-    public static double SuitShare(Png shot) => Count(shot, 180, 560, 360, 800, IsSuit) / (180.0 * 240);
+    /// <summary>
+    /// The share of the middle of the lower view that is the player's suit (blue, or white in a hit's
+    /// flash): a fifth or more whenever the camera is behind the player.
+    /// </summary>
+    public static double SuitShare(Png shot) => Count(shot, 180, 560, 360, 800, p => IsSuit(p) || Rgb(p) is var (r, g, b) && Math.Min(r, Math.Min(g, b)) >= 235) / (180.0 * 240);
+
+    /// <summary>The camera has left the player's back (a kill camera): little or none of the suit where it stands.</summary>
+    public static bool OffThePlayer(Png shot) => SuitShare(shot) < 0.08;
 
     /// <summary>The win card hangs from the top: its light face fills the band under its green title.</summary>
     public static bool WinCard(Png shot) =>

@@ -68,7 +68,7 @@ public sealed class LevelOneByHand : IDisposable
             _at = frame;
             WatchKills(shot);
             // The camera has left the player's back for a few pictures: the fight's last kill is being shown.
-            _away = SuitShare(shot) < 0.02 && !WinCard(shot) ? _away + 1 : 0;
+            _away = OffThePlayer(shot) && !WinCard(shot) ? _away + 1 : 0;
             if (_away == 1) _awaySince = frame;
             if (_killCamera < 0 && _away == 3)
             {
@@ -110,7 +110,7 @@ public sealed class LevelOneByHand : IDisposable
                 if (WinCard(shot)) break;
                 if (FailCard(shot)) throw new InvalidOperationException($"the player died (frame {_at}): see {Artefacts}/play.log");
                 // Only with the camera behind the player: not in a kill camera, not on the way between fights' views.
-                if (SuitShare(shot) < 0.05) continue;
+                if (SuitShare(shot) < 0.12) continue;
                 var standing = StandingEnemies(shot);
                 if (standing.Count == 0) continue;
                 Engage(standing.MaxBy(e => e.JacketPixels)!);
@@ -147,7 +147,8 @@ public sealed class LevelOneByHand : IDisposable
                 var shot = NextShot();
                 if (WinCard(shot)) break;
                 var head = _target!.Head;
-                if (Count(shot, (int)head.X - 90, (int)head.Y - 100, (int)head.X + 90, (int)head.Y + 30, IsHeadshot) > 60)
+                // Seen from behind the player (the last kill of a fight cuts to the kill camera, where the callouts are elsewhere).
+                if (Count(shot, (int)head.X - 90, (int)head.Y - 100, (int)head.X + 90, (int)head.Y + 30, IsHeadshot) > 60 && !OffThePlayer(shot))
                 {
                     _headKills.Add((_at, head));
                     Log("HEADSHOT");
@@ -241,16 +242,17 @@ public sealed class HandPlayedLevelTests(LevelOneByHand run) : IClassFixture<Lev
         var shots = played.Shots.Where(s => s.Frame >= frame - 2 && s.Frame <= frame + 30).ToList();
         var before = Png.Load(played.Shots.Last(s => s.Frame < frame - 6).Path);
         int GoldNear(Png s) => Count(s, (int)head.X - 80, (int)head.Y - 80, (int)head.X + 80, (int)head.Y + 60, IsGold);
-        var best = shots.Select(s => (s.Path, Shot: Png.Load(s.Path))).Where(s => SuitShare(s.Shot) >= 0.05).MaxBy(s => Count(s.Shot, 0, 140, Width, 780, IsHeadshot) + GoldNear(s.Shot));
+        int YellowOver(Png s) => Count(s, (int)head.X - 90, (int)head.Y - 100, (int)head.X + 90, (int)head.Y + 30, IsHeadshot);
+        var best = shots.Select(s => (s.Path, Shot: Png.Load(s.Path))).Where(s => !OffThePlayer(s.Shot)).MaxBy(s => YellowOver(s.Shot) + GoldNear(s.Shot));
         Keep(best.Path, "head-kill.png");
-        var yellow = Count(best.Shot, (int)head.X - 90, (int)head.Y - 100, (int)head.X + 90, (int)head.Y + 30, IsHeadshot);
+        var yellow = YellowOver(best.Shot);
         Assert.True(yellow > 150, $"only {yellow} pixels of HEADSHOT over the head at {head}");
         var coins = GoldNear(best.Shot) - GoldNear(before);
         Assert.True(coins > 40, $"only {coins} more gold pixels (the +10) at the head kill than before it");
     }
 
     /// <summary>The dying body: its red jacket, turning pink to white in the hit's flash (the barrels' red has less blue than green).</summary>
-    private static bool IsDying(int p) => Rgb(p) is var (r, g, b) && (r > 120 && r - g > 25 && Math.Abs(g - b) <= 15 || Math.Min(r, Math.Min(g, b)) >= 240);
+    private static bool IsDying(int p) => Rgb(p) is var (r, g, b) && Math.Abs(g - b) <= 15 && (r > 120 && r - g > 25 || r >= 200 && r >= g && r >= b);
 
     [XvfbFact]
     public void TheKillCameraFramesTheDyingEnemyLargeInTheMiddleOnEveryFrame()
@@ -258,23 +260,18 @@ public sealed class HandPlayedLevelTests(LevelOneByHand run) : IClassFixture<Lev
         var played = run.Result;
         var after = played.Shots.Where(s => s.Frame >= played.KillCamera - 30 && s.Frame <= played.KillCamera + 240).Select(s => (s.Frame, s.Path, Shot: Png.Load(s.Path))).ToList();
         // The kill camera's frames: the camera has left the player's back.
-        var away = after.Select(s => SuitShare(s.Shot) < 0.02).ToList();
+        var away = after.Select(s => OffThePlayer(s.Shot)).ToList();
         var start = Enumerable.Range(0, Math.Max(0, away.Count - 2)).FirstOrDefault(i => away[i] && away[i + 1] && away[i + 2], -1);
         Assert.True(start >= 0, "the camera never left the player for a kill camera");
-        var frames = after.Skip(start).TakeWhile(s => SuitShare(s.Shot) < 0.02).Take(24).ToList();
+        var frames = after.Skip(start).TakeWhile(s => OffThePlayer(s.Shot)).Take(24).ToList();
         foreach (var (i, (_, path, _)) in frames.Index()) Keep(path, $"kill-camera-{i + 1:D2}.png");
         Assert.True(frames.Count >= 6, $"only {frames.Count} frames of the kill camera");
         for (var i = 0; i < frames.Count; i++)
         {
             var (f, _, shot) = frames[i];
-            var body = new List<(int X, int Y)>();
-            for (var y = 140; y < 780; y++)
-                for (var x = 0; x < Width; x++)
-                    if (shot.Pixels[y * Width + x] is var p && IsDying(p)) body.Add((x, y));
-            var share = body.Count / (double)(Width * 640);
-            Assert.True(share > 0.01, $"frame {f}: the dying enemy is only {share:P1} of the view");
-            var (cx, cy) = (body.Average(p => p.X), body.Average(p => p.Y));
-            Assert.True(Math.Abs(cx - Width / 2) < Width / 4 && Math.Abs(cy - Height / 2) < Height / 4, $"frame {f}: the dying enemy's middle is at ({cx:0}, {cy:0})");
+            // In the middle half of the screen, and large: five times a standing enemy's jacket in the fight's view (some 500 pixels) or more.
+            var body = Count(shot, Width / 4, Height / 4, Width * 3 / 4, Height * 3 / 4, IsDying);
+            Assert.True(body > 2500, $"frame {f}: only {body} pixels of the dying enemy in the middle of the view");
             var flat = FlattestShare(shot);
             // The sand may fill half the view; a camera inside a crate or the smoke would show little else.
             Assert.True(flat < 0.8, $"frame {f}: one colour covers {flat:P0} of the picture");
