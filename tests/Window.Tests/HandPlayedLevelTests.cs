@@ -29,15 +29,9 @@ public sealed class LevelOneByHand : IDisposable
     {
         if (Directory.Exists(Artefacts)) Directory.Delete(Artefacts, recursive: true);
         Directory.CreateDirectory(Artefacts);
-        var game = new LiveGame(_root, "--scene", "GameLevel");
-        try
-        {
-            return new Hand(game).PlayLevel();
-        }
-        finally
-        {
-            game.Dispose();
-        }
+        using var game = new LiveGame(_root, "--scene", "GameLevel");
+        using var log = new StreamWriter(Path.Combine(Artefacts, "play.log")) { AutoFlush = true };
+        return new Hand(game, log).PlayLevel();
     }
 
     public void Dispose()
@@ -46,7 +40,7 @@ public sealed class LevelOneByHand : IDisposable
     }
 
     /// <summary>The finger's side of the run.</summary>
-    private sealed class Hand(LiveGame game)
+    private sealed class Hand(LiveGame game, StreamWriter log)
     {
         private static readonly TimeSpan Level = TimeSpan.FromMinutes(7);
         private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -57,10 +51,9 @@ public sealed class LevelOneByHand : IDisposable
         private int _steady;
         private int _killCamera = -1, _away, _awaySince;
         private Enemy? _target;
-        private readonly StreamWriter _log = new(Path.Combine(Artefacts, "play.log")) { AutoFlush = true };
 
         /// <summary>What the finger did and saw, kept beside the pictures for a run that goes wrong.</summary>
-        private void Log(string line) => _log.WriteLine($"{_clock.Elapsed.TotalSeconds,7:0.00} s  frame {_at,5}  {line}");
+        private void Log(string line) => log.WriteLine($"{_clock.Elapsed.TotalSeconds,7:0.00} s  frame {_at,5}  {line}");
 
         private Png NextShot(TimeSpan? limit = null)
         {

@@ -13,12 +13,10 @@ internal sealed partial class LiveGame : IDisposable
     private readonly Process _game;
     private readonly object _gate = new();
     private readonly List<(int Frame, string Path)> _saved = new();
-    private readonly Task _output, _errors;
     private readonly string _display, _auth;
 
     public string Root { get; }
     public string Shots => Path.Combine(Root, "shots");
-    public string DataFolder => Path.Combine(Root, "data");
 
     /// <summary>Where the finger is (window pixels; the window sits at the screen's top left).</summary>
     public (double X, double Y) Finger { get; private set; }
@@ -31,8 +29,9 @@ internal sealed partial class LiveGame : IDisposable
         var frames = string.Join(',', Enumerable.Range(300, 14700));
         _game = XDisplay.StartGame(root, [.. gameArgs, "--width", $"{FightPicture.Width}", "--height", $"{FightPicture.Height}", "--x", "0", "--y", "0",
             "--frames", "15000", "--screenshots", Shots, "--screenshot-at", frames]);
-        _output = Task.Run(() => Read(_game.StandardOutput));
-        _errors = Task.Run(() => Read(_game.StandardError));
+        // Both pipes are read to the end, so the game never blocks on a full one.
+        _ = Task.Run(() => Read(_game.StandardOutput));
+        _ = Task.Run(() => Read(_game.StandardError));
         var displayFile = Path.Combine(root, "display");
         if (!XDisplay.WaitFor(() => File.Exists(displayFile) && File.ReadAllText(displayFile).Trim().Length > 0, TimeSpan.FromSeconds(60)))
             throw new TimeoutException("the virtual screen did not start");
@@ -79,22 +78,6 @@ internal sealed partial class LiveGame : IDisposable
         }
     }
 
-    /// <summary>The first screenshot at or after <paramref name="frame"/> that shows <paramref name="what"/>, looking at the newest each time.</summary>
-    public (int Frame, Png Shot) WaitFor(int frame, Func<Png, bool> what, TimeSpan limit, string description)
-    {
-        var clock = Stopwatch.StartNew();
-        var at = frame - 1;
-        while (clock.Elapsed < limit)
-        {
-            var (f, shot) = Next(at);
-            if (what(shot)) return (f, shot);
-            at = f;
-        }
-        throw new TimeoutException($"{description} did not show within {limit.TotalSeconds:0} s (last frame {at})");
-    }
-
-    public static Png Load(string path) => Png.Load(path);
-
     public void Press(double x, double y)
     {
         Finger = (x, y);
@@ -119,22 +102,6 @@ internal sealed partial class LiveGame : IDisposable
     {
         XDisplay.With(_display, _auth, c => XDisplay.XTestFakeButtonEvent(c, 1, false, 0));
         Down = false;
-    }
-
-    /// <summary>A tap: pressed, held a moment as a finger does, let go.</summary>
-    public void Tap(double x, double y)
-    {
-        Press(x, y);
-        Thread.Sleep(80);
-        Release();
-    }
-
-    public string Output()
-    {
-        if (!_game.HasExited) return "(still running)";
-        _output.Wait(TimeSpan.FromSeconds(5));
-        _errors.Wait(TimeSpan.FromSeconds(5));
-        return $"exit code {_game.ExitCode}";
     }
 
     public void Dispose()
