@@ -92,13 +92,15 @@ public class LevelPart : Component
 
     private Action<Vector2>? _onStartDrag, _onStopDrag, _onPointerUnder;
 
-    // The finger is down in this part's fight: the aim is cast again every frame, so an enemy that
-    // comes up under a still finger is what the shots hit, not the cover that hid it at the press.
+    // The finger is down in this part's fight. While the aim rests on a living enemy the shots keep
+    // to it; while it rests on anything else (cover, the floor, the sky, a body) it is cast again
+    // every frame, so an enemy that comes up under a still finger is what the shots hit.
     private bool _fingerDown;
+    private EnemyController? _aimedEnemy;
 
     protected override void Update()
     {
-        if (_fingerDown && IsFighting) ChangePlayerAim(new Vector3(_lastAimScreenPos, 0));
+        if (_fingerDown && IsFighting && _aimedEnemy is not { IsDead: false }) ChangePlayerAim(new Vector3(_lastAimScreenPos, 0));
     }
 
     public void StartShoot()
@@ -280,9 +282,15 @@ public class LevelPart : Component
     {
         var ray = _cameraController!._camera!.ScreenPointToRay(screenPos);
         if (Physics.Raycast(ray, out var hit, 100f, _playerTargetLayers))
+        {
+            _aimedEnemy = hit.Collider.GameObject.Layer == LevelLayers.Enemy ? hit.Collider.GetComponentInParent<EnemyController>() : null;
             _playerShootController!.UpdateAimPoint(hit.Point, hit.Transform);
+        }
         else
+        {
+            _aimedEnemy = null;
             _playerShootController!.UpdateAimPoint(ray.GetPoint(40f), null);
+        }
     }
 
     private void SetHiddenColliders(bool enabled)
