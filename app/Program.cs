@@ -87,7 +87,7 @@ public static class Program
             if (game.Autoplay)
             {
                 engine.GetService<RandomSource>().SetSeed(game.Seed);
-                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona };
+                driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona, StayOnWin = game.StayOnWin };
                 engine.AddSystem(driver);
                 engine.AddSystem(new AutoplayWindowWatch(driver, options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels,
                     options.ScreenshotDirectory, screenshots: args.Contains("--screenshots")));
@@ -174,7 +174,7 @@ public static class Program
 
         // The fake clock and a seeded random source make a headless autoplay run repeatable.
         host.Engine.GetService<RandomSource>().SetSeed(game.Seed);
-        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona };
+        var driver = new AutoplayDriver(game.Seed, game.Levels) { GiveUp = game.GiveUp, Persona = game.Persona, StayOnWin = game.StayOnWin };
         host.Engine.AddSystem(driver);
         var limit = options.Frames > 0 ? options.Frames : DefaultAutoplayFrames * game.Levels;
         // A run of a hundred levels or more is a soak: one line per hundred, and a lost level is
@@ -182,7 +182,7 @@ public static class Program
         var soak = game.Levels >= SoakReport.Block ? new SoakReport() : null;
         var played = 0;
         long framesBefore = 0;
-        while (driver.Outcome == AutoplayOutcome.None && framesBefore + driver.Frames < limit)
+        while ((driver.Outcome == AutoplayOutcome.None || (driver.StayOnWin && driver.Outcome == AutoplayOutcome.Win)) && framesBefore + driver.Frames < limit)
         {
             var ended = driver.Results.Count;
             host.Frame();
@@ -219,6 +219,7 @@ internal sealed class GameOptions
     public int Seed = 1;
     public int Levels = 1;
     public bool GiveUp;
+    public bool StayOnWin;
     public bool Help;
     private string? _seed, _levels, _persona;
     public string? GenerateFrom, GenerateTo, Out;
@@ -249,6 +250,9 @@ internal sealed class GameOptions
         new("--give-up", false,
             "  --give-up               autoplay stands in the open firing into the sky and, once the player\n" +
             "                          died, leaves the fail screen by BACK and ends on the main menu\n", _ => GiveUp = true),
+        new("--autoplay-stay", false,
+            "  --autoplay-stay         autoplay stops on its last level's win screen and leaves the pointer to the\n" +
+            "                          player until --frames run out (the Autoplay:StayOnWin setting)\n", _ => StayOnWin = true),
         new("--headless", false, "  --headless              run without a window (with --frames N, default 300)\n", _ => Headless = true),
         new("--generate-levels", true,
             "  --generate-levels FROM TO  generate levels FROM to TO headless on all cores, each proved by\n" +
@@ -273,6 +277,7 @@ internal sealed class GameOptions
             throw new ArgumentException($"--levels needs a whole number of at least 1, got \"{_levels}\".");
         if (_runs != null && (!int.TryParse(_runs, NumberStyles.Integer, CultureInfo.InvariantCulture, out Runs) || Runs < 1))
             throw new ArgumentException($"--runs needs a whole number of at least 1, got \"{_runs}\".");
+        StayOnWin |= settings.AutoplayStayOnWin;
         var persona = _persona ?? settings.AutoplayPersona;
         Persona = AutoplayPersona.Named(persona) ?? throw new ArgumentException(
             $"{(_persona != null ? "--persona" : "Setting Autoplay:Persona")} needs one of {string.Join(", ", AutoplayPersona.All.Select(p => p.Name))}, got \"{persona}\".");
@@ -294,6 +299,7 @@ internal sealed class AutoplayWindowWatch : IEngineSystem
     private readonly int _limit;
     private readonly bool _screenshots;
     private int _closeAt = -1;
+    private bool _staying;
     private readonly List<string> _due = new();
 
     public AutoplayWindowWatch(AutoplayDriver driver, int limit, string folder, bool screenshots)
@@ -305,6 +311,7 @@ internal sealed class AutoplayWindowWatch : IEngineSystem
         {
             // The result screen is caught a little later, once its panel is fully drawn.
             if (name is "win" or "fail") _closeAt = driver.Frames + FramesOnResult;
+            if (name == "win" && driver.StayOnWin) _staying = true;
             else if (_screenshots) Window.RequestScreenshot($"autoplay-{name}.png");
             if (name is "win" or "fail") _due.Add(name);
         };
@@ -316,6 +323,8 @@ internal sealed class AutoplayWindowWatch : IEngineSystem
     {
         if (_closeAt >= 0 && _driver.Frames == _closeAt - 2 && _screenshots)
             foreach (var name in _due) Window.RequestScreenshot($"autoplay-{name}.png");
-        if ((_closeAt >= 0 && _driver.Frames >= _closeAt) || _driver.Frames >= _limit) Window.Close();
+        // Staying on the win screen, every frame the reward window is up is kept, so a test can tell where its marker stopped.
+        if (_staying && _screenshots && LevelView.Of(engine) is { RewardShown: true }) Window.RequestScreenshot($"reward-{_driver.Frames:00000}.png");
+        if ((_closeAt >= 0 && !_staying && _driver.Frames >= _closeAt) || _driver.Frames >= _limit) Window.Close();
     }
 }

@@ -36,6 +36,7 @@ public sealed class AutoplayDriver : IEngineSystem
     private readonly RunNavigator _navigator;
     private LevelView? _level;
     private int _levelStart;
+    private int _endedAt;
     private float _killCamera;
     private int _kills;
     private bool _fightSeen, _killSeen, _hurtSeen, _killCameraSeen;
@@ -78,6 +79,12 @@ public sealed class AutoplayDriver : IEngineSystem
     /// through the top bar's BACK; the run ends, as lost, when the main menu has come.
     /// </summary>
     public bool GiveUp { get; set; }
+
+    /// <summary>
+    /// The last level won, the driver stops on its win screen and taps nothing more, so a player (or a test's
+    /// real pointer) takes over; the run goes on until its frame limit, and <see cref="Outcome"/> is the win.
+    /// </summary>
+    public bool StayOnWin { get; set; }
 
     /// <summary>
     /// Raised once each on the first press in a fight ("fight"), the first hit the player takes
@@ -179,19 +186,27 @@ public sealed class AutoplayDriver : IEngineSystem
             return;
         }
         Outcome = outcome;
+        _endedAt = Frames;
         Milestone?.Invoke(outcome == AutoplayOutcome.Win ? "win" : "fail");
     }
 
     /// <summary>
     /// What the executable prints at the end: one line for a single level; for a run of levels,
     /// one line per level played ("autoplay: level K win after F frames"), and a last line when
-    /// the run stopped without a result.
+    /// the run stopped without a result; staying on the win screen, a last line tells the frame the run ended at.
     /// </summary>
     public string Summary()
     {
+        var stayed = StayOnWin && Outcome == AutoplayOutcome.Win && Frames > _endedAt
+            ? $"{Environment.NewLine}autoplay: stayed on the win screen until frame {Frames}" : "";
+        return Lines() + stayed;
+    }
+
+    private string Lines()
+    {
         if (_levels == 1) return Outcome switch
         {
-            AutoplayOutcome.Win => $"autoplay: win after {Frames} frames",
+            AutoplayOutcome.Win => $"autoplay: win after {_endedAt} frames",
             AutoplayOutcome.Fail => $"autoplay: fail after {Frames} frames (the player died)",
             _ => $"autoplay: fail: no result after {Frames} frames",
         };

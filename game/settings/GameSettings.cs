@@ -71,6 +71,8 @@ public sealed record GameSettings
             (s, _, v) => s with { GenerationPlotTool = v ?? "" }),
         new("Autoplay:Persona", "expert", "how --autoplay plays: novice, average or expert (--persona wins)",
             (s, _, v) => s with { AutoplayPersona = v ?? s.AutoplayPersona }),
+        new("Autoplay:StayOnWin", "false", "--autoplay stops on its last level's win screen and leaves the pointer to the player (--autoplay-stay)",
+            (s, r, v) => s with { AutoplayStayOnWin = r.Flag("Autoplay:StayOnWin", v) }),
     ];
 
     /// <summary>Every key of <see cref="Table"/>, in its order.</summary>
@@ -159,6 +161,9 @@ public sealed record GameSettings
 
     /// <summary>The name of the persona the autoplay driver plays as (the program checks it when it starts).</summary>
     public string AutoplayPersona { get; init; } = "expert";
+
+    /// <summary>The autoplay ends its run on the last level's win screen, taps nothing more and lets the run go on until its frames are spent.</summary>
+    public bool AutoplayStayOnWin { get; init; }
 
     /// <summary>The window settings as window options, to be read before the command line's own.</summary>
     public IEnumerable<string> WindowArguments()
