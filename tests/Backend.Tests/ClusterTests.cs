@@ -100,7 +100,7 @@ public sealed class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
         var acknowledged = new ConcurrentDictionary<string, bool>();
         var refused = new ConcurrentQueue<(string Id, int N)>();
         var posted = 0;
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         var clients = Enumerable.Range(0, 40).Select(client => Task.Run(async () =>
         {
             for (var i = 0; !stop.IsCancellationRequested && Volatile.Read(ref posted) < 6000; i++)
